@@ -98,7 +98,9 @@ public static class Program
             var eq = s.LastIndexOf('=');
             if (eq <= 0 || !int.TryParse(s[(eq + 1)..], out var code) || code is < 100 or > 999)
                 throw new UsageException($"--status wants <path>=<code>, not \"{s}\"");
-            var path = s[..eq].StartsWith('/') ? s[..eq] : "/" + s[..eq];
+            // Matched as requests are: decoded, without query.
+            var path = ContentServer.RequestPath(s[..eq].StartsWith('/') ? s[..eq] : "/" + s[..eq])
+                ?? throw new UsageException($"--status path \"{s[..eq]}\" is not a URL path");
             options.StatusOverrides[path] = code;
         }
         var quiet = cl.Flag("--quiet");
