@@ -1,3 +1,6 @@
+// The [Serializable] and [NonSerialized] markers say what a component's state is; no formatter is involved.
+#pragma warning disable SYSLIB0050
+
 using System.Collections;
 using System.Reflection;
 
