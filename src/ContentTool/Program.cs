@@ -5,7 +5,7 @@ namespace Kesto.ContentTool;
 
 public static class Program
 {
-    public const int Ok = 0, Usage = 1, Refused = 2;
+    public const int Ok = 0, Usage = 1, Refused = 2, Failed = 3;
 
     private const string Help = """
         kesto-content: builds and serves the content of the kesto client shell.
@@ -29,7 +29,8 @@ public static class Program
                 --cut-times  cut only the first n transfers (default: every one)
                 --status     answer this path (e.g. /1/1/pc/version.txt) with a status
 
-        Exit status: 0 done, 1 bad command line, 2 content refused (the message says why).
+        Exit status: 0 done, 1 bad command line, 2 content refused (the message says why),
+        3 a file could not be read or written.
         """;
 
     public static int Main(string[] args)
@@ -58,6 +59,11 @@ public static class Program
         {
             Console.Error.WriteLine($"kesto-content: refused: {e.Message}");
             return Refused;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"kesto-content: failed: {e.Message}");
+            return Failed;
         }
     }
 
