@@ -13,7 +13,7 @@ public static class Program
         usage:
           kesto-content build <source> --out <server-root> [--package <dir>] [--base-url <url>]
           kesto-content serve <folder> [--port <n>] [--throttle <bytes/s>] [--cut-after <bytes>]
-                                       [--cut-times <n>] [--status <path>=<code>]... [--quiet]
+                                       [--cut-times <n>] [--status <path>=<code>]... [--delay <ms>] [--quiet]
           kesto-content --help
 
         build   reads <source>/content.json and <source>/versions/<version>/ and writes
@@ -28,6 +28,7 @@ public static class Program
                 --cut-after  close the connection after this many body bytes
                 --cut-times  cut only the first n transfers (default: every one)
                 --status     answer this path (e.g. /1/1/pc/version.txt) with a status
+                --delay      wait this many milliseconds before answering each request
 
         Exit status: 0 done, 1 bad command line, 2 content refused (the message says why),
         3 a file could not be read or written.
@@ -98,6 +99,7 @@ public static class Program
             ThrottleBytesPerSecond = cl.Number("--throttle") ?? 0,
             CutAfterBytes = cl.Number("--cut-after"),
             CutTimes = (int?)cl.Number("--cut-times"),
+            ResponseDelay = TimeSpan.FromMilliseconds(cl.Number("--delay") ?? 0),
         };
         foreach (var s in cl.Values("--status"))
         {

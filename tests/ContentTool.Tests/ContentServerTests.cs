@@ -165,6 +165,17 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
+    public async Task Response_delay_makes_a_client_time_out_and_can_be_lifted()
+    {
+        server.Options.ResponseDelay = TimeSpan.FromSeconds(2);
+        using var impatient = new HttpClient { BaseAddress = http.BaseAddress, Timeout = TimeSpan.FromMilliseconds(300) };
+        await Assert.ThrowsAnyAsync<TaskCanceledException>(() => impatient.GetStringAsync("1/1/pc/version.txt"));
+
+        server.Options.ResponseDelay = TimeSpan.Zero;
+        Assert.Equal("202402010000|0|1", await impatient.GetStringAsync("1/1/pc/version.txt"));
+    }
+
+    [Fact]
     public void Files_past_4_gib_are_sliced_at_64_bit_offsets()
     {
         const long length = (4L << 30) + 10;
