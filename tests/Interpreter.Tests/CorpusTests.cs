@@ -55,7 +55,7 @@ public class CorpusTests
         {
             var native = Run(() => Assembly.Load(build).GetType(typeName)!.GetMethod(name)!.Invoke(null, null));
             var interpreted = Run(() => DomainFor(build).Invoke(typeName, name, null));
-            Assert.Equal(native, interpreted);
+            Assert.True(native == interpreted, "native:      " + native + "\ninterpreted: " + interpreted);
         }
         finally { CultureInfo.CurrentCulture = prev; }
     }

@@ -48,7 +48,7 @@ internal static class Arith
                 return to switch
                 {
                     Mk.I1 => (sbyte)d, Mk.I2 => (short)d, Mk.I4 => (int)d, Mk.I8 or Mk.I => (long)d,
-                    Mk.U1 => (byte)d, Mk.U2 => (ushort)d, Mk.U4 => (int)(uint)d, Mk.U8 or Mk.U => (long)(ulong)d,
+                    Mk.U1 => (byte)d, Mk.U2 => (ushort)d, Mk.U4 => unchecked((int)checked((uint)d)), Mk.U8 or Mk.U => unchecked((long)checked((ulong)d)),
                     _ => throw new InvalidOperationException(),
                 };
             }
@@ -56,7 +56,7 @@ internal static class Arith
             return to switch
             {
                 Mk.I1 => (sbyte)v, Mk.I2 => (short)v, Mk.I4 => (int)v, Mk.I8 or Mk.I => v,
-                Mk.U1 => (byte)v, Mk.U2 => (ushort)v, Mk.U4 => (int)(uint)v, Mk.U8 or Mk.U => (long)(ulong)v,
+                Mk.U1 => (byte)v, Mk.U2 => (ushort)v, Mk.U4 => unchecked((int)checked((uint)v)), Mk.U8 or Mk.U => unchecked((long)checked((ulong)v)),
                 _ => throw new InvalidOperationException(),
             };
         }
@@ -72,11 +72,11 @@ internal static class Arith
                 if (to == Mk.R8) return v;
                 return ConvOvf(v, to, 2);
             }
-            ulong u = from == 0 ? (uint)(int)v : (ulong)v;
+            ulong u = unchecked(from == 0 ? (uint)(int)v : (ulong)v);
             return to switch
             {
                 Mk.I1 => (sbyte)u, Mk.I2 => (short)u, Mk.I4 => (int)u, Mk.I8 or Mk.I => (long)u,
-                Mk.U1 => (byte)u, Mk.U2 => (ushort)u, Mk.U4 => (int)(uint)u, Mk.U8 or Mk.U => (long)u,
+                Mk.U1 => (byte)u, Mk.U2 => (ushort)u, Mk.U4 => unchecked((int)checked((uint)u)), Mk.U8 or Mk.U => unchecked((long)u),
                 Mk.R8 => Bits(u), Mk.R4 => Bits((float)u),
                 _ => throw new InvalidOperationException(),
             };

@@ -31,7 +31,8 @@ public sealed partial class Interpreter
     /// <summary>A slot as the host sees it: script enums become the host enum or number the parameter wants.</summary>
     internal object? ToHost(in Value v, Mk k, Type t)
     {
-        if (k == Mk.Obj && v.O is ScriptObject so && so.HostPart != null && !t.IsInstanceOfType(so)) return so.HostPart;
+        if (k == Mk.Obj && v.O is ScriptObject so && !t.IsInstanceOfType(so))
+            return so.HostPart != null && t.IsInstanceOfType(so.HostPart) ? so.HostPart : Adaptors.Wrap(Domain, so, t);
         if (k == Mk.Obj && v.O is Delegate d && !t.IsInstanceOfType(d) && typeof(Delegate).IsAssignableFrom(t)) return Domain.ConvertDelegate(d, t);
         return Marshal.ToObject(v, k, t);
     }
@@ -87,7 +88,9 @@ public sealed partial class Interpreter
         return sp;
     }
 
-    internal static Value FromHost(object? r, Mk k) => Marshal.FromObject(r, k);
+    // A script struct coming back from host storage (a List<Vec> element) is copied, as the language copies values.
+    internal static Value FromHost(object? r, Mk k)
+        => r is ScriptObject { Type.IsStruct: true } so ? Value.FromObject(so.Clone()) : Marshal.FromObject(r, k);
 
     /// <summary>A constructor called on an existing 'this': a host struct being initialised in place, or a base constructor.</summary>
     internal int CallHostCtorOnThis(HostSite site, int sp)

@@ -43,6 +43,7 @@ internal static class Builtins
         }
         t[typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.InitializeArray), [typeof(Array), typeof(RuntimeFieldHandle)])!] = InitializeArray;
         t[typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!] = GetTypeFromHandle;
+        t[typeof(Enum).GetMethod(nameof(Enum.HasFlag))!] = HasFlag;
         t[typeof(object).GetMethod(nameof(GetType))!] = GetTypeOf;
         t[typeof(object).GetMethod("MemberwiseClone", BindingFlags.NonPublic | BindingFlags.Instance)!] = MemberwiseClone;
         t[typeof(Activator).GetMethods().First(m => m.Name == nameof(Activator.CreateInstance) && m.IsGenericMethodDefinition)] = CreateInstanceOfT;
@@ -168,6 +169,15 @@ internal static class Builtins
         }
         else RuntimeHelpers.InitializeArray(arr, (RuntimeFieldHandle)s[top - 1].O!);
         return top - 2;
+    }
+
+    static int HasFlag(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        static long Bits(object? o) => o switch { ScriptEnum e => e.Value, Enum e => Marshal.EnumToLong(e), null => throw new ArgumentNullException("flag"), _ => Convert.ToInt64(o) };
+        var self = s[top - 2].O ?? throw new NullReferenceException();
+        long flag = Bits(s[top - 1].O);
+        s[top - 2] = Value.FromInt((Bits(self) & flag) == flag ? 1 : 0);
+        return top - 1;
     }
 
     static int GetTypeFromHandle(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)

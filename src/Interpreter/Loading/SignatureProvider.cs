@@ -65,7 +65,11 @@ internal sealed class ShapeProvider : ISignatureTypeProvider<string, object?>
 
     public string GetPrimitiveType(PrimitiveTypeCode code) => module.Provider.GetPrimitiveType(code).ReflectionType.FullName!;
     public string GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => module.GetTypeDef(handle).FullName;
-    public string GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => Shape.Of(module.ResolveTypeRef(handle));
+    public string GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind)
+    {
+        var t = module.ResolveTypeRef(handle);
+        return t is HostType h ? h.ReflectionType.FullName ?? h.Name : t.FullName;
+    }
     public string GetTypeFromSpecification(MetadataReader reader, object? ctx, TypeSpecificationHandle handle, byte rawTypeKind)
         => reader.GetTypeSpecification(handle).DecodeSignature(this, ctx);
     public string GetSZArrayType(string element) => element + "[]";
@@ -90,8 +94,11 @@ internal static class Shape
         if (t.IsPointer) return Of(t.GetElementType()!) + "*";
         if (t.IsArray) return Of(t.GetElementType()!) + (t.IsSZArray ? "[]" : "[" + new string(',', t.GetArrayRank() - 1) + "]");
         if (t.IsGenericParameter) return (t.DeclaringMethod != null ? "!!" : "!") + t.GenericParameterPosition;
-        if (t.IsGenericType && !t.IsGenericTypeDefinition)
-            return Of(t.GetGenericTypeDefinition()) + "<" + string.Join(",", t.GetGenericArguments().Select(Of)) + ">";
+        if (t.IsGenericType)
+        {
+            var def = t.IsGenericTypeDefinition ? t : t.GetGenericTypeDefinition();
+            return (def.FullName ?? def.Name) + "<" + string.Join(",", t.GetGenericArguments().Select(Of)) + ">";
+        }
         return t.FullName ?? t.Name;
     }
 }
