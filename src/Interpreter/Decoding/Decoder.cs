@@ -38,11 +38,20 @@ internal sealed class Decoder
     {
         if (m.Code != null) return;
         if (m.DecodeError != null) throw m.DecodeError;
+        var d = new Decoder(m);
         try
         {
-            new Decoder(m).Run();
+            d.Run();
         }
         catch (UnsupportedConstructException e) { m.DecodeError = e; throw; }
+        catch (Exception e) when (e is BadImageFormatException or TypeLoadException or MissingMemberException or ArgumentException
+                                   or InvalidOperationException or InvalidCastException or IndexOutOfRangeException or NotSupportedException)
+        {
+            // A token that does not resolve in a damaged module, or a member the host does not have.
+            var u = d.Unsupported("a reference that does not resolve (" + e.GetType().Name + ": " + e.Message + ")");
+            m.DecodeError = u;
+            throw u;
+        }
     }
 
     UnsupportedConstructException Unsupported(string what) => new(method.ToString(), offset, what);
@@ -550,6 +559,7 @@ internal sealed class Decoder
     void Branch(Op op, int delta, ref BlobReader reader)
     {
         int target = reader.Offset + delta;
+        if (target <= offset) Emit(Op.Poll);
         SaveState(target);
         fixups.Add((code.Count, target));
         Emit(op);

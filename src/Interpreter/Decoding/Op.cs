@@ -42,6 +42,8 @@ internal enum Op : ushort
     Box, UnboxAny, Unbox, CastClass, IsInst, LdToken, SizeOf,
     // Exceptions.
     Throw, Rethrow, Leave, EndFinally, EndFilter,
+    // Placed before backward branches so a running script can be interrupted.
+    Poll,
 }
 
 /// <summary>One decoded instruction with its operands resolved.</summary>

@@ -612,6 +612,9 @@ public sealed partial class Interpreter
                             }
                             break;
                         }
+                        case Op.Poll:
+                            if (Domain.InterruptRequested) throw new ScriptInterruptedException();
+                            break;
                         default:
                             throw new InvalidOperationException("unknown instruction " + ins.Op);
                     }

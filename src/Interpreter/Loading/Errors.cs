@@ -38,3 +38,9 @@ public sealed class ScriptException : Exception
 
     public override string ToString() => ScriptTypeName + ": " + Message + Environment.NewLine + ScriptStackTrace;
 }
+
+/// <summary>Raised in running script code after the host asked the domain to interrupt it.</summary>
+public sealed class ScriptInterruptedException : Exception
+{
+    public ScriptInterruptedException() : base("The script was interrupted by the host.") { }
+}

@@ -25,6 +25,13 @@ public sealed class ScriptDomain
     /// <summary>Set by host code when the program is quitting; adaptors read it to stop forwarding calls.</summary>
     public bool IsQuitting { get; set; }
 
+    volatile bool interrupt;
+    internal bool InterruptRequested => interrupt;
+
+    /// <summary>Makes running script code stop with a <see cref="ScriptInterruptedException"/> at its next loop turn.</summary>
+    public void Interrupt() => interrupt = true;
+    public void ClearInterrupt() => interrupt = false;
+
     public ScriptDomain(int maxCallDepth = 5000, int stackSlots = 1 << 18)
     {
         MaxCallDepth = maxCallDepth;
@@ -46,9 +53,17 @@ public sealed class ScriptDomain
         var image = ReadAll(module);
         var pdb = symbols == null ? null : ReadAll(symbols);
         var m = new ScriptModule(this, image, pdb);
+        var found = new List<ScriptType>();
+        try
+        {
+            foreach (var name in m.TypeNames) found.Add(m.FindType(name)!);
+        }
+        catch (Exception e) when (e is not ScriptLoadException and not OutOfMemoryException)
+        {
+            throw new ScriptLoadException("the module's metadata is damaged or refers to what the host lacks: " + e.Message, e);
+        }
         modules.Add(m);
-        foreach (var name in m.TypeNames) loadedTypes.TryAdd(name, null!);
-        foreach (var name in m.TypeNames.ToList()) loadedTypes[name] = m.FindType(name)!;
+        foreach (var t in found) loadedTypes[t.FullName] = t;
     }
 
     static byte[] ReadAll(Stream s)

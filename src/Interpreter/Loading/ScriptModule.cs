@@ -48,7 +48,7 @@ internal sealed class ScriptModule
             foreach (var h in Md.TypeDefinitions) Md.GetTypeDefinition(h).GetFields();
         }
         catch (ScriptLoadException) { throw; }
-        catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException or IndexOutOfRangeException or OverflowException or NotSupportedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new ScriptLoadException("the module is not a valid CLI image or its metadata is damaged: " + e.Message, e);
         }

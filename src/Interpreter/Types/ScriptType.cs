@@ -93,6 +93,9 @@ public sealed class ScriptType : DomainType
         if (!td.BaseType.IsNil)
         {
             baseType = Module.ResolveType(td.BaseType, Context);
+            int guard = 0;
+            for (var b = baseType as ScriptType; b != null; b = b.baseType as ScriptType)
+                if (b == this || ++guard > 256) throw new BadImageFormatException("the type " + fullName + " inherits from itself");
             var bt = baseType.ReflectionType;
             if (baseType.IsHostType)
             {
@@ -140,6 +143,15 @@ public sealed class ScriptType : DomainType
     {
         if (laidOut) return;
         laidOut = true;
+        try { Layout(); }
+        catch (Exception e) when (e is not ScriptLoadException and not OutOfMemoryException)
+        {
+            throw new ScriptLoadException("the metadata of " + fullName + " is damaged: " + e.Message, e);
+        }
+    }
+
+    void Layout()
+    {
         var md = Module.Md;
         var td = md.GetTypeDefinition(Definition);
         int slot = baseType is ScriptType sb ? (sb.EnsureLayoutThen()).InstanceFieldCount : 0;
