@@ -41,6 +41,12 @@ public class Probe : MonoBehaviour
     }
 }
 
+/// <summary>A transform subtype of another assembly, the way UI rectangles replace the plain transform.</summary>
+public class PlacedTransform : Transform
+{
+    public Vector2 anchorMin, anchorMax = Vector2.one, pivot = new(0.5f, 0.5f), sizeDelta;
+}
+
 public class TemplateTests : EngineTest
 {
     readonly string dir = Directory.CreateTempSubdirectory("kesto-template").FullName;
@@ -196,5 +202,25 @@ public class TemplateTests : EngineTest
         Assert.Same(probe.SceneObject, probe.target);
         Assert.Equal(1, probe.AwakeCount);
         Assert.True(hud.IsDestroyed); // the old scene went away
+    }
+
+    [Fact]
+    public void A_replaced_transform_keeps_its_type_and_fields()
+    {
+        var canvas = new SceneObject("Canvas");
+        var image = new SceneObject("Image");
+        image.Transform.SetParent(canvas.Transform, false);
+        var rect = image.AddComponent<PlacedTransform>();
+        rect.anchorMin = new Vector2(0, 1);
+        rect.sizeDelta = new Vector2(120, 40);
+        rect.LocalPosition = new Vector3(5, 6, 0);
+        canvas.AddComponent<Probe>().anchor = rect;
+
+        var text = Template.Save(canvas);
+        var copy = Template.Instantiate(text);
+        var r = Assert.IsType<PlacedTransform>(copy.Transform.Find("Image"));
+        Assert.Equal((new Vector2(0, 1), new Vector2(120, 40), new Vector3(5, 6, 0)), (r.anchorMin, r.sizeDelta, r.LocalPosition));
+        Assert.Same(r, copy.GetComponent<Probe>()!.anchor);
+        Assert.Equal(text, Template.Save(copy));
     }
 }
