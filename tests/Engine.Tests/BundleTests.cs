@@ -180,6 +180,15 @@ public class BundleTests : EngineTest
         Assert.Equal(new AssetKey(null, "UI/Common/EmptyImage"), AssetKey.Of(sprite));
         Assert.Equal("ok", Resources.Load<TextAsset>("lang")!.Text);
         Assert.Null(Resources.Load<Sprite>("UI/Common/Missing"));
+
+        File.WriteAllText(P("res/UI/Cell.json"), IconTemplate.Replace("{\"bundle\":\"ui/common.dat\",\"asset\":\"EmptyImage\"}", "{\"resource\":\"UI/Common/EmptyImage\"}"));
+        File.WriteAllText(P("res/UI/Glow.mat"), "{\"shader\":\"UI/Glow\",\"color\":[0,1,0,1],\"mainTexture\":{\"resource\":\"UI/Common/EmptyImage\"}}");
+        var cell = Resources.Load<SceneObject>("UI/Cell")!;
+        Assert.True(Template.IsAsset(cell));
+        Assert.Same(sprite, cell.GetComponent<Probe>()!.icon);
+        var glow = Resources.Load<Material>("UI/Glow")!;
+        Assert.Equal(("UI/Glow", new Color(0, 1, 0, 1)), (glow.Shader, glow.Color));
+        Assert.Same(Resources.Load<Texture2D>("UI/Common/EmptyImage"), glow.MainTexture);
         Assert.Null(Resources.Load<TextAsset>("../secret"));
         Assert.Null(Resources.Load<TextAsset>(P("secret")));
     }
