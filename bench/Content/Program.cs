@@ -81,7 +81,12 @@ static long Run(string url, string file, long limit)
     using var handler = new FileHandler(file);
     using var req = new WebRequest(limit > 0 ? url + "?bytes=" + limit : url, "GET", handler);
     req.Send();
-    while (!req.IsDone) World.Step(0f);
+    var deadline = Stopwatch.StartNew();
+    while (!req.IsDone)
+    {
+        if (deadline.Elapsed > TimeSpan.FromMinutes(3)) throw new TimeoutException("the transfer took more than 3 minutes");
+        World.Step(0f);
+    }
     if (req.IsNetworkError || req.IsHttpError || !handler.Completed) throw new InvalidOperationException("transfer failed: " + req.Error);
     return handler.Written;
 }
@@ -89,9 +94,12 @@ static long Run(string url, string file, long limit)
 static double Curl(string url, string file)
 {
     var psi = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
-    foreach (var a in new[] { "-s", "-S", "--noproxy", "*", "-o", file, url }) psi.ArgumentList.Add(a);
+    foreach (var a in new[] { "-s", "-S", "--noproxy", "*", "--max-time", "180", "-o", file, url }) psi.ArgumentList.Add(a);
     var sw = Stopwatch.StartNew();
-    using var p = Process.Start(psi)!;
+    Process p;
+    try { p = Process.Start(psi)!; }
+    catch (System.ComponentModel.Win32Exception) { throw new InvalidOperationException("curl is missing: apt-get install curl"); }
+    using var _ = p;
     p.WaitForExit();
     var s = sw.Elapsed.TotalSeconds;
     if (p.ExitCode != 0) throw new InvalidOperationException("curl failed: " + p.StandardError.ReadToEnd());
