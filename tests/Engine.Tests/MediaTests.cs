@@ -58,18 +58,37 @@ public class MediaTests : EngineTest
             Assert.Equal(expected, used);
             Assert.Equal(new byte[] { 1, 2, 4 }, File.ReadAllBytes(Path.Combine(dir, name)));
         }
-        finally { ScreenCapture.Encoder = null; Directory.Delete(dir, true); }
+        finally { ScreenCapture.Encoder = ScreenCapture.DefaultEncoder; Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void DefaultEncoderWritesARealPicture()
+    {
+        var dir = Directory.CreateTempSubdirectory("kesto-shot").FullName;
+        try
+        {
+            var r = ScreenCapture.CaptureScreenshot(Path.Combine(dir, "sub", "shot.png"));
+            DrawnFrames(1, 90);
+            Assert.Null(r.Error);
+            var back = Picture.DecodeFile(r.Path!);
+            Assert.Equal(90, back.GetPixel32(0, 0).g);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]
     public void FileRequestWithoutEncoderFailsLoudly()
     {
         ScreenCapture.Encoder = null;
-        var r = ScreenCapture.CaptureScreenshot(Path.Combine(Path.GetTempPath(), "never.png"));
-        DrawnFrames(1, 0);
-        Assert.True(r.IsDone);
-        Assert.NotNull(r.Error);
-        Assert.Contains(LogSink.Errors, e => e.Contains("never.png"));
+        try
+        {
+            var r = ScreenCapture.CaptureScreenshot(Path.Combine(Path.GetTempPath(), "never.png"));
+            DrawnFrames(1, 0);
+            Assert.True(r.IsDone);
+            Assert.NotNull(r.Error);
+            Assert.Contains(LogSink.Errors, e => e.Contains("never.png"));
+        }
+        finally { ScreenCapture.Encoder = ScreenCapture.DefaultEncoder; }
     }
 
     [Theory]

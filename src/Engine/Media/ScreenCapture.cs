@@ -9,8 +9,11 @@ public static class ScreenCapture
 
     static ScreenCapture() => World.ResetHandlers += pending.Clear;
 
-    /// <summary>Turns textures into PNG or JPEG bytes; the content layer registers its picture codecs here.</summary>
-    public static PictureEncoder? Encoder { get; set; }
+    /// <summary>The content layer's picture codecs (JPEG at quality 75).</summary>
+    public static readonly PictureEncoder DefaultEncoder = static (t, f) => f == PictureFormat.Jpeg ? Picture.EncodeJpg(t) : Picture.EncodePng(t);
+
+    /// <summary>Turns textures into PNG or JPEG bytes; <see cref="DefaultEncoder"/> unless replaced.</summary>
+    public static PictureEncoder? Encoder { get; set; } = DefaultEncoder;
 
     /// <summary>Whether a request waits for the next drawn frame (the window reads the frame back only then).</summary>
     public static bool HasPendingRequests => pending.Count > 0;
