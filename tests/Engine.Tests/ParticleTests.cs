@@ -107,4 +107,15 @@ public class ParticleTests : EngineTest
         Frames(1, 0.1f);
         Assert.True(ps.IsPlaying);
     }
+
+    [Fact]
+    public void StoppedBeforeItsFirstStepItStaysStopped()
+    {
+        var ps = NewSystem();
+        ps.Emission.RateOverTime = 50f;
+        ps.Stop();
+        Frames(3, 0.1f);
+        Assert.False(ps.IsPlaying);
+        Assert.Equal(0, ps.ParticleCount);
+    }
 }

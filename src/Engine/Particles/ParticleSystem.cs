@@ -28,7 +28,7 @@ public sealed class ParticleSystem : Component
     [NonSerialized] readonly List<Particle> particles = new();
     [NonSerialized] readonly List<int> enter = new(), exit = new(), inside = new();
     [NonSerialized] Random? random;
-    [NonSerialized] bool playing, emitting, paused, wasActive, everStepped;
+    [NonSerialized] bool playing, emitting, paused, wasActive, everStepped, touched;
     [NonSerialized] float time, emitCarry;
 
     public bool IsPlaying => playing && !paused;
@@ -46,6 +46,7 @@ public sealed class ParticleSystem : Component
     {
         foreach (var ps in Family(withChildren))
         {
+            ps.touched = true;
             if (ps.paused) { ps.paused = false; continue; }
             if (ps.playing) continue;
             ps.playing = ps.emitting = true;
@@ -59,6 +60,7 @@ public sealed class ParticleSystem : Component
     {
         foreach (var ps in Family(withChildren))
         {
+            ps.touched = true;
             ps.playing = ps.emitting = ps.paused = false;
             if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) ps.ClearOwn();
         }
@@ -144,7 +146,8 @@ public sealed class ParticleSystem : Component
             everStepped = true;
             return;
         }
-        if (!wasActive && PlayOnAwake) { playing = false; paused = false; Play(false); }
+        // Played or stopped by hand before its first step: that choice stands over play-on-awake.
+        if (!wasActive && PlayOnAwake && (everStepped || !touched)) { playing = false; paused = false; Play(false); }
         wasActive = everStepped = true;
         if (paused) return;
 
