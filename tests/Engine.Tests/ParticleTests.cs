@@ -118,4 +118,30 @@ public class ParticleTests : EngineTest
         Assert.False(ps.IsPlaying);
         Assert.Equal(0, ps.ParticleCount);
     }
+
+    [Fact]
+    public void CopyKeepsSettingsAndPointsItsZonesAndSubEmittersIntoTheCopy()
+    {
+        var ps = NewSystem();
+        ps.StartLifetime = 2.5f;
+        ps.Emission.Bursts.Add(new ParticleBurst(0.5f, 4));
+        var zone = new SceneObject("zone").AddComponent<CircleCollider2D>();
+        zone.Transform.SetParent(ps.Transform);
+        ps.Trigger.Zones.Add(zone);
+        var sub = new SceneObject("sub").AddComponent<ParticleSystem>();
+        sub.Transform.SetParent(ps.Transform);
+        ps.SubEmitters.Add(new SubEmitter { System = sub, EmitCount = 3 });
+        ps.SceneObject.AddComponent<ParticleSystemRenderer>().Material = new Material("Particles/Additive");
+        Frames(2, 0.1f);
+        ps.Emit(5);
+
+        var copy = EngineObject.Instantiate(ps);
+        Assert.Equal(2.5f, copy.StartLifetime);
+        Assert.Equal(4, copy.Emission.Bursts[0].Count);
+        Assert.NotSame(ps.Emission, copy.Emission);
+        Assert.Same(copy.Transform.Find("zone")!.SceneObject.GetComponent<CircleCollider2D>(), copy.Trigger.Zones[0]);
+        Assert.Same(copy.Transform.Find("sub")!.SceneObject.GetComponent<ParticleSystem>(), copy.SubEmitters[0].System);
+        Assert.Same(ps.Renderer!.Material, copy.Renderer!.Material);
+        Assert.Equal(0, copy.ParticleCount); // particles are not state
+    }
 }
