@@ -113,8 +113,9 @@ public class SdkTests : DeviceTest
         Assert.Equal(SDKTool.DefaultJavaClass, SDKTool.SDK_JAVA_CLASS);
         Assert.True(SDKTool.CallSdkApi<bool>("isEmulator"));
         SdkAPIManager.instance.Login();
-        Assert.Equal("com.bramble.sdk.TovanSDK", SDKTool.SDK_JAVA_CLASS); // the name changed, the binding did not
-        Assert.Equal(new[] { ("isEmulator", "com.bramble.kp"), ("login", "com.bramble.kp") }, Java.Calls.Select(c => (c.Member, c.ClassName)));
+        new TovanSdk().Logout(); // the class name changes, the binding does not
+        Assert.Equal("com.bramble.sdk.TovanSDK", SDKTool.SDK_JAVA_CLASS);
+        Assert.Equal(new[] { ("isEmulator", "com.bramble.kp"), ("login", "com.bramble.kp"), ("logout", "com.bramble.kp") }, Java.Calls.Select(c => (c.Member, c.ClassName)));
     }
 
     [Fact]
