@@ -16,7 +16,7 @@ public class DesktopPlatformTests : ShellTest
             Platform = info.Platform, PersistentDataPath = info.PersistentDataPath, DataPath = info.DataPath,
             StreamingAssetsPath = info.StreamingAssetsPath, TemporaryCachePath = info.TemporaryCachePath, OpenUrl = opened.Add,
         };
-        Directory.CreateDirectory(Application.PersistentDataPath);
+        Directory.CreateDirectory(Util.DataPath);
         Directory.CreateDirectory(Application.StreamingAssetsPath);
         return Assert.IsType<DesktopManager>(PlatformManager.GetInstance());
     }
@@ -25,11 +25,11 @@ public class DesktopPlatformTests : ShellTest
     public void Free_space_comes_from_the_drive_of_the_data_directory()
     {
         var desktop = Desktop();
-        var expected = new DriveInfo(Application.PersistentDataPath).AvailableFreeSpace;
+        var expected = new DriveInfo(Util.DataPath).AvailableFreeSpace;
         Assert.InRange(desktop.GetFreeDiskSpace(), expected / 2, expected * 2 + 1);
         Assert.True(PlatformManager.GetFreeDiskSpace() > 0);
         // A data directory not yet created measures its nearest existing parent.
-        Directory.Delete(Application.PersistentDataPath);
+        Directory.Delete(Util.DataPath);
         Assert.True(desktop.GetFreeDiskSpace() > 0);
     }
 
@@ -38,7 +38,7 @@ public class DesktopPlatformTests : ShellTest
     {
         var desktop = Desktop();
         var path = desktop.DowloadPath("kesto.apk");
-        Assert.Equal(Sub("persistent") + "/kesto.apk", path);
+        Assert.Equal(Util.DataPath + "kesto.apk", path);
         foreach (var bad in new[] { "../kesto.apk", "/etc/passwd", "a/../../b", "" })
             Assert.Throws<ArgumentException>(() => desktop.DowloadPath(bad));
 
@@ -61,9 +61,9 @@ public class DesktopPlatformTests : ShellTest
     {
         var desktop = Desktop();
         File.WriteAllText(Path.Combine(Application.StreamingAssetsPath, "data.zip"), "zip");
-        Assert.True(desktop.CopyAssets(Sub("persistent/unpack"), "data.zip"));
-        Assert.Equal("zip", File.ReadAllText(Sub("persistent/unpack/data.zip")));
-        Assert.False(desktop.CopyAssets(Sub("persistent/unpack"), "none.zip"));
+        Assert.True(desktop.CopyAssets(Sub("unpack"), "data.zip"));
+        Assert.Equal("zip", File.ReadAllText(Sub("unpack/data.zip")));
+        Assert.False(desktop.CopyAssets(Sub("unpack"), "none.zip"));
         Assert.Throws<ArgumentException>(() => desktop.CopyAssets(Sub("persistent"), "../secret"));
     }
 
