@@ -85,8 +85,7 @@ public class WidgetTests : UiFixture
         Frames(35);
         b.Enabled = false;
         b.Enabled = true;
-        Up();
-        Tap();
+        Up();                                          // the flag is gone: the release clicks
         Assert.Equal(2, clicks);
     }
 
