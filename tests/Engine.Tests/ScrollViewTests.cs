@@ -129,4 +129,43 @@ public class ScrollViewTests : EngineTest
         es.Process();
         Assert.Equal(440f, content.AnchoredPosition.y, 3);
     }
+
+    // A carousel-like scroll view: on release it gives the content a speed aimed at the next 100-unit boundary.
+    sealed class Snapping : ScrollRect
+    {
+        public int LateSteps;
+        public override void OnEndDrag(PointerEventData eventData)
+        {
+            base.OnEndDrag(eventData);
+            float t = 0.1f, b = MathF.Pow(DecelerationRate, t), c = MathF.Pow(b, 100);
+            float p = Content!.AnchoredPosition.y, a = MathF.Ceiling(p / 100f) * 100f - p;
+            Velocity = new Vector2(0, a / t * (1 - b) / (1 - c));
+        }
+        protected override void LateUpdate() { base.LateUpdate(); LateSteps++; }
+    }
+
+    [Fact]
+    public void A_derived_scroll_view_hooks_into_the_drag_and_the_late_step()
+    {
+        var view = scroll.SceneObject;
+        EngineObject.DestroyImmediate(scroll);
+        var snap = view.AddComponent<Snapping>();
+        snap.Content = content;
+        snap.Horizontal = false;
+        snap.Inertia = true;
+        Frames(1, Dt);
+        content.AnchoredPosition = new Vector2(0, 250);
+        es.PointerDown(new Vector2(500, 500));
+        es.PointerMove(new Vector2(500, 520));
+        es.PointerMove(new Vector2(500, 540)); // 20 up: 270
+        es.PointerUp(new Vector2(500, 540));
+        es.Process();
+        Assert.Equal(270f, content.AnchoredPosition.y, 3);
+        Assert.True(snap.Velocity.y > 0);
+        Frames(300, Dt);
+        Assert.True(snap.LateSteps >= 300);
+        // The velocity decays before each move, so the coast covers 30 × 0.135^0.1 of the 30 units, less the last
+        // crawl below 1 unit per second that the scroll view stops.
+        Near(270f + 30f * MathF.Pow(0.135f, 0.1f), content.AnchoredPosition.y, 1f);
+    }
 }
