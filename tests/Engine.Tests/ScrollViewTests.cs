@@ -168,4 +168,28 @@ public class ScrollViewTests : EngineTest
         // crawl below 1 unit per second that the scroll view stops.
         Near(270f + 30f * MathF.Pow(0.135f, 0.1f), content.AnchoredPosition.y, 1f);
     }
+
+    [Fact]
+    public void A_scroll_bar_shows_the_visible_share_moves_the_content_and_hides_when_not_needed()
+    {
+        var barRect = UiRectTests.Ui("bar", scroll.Transform);
+        barRect.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.zero, new Vector2(20, 0));
+        var slide = UiRectTests.Ui("slide", barRect); slide.Stretch();
+        var handle = UiRectTests.Ui("handle", slide); handle.Stretch();
+        var bar = barRect.SceneObject.AddComponent<Scrollbar>();
+        bar.HandleRect = handle;
+        bar.BarDirection = Scrollbar.Direction.BottomToTop;
+        scroll.VerticalScrollbar = bar;
+        scroll.VerticalScrollbarVisibility = ScrollRect.ScrollbarVisibility.AutoHide;
+        content.AnchoredPosition = new Vector2(0, 400);
+        Frames(1, Dt);
+        Assert.Equal(0.2f, bar.Size, 4);
+        Assert.Equal(0.5f, bar.Value, 4);
+        Assert.Equal(0.4f, handle.AnchorMin.y, 4); // (1 - 0.2) × 0.5
+        bar.Value = 0f;
+        Assert.Equal(800f, content.AnchoredPosition.y, 3);
+        content.SizeDelta = new Vector2(0, 100);
+        Frames(1, Dt);
+        Assert.False(bar.SceneObject.ActiveSelf);
+    }
 }
