@@ -47,6 +47,11 @@ public class PlacedTransform : Transform
     public Vector2 anchorMin, anchorMax = Vector2.one, pivot = new(0.5f, 0.5f), sizeDelta;
 }
 
+[Serializable]
+public class ProbeChain { public ProbeChain? next; }
+
+public class ChainHolder : MonoBehaviour { public ProbeChain chain = new(); }
+
 public class TemplateTests : EngineTest
 {
     readonly string dir = Directory.CreateTempSubdirectory("kesto-template").FullName;
@@ -180,6 +185,15 @@ public class TemplateTests : EngineTest
         so.AddComponent<Probe>().icon = Sprite.Create(new Texture2D(2, 2), "made at run time");
         var ex = Assert.Throws<TemplateException>(() => Template.Save(so, "lonely.json"));
         Assert.Contains("components[0].fields.icon", ex.Field);
+    }
+
+    [Fact]
+    public void A_value_that_holds_itself_fails_instead_of_recursing_for_ever()
+    {
+        var holder = new SceneObject("Loop").AddComponent<ChainHolder>();
+        holder.chain.next = holder.chain;
+        var ex = Assert.Throws<TemplateException>(() => Template.Save(holder.SceneObject, "loop.json"));
+        Assert.Contains("components[0].fields.chain", ex.Field);
     }
 
     [Fact]
