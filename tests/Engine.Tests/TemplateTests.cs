@@ -188,6 +188,19 @@ public class TemplateTests : EngineTest
     }
 
     [Fact]
+    public void Deep_trees_load()
+    {
+        var root = new SceneObject("L0");
+        var t = root.Transform;
+        for (int i = 1; i < 60; i++) { var c = new SceneObject("L" + i); c.Transform.SetParent(t, false); t = c.Transform; }
+        t.SceneObject.AddComponent<Probe>().target = root;
+        var copy = Template.Instantiate(Template.Save(root));
+        var leaf = copy.GetComponentInChildren<Probe>()!;
+        Assert.Equal("L59", leaf.SceneObject.Name);
+        Assert.Same(copy, leaf.target);
+    }
+
+    [Fact]
     public void A_value_that_holds_itself_fails_instead_of_recursing_for_ever()
     {
         var holder = new SceneObject("Loop").AddComponent<ChainHolder>();
