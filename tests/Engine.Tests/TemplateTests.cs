@@ -52,20 +52,16 @@ public class ProbeChain { public ProbeChain? next; }
 
 public class ChainHolder : MonoBehaviour { public ProbeChain chain = new(); }
 
-public class TemplateTests : EngineTest
+public class TemplateTests : IoTest
 {
-    readonly string dir = Directory.CreateTempSubdirectory("kesto-template").FullName;
-
     public TemplateTests()
     {
-        Resources.Root = dir;
-        Directory.CreateDirectory(Path.Combine(dir, "icons"));
+        Resources.Root = Folder;
+        Directory.CreateDirectory(Path.Combine(Folder, "icons"));
         var tex = new Texture2D(4, 4);
         tex.Fill(new Color32(1, 2, 3, 255));
-        File.WriteAllBytes(Path.Combine(dir, "icons", "star.png"), Picture.EncodePng(tex));
+        File.WriteAllBytes(Path.Combine(Folder, "icons", "star.png"), Picture.EncodePng(tex));
     }
-
-    public override void Dispose() { base.Dispose(); Directory.Delete(dir, true); }
 
     SceneObject BuildPanel()
     {
@@ -216,7 +212,7 @@ public class TemplateTests : EngineTest
         new SceneObject("Title").Transform.SetParent(hud.Transform, false);
         var world = new SceneObject("World");
         world.AddComponent<Probe>().target = world;
-        var path = Path.Combine(dir, "level.json");
+        var path = Path.Combine(Folder, "level.json");
         SceneFile.SaveFile(SceneManager.ActiveScene, path);
 
         SceneFile.Register("Level", path);

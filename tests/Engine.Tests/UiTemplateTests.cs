@@ -2,18 +2,14 @@ using Kesto.Engine.UI;
 
 namespace Kesto.Engine.Tests;
 
-public class UiTemplateTests : EngineTest
+public class UiTemplateTests : IoTest
 {
-    readonly string dir = Directory.CreateTempSubdirectory("kesto-ui-template").FullName;
-
-    public override void Dispose() { base.Dispose(); Directory.Delete(dir, true); }
-
     [Fact]
     public void A_canvas_with_an_image_and_a_text_survives_a_round_trip_through_a_bundle()
     {
         var tex = new Texture2D(8, 8);
         tex.Fill(new Color32(255, 0, 0, 255));
-        var path = Path.Combine(dir, "ui/common.dat");
+        var path = Path.Combine(Folder, "ui/common.dat");
         new AssetBundleWriter("ui/common.dat")
             .AddSprite("EmptyImage", Sprite.Create(tex, "EmptyImage"))
             .AddFont("Body", new byte[] { 0, 1, 0, 0 })
