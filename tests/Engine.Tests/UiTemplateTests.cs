@@ -19,6 +19,9 @@ public class UiTemplateTests : IoTest
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<RectTransform>().SizeDelta = new Vector2(1280, 720);
         canvas.AddComponent<Canvas>();
+        var grid = canvas.AddComponent<GridLayoutGroup>();
+        grid.Padding = new RectOffset(1, 2, 3, 4);
+        grid.CellSize = new Vector2(64, 32);
         var image = new SceneObject("Image");
         image.Transform.SetParent(canvas.Transform, false);
         var ir = image.AddComponent<RectTransform>();
@@ -54,5 +57,8 @@ public class UiTemplateTests : IoTest
         Assert.Equal(("Start", 28, TextAnchor.MiddleCenter), (ct.Value, ct.FontSize, ct.Alignment));
         Assert.Same(txt.Font, ct.Font);
         Assert.NotNull(copy.GetComponent<Canvas>());
+        var g = copy.GetComponent<GridLayoutGroup>()!;
+        Assert.Equal((1, 2, 3, 4, new Vector2(64, 32)), (g.Padding.left, g.Padding.right, g.Padding.top, g.Padding.bottom, g.CellSize));
+        Assert.NotSame(grid.Padding, g.Padding);
     }
 }
