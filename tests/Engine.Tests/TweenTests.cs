@@ -204,8 +204,19 @@ public class TweenTests : EngineTest
     [InlineData(Ease.InElastic)] [InlineData(Ease.OutBounce)] [InlineData(Ease.InOutExpo)] [InlineData(Ease.Unset)]
     public void EasesRunFromZeroToOne(Ease ease)
     {
+        Assert.Equal(EaseCurve.Evaluate(Ease.OutQuad, 0.3f), EaseCurve.Evaluate(Ease.Unset, 0.3f));
         Assert.Equal(0f, EaseCurve.Evaluate(ease, 0f));
         Assert.Equal(1f, EaseCurve.Evaluate(ease, 1f));
         Assert.InRange(EaseCurve.Evaluate(ease, 0.999f), 0.9f, 1.1f);
+    }
+
+    [Fact]
+    public void DefaultEaseIsChangeableButNeverUnset()
+    {
+        Tween.DefaultEase = Ease.Linear;
+        Assert.Equal(0.3f, EaseCurve.Evaluate(Ease.Unset, 0.3f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Tween.DefaultEase = Ease.Unset);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Tween.DefaultEase = (Ease)999);
+        Assert.Equal(EaseCurve.Evaluate(Ease.OutQuad, 0.3f), EaseCurve.Evaluate((Ease)999, 0.3f));
     }
 }

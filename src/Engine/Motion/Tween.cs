@@ -9,7 +9,16 @@ public abstract class Tween
     const double EndSlack = 1e-5;
 
     /// <summary>The ease of tweens that set none; the library's default is <see cref="Ease.OutQuad"/>.</summary>
-    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+    public static Ease DefaultEase
+    {
+        get => defaultEase;
+        set => defaultEase = value != Ease.Unset && Enum.IsDefined(value) ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "The default ease must be a curve of the list.");
+    }
+
+    static Ease defaultEase = Ease.OutQuad;
+
+    static Tween() => World.ResetHandlers += () => defaultEase = Ease.OutQuad;
 
     internal float duration, delay;
     internal double delayLeft;
