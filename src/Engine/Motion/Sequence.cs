@@ -2,7 +2,8 @@ namespace Kesto.Engine;
 
 /// <summary>Tweens and callbacks on one timeline, played as one tween: it can be delayed, looped (a yoyo plays the
 /// timeline backwards), eased (linear unless set) and killed. Its parts must be placed before it starts and cannot
-/// loop for ever; they are then stepped only by the sequence.</summary>
+/// loop for ever; they are then stepped only by the sequence. Give a part its delay and loops before placing it: its
+/// length on the timeline is taken when it is placed.</summary>
 public sealed class Sequence : Tween
 {
     readonly List<(double at, Tween tween)> items = new();
