@@ -24,6 +24,8 @@ internal sealed class Decoder
     DomainType[] args = [];
     int[] map = [];
     int offset;
+    int maxDepth;
+    readonly Dictionary<int, int> heights = new();
     ExceptionRegion[] regions = [];
 
     Decoder(ScriptMethod m)
@@ -97,8 +99,9 @@ internal sealed class Decoder
                 st.Clear();
                 if (states.TryGetValue(offset, out var s)) st.AddRange(s);
             }
-            else if (states.TryGetValue(offset, out var s) && s.Length != st.Count) { st.Clear(); st.AddRange(s); }
+            else if (states.TryGetValue(offset, out var s) && s.Length != st.Count) throw Unsupported("an evaluation stack of different heights where paths meet");
             map[offset] = code.Count;
+            heights[offset] = st.Count;
             int op = reader.ReadByte();
             if (op == 0xFE) op = 0xFE00 | reader.ReadByte();
             fallsThrough = true;
@@ -442,6 +445,9 @@ internal sealed class Decoder
             constrained = null;
         }
         map[il.Length] = code.Count;
+        // Running off the end of the method lands here rather than past the array.
+        offset = il.Length;
+        Emit(Op.FellOff);
         Finish(body);
     }
 
@@ -520,7 +526,7 @@ internal sealed class Decoder
         method.Clauses = [.. clauses];
         for (int i = 0; i < clauses.Count; i++) clauses[i].Slot = ClauseSlot(i);
         method.LocalCount = locals.Length + regions.Length;
-        method.MaxStack = body.MaxStack + 4;
+        method.MaxStack = maxDepth + 4;
         method.LocalTypes = locals;
         method.Code = arr;
     }
@@ -543,7 +549,7 @@ internal sealed class Decoder
     }
 
     // ---- stack bookkeeping ----
-    void Push(StackKind k) { if (k != StackKind.Void) st.Add(k); }
+    void Push(StackKind k) { if (k != StackKind.Void) { st.Add(k); if (st.Count > maxDepth) maxDepth = st.Count; } }
     StackKind Pop()
     {
         if (st.Count == 0) throw Unsupported("an evaluation stack underflow");
@@ -554,7 +560,13 @@ internal sealed class Decoder
     StackKind Peek() => st.Count == 0 ? throw Unsupported("an evaluation stack underflow") : st[^1];
     void Emit(Op op, int i = 0, long l = 0, object? o = null) { code.Add(new Instr { Op = op, I = i, L = l, O = o }); }
 
-    void SaveState(int il) { if (!states.ContainsKey(il)) states[il] = [.. st]; }
+    void SaveState(int il)
+    {
+        // The stack must have one height wherever paths meet: slots are addressed without bounds checks.
+        if (states.TryGetValue(il, out var known)) { if (known.Length != st.Count) throw Unsupported("an evaluation stack of different heights where paths meet"); }
+        else states[il] = [.. st];
+        if (il <= offset && heights.TryGetValue(il, out var h) && h != st.Count) throw Unsupported("an evaluation stack of different heights where paths meet");
+    }
 
     void Branch(Op op, int delta, ref BlobReader reader)
     {

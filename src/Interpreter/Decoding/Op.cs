@@ -44,6 +44,7 @@ internal enum Op : ushort
     Throw, Rethrow, Leave, EndFinally, EndFilter,
     // Placed before backward branches so a running script can be interrupted.
     Poll,
+    FellOff,
 }
 
 /// <summary>One decoded instruction with its operands resolved.</summary>
