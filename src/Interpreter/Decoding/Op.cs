@@ -45,6 +45,8 @@ internal enum Op : ushort
     // Placed before backward branches so a running script can be interrupted.
     Poll,
     FellOff,
+    // Copies a struct argument on entry (the method takes its address).
+    CloneSlot,
 }
 
 /// <summary>One decoded instruction with its operands resolved.</summary>

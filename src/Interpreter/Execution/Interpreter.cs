@@ -686,6 +686,7 @@ public sealed partial class Interpreter
                         }
                         break;
                     }
+                    case Op.CloneSlot: { ref var v = ref Unsafe.Add(ref s0, bp + ins.I); v.O = ScriptObject.CloneValue(v.O); break; }
                     case Op.FellOff:
                         throw new InvalidProgramException("the script method " + m + " ran past its last instruction");
                     case Op.Poll:
