@@ -53,6 +53,8 @@ public class HttpRequest
 
     HttpClient Start()
     {
+        // One request at a time: a request still in flight is abandoned, and its completion is not delivered.
+        Drop();
         // A direct connection: no proxy from the environment.
         var client = new HttpClient(new SocketsHttpHandler { UseProxy = false });
         webClient = client;
