@@ -80,8 +80,11 @@ public class HttpRequest
 
     /// <summary>The client completes on a pool thread; its completion step runs on the main thread's next drain.</summary>
     static void HandOver(Task work, Action completion) =>
-        work.ContinueWith(_ => Loom.QueueOnMainThread(completion), CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        work.ContinueWith(t =>
+        {
+            _ = t.Exception; // observed here: an abandoned request's failure is of no interest to anyone
+            Loom.QueueOnMainThread(completion);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     void OnRequestTimeOutHandler(float delta)
     {
