@@ -22,6 +22,20 @@ static class Program
     /// on the third tick and are removed by the fourth, so the removals inside a tick are measured too.</summary>
     static double TimerRatio()
     {
+        // One core for the whole measurement: a thread moved between cores finds its caches cold, which says nothing
+        // about the timer manager.
+        var process = Process.GetCurrentProcess();
+        var all = process.ProcessorAffinity;
+        try
+        {
+            process.ProcessorAffinity = (IntPtr)(1L << (Environment.ProcessorCount - 1));
+            return TimerRatioOnOneCore();
+        }
+        finally { process.ProcessorAffinity = all; }
+    }
+
+    static double TimerRatioOnOneCore()
+    {
         var small = Handlers(1000);
         var large = Handlers(10000);
         TimerCycle(small, 50); // warm-up
