@@ -118,9 +118,9 @@ internal sealed class Transfer
         foreach (var (k, v) in headers)
             if (k.Equals("Range", StringComparison.OrdinalIgnoreCase) && v.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
             {
-                var spec = v[6..];
-                var dash = spec.IndexOf('-');
-                if (dash > 0 && long.TryParse(spec[..dash], out var s) && s >= 0) return s;
+                var bytes = v[6..];
+                var dash = bytes.IndexOf('-');
+                if (dash > 0 && long.TryParse(bytes[..dash], out var s) && s >= 0) return s;
             }
         return 0;
     }
