@@ -42,11 +42,16 @@ static class Program
         TimerCycle(large, 5);
         // Interleaved trials, so drift in the machine's speed touches both sizes alike.
         double perSmall = double.MaxValue, perLarge = double.MaxValue;
-        for (int i = 0; i < 41; i++)
+        var latency = System.Runtime.GCSettings.LatencyMode;
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        Thread.CurrentThread.Priority = ThreadPriority.Highest;
+        for (int i = 0; i < 401; i++)
         {
             perSmall = Math.Min(perSmall, TimerCycle(small, 20) / (1000.0 * 20));
             perLarge = Math.Min(perLarge, TimerCycle(large, 2) / (10000.0 * 2));
         }
+        Thread.CurrentThread.Priority = ThreadPriority.Normal;
+        System.Runtime.GCSettings.LatencyMode = latency;
         return perLarge / perSmall;
     }
 
