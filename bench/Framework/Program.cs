@@ -16,7 +16,9 @@ static class Program
         return 0;
     }
 
-    sealed class Sink { public float Sum; public void Fire(float d) => Sum += d; }
+    /// <summary>A handler target. Calls are counted in one shared place, so the figure is the manager's own cost per
+    /// timer rather than the handlers' memory traffic.</summary>
+    sealed class Sink { public static long Calls; public void Fire(float d) => Calls++; }
 
     /// <summary>Cost per timer of the ticks at 10 000 timers against 1 000: half endless, half one-shot delays that fire
     /// on the third tick and are removed by the fourth, so the removals inside a tick are measured too.</summary>
@@ -62,6 +64,7 @@ static class Program
         int n = handlers.Length;
         GC.Collect();
         var sw = new Stopwatch();
+        long callsBefore = Sink.Calls;
         for (int r = 0; r < rounds; r++)
         {
             for (int i = 0; i < n; i++)
@@ -74,6 +77,9 @@ static class Program
             sw.Stop();
             for (int i = 0; i < n; i += 2) TimerManager.RemoveHandler(handlers[i]);
         }
+        // Each endless timer ran on all five ticks, each delay fired once.
+        long expected = rounds * ((n + 1) / 2 * 5L + n / 2);
+        if (Sink.Calls - callsBefore != expected) throw new InvalidOperationException("the timers did not fire as they should");
         // Every timer is gone: the delays removed themselves inside the ticks, the endless ones by handler.
         for (int i = 0; i < n; i++)
             if (TimerManager.AddHandler(handlers[i], false) < 0) throw new InvalidOperationException("a timer was left behind");
