@@ -36,7 +36,7 @@ public static class ContentBuilder
             manifest.Server.IsOpenYK, manifest.Server.IsOpenWX, manifest.Server.Ignore));
 
         var updates = new List<BuiltUpdate>();
-        var warnings = new List<string>();
+        var warnings = LanguageWarnings(plan.LanguageFile);
         foreach (var baseFolder in plan.Bases)
         {
             var name = UpdateDescriptorText.Name(server.Version, baseFolder.Version);
@@ -162,6 +162,27 @@ public static class ContentBuilder
         using (var s = File.OpenRead(file))
             md5 = Convert.ToHexStringLower(MD5.HashData(s));
         return new AppPackagePlan(file, new FileInfo(file).Length, md5, url, copyTo);
+    }
+
+    /// <summary>
+    /// The shell keeps a line's text exactly as written, so a carriage return or a byte-order mark would
+    /// end up in a shown text or a key; such files still build, with a warning.
+    /// </summary>
+    public static List<string> LanguageWarnings(string languageFile)
+    {
+        var warnings = new List<string>();
+        if (!File.Exists(languageFile)) return warnings;
+        var bytes = File.ReadAllBytes(languageFile);
+        var name = Path.GetFileName(languageFile);
+        if (bytes.AsSpan().StartsWith("\uFEFF"u8))
+            warnings.Add($"{name} starts with a byte-order mark, which becomes part of the first key");
+        var lines = Encoding.UTF8.GetString(bytes).Split('\n');
+        if (lines.Any(l => l.EndsWith('\r')))
+            warnings.Add($"{name} has Windows line ends: every text would end in a carriage return");
+        var bare = lines.Select((l, i) => (l, i)).Where(p => p.l.Length > 0 && !p.l.Contains(" = ")).Select(p => p.i + 1).ToList();
+        if (bare.Count > 0)
+            warnings.Add($"{name}: line(s) {string.Join(", ", bare)} have no \" = \" between key and text");
+        return warnings;
     }
 
     private static void RequireName(string name, string field)

@@ -94,6 +94,7 @@ public sealed class ContentServer : IDisposable
                 await WriteTextAsync(stream, 400, "GET", ct);
                 return;
             }
+            if (Options.ResponseDelay is { Ticks: > 0 } delay) await Task.Delay(delay, ct);
             var served = await AnswerAsync(socket, stream, head, ct);
             log.Enqueue(served);
             while (log.Count > LogLimit) log.TryDequeue(out _);

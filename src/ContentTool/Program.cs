@@ -5,7 +5,7 @@ namespace Kesto.ContentTool;
 
 public static class Program
 {
-    public const int Ok = 0, Usage = 1, Refused = 2;
+    public const int Ok = 0, Usage = 1, Refused = 2, Failed = 3;
 
     private const string Help = """
         kesto-content: builds and serves the content of the kesto client shell.
@@ -13,7 +13,7 @@ public static class Program
         usage:
           kesto-content build <source> --out <server-root> [--package <dir>] [--base-url <url>]
           kesto-content serve <folder> [--port <n>] [--throttle <bytes/s>] [--cut-after <bytes>]
-                                       [--cut-times <n>] [--status <path>=<code>]... [--quiet]
+                                       [--cut-times <n>] [--status <path>=<code>]... [--delay <ms>] [--quiet]
           kesto-content --help
 
         build   reads <source>/content.json and <source>/versions/<version>/ and writes
@@ -28,8 +28,10 @@ public static class Program
                 --cut-after  close the connection after this many body bytes
                 --cut-times  cut only the first n transfers (default: every one)
                 --status     answer this path (e.g. /1/1/pc/version.txt) with a status
+                --delay      wait this many milliseconds before answering each request
 
-        Exit status: 0 done, 1 bad command line, 2 content refused (the message says why).
+        Exit status: 0 done, 1 bad command line, 2 content refused (the message says why),
+        3 a file could not be read or written.
         """;
 
     public static int Main(string[] args)
@@ -58,6 +60,11 @@ public static class Program
         {
             Console.Error.WriteLine($"kesto-content: refused: {e.Message}");
             return Refused;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"kesto-content: failed: {e.Message}");
+            return Failed;
         }
     }
 
@@ -92,13 +99,16 @@ public static class Program
             ThrottleBytesPerSecond = cl.Number("--throttle") ?? 0,
             CutAfterBytes = cl.Number("--cut-after"),
             CutTimes = (int?)cl.Number("--cut-times"),
+            ResponseDelay = TimeSpan.FromMilliseconds(cl.Number("--delay") ?? 0),
         };
         foreach (var s in cl.Values("--status"))
         {
             var eq = s.LastIndexOf('=');
             if (eq <= 0 || !int.TryParse(s[(eq + 1)..], out var code) || code is < 100 or > 999)
                 throw new UsageException($"--status wants <path>=<code>, not \"{s}\"");
-            var path = s[..eq].StartsWith('/') ? s[..eq] : "/" + s[..eq];
+            // Matched as requests are: decoded, without query.
+            var path = ContentServer.RequestPath(s[..eq].StartsWith('/') ? s[..eq] : "/" + s[..eq])
+                ?? throw new UsageException($"--status path \"{s[..eq]}\" is not a URL path");
             options.StatusOverrides[path] = code;
         }
         var quiet = cl.Flag("--quiet");

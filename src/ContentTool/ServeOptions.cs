@@ -11,6 +11,14 @@ public sealed class ServeOptions
     private long throttle;
     private long cutAfter = -1;
     private int cutTimes = -1;
+    private long delayTicks;
+
+    /// <summary>Wait this long before answering each request, so a client's time-out can be seen.</summary>
+    public TimeSpan ResponseDelay
+    {
+        get => TimeSpan.FromTicks(Interlocked.Read(ref delayTicks));
+        set => Interlocked.Exchange(ref delayTicks, Math.Max(0, value.Ticks));
+    }
 
     /// <summary>Body bytes per second per transfer; 0 = as fast as possible.</summary>
     public long ThrottleBytesPerSecond

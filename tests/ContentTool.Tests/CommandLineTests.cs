@@ -66,7 +66,7 @@ public class CommandLineTests
         tmp.Write("www/1/1/pc/version.txt", "202402010000|0|1");
         tmp.Write("www/1/1/pc/big.zip", new string('z', 50_000));
         using var p = Process.Start(Start("serve", tmp["www"], "--port", "0", "--cut-after", "1000",
-            "--status", "/1/1/pc/gone.txt=503"))!;
+            "--status", "1/1/pc/gone.txt?v=0=503"))!;
         try
         {
             var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) ?? "";

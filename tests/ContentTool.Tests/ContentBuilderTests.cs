@@ -95,6 +95,18 @@ public class ContentBuilderTests
         Assert.Equal(["1"], Directory.GetDirectories(s.ServerOut).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void Language_file_faults_the_shell_would_show_are_warned_about()
+    {
+        using var s = ThreeVersions("""{ "packaged": "202401010000" }""");
+        s.Write("src/language.txt", "\uFEFFRESET = 重试\r\nCONFIRM=确定\n\nCANCEL = 取消\n");
+        var warnings = s.Build().Warnings;
+
+        Assert.Contains(warnings, w => w.Contains("byte-order mark"));
+        Assert.Contains(warnings, w => w.Contains("Windows line ends"));
+        Assert.Contains(warnings, w => w.Contains("line(s) 2 have no \" = \""));
+    }
+
     public static TheoryData<string, string, string> Refusals => new()
     {
         { "folder", """{ "packaged": "202401010000" }""", "malformed version \"2024-03-01\" (folder versions/2024-03-01)" },

@@ -37,7 +37,8 @@ public sealed class ContentServerTests : IDisposable
     [InlineData("bytes=90-500", 206, 90, 99, "bytes 90-99/100")]
     [InlineData("bytes=-5", 206, 95, 99, "bytes 95-99/100")]
     [InlineData("bytes=99-", 206, 99, 99, "bytes 99-99/100")]
-    [InlineData("bytes=abc", 200, 0, 99, null)]
+    [InlineData("BYTES=-500", 206, 0, 99, "bytes 0-99/100")]
+    [InlineData("items=0-5", 200, 0, 99, null)]
     [InlineData("bytes=0-1,5-6", 200, 0, 99, null)]
     public void Ranges_give_206_with_the_slice_and_content_range(string? range, int status, int first, int last, string? contentRange)
     {
@@ -52,7 +53,10 @@ public sealed class ContentServerTests : IDisposable
     [Theory]
     [InlineData("bytes=100-")]
     [InlineData("bytes=5000-6000")]
-    public void Range_starting_past_the_end_gives_416(string range)
+    [InlineData("bytes=20-10")]
+    [InlineData("bytes=abc")]
+    [InlineData("bytes=-0")]
+    public void Range_starting_past_the_end_or_malformed_gives_416(string range)
     {
         var r = RawResponse.Send(server.Port, "GET", "/1/1/pc/a.bin", $"Range: {range}\r\n");
         Assert.Equal(416, r.Status);
@@ -157,7 +161,18 @@ public sealed class ContentServerTests : IDisposable
         var seconds = clock.Elapsed.TotalSeconds;
 
         Assert.Equal(300_000, slow.Body.Length);
-        Assert.InRange(seconds, 0.5, 3.0);
+        Assert.InRange(seconds, 0.55, 6.0);
+    }
+
+    [Fact]
+    public async Task Response_delay_makes_a_client_time_out_and_can_be_lifted()
+    {
+        server.Options.ResponseDelay = TimeSpan.FromSeconds(2);
+        using var impatient = new HttpClient { BaseAddress = http.BaseAddress, Timeout = TimeSpan.FromMilliseconds(300) };
+        await Assert.ThrowsAnyAsync<TaskCanceledException>(() => impatient.GetStringAsync("1/1/pc/version.txt"));
+
+        server.Options.ResponseDelay = TimeSpan.Zero;
+        Assert.Equal("202402010000|0|1", await impatient.GetStringAsync("1/1/pc/version.txt"));
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public sealed record RawResponse(int Status, Dictionary<string, string> Headers,
     {
         using var client = new TcpClient("127.0.0.1", port);
         using var stream = client.GetStream();
-        stream.Write(Encoding.ASCII.GetBytes($"{method} {target} HTTP/1.1\r\nHost: 127.0.0.1\r\n{extraHeaders}\r\n"));
+        stream.Write(Encoding.ASCII.GetBytes($"{method} {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n{extraHeaders}\r\n"));
         using var all = new MemoryStream();
         stream.CopyTo(all);
         var bytes = all.ToArray();

@@ -84,18 +84,24 @@ internal static class Cloner
             }
 
         if (parent != null) copyRoot.Transform.SetParent(parent, worldPositionStays);
-        // Activity and lifecycle last: Awake sees the copied values.
-        foreach (var (from, to) in pairs) to.SetActiveQuiet(from.ActiveSelf);
-        copyRoot.RefreshActiveInHierarchy();
-        foreach (var (_, to) in pairs)
-            foreach (var c in to.components.ToArray())
-                if (c is not Transform) World.OnComponentAdded(c);
+        Activate(new[] { copyRoot }, pairs.Select(p => (p.to, p.from.ActiveSelf)).ToList());
 
         return original switch
         {
             SceneObject => copyRoot,
             _ => map[original],
         };
+    }
+
+    /// <summary>Activity and lifecycle of a tree built quietly (copied, or read from a template) once every field is set,
+    /// so Awake sees the final values.</summary>
+    internal static void Activate(IEnumerable<SceneObject> roots, List<(SceneObject obj, bool activeSelf)> objects)
+    {
+        foreach (var (so, active) in objects) so.SetActiveQuiet(active);
+        foreach (var root in roots) root.RefreshActiveInHierarchy();
+        foreach (var (so, _) in objects)
+            foreach (var c in so.components.ToArray())
+                if (c is not Transform && !c.IsDestroyed) World.OnComponentAdded(c);
     }
 
     static SceneObject CopySkeleton(SceneObject src, Dictionary<EngineObject, EngineObject> map, List<(SceneObject, SceneObject)> pairs)

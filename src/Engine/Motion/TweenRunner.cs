@@ -5,10 +5,8 @@ namespace Kesto.Engine;
 internal static class TweenRunner
 {
     static readonly List<Tween> tweens = new(64);
-    static bool hooked, advancing;
-    static readonly Action frameHook = FrameStep;
-
-    static TweenRunner() => World.ResetHandlers += Reset;
+    static bool advancing;
+    static readonly FrameService service = new(FramePhase.PostLateUpdate, FrameStep, Reset);
 
     public static int Count
     {
@@ -17,7 +15,7 @@ internal static class TweenRunner
 
     public static void Add(Tween t)
     {
-        if (!hooked) { World.AddHook(FramePhase.PostLateUpdate, frameHook); hooked = true; }
+        service.Ensure();
         // Made inside a frame: it first moves in the next one.
         if (World.InFrame) t.skipFrame = Time.FrameCount;
         tweens.Add(t);
@@ -105,7 +103,6 @@ internal static class TweenRunner
     static void Reset()
     {
         tweens.Clear();
-        hooked = false;
         advancing = false;
     }
 }
