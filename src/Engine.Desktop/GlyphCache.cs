@@ -178,22 +178,26 @@ public sealed class GlyphCache : IDisposable
         if (infos == null) { Log.Warning($"Font {face.Name} gave no glyphs at size {atlas.Size}."); return; }
         try
         {
-            for (int i = 0; i < cps.Length; i++) Place(atlas, infos[i]);
+            for (int i = 0; i < cps.Length; i++) Place(atlas, &infos[i]);
         }
         finally { Raylib.UnloadFontData(infos, cps.Length); }
         Upload(atlas);
     }
 
-    static unsafe void Place(Atlas atlas, GlyphInfo g)
+    static unsafe void Place(Atlas atlas, GlyphInfo* glyph)
     {
+        // Converted in place, so raylib frees whatever the glyph holds when the font data is unloaded.
+        if (glyph->Image.Data != null && glyph->Image.Format != PixelFormat.UncompressedGrayscale)
+            Raylib.ImageFormat(&glyph->Image, PixelFormat.UncompressedGrayscale);
+        var g = *glyph;
         var img = g.Image;
         int w = img.Data == null ? 0 : img.Width, h = img.Data == null ? 0 : img.Height;
+        if (w > Atlas.Width - 2 * Atlas.Pad) w = h = 0; // a glyph wider than the atlas is not drawn
         if (atlas.ShelfX + w + Atlas.Pad > Atlas.Width) { atlas.ShelfX = Atlas.Pad; atlas.ShelfY += atlas.ShelfH + Atlas.Pad; atlas.ShelfH = 0; }
         int x = atlas.ShelfX, y = atlas.ShelfY;
         Grow(atlas, y + h + Atlas.Pad);
         if (w > 0 && h > 0)
         {
-            if (img.Format != PixelFormat.UncompressedGrayscale) Raylib.ImageFormat(&img, PixelFormat.UncompressedGrayscale);
             var src = (byte*)img.Data;
             for (int row = 0; row < h; row++)
                 for (int col = 0; col < w; col++)
@@ -202,7 +206,6 @@ public sealed class GlyphCache : IDisposable
                     atlas.Pixels[at] = atlas.Pixels[at + 1] = atlas.Pixels[at + 2] = 255;
                     atlas.Pixels[at + 3] = src[row * w + col];
                 }
-            if (img.Data != g.Image.Data) Raylib.UnloadImage(img);
         }
         atlas.ShelfX += w + Atlas.Pad;
         atlas.ShelfH = Math.Max(atlas.ShelfH, h);

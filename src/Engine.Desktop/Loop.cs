@@ -31,7 +31,7 @@ public sealed class Loop : IDisposable
     public int Frames { get; private set; }
 
     /// <summary>Saves drawn frame number <paramref name="frame"/> (counting from 1; 0 means the next one) to
-    /// <paramref name="path"/> (PNG).</summary>
+    /// <paramref name="path"/> (PNG, or JPEG for .jpg/.jpeg), through the engine's screenshot requests.</summary>
     public void RequestScreenshot(string path, int frame = 0) =>
         shots.Add((path ?? throw new ArgumentNullException(nameof(path)), frame <= 0 ? Frames + 1 : frame));
 
@@ -39,6 +39,7 @@ public sealed class Loop : IDisposable
     public void Frame(float duration)
     {
         Window.Sync();
+        AskForScreenshots();
         if (Window.IsOpen) Input.Feed(Input.Read());
         World.Step(duration);
         if (!Window.IsOpen) { Frames++; return; }
@@ -46,20 +47,16 @@ public sealed class Loop : IDisposable
         var bg = settings.Background;
         Raylib.ClearBackground(new Raylib_cs.Color(bg.r, bg.g, bg.b, bg.a));
         Renderer.Draw(Window.Width, Window.Height);
-        TakeScreenshots();
+        Screenshot.ServeRequests();
         Raylib.EndDrawing(); // waits out the frame-rate cap
         Frames++;
     }
 
-    void TakeScreenshots()
+    void AskForScreenshots()
     {
         if (shots.Count == 0) return;
         foreach (var (path, frame) in shots)
-        {
-            if (frame != Frames + 1) continue;
-            try { Screenshot.Save(path); Log.Info($"Screenshot saved to {path}"); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException) { Log.Error($"Screenshot {path} failed: {ex.Message}"); }
-        }
+            if (frame == Frames + 1) ScreenCapture.CaptureScreenshot(path);
         shots.RemoveAll(s => s.frame <= Frames + 1);
     }
 
@@ -86,14 +83,15 @@ public sealed class Loop : IDisposable
         if (disposed) return;
         World.Quit();
         Dispose();
+        Window.Close();
     }
 
+    /// <summary>Releases the textures and glyph atlases; the window stays open.</summary>
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
         Renderer.Dispose();
         Glyphs.Dispose();
-        Window.Close();
     }
 }
