@@ -19,6 +19,8 @@ public static class Showcase
     public static readonly Rect ScrollRect = new(40, 350, 460, 560);
 
     public const string Title = "凯斯托客户端 Kesto";
+    // Only CJK characters, so a check of its rectangle sees the CJK font at work.
+    public const string Subtitle = "请求超时，小时，无";
 
     /// <summary>Builds the scene in the active scene; gives the root canvas.</summary>
     public static Canvas Build()
@@ -35,7 +37,7 @@ public static class Showcase
         bg.Color = BackgroundColor;
 
         Label(root, "Title", TitleRect, Title, 44, TextAnchor.MiddleCenter, Color.white);
-        Label(root, "Subtitle", SubtitleRect, "请求超时 · 小时 · 无 — desktop showcase", 22, TextAnchor.MiddleCenter, new Color(0.8f, 0.85f, 1f, 1f));
+        Label(root, "Subtitle", SubtitleRect, Subtitle, 24, TextAnchor.MiddleCenter, new Color(0.8f, 0.85f, 1f, 1f));
 
         var back = Place(Child(root, "Progress"), BarRect).AddComponent<Image>();
         back.Color = BarBackColor;
