@@ -28,7 +28,8 @@ public static class Program
             return 3;
         }
         var loop = new Loop(settings);
-        Showcase.Build();
+        var scene = Showcase.Build();
+        loop.Input.Back += scene.CloseDialog;
         if (options.Screenshot == null) { loop.Run(); return 0; }
 
         var file = Path.GetFullPath(options.Screenshot);
