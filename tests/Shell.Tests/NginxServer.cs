@@ -31,7 +31,7 @@ public sealed class NginxServer : IDisposable
             events { worker_connections 64; }
             http {
                 log_format kesto '$uri|$status|$http_range|$body_bytes_sent';
-                access_log {{P("access.log")}} kesto flush=0;
+                access_log {{P("access.log")}} kesto;
                 client_body_temp_path {{P("body")}};
                 proxy_temp_path {{P("proxy")}};
                 fastcgi_temp_path {{P("fastcgi")}};
