@@ -31,9 +31,9 @@ public partial class GameManager
         clicks[button] = () => Close(handler);
     }
 
-    /// <summary>A click on a dialog button.</summary>
+    /// <summary>A click on a dialog button; a hidden button cannot be pressed.</summary>
     internal void Click(SceneObject button)
     {
-        if (clicks.TryGetValue(button, out var a)) a();
+        if (button.ActiveInHierarchy && clicks.TryGetValue(button, out var a)) a();
     }
 }
