@@ -25,7 +25,7 @@ public static class CanvasUpdate
     static void EarlyUpdate()
     {
         Canvas.RefreshAll();
-        //EVT EventSystems.EventSystem.ProcessAll();
+        EventSystems.EventSystem.ProcessAll();
     }
 
     static void EndOfFrame()
@@ -40,7 +40,7 @@ public static class CanvasUpdate
         Version = 0;
         Canvas.ResetAll();
         LayoutRebuilder.ResetPending();
-        //EVT EventSystems.EventSystem.ResetAll();
+        EventSystems.EventSystem.ResetAll();
         Text.Measurer = HeadlessTextMeasurer.Instance;
     }
 }

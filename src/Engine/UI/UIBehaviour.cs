@@ -17,6 +17,12 @@ public abstract class UIBehaviour : MonoBehaviour
         if (NeedsRectTransform && Transform is not Kesto.Engine.UI.RectTransform) SceneObject.AddComponent<RectTransform>();
     }
 
+    /// <summary>Asks for the layout around the own rectangle to be rebuilt at the end of the frame.</summary>
+    protected void MarkLayoutForRebuild()
+    {
+        if (IsAttached && !IsDestroyed && Transform is Kesto.Engine.UI.RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
+    }
+
     /// <summary>The own rectangle changed its size or position in its parent's rectangle.</summary>
     protected internal virtual void OnRectTransformDimensionsChange() { }
 
