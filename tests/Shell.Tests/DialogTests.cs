@@ -18,7 +18,7 @@ public class DialogTests : ShellTest
         game.Init(top.Transform);
     }
 
-    static string Label(SceneObject button) => button.Transform.Find("Text")!.GetComponent<Text>()!.Value;
+    static string Label(Component button) => button.Transform.Find("Text")!.GetComponent<Text>()!.Value;
 
     [Fact]
     public void Init_binds_the_launch_panels_by_their_paths()
@@ -26,9 +26,9 @@ public class DialogTests : ShellTest
         Assert.Equal("Mask", game.mask!.Name);
         Assert.Equal("DialogPanel", game.dialog!.Name);
         Assert.Equal("Text", game.dialogText!.SceneObject.Name);
-        Assert.Equal("0", game.cancelButton!.Name);
+        Assert.Equal("0", game.cancelButton!.SceneObject.Name);
         Assert.Same(game.confirmButton, game.okButton);
-        Assert.Equal("1", game.okButton!.Name);
+        Assert.Equal("1", game.okButton!.SceneObject.Name);
         Assert.Equal("IndicatorPanel", game.indicator!.Name);
         Assert.NotNull(game.canvas);
         Assert.Equal("InnerLoadingPanel", game.loadingView._root!.Name);
@@ -48,10 +48,10 @@ public class DialogTests : ShellTest
         Assert.True(game.dialog!.ActiveSelf);
         Assert.True(game.mask!.ActiveSelf);
         Assert.Equal("message", game.dialogText!.Value);
-        Assert.False(game.cancelButton!.ActiveSelf);
-        Assert.True(game.okButton!.ActiveSelf);
-        Assert.Equal(shown, Label(game.okButton));
-        game.Click(game.okButton);
+        Assert.False(game.cancelButton!.SceneObject.ActiveSelf);
+        Assert.True(game.okButton!.SceneObject.ActiveSelf);
+        Assert.Equal(shown, Label(game.okButton!));
+        Press(game.okButton);
         Assert.Equal(1, calls);
         Assert.False(game.IsOnShow);
         Assert.False(game.dialog.ActiveSelf);
@@ -66,9 +66,9 @@ public class DialogTests : ShellTest
         game.ShowOKDialog("second", () => calls.Add("second"), "");
         game.ShowConfirmDialog("third", () => calls.Add("third"), null);
         Assert.Equal("first", game.dialogText!.Value);
-        game.Click(game.okButton!);
+        Press(game.okButton!);
         // The second press comes after the dialog has closed: nothing runs.
-        game.Click(game.okButton!);
+        Press(game.okButton!);
         Assert.Equal(new[] { "first" }, calls);
     }
 
@@ -81,7 +81,7 @@ public class DialogTests : ShellTest
             wasShown = game.IsOnShow;
             game.ShowOKDialog("two", null, "");
         }, "");
-        game.Click(game.okButton!);
+        Press(game.okButton!);
         Assert.False(wasShown);
         Assert.True(game.IsOnShow);
         Assert.Equal("two", game.dialogText!.Value);
@@ -94,14 +94,14 @@ public class DialogTests : ShellTest
     {
         var calls = new List<string>();
         game.ShowDialog("both", () => calls.Add("ok"), () => calls.Add("cancel"), confirm, cancel);
-        Assert.True(game.cancelButton!.ActiveSelf);
-        Assert.Equal((okLabel, cancelLabel), (Label(game.okButton!), Label(game.cancelButton)));
-        game.Click(game.cancelButton);
+        Assert.True(game.cancelButton!.SceneObject.ActiveSelf);
+        Assert.Equal((okLabel, cancelLabel), (Label(game.okButton!), Label(game.cancelButton!)));
+        Press(game.cancelButton);
         Assert.Equal(new[] { "cancel" }, calls);
         // An OK dialog afterwards hides the cancel button again and replaces the confirm listener.
         game.ShowOKDialog("single", () => calls.Add("single"), "");
-        Assert.False(game.cancelButton.ActiveSelf);
-        game.Click(game.okButton!);
+        Assert.False(game.cancelButton.SceneObject.ActiveSelf);
+        Press(game.okButton!);
         Assert.Equal(new[] { "cancel", "single" }, calls);
     }
 
@@ -115,7 +115,7 @@ public class DialogTests : ShellTest
         Assert.False(game.mask.ActiveSelf);
         Assert.True(game.dialog!.ActiveSelf);
         game.ShowIndicator(true);
-        game.Click(game.okButton!);
+        Press(game.okButton!);
         Assert.False(game.mask.ActiveSelf);
         Assert.True(game.indicator!.ActiveSelf);
     }

@@ -117,12 +117,12 @@ public abstract class UpdateTest : ShellTest
 
     protected string? DialogMessage => Game.IsOnShow ? Game.dialogText!.Value : null;
 
-    protected string ButtonLabel(SceneObject button) => button.Transform.Find("Text")!.GetComponent<Text>()!.Value;
+    protected static string ButtonLabel(Component button) => button.Transform.Find("Text")!.GetComponent<Text>()!.Value;
 
     protected void WaitForDialog() => RunUntil(() => Game.IsOnShow, "a dialog");
 
     /// <summary>Presses the dialog's confirm / OK button.</summary>
-    protected void PressOk() => Game.Click(Game.okButton!);
+    protected void PressOk() => Press(Game.okButton!);
 
     protected string[] RequestPaths => Server!.Requests.Select(r => r.Path).ToArray();
 

@@ -6,34 +6,28 @@ namespace kesto.manager;
 // The dialog's buttons: "bg/Btns/0" (cancel) and "bg/Btns/1" (confirm, also the OK button), each labelled by its child "Text".
 public partial class GameManager
 {
-    public SceneObject? cancelButton;
-    public SceneObject? confirmButton;
-    public SceneObject? okButton;
-    readonly Dictionary<SceneObject, Action> clicks = new();
+    public Button? cancelButton;
+    public Button? confirmButton;
+    public Button? okButton;
 
-    SceneObject? Cancel => cancelButton;
-    SceneObject? Confirm => okButton;
+    Button? Cancel => cancelButton;
+    Button? Confirm => okButton;
 
     void BindButtons(Transform? dialogTransform)
     {
-        cancelButton = dialogTransform?.Find("bg/Btns/0")?.SceneObject;
-        confirmButton = dialogTransform?.Find("bg/Btns/1")?.SceneObject;
+        cancelButton = dialogTransform?.Find("bg/Btns/0")?.GetComponent<Button>();
+        confirmButton = dialogTransform?.Find("bg/Btns/1")?.GetComponent<Button>();
         okButton = confirmButton;
     }
 
-    static void ShowButton(SceneObject? button, bool shown) => button?.SetActive(shown);
+    static void ShowButton(Button? button, bool shown) => button?.SceneObject.SetActive(shown);
 
-    void SetButton(SceneObject? button, string label, Action? handler)
+    void SetButton(Button? button, string label, Action? handler)
     {
         if (button == null) return;
         var text = button.Transform.Find("Text")?.GetComponent<Text>();
         if (text != null) text.Value = label;
-        clicks[button] = () => Close(handler);
-    }
-
-    /// <summary>A click on a dialog button; a hidden button cannot be pressed.</summary>
-    internal void Click(SceneObject button)
-    {
-        if (button.ActiveInHierarchy && clicks.TryGetValue(button, out var a)) a();
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(() => Close(handler));
     }
 }
