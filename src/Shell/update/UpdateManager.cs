@@ -169,12 +169,12 @@ public partial class UpdateManager
     {
         const long G = 1L << 30, M = 1L << 20, K = 1L << 10;
         long g = bytes / G;
-        if (g >= 1) return string.Format("{0:N}G", g + (float)(bytes % G) / G);
+        if (g >= 1) return string.Format("{0:N2}G", g + (float)(bytes % G) / G);
         long m = bytes % G / M;
-        if (m >= 1) return string.Format("{0:N}M", m + (float)(bytes % M) / M);
+        if (m >= 1) return string.Format("{0:N2}M", m + (float)(bytes % M) / M);
         long k = bytes % M / K;
-        if (k >= 1) return string.Format("{0:N}K", k + (float)(bytes % K) / K);
-        return string.Format("{0:N}b", bytes % K);
+        if (k >= 1) return string.Format("{0:N2}K", k + (float)(bytes % K) / K);
+        return string.Format("{0:N2}b", bytes % K);
     }
 
     public void Update()
