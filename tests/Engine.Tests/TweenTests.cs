@@ -69,6 +69,24 @@ public class TweenTests : EngineTest
     }
 
     [Fact]
+    public void EndlessLoopCompletesOnTheEndOfItsCurrentRoundAndKilledOnesStayDead()
+    {
+        float v = 0;
+        int completed = 0, killed = 0;
+        var tw = Tween.To(() => v, x => v = x, 10f, 0.1f).SetLoops(-1, LoopType.Yoyo).OnComplete(() => completed++).OnKill(() => killed++);
+        Frames(9); // 0.15 s: in the second, backward round
+        tw.Complete();
+        Assert.Equal(0f, v); // a backward round ends on the start value
+        Assert.Equal((1, 1), (completed, killed));
+        tw.Kill(true);
+        tw.Play();
+        Frames(10);
+        Assert.Equal(0f, v);
+        Assert.Equal((1, 1), (completed, killed));
+        Assert.False(tw.IsActive);
+    }
+
+    [Fact]
     public void SetTargetGroupsTweensOfOtherObjects()
     {
         var caption = NewTransform("caption");

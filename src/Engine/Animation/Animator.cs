@@ -38,7 +38,7 @@ public sealed class Animator : Behaviour
 
     public int LayerCount => controller?.Layers.Count ?? 0;
 
-    public string GetLayerName(int layer) => Layers()[CheckLayer(layer)].layer.Name;
+    public string GetLayerName(int layer) => controller!.Layers[CheckLayer(layer)].Name;
 
     public bool HasState(int layer, string stateName)
     {
@@ -52,14 +52,14 @@ public sealed class Animator : Behaviour
     public void Play(string stateName, int layer = -1, float normalizedTime = float.NegativeInfinity)
     {
         ArgumentNullException.ThrowIfNull(stateName);
-        var all = Layers();
+        var all = Playbacks();
         AnimatorState? state = null;
         int index = -1;
         if (layer < 0)
         {
-            for (int i = 0; i < all.Length && state == null; i++) { state = all[i].layer.Find(stateName); index = i; }
+            for (int i = 0; i < all.Length && state == null; i++) { state = controller!.Layers[i].Find(stateName); index = i; }
         }
-        else if (layer < all.Length) { state = all[layer].layer.Find(stateName); index = layer; }
+        else if (layer < all.Length) { state = controller!.Layers[layer].Find(stateName); index = layer; }
         if (state == null)
         {
             Log.Warning(layer >= all.Length
@@ -67,14 +67,14 @@ public sealed class Animator : Behaviour
                 : $"Animator on {Name}: there is no state \"{stateName}\" to play.");
             return;
         }
-        var p = all[index].state;
+        var p = all[index];
         if (float.IsNegativeInfinity(normalizedTime) && ReferenceEquals(p.State, state)) return;
         Start(p, state, float.IsNegativeInfinity(normalizedTime) || float.IsNaN(normalizedTime) ? 0f : normalizedTime);
     }
 
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
     {
-        var p = Layers()[CheckLayer(layer)].state;
+        var p = Playbacks()[CheckLayer(layer)];
         if (p.State == null) return default;
         float len = LengthOf(p.State);
         return new AnimatorStateInfo(p.State.Name, (float)(p.Time / len), p.State.Clip?.Length ?? 0f, p.State.Speed, p.State.Clip?.Loop ?? false);
@@ -89,10 +89,10 @@ public sealed class Animator : Behaviour
     {
         if (controller == null) return;
         float dt = (UnscaledTime ? unscaledDt : gameDt) * speed;
-        var all = Layers();
+        var all = Playbacks();
         for (int i = 0; i < all.Length; i++)
         {
-            var p = all[i].state;
+            var p = all[i];
             if (p.State == null) continue;
             double from = p.Time;
             bool fresh = p.Fresh;
@@ -105,9 +105,9 @@ public sealed class Animator : Behaviour
         }
     }
 
-    (AnimatorLayer layer, Playback state)[] Layers()
+    Playback[] Playbacks()
     {
-        if (controller == null) return Array.Empty<(AnimatorLayer, Playback)>();
+        if (controller == null) return Array.Empty<Playback>();
         if (layers == null || layers.Length != controller.Layers.Count)
         {
             layers = new Playback[controller.Layers.Count];
@@ -119,9 +119,7 @@ public sealed class Animator : Behaviour
                 if (s != null) Start(layers[i], s, 0f);
             }
         }
-        var result = new (AnimatorLayer, Playback)[layers.Length];
-        for (int i = 0; i < layers.Length; i++) result[i] = (controller.Layers[i], layers[i]);
-        return result;
+        return layers;
     }
 
     int CheckLayer(int layer)

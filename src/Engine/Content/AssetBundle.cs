@@ -126,6 +126,8 @@ public sealed class AssetBundle : EngineObject
         DestroyImmediate(this);
     }
 
+    internal override void OnDestroyedInternal() { lock (loaded) loaded.Remove(this); }
+
     void Keep(string name, Type type, EngineObject obj)
     {
         cache[(name, type)] = obj;

@@ -9,6 +9,7 @@ public sealed class AssetBundleWriter
     sealed record Item(string Name, AssetKind Kind, byte[]? Data, string? SourcePath);
 
     readonly List<Item> items = new();
+    readonly HashSet<string> names = new(StringComparer.OrdinalIgnoreCase);
     readonly Dictionary<Texture2D, string> ownTextures = new(ReferenceEqualityComparer.Instance);
 
     /// <summary><paramref name="bundleName"/> is stored in the bundle: the name templates and the manifest use for it.</summary>
@@ -75,7 +76,7 @@ public sealed class AssetBundleWriter
     AssetBundleWriter AddItem(Item item)
     {
         if (item.Name.Length == 0) throw new ArgumentException("An asset needs a name.", nameof(item));
-        if (items.Any(i => string.Equals(i.Name, item.Name, StringComparison.OrdinalIgnoreCase)))
+        if (!names.Add(item.Name))
             throw new ArgumentException($"The bundle {BundleName} already holds an asset named {item.Name}.", nameof(item));
         items.Add(item);
         return this;

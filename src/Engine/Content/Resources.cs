@@ -16,6 +16,15 @@ public static class Resources
         set => root = value;
     }
 
+    /// <summary>Forgets the loaded resources, so that the ones nobody holds any more are collected, and collects.
+    /// The next load of a forgotten path reads its file again.</summary>
+    public static void UnloadUnusedAssets()
+    {
+        cache.Clear();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+    }
+
     public static T? Load<T>(string path) where T : EngineObject => Load(path, typeof(T)) as T;
 
     /// <summary>The resource at <paramref name="path"/> as <paramref name="type"/>, or none when there is none (or its file

@@ -102,12 +102,14 @@ internal sealed class TemplateReader
         }
     }
 
-    SceneObject Skeleton(JsonElement node, string path, Transform? parent, Scene scene)
+    // Paths in errors start with the root's name: "Panel/Title".
+    SceneObject Skeleton(JsonElement node, string parentPath, Transform? parent, Scene scene)
     {
-        objectPath = path;
-        if (node.ValueKind != JsonValueKind.Object) throw Error(path, "", "an object must be a JSON object.");
-        CheckKeys(node, objectKeys, "");
+        objectPath = parentPath;
+        if (node.ValueKind != JsonValueKind.Object) throw Error(parentPath, "", "an object must be a JSON object.");
         var name = node.TryGetProperty("name", out var n) ? ReadString(n, "name") : "New Object";
+        var path = objectPath = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        CheckKeys(node, objectKeys, "");
         var so = new SceneObject(name, scene);
         so.SetInactiveRaw();
         built.Add((so, !node.TryGetProperty("active", out var a) || ReadBool(a, "active")));
@@ -152,14 +154,10 @@ internal sealed class TemplateReader
         if (node.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw Error(path, "children", "expected a list of objects.");
-            int i = 0;
             foreach (var cn in children.EnumerateArray())
             {
-                var childName = cn.ValueKind == JsonValueKind.Object && cn.TryGetProperty("name", out var nn) && nn.ValueKind == JsonValueKind.String ? nn.GetString()! : "#" + i;
-                var childPath = path.Length == 0 ? childName : path + "/" + childName;
-                Skeleton(cn, childPath, so.Transform, scene);
+                Skeleton(cn, path, so.Transform, scene);
                 objectPath = path;
-                i++;
             }
         }
         return so;

@@ -82,7 +82,7 @@ internal static class TemplateTypes
     public static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
     public static bool IsComposite(Type t) => !t.IsPrimitive && !t.IsEnum && t != typeof(string) && t != typeof(decimal)
-        && !t.IsArray && !IsList(t) && !typeof(EngineObject).IsAssignableFrom(t) && (t.IsValueType || t.IsSerializable);
+        && !t.IsArray && !IsList(t) && !typeof(EngineObject).IsAssignableFrom(t) && StateFields.IsStateType(t);
 
     public static object NewComposite(Type t) => t.IsValueType ? Activator.CreateInstance(t)! : Activator.CreateInstance(t, nonPublic: true)!;
 }

@@ -83,9 +83,11 @@ internal sealed class TemplateWriter
         var t = so.Transform;
         w.WriteStartObject("transform");
         if (t.GetType() != typeof(Transform)) w.WriteString("type", TemplateTypes.NameOf(t.GetType()));
-        w.WritePropertyName("localPosition"); WriteValue(t.LocalPosition, typeof(Vector3), "transform.localPosition");
-        w.WritePropertyName("localRotation"); WriteValue(t.LocalRotation, typeof(Quaternion), "transform.localRotation");
-        w.WritePropertyName("localScale"); WriteValue(t.LocalScale, typeof(Vector3), "transform.localScale");
+        // Values equal to the defaults are left out: a reader starts from them.
+        var lp = t.LocalPosition; var lr = t.LocalRotation; var ls = t.LocalScale;
+        if (lp.x != 0 || lp.y != 0 || lp.z != 0) { w.WritePropertyName("localPosition"); WriteValue(lp, typeof(Vector3), "transform.localPosition"); }
+        if (lr.x != 0 || lr.y != 0 || lr.z != 0 || lr.w != 1) { w.WritePropertyName("localRotation"); WriteValue(lr, typeof(Quaternion), "transform.localRotation"); }
+        if (ls.x != 1 || ls.y != 1 || ls.z != 1) { w.WritePropertyName("localScale"); WriteValue(ls, typeof(Vector3), "transform.localScale"); }
         WriteFields(t, "transform.fields");
         w.WriteEndObject();
 
@@ -173,6 +175,7 @@ internal sealed class TemplateWriter
         }
         if (TemplateTypes.IsComposite(t))
         {
+            if (Flat(v) is { } flat) { w.WriteRawValue(flat); return; }
             w.WriteStartObject();
             foreach (var (name, f) in TemplateTypes.Fields(t))
             {
@@ -183,6 +186,28 @@ internal sealed class TemplateWriter
             return;
         }
         throw new TemplateException(file, objectPath, where, $"values of type {t.Name} cannot be saved.");
+    }
+
+    /// <summary>Small values of plain numbers (vectors, colours, rectangles) on one line: {"x": 1, "y": 2}.</summary>
+    static string? Flat(object v)
+    {
+        var fields = TemplateTypes.Fields(v.GetType());
+        if (fields.Count == 0 || fields.Count > 4) return null;
+        var sb = new StringBuilder("{");
+        foreach (var (name, f) in fields)
+        {
+            string num;
+            switch (f.GetValue(v))
+            {
+                case float x when float.IsFinite(x): num = x.ToString("R", System.Globalization.CultureInfo.InvariantCulture); break;
+                case int x: num = x.ToString(System.Globalization.CultureInfo.InvariantCulture); break;
+                case byte x: num = x.ToString(System.Globalization.CultureInfo.InvariantCulture); break;
+                default: return null;
+            }
+            if (sb.Length > 1) sb.Append(", ");
+            sb.Append(JsonSerializer.Serialize(name)).Append(": ").Append(num);
+        }
+        return sb.Append('}').ToString();
     }
 
     void WriteFloat(float f)

@@ -66,7 +66,8 @@ public sealed class WebLoader : IDisposable, ITransferSink
     void ITransferSink.OnResponse(int status, string reason, long length, IReadOnlyDictionary<string, string> headers)
     {
         contentLength = length;
-        if (length > 0 && body != null && length <= int.MaxValue) body.Capacity = (int)length;
+        // Room for the announced body up front, but never more than a sane amount on a server's word.
+        if (length > 0 && body != null && length <= 64 << 20) body.Capacity = (int)length;
     }
 
     bool ITransferSink.OnChunk(byte[] data, int length)

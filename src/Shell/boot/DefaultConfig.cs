@@ -15,10 +15,10 @@ public class DefaultConfig
     public const string LangExtensionName = ".txt";
     public const string defaultLang = "language";
     public const int GameFrameRate = 30;
-    /// <summary>File extension of the engine's object templates.</summary>
-    public const string TemplateExtName = ".template";
-    /// <summary>File extension of the engine's scene files.</summary>
-    public const string SceneExtName = ".scene";
+    /// <summary>File extension of the engine's object templates (JSON text).</summary>
+    public const string TemplateExtName = ".json";
+    /// <summary>File extension of the engine's scene files (JSON text).</summary>
+    public const string SceneExtName = ".json";
 
     public static string lang;
     public static bool DebugMode;

@@ -1,4 +1,4 @@
-using System.Buffers;
+using System.Runtime.CompilerServices;
 using Kesto.Engine;
 
 namespace kesto.manager;
@@ -9,12 +9,13 @@ public class TimerManager
 {
     static int tick;
     // Every registered handler with the id of its timer; handlers compare by target and method.
-    static readonly Dictionary<Action<float>, int> csHandler = new();
+    static readonly Dictionary<Action<float>, int> csHandler = new(HandlerComparer.Instance);
     static readonly Dictionary<int, TimerInfo> list = new();
     // Live timers in id order, with holes where timers were removed; packed when half of it is holes.
     static readonly List<TimerInfo?> order = new();
     static int holes;
     static bool pause;
+    static int ticking;
 
     /// <summary>Kept for the scripts; the shell does not read it.</summary>
     public static float timeStamp = 0.04f;
@@ -77,22 +78,22 @@ public class TimerManager
     /// <summary>One tick of <paramref name="d"/> seconds. A handler's error leaves the rest of the tick unvisited.</summary>
     public static void OnTimeUpdate(float d)
     {
-        Pack();
+        if (ticking == 0) Pack();
+        // The visiting order is only appended to and holed during a tick, so its first n entries are the snapshot:
+        // timers added by handlers lie beyond n and wait for the next tick, removed ones are holes.
         int n = order.Count;
-        // A snapshot: timers added during the tick wait for the next one.
-        var snapshot = ArrayPool<TimerInfo?>.Shared.Rent(Math.Max(n, 1));
+        ticking++;
         try
         {
-            order.CopyTo(0, snapshot, 0, n);
             for (int i = 0; i < n; i++)
             {
-                var info = snapshot[i];
-                if (info == null || info.slot < 0) continue; // removed earlier in this tick
+                var info = order[i];
+                if (info == null) continue; // removed earlier in this tick
                 if (info.DelFlag) RemoveHandler(info.delayHandler!);
                 else info.Update(d);
             }
         }
-        finally { ArrayPool<TimerInfo?>.Shared.Return(snapshot, clearArray: true); }
+        finally { ticking--; }
     }
 
     static void Pack()
@@ -110,12 +111,23 @@ public class TimerManager
         holes = 0;
     }
 
+    /// <summary>Equality of delegates (same target, same method), hashed by both: the default hash of a delegate
+    /// ignores the method, so handlers of one object, or static ones, would all fall into one bucket.</summary>
+    sealed class HandlerComparer : IEqualityComparer<Action<float>>
+    {
+        public static readonly HandlerComparer Instance = new();
+        public bool Equals(Action<float>? x, Action<float>? y) => Equals((object?)x, y);
+        public int GetHashCode(Action<float> d) =>
+            HashCode.Combine(d.Target == null ? 0 : RuntimeHelpers.GetHashCode(d.Target), d.Method.MethodHandle.Value);
+    }
+
     static void Reset()
     {
         tick = 0;
         csHandler.Clear(); list.Clear(); order.Clear();
         holes = 0;
         pause = false;
+        ticking = 0;
         timeStamp = 0.04f;
     }
 }

@@ -18,7 +18,8 @@ public class DesktopManager : IPlatformManager
 
     public static DesktopManager GetInstance() => _instance ??= new DesktopManager();
 
-    static string DataDirectory => Application.PersistentDataPath;
+    /// <summary>The data directory without its trailing "/".</summary>
+    static string DataDirectory => kesto.Util.DataPath.TrimEnd('/');
 
     /// <summary>Hands a downloaded package in the data directory to the desktop's opener.</summary>
     public void Install(string fileName)

@@ -26,6 +26,10 @@ internal sealed partial class JsonMembers
     /// <summary>A string member written only when its value is not empty.</summary>
     public JsonMembers StringIfAny(string name, string? value) => string.IsNullOrEmpty(value) ? this : String(name, value);
 
+    /// <summary>The role's id, name, server id, server name and level, each only when not empty.</summary>
+    public JsonMembers Role(TovanSDKUserInfo u) => StringIfAny("roleId", u.userid).StringIfAny("roleName", u.nickname)
+        .StringIfAny("serverId", u.serverId).StringIfAny("serverName", u.serverName).StringIfAny("roleLevel", u.lv);
+
     public JsonMembers Number(string name, int value)
     {
         Name(name).Append(value.ToString(CultureInfo.InvariantCulture));

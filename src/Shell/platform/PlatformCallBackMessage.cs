@@ -35,7 +35,7 @@ public partial class PlatformCallBackMessage : MonoBehaviour
         var type = root.TryGetProperty("callbackType", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() ?? "" : "";
         int code = -1;
         if (root.TryGetProperty("code", out var c)
-            && !int.TryParse(JsonText.Of(c), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out code))
+            && !int.TryParse(JsonText.Of(c), NumberStyles.Integer, CultureInfo.InvariantCulture, out code))
             return; // a code that is not a decimal integer cannot be converted
         JsonElement? data = root.TryGetProperty("data", out var d) ? d : null;
 

@@ -76,7 +76,7 @@ public class TovanSDKCallBackHandler : ISdkCallback
     {
         if (code != 0) { doShareCallback?.Invoke(0); return; }
         if (msg is not JsonElement data) return;
-        if (int.TryParse(JsonText.Of(data), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int result))
+        if (int.TryParse(JsonText.Of(data), NumberStyles.Integer, CultureInfo.InvariantCulture, out int result))
             doShareCallback?.Invoke(result);
     }
 }
