@@ -194,12 +194,21 @@ internal sealed class Transfer
             if (!spare.TryTake(out var buf)) buf = new byte[chunkSize];
             int filled = 0;
             // Whole buffers make fewer, larger deliveries; a short read only ends a buffer at the end of the body.
-            while (filled < buf.Length)
+            try
             {
-                int n = await stream.ReadAsync(buf.AsMemory(filled), token).ConfigureAwait(false);
-                if (n == 0) break;
-                filled += n;
-                touch?.Invoke();
+                while (filled < buf.Length)
+                {
+                    int n = await stream.ReadAsync(buf.AsMemory(filled), token).ConfigureAwait(false);
+                    if (n == 0) break;
+                    filled += n;
+                    touch?.Invoke();
+                }
+            }
+            catch (Exception) when (filled > 0)
+            {
+                // What arrived before the failure is real data: a resumable download keeps it.
+                Enqueue(new Item(ItemKind.Chunk, buf, filled, TransferError.None, null));
+                throw;
             }
             if (filled == 0) { spare.Add(buf); free.Release(); break; }
             received += filled;
