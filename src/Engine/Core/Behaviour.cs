@@ -10,6 +10,8 @@ internal enum Steps
     None = 0, Awake = 1, OnEnable = 2, Start = 4, Update = 8, FixedUpdate = 16, LateUpdate = 32, OnGUI = 64,
     OnDisable = 128, OnDestroy = 256, OnApplicationFocus = 512, OnApplicationQuit = 1024, OnBecameInvisible = 2048,
     OnApplicationPause = 4096,
+    OnCollisionEnter2D = 8192, OnCollisionExit2D = 16384, OnTriggerEnter2D = 32768, OnTriggerExit2D = 65536,
+    OnParticleTrigger = 131072,
 }
 
 /// <summary>A component that receives the engine's lifecycle calls. A derived type declares the steps it wants by
@@ -51,6 +53,14 @@ public abstract class Behaviour : Component
     protected virtual void OnApplicationPause(bool paused) { }
     protected virtual void OnApplicationQuit() { }
     protected virtual void OnBecameInvisible() { }
+    /// <summary>A 2D contact of a solid collider of this object began; the collision names the other object.</summary>
+    protected virtual void OnCollisionEnter2D(Collision2D collision) { }
+    protected virtual void OnCollisionExit2D(Collision2D collision) { }
+    /// <summary>A 2D contact involving a trigger collider began; <paramref name="other"/> is the other object's collider.</summary>
+    protected virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected virtual void OnTriggerExit2D(Collider2D other) { }
+    /// <summary>The particle system on this object has particles in its trigger zones this step.</summary>
+    protected virtual void OnParticleTrigger() { }
 
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
@@ -65,6 +75,11 @@ public abstract class Behaviour : Component
     internal void CallOnApplicationPause(bool p) => OnApplicationPause(p);
     internal void CallOnApplicationQuit() => OnApplicationQuit();
     internal void CallOnBecameInvisible() => OnBecameInvisible();
+    internal void CallOnCollisionEnter2D(Collision2D c) => OnCollisionEnter2D(c);
+    internal void CallOnCollisionExit2D(Collision2D c) => OnCollisionExit2D(c);
+    internal void CallOnTriggerEnter2D(Collider2D c) => OnTriggerEnter2D(c);
+    internal void CallOnTriggerExit2D(Collider2D c) => OnTriggerExit2D(c);
+    internal void CallOnParticleTrigger() => OnParticleTrigger();
 
     // ---- Frame routines ----
 
@@ -171,6 +186,9 @@ internal static class StepTable
         ("OnGUI", Type.EmptyTypes, Steps.OnGUI), ("OnDisable", Type.EmptyTypes, Steps.OnDisable), ("OnDestroy", Type.EmptyTypes, Steps.OnDestroy),
         ("OnApplicationFocus", new[] { typeof(bool) }, Steps.OnApplicationFocus), ("OnApplicationPause", new[] { typeof(bool) }, Steps.OnApplicationPause),
         ("OnApplicationQuit", Type.EmptyTypes, Steps.OnApplicationQuit), ("OnBecameInvisible", Type.EmptyTypes, Steps.OnBecameInvisible),
+        ("OnCollisionEnter2D", new[] { typeof(Collision2D) }, Steps.OnCollisionEnter2D), ("OnCollisionExit2D", new[] { typeof(Collision2D) }, Steps.OnCollisionExit2D),
+        ("OnTriggerEnter2D", new[] { typeof(Collider2D) }, Steps.OnTriggerEnter2D), ("OnTriggerExit2D", new[] { typeof(Collider2D) }, Steps.OnTriggerExit2D),
+        ("OnParticleTrigger", Type.EmptyTypes, Steps.OnParticleTrigger),
     };
 
     public static Steps For(Type type)

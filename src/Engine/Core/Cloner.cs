@@ -1,3 +1,6 @@
+// The [Serializable] and [NonSerialized] markers say what a component's state is; no formatter is involved.
+#pragma warning disable SYSLIB0050
+
 using System.Collections;
 using System.Reflection;
 
@@ -28,7 +31,7 @@ public static class StateFields
             foreach (var t in chain)
                 foreach (var fi in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (fi.IsNotSerialized || fi.IsInitOnly && t.Assembly != engine) continue;
+                    if ((fi.Attributes & FieldAttributes.NotSerialized) != 0 || fi.IsInitOnly && t.Assembly != engine) continue;
                     if (typeof(Delegate).IsAssignableFrom(fi.FieldType)) continue;
                     bool own = t.Assembly == engine;
                     if (!own && !fi.IsPublic && fi.GetCustomAttribute<SerializeFieldAttribute>() == null) continue;
@@ -49,7 +52,7 @@ public static class StateFields
         if (t.IsArray) return t.GetArrayRank() == 1 && IsStateType(t.GetElementType()!);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsStateType(t.GetGenericArguments()[0]);
         if (t.IsInterface || t.IsAbstract) return false;
-        return t.IsSerializable && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null;
+        return (t.Attributes & TypeAttributes.Serializable) != 0 && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null;
     }
 }
 
@@ -81,18 +84,24 @@ internal static class Cloner
             }
 
         if (parent != null) copyRoot.Transform.SetParent(parent, worldPositionStays);
-        // Activity and lifecycle last: Awake sees the copied values.
-        foreach (var (from, to) in pairs) to.SetActiveQuiet(from.ActiveSelf);
-        copyRoot.RefreshActiveInHierarchy();
-        foreach (var (_, to) in pairs)
-            foreach (var c in to.components.ToArray())
-                if (c is not Transform) World.OnComponentAdded(c);
+        Activate(new[] { copyRoot }, pairs.Select(p => (p.to, p.from.ActiveSelf)).ToList());
 
         return original switch
         {
             SceneObject => copyRoot,
             _ => map[original],
         };
+    }
+
+    /// <summary>Activity and lifecycle of a tree built quietly (copied, or read from a template) once every field is set,
+    /// so Awake sees the final values.</summary>
+    internal static void Activate(IEnumerable<SceneObject> roots, List<(SceneObject obj, bool activeSelf)> objects)
+    {
+        foreach (var (so, active) in objects) so.SetActiveQuiet(active);
+        foreach (var root in roots) root.RefreshActiveInHierarchy();
+        foreach (var (so, _) in objects)
+            foreach (var c in so.components.ToArray())
+                if (c is not Transform && !c.IsDestroyed) World.OnComponentAdded(c);
     }
 
     static SceneObject CopySkeleton(SceneObject src, Dictionary<EngineObject, EngineObject> map, List<(SceneObject, SceneObject)> pairs)
@@ -148,7 +157,7 @@ internal static class Cloner
         }
         var t = v.GetType();
         if (t.IsValueType) return v;
-        if (t.IsSerializable && !t.IsArray)
+        if ((t.Attributes & TypeAttributes.Serializable) != 0 && !t.IsArray)
         {
             var copy = Activator.CreateInstance(t, nonPublic: true)!;
             foreach (var f in StateFields.Of(t)) f.SetValue(copy, CopyValue(f.GetValue(v), f.FieldType, remap));

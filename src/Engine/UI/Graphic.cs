@@ -109,7 +109,7 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>Grows each time the graphic's look changes.</summary>
-    public int Version { get; private set; }
+    [field: NonSerialized] public int Version { get; private set; }
 
     public virtual void SetVerticesDirty()
     {

@@ -1,0 +1,13 @@
+namespace Kesto.ContentTool;
+
+public sealed class ContentBuildOptions
+{
+    /// <summary>The content root: "content.json", the language file and "versions/&lt;version&gt;/".</summary>
+    public required string SourceRoot { get; init; }
+    /// <summary>The server root; the tree goes to &lt;ServerOut&gt;/&lt;game&gt;/&lt;channel&gt;/&lt;platform&gt;/.</summary>
+    public required string ServerOut { get; init; }
+    /// <summary>Where the packaged content of the app goes; skipped when null.</summary>
+    public string? PackageOut { get; init; }
+    /// <summary>The URL the server root is reached at; needed when the app package URL is relative.</summary>
+    public string? BaseUrl { get; init; }
+}

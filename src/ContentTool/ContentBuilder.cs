@@ -1,0 +1,229 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Kesto.ContentTool;
+
+/// <summary>
+/// Builds the packaged content of an app and the content server's tree from version folders.
+/// Refusals are <see cref="ContentException"/>s; nothing is written before the input has been checked.
+/// </summary>
+public static class ContentBuilder
+{
+    public const string VersionsDir = "versions";
+    public const string PackagedVersionFile = "version.txt";
+    public const string PackagedArchive = "data.zip";
+    public const string PackagedLanguage = "language.txt";
+
+    public static ContentBuildResult Build(ContentBuildOptions options)
+    {
+        var root = Path.GetFullPath(options.SourceRoot);
+        var manifest = ContentManifest.Load(root);
+        var plan = Plan(root, manifest, options);
+
+        string? packageDir = null;
+        if (options.PackageOut != null)
+        {
+            packageDir = Path.GetFullPath(options.PackageOut);
+            WritePackage(packageDir, plan.Packaged, plan.LanguageFile);
+        }
+
+        var serverDir = Path.Combine(Path.GetFullPath(options.ServerOut), manifest.Game, manifest.Channel, manifest.Platform);
+        Directory.CreateDirectory(serverDir);
+        var server = plan.Server;
+        WriteText(Path.Combine(serverDir, manifest.VersionFile), VersionFileText.Format(
+            server.Version, server.TotalSize, server.Files.Count,
+            manifest.Server.IsOpenYK, manifest.Server.IsOpenWX, manifest.Server.Ignore));
+
+        var updates = new List<BuiltUpdate>();
+        var warnings = LanguageWarnings(plan.LanguageFile);
+        foreach (var baseFolder in plan.Bases)
+        {
+            var name = UpdateDescriptorText.Name(server.Version, baseFolder.Version);
+            if (plan.PackageBases.Contains(baseFolder.Version))
+            {
+                var pkg = plan.AppPackage!;
+                var text = UpdateDescriptorText.AppPackage(pkg.Size, pkg.Url, pkg.Md5);
+                WriteText(Path.Combine(serverDir, name + ".txt"), text);
+                updates.Add(new BuiltUpdate(name, baseFolder.Version, true, text, 0, pkg.Size));
+                continue;
+            }
+            var changed = server.ChangedSince(baseFolder);
+            var removed = server.RemovedSince(baseFolder);
+            if (removed.Count > 0)
+                // An update archive can only add or replace files; the client keeps removed ones.
+                warnings.Add($"{name}: {removed.Count} file(s) of {baseFolder.Version} are gone in {server.Version} and stay on clients: {string.Join(", ", removed)}");
+            var zipPath = Path.Combine(serverDir, name + ".zip");
+            WriteArchive(zipPath, server, changed);
+            var size = new FileInfo(zipPath).Length;
+            var descriptor = UpdateDescriptorText.Resource(size, changed.Count);
+            WriteText(Path.Combine(serverDir, name + ".txt"), descriptor);
+            updates.Add(new BuiltUpdate(name, baseFolder.Version, false, descriptor, changed.Count, size));
+        }
+
+        if (plan.AppPackage is { CopyTo: { } copyTo })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(copyTo)!);
+            File.Copy(plan.AppPackage.File, copyTo, overwrite: true);
+        }
+
+        return new ContentBuildResult(plan.Packaged.Version, server.Version, serverDir, packageDir, updates, warnings);
+    }
+
+    private sealed record AppPackagePlan(string File, long Size, string Md5, string Url, string? CopyTo);
+
+    private sealed record BuildPlan(
+        VersionFolder Packaged, VersionFolder Server, List<VersionFolder> Bases,
+        HashSet<string> PackageBases, AppPackagePlan? AppPackage, string LanguageFile);
+
+    /// <summary>Checks the whole input first, so a refused build leaves no half-written tree.</summary>
+    private static BuildPlan Plan(string root, ContentManifest manifest, ContentBuildOptions options)
+    {
+        RequireName(manifest.Game, "game");
+        RequireName(manifest.Channel, "channel");
+        RequireName(manifest.Platform, "platform");
+        RequireName(manifest.VersionFile, "versionFile");
+
+        var versionsDir = Path.Combine(root, VersionsDir);
+        if (!Directory.Exists(versionsDir))
+            throw new ContentException($"no {VersionsDir}/ folder in the content root {root}");
+        var folders = new SortedDictionary<string, VersionFolder>(StringComparer.Ordinal);
+        foreach (var dir in Directory.EnumerateDirectories(versionsDir))
+        {
+            var version = VersionStamp.Require(Path.GetFileName(dir), $"folder {VersionsDir}/{Path.GetFileName(dir)}");
+            folders[version] = new VersionFolder(version, dir);
+        }
+        if (folders.Count == 0)
+            throw new ContentException($"no version folders in {versionsDir}");
+
+        VersionFolder Folder(string? version, string where)
+        {
+            VersionStamp.Require(version, where);
+            return folders.TryGetValue(version!, out var f) ? f
+                : throw new ContentException($"version {version} ({where}) has no folder {VersionsDir}/{version}");
+        }
+
+        var packaged = Folder(manifest.Packaged, "packaged");
+        var server = Folder(manifest.Server.Version ?? folders.Keys.Last(), "server.version");
+
+        var baseVersions = manifest.Server.Bases
+            ?? folders.Keys.Where(v => VersionStamp.Compare(v, server.Version) < 0).ToList();
+        var bases = new List<VersionFolder>();
+        foreach (var b in baseVersions.Distinct())
+        {
+            var folder = Folder(b, "server.bases");
+            if (VersionStamp.Compare(b, server.Version) >= 0)
+                throw new ContentException(
+                    $"refused update {UpdateDescriptorText.Name(server.Version, b)}: the base version {b} is not older than the server version {server.Version}");
+            bases.Add(folder);
+        }
+
+        var languageFile = Path.Combine(root, manifest.Language);
+        if (options.PackageOut != null && !File.Exists(languageFile))
+            throw new ContentException($"the language file {languageFile} does not exist");
+
+        AppPackagePlan? appPackage = null;
+        var packageBases = new HashSet<string>(StringComparer.Ordinal);
+        if (manifest.AppPackage is { } pkg)
+        {
+            foreach (var b in pkg.Bases ?? bases.Select(f => f.Version).ToList())
+            {
+                if (!bases.Any(f => f.Version == b))
+                    throw new ContentException($"appPackage.bases names {b}, which is not a base of the server version {server.Version}");
+                packageBases.Add(b);
+            }
+            appPackage = PlanAppPackage(root, pkg, options);
+        }
+        return new BuildPlan(packaged, server, bases, packageBases, appPackage, languageFile);
+    }
+
+    private static AppPackagePlan PlanAppPackage(string root, ContentManifest.AppPackageSection pkg, ContentBuildOptions options)
+    {
+        var file = Path.Combine(root, pkg.File);
+        if (pkg.File.Length == 0 || !File.Exists(file))
+            throw new ContentException($"the app package file \"{pkg.File}\" does not exist under {root}");
+        if (pkg.Url.Length == 0)
+            throw new ContentException("appPackage.url is empty");
+        string url;
+        string? copyTo = null;
+        if (Uri.TryCreate(pkg.Url, UriKind.Absolute, out var abs) && (abs.Scheme == Uri.UriSchemeHttp || abs.Scheme == Uri.UriSchemeHttps))
+            url = pkg.Url;
+        else
+        {
+            if (options.BaseUrl == null)
+                throw new ContentException($"appPackage.url \"{pkg.Url}\" is relative: give the server's base URL (--base-url)");
+            var serverRoot = Path.GetFullPath(options.ServerOut);
+            copyTo = Path.GetFullPath(Path.Combine(serverRoot, pkg.Url.TrimStart('/')));
+            if (!copyTo.StartsWith(serverRoot.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                throw new ContentException($"appPackage.url \"{pkg.Url}\" leaves the server root");
+            url = options.BaseUrl.TrimEnd('/') + "/" + pkg.Url.TrimStart('/');
+        }
+        string md5;
+        using (var s = File.OpenRead(file))
+            md5 = Convert.ToHexStringLower(MD5.HashData(s));
+        return new AppPackagePlan(file, new FileInfo(file).Length, md5, url, copyTo);
+    }
+
+    /// <summary>
+    /// The shell keeps a line's text exactly as written, so a carriage return or a byte-order mark would
+    /// end up in a shown text or a key; such files still build, with a warning.
+    /// </summary>
+    public static List<string> LanguageWarnings(string languageFile)
+    {
+        var warnings = new List<string>();
+        if (!File.Exists(languageFile)) return warnings;
+        var bytes = File.ReadAllBytes(languageFile);
+        var name = Path.GetFileName(languageFile);
+        if (bytes.AsSpan().StartsWith("\uFEFF"u8))
+            warnings.Add($"{name} starts with a byte-order mark, which becomes part of the first key");
+        var lines = Encoding.UTF8.GetString(bytes).Split('\n');
+        if (lines.Any(l => l.EndsWith('\r')))
+            warnings.Add($"{name} has Windows line ends: every text would end in a carriage return");
+        var bare = lines.Select((l, i) => (l, i)).Where(p => p.l.Length > 0 && !p.l.Contains(" = ")).Select(p => p.i + 1).ToList();
+        if (bare.Count > 0)
+            warnings.Add($"{name}: line(s) {string.Join(", ", bare)} have no \" = \" between key and text");
+        return warnings;
+    }
+
+    private static void RequireName(string name, string field)
+    {
+        if (name.Length == 0 || name is "." or ".." || name.IndexOfAny(['/', '\\', ':']) >= 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+            throw new ContentException($"{field} \"{name}\" must be a plain folder or file name");
+    }
+
+    private static void WritePackage(string dir, VersionFolder packaged, string languageFile)
+    {
+        Directory.CreateDirectory(dir);
+        WriteArchive(Path.Combine(dir, PackagedArchive), packaged, packaged.Files);
+        WriteText(Path.Combine(dir, PackagedVersionFile),
+            VersionFileText.Format(packaged.Version, packaged.TotalSize, packaged.Files.Count));
+        File.Copy(languageFile, Path.Combine(dir, PackagedLanguage), overwrite: true);
+    }
+
+    /// <summary>Writes the named files of a version as a ZIP archive, complete or not at all.</summary>
+    public static void WriteArchive(string path, VersionFolder folder, IEnumerable<string> files)
+    {
+        var temp = path + ".part";
+        var time = new DateTimeOffset(VersionStamp.ToTime(folder.Version), TimeSpan.Zero);
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create))
+        {
+            foreach (var file in files)
+            {
+                var entry = zip.CreateEntry(file, CompressionLevel.Optimal);
+                entry.LastWriteTime = time;
+                using var input = File.OpenRead(folder.FullPath(file));
+                using var output = entry.Open();
+                input.CopyTo(output);
+            }
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private static void WriteText(string path, string text)
+    {
+        var temp = path + ".part";
+        File.WriteAllText(temp, text, new UTF8Encoding(false));
+        File.Move(temp, path, overwrite: true);
+    }
+}

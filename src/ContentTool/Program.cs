@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Kesto.ContentTool;
+
+public static class Program
+{
+    public const int Ok = 0, Usage = 1, Refused = 2, Failed = 3;
+
+    private const string Help = """
+        kesto-content: builds and serves the content of the kesto client shell.
+
+        usage:
+          kesto-content build <source> --out <server-root> [--package <dir>] [--base-url <url>]
+          kesto-content serve <folder> [--port <n>] [--throttle <bytes/s>] [--cut-after <bytes>]
+                                       [--cut-times <n>] [--status <path>=<code>]... [--delay <ms>] [--quiet]
+          kesto-content --help
+
+        build   reads <source>/content.json and <source>/versions/<version>/ and writes
+                  <server-root>/<game>/<channel>/<platform>/: the server version file and, for each
+                  base version, "<new>_<old>.txt" with "<new>_<old>.zip" (files added or changed since
+                  the base) or, for an app-package update, the descriptor "size|0|1|url|md5";
+                  <dir>/ (with --package): "version.txt", "data.zip", "language.txt" of the app.
+                --base-url is the URL of <server-root>; needed when the app package URL is relative.
+        serve   serves <folder> on 127.0.0.1 (port 0 = a free port; the URL is printed), ignoring query
+                strings, with byte ranges and HEAD. Until Ctrl+C.
+                --throttle   body bytes per second per transfer
+                --cut-after  close the connection after this many body bytes
+                --cut-times  cut only the first n transfers (default: every one)
+                --status     answer this path (e.g. /1/1/pc/version.txt) with a status
+                --delay      wait this many milliseconds before answering each request
+
+        Exit status: 0 done, 1 bad command line, 2 content refused (the message says why),
+        3 a file could not be read or written.
+        """;
+
+    public static int Main(string[] args)
+    {
+        try
+        {
+            if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
+            {
+                Console.Out.WriteLine(Help);
+                return args.Length == 0 ? Usage : Ok;
+            }
+            var rest = args[1..];
+            return args[0] switch
+            {
+                "build" => RunBuild(new CommandLine(rest)),
+                "serve" => RunServe(new CommandLine(rest)),
+                _ => throw new UsageException($"unknown command \"{args[0]}\""),
+            };
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"kesto-content: {e.Message} (see kesto-content --help)");
+            return Usage;
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine($"kesto-content: refused: {e.Message}");
+            return Refused;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"kesto-content: failed: {e.Message}");
+            return Failed;
+        }
+    }
+
+    private static int RunBuild(CommandLine cl)
+    {
+        var source = cl.Positional("<source>");
+        var options = new ContentBuildOptions
+        {
+            SourceRoot = source,
+            ServerOut = cl.Value("--out") ?? throw new UsageException("build needs --out <server-root>"),
+            PackageOut = cl.Value("--package"),
+            BaseUrl = cl.Value("--base-url"),
+        };
+        cl.End();
+        var result = ContentBuilder.Build(options);
+        foreach (var w in result.Warnings) Console.Error.WriteLine($"kesto-content: warning: {w}");
+        if (result.PackageDir != null)
+            Console.Out.WriteLine($"package {result.PackagedVersion} -> {result.PackageDir}");
+        Console.Out.WriteLine($"server {result.ServerVersion} -> {result.ServerDir}");
+        foreach (var u in result.Updates)
+            Console.Out.WriteLine($"  {u.Name}.txt  {u.DescriptorText}");
+        return Ok;
+    }
+
+    private static int RunServe(CommandLine cl)
+    {
+        var folder = cl.Positional("<folder>");
+        var port = (int)(cl.Number("--port") ?? 0);
+        if (port is < 0 or > 65535) throw new UsageException("--port must be 0..65535");
+        var options = new ServeOptions
+        {
+            ThrottleBytesPerSecond = cl.Number("--throttle") ?? 0,
+            CutAfterBytes = cl.Number("--cut-after"),
+            CutTimes = (int?)cl.Number("--cut-times"),
+            ResponseDelay = TimeSpan.FromMilliseconds(cl.Number("--delay") ?? 0),
+        };
+        foreach (var s in cl.Values("--status"))
+        {
+            var eq = s.LastIndexOf('=');
+            if (eq <= 0 || !int.TryParse(s[(eq + 1)..], out var code) || code is < 100 or > 999)
+                throw new UsageException($"--status wants <path>=<code>, not \"{s}\"");
+            // Matched as requests are: decoded, without query.
+            var path = ContentServer.RequestPath(s[..eq].StartsWith('/') ? s[..eq] : "/" + s[..eq])
+                ?? throw new UsageException($"--status path \"{s[..eq]}\" is not a URL path");
+            options.StatusOverrides[path] = code;
+        }
+        var quiet = cl.Flag("--quiet");
+        cl.End();
+
+        using var server = new ContentServer(folder, port, options);
+        if (!quiet)
+            server.Served += r => Console.Out.WriteLine(
+                $"{r.Method} {r.Target} {r.Status} {r.BodyBytes}{(r.Range != null ? " range " + r.Range : "")}{(r.Cut ? " cut" : "")}");
+        try { server.Start(); }
+        catch (System.Net.Sockets.SocketException e) { throw new ContentException($"cannot listen on 127.0.0.1:{port}: {e.Message}"); }
+        Console.Out.WriteLine($"serving {Path.GetFullPath(folder)} at {server.BaseUrl}");
+        Console.Out.Flush();
+
+        using var done = new ManualResetEventSlim();
+        void Quit(PosixSignalContext c) { c.Cancel = true; done.Set(); }
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+        done.Wait();
+        return Ok;
+    }
+
+    private sealed class UsageException(string message) : Exception(message);
+
+    /// <summary>Options of the form "--name value" and positional words, each taken once.</summary>
+    private sealed class CommandLine(string[] args)
+    {
+        private readonly List<string> left = [.. args];
+
+        /// <summary>The word right after the command.</summary>
+        public string Positional(string name)
+        {
+            if (left.Count == 0 || left[0].StartsWith("--", StringComparison.Ordinal))
+                throw new UsageException($"missing {name}");
+            var v = left[0];
+            left.RemoveAt(0);
+            return v;
+        }
+
+        public string? Value(string name) => Values(name).LastOrDefault();
+
+        public List<string> Values(string name)
+        {
+            var found = new List<string>();
+            int i;
+            while ((i = left.IndexOf(name)) >= 0)
+            {
+                if (i + 1 >= left.Count) throw new UsageException($"{name} needs a value");
+                found.Add(left[i + 1]);
+                left.RemoveRange(i, 2);
+            }
+            return found;
+        }
+
+        public long? Number(string name)
+        {
+            var v = Value(name);
+            if (v == null) return null;
+            return long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+                ? n : throw new UsageException($"{name} wants a whole number, not \"{v}\"");
+        }
+
+        public bool Flag(string name) => left.Remove(name);
+
+        public void End()
+        {
+            if (left.Count > 0) throw new UsageException($"unexpected \"{string.Join(' ', left)}\"");
+        }
+    }
+}

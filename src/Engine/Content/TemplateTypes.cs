@@ -1,0 +1,88 @@
+using System.Reflection;
+
+namespace Kesto.Engine;
+
+/// <summary>Type lookup and field naming shared by the template reader and writer.</summary>
+internal static class TemplateTypes
+{
+    static readonly Dictionary<string, Type?> byName = new();
+
+    /// <summary>A component type by full name, or by short name when only one loaded component type has it.</summary>
+    public static Type? FindComponent(string name)
+    {
+        lock (byName)
+        {
+            if (byName.TryGetValue(name, out var t)) return t;
+            Type? found = null;
+            bool ambiguous = false;
+            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                if (asm.IsDynamic) continue;
+                Type[] types;
+                try { types = asm.GetTypes(); }
+                catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
+                foreach (var c in types)
+                {
+                    if (!typeof(Component).IsAssignableFrom(c) || c.IsAbstract) continue;
+                    if (c.FullName == name) { found = c; ambiguous = false; goto done; }
+                    if (c.Name == name) { ambiguous = found != null; found = c; }
+                }
+            }
+        done:
+            var result = ambiguous ? null : found;
+            // An unknown name may become known once another assembly loads: cache hits only.
+            if (result != null) byName[name] = result;
+            return result;
+        }
+    }
+
+    public static string NameOf(Type t) => t.FullName ?? t.Name;
+
+    static readonly Dictionary<Type, Dictionary<string, FieldInfo>> fieldMaps = new();
+
+    /// <summary>The state fields of a type under the names a template uses: a property's backing field under the property name.</summary>
+    public static Dictionary<string, FieldInfo> Fields(Type t)
+    {
+        lock (fieldMaps)
+        {
+            if (fieldMaps.TryGetValue(t, out var map)) return map;
+            map = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+            foreach (var f in StateFields.Of(t))
+            {
+                var key = FriendlyName(f);
+                if (map.ContainsKey(key)) key = f.DeclaringType!.Name + "." + f.Name;
+                map[key] = f;
+            }
+            return fieldMaps[t] = map;
+        }
+    }
+
+    static string FriendlyName(FieldInfo f)
+    {
+        var n = f.Name;
+        if (n.StartsWith('<') && n.EndsWith(">k__BackingField", StringComparison.Ordinal)) return n[1..n.IndexOf('>')];
+        return n;
+    }
+
+    public static bool IsAssetType(Type t) => typeof(EngineObject).IsAssignableFrom(t) && !typeof(SceneObject).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t);
+
+    /// <summary>Asset types a reference may name when its field is declared broader than the asset.</summary>
+    public static Type? AssetTypeByName(string name) => name switch
+    {
+        "Sprite" => typeof(Sprite),
+        "Texture2D" => typeof(Texture2D),
+        "Material" => typeof(Material),
+        "Font" => typeof(Font),
+        "TextAsset" => typeof(TextAsset),
+        "AudioClip" => typeof(AudioClip),
+        "SceneObject" => typeof(SceneObject),
+        _ => null,
+    };
+
+    public static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+
+    public static bool IsComposite(Type t) => !t.IsPrimitive && !t.IsEnum && t != typeof(string) && t != typeof(decimal)
+        && !t.IsArray && !IsList(t) && !typeof(EngineObject).IsAssignableFrom(t) && StateFields.IsStateType(t);
+
+    public static object NewComposite(Type t) => t.IsValueType ? Activator.CreateInstance(t)! : Activator.CreateInstance(t, nonPublic: true)!;
+}

@@ -1,0 +1,89 @@
+namespace Kesto.Engine;
+
+/// <summary>The simple web loader: loads one URL ("file://", "jar:file://…!/entry", "http://", "https://" or a plain
+/// path) whole into memory. The transfer runs on a worker; progress, completion and the error change only at frame
+/// boundaries, so a per-frame step sees a consistent picture.</summary>
+public sealed class WebLoader : IDisposable, ITransferSink
+{
+    /// <summary>How long a load may go without any progress before it fails with "Request timeout".</summary>
+    public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    readonly Transfer transfer;
+    MemoryStream? body = new();
+    byte[]? bytes;
+    Texture2D? texture;
+    long contentLength = -1;
+    bool disposed;
+
+    /// <summary>Starts loading at once.</summary>
+    /// <exception cref="ArgumentException">A malformed URL or an unsupported scheme.</exception>
+    public WebLoader(string url) : this(url, DefaultTimeout) { }
+
+    public WebLoader(string url, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var source = TransferSource.Parse(url);
+        Url = url;
+        transfer = new Transfer(source, Array.Empty<KeyValuePair<string, string>>(), timeout, this, 64 << 10, 16);
+        transfer.Start();
+    }
+
+    public string Url { get; }
+    public bool IsDone { get; private set; }
+    /// <summary>From 0 to 1: the part of the announced length received so far; 1 once done.</summary>
+    public float Progress { get; private set; }
+    /// <summary>None while loading and after a success; the reason of a failure otherwise ("Cannot resolve destination
+    /// host", "Request timeout", "404 Not Found", "Couldn't open file …").</summary>
+    public string? Error { get; private set; }
+    public long BytesDownloaded { get; private set; }
+
+    /// <summary>The loaded bytes once done without error; empty before.</summary>
+    public byte[] Bytes => IsDone && Error == null && body != null ? bytes ??= body.ToArray() : Array.Empty<byte>();
+
+    /// <summary>The loaded text (UTF-8, a leading byte-order mark dropped).</summary>
+    public string Text
+    {
+        get
+        {
+            var b = Bytes;
+            int skip = b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? 3 : 0;
+            return System.Text.Encoding.UTF8.GetString(b, skip, b.Length - skip);
+        }
+    }
+
+    /// <summary>The loaded picture as a texture (decoded once); none when the bytes are not a PNG or JPEG picture.</summary>
+    public Texture2D? Texture => texture ??= Picture.TryDecode(Bytes, System.IO.Path.GetFileNameWithoutExtension(Url));
+
+    /// <summary>Stops the load and lets go of its bytes.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        transfer.Abort();
+        body = null; bytes = null;
+    }
+
+    void ITransferSink.OnResponse(int status, string reason, long length, IReadOnlyDictionary<string, string> headers)
+    {
+        contentLength = length;
+        // Room for the announced body up front, but never more than a sane amount on a server's word.
+        if (length > 0 && body != null && length <= 64 << 20) body.Capacity = (int)length;
+    }
+
+    bool ITransferSink.OnChunk(byte[] data, int length)
+    {
+        if (disposed || body == null) return false;
+        body.Write(data, 0, length);
+        BytesDownloaded += length;
+        if (contentLength > 0) Progress = Math.Min(1f, (float)((double)BytesDownloaded / contentLength));
+        return true;
+    }
+
+    void ITransferSink.OnEnd(TransferError error, int status, string? errorText)
+    {
+        if (disposed) return;
+        Error = error == TransferError.None ? null : errorText ?? "Unknown error";
+        if (Error == null) Progress = 1f;
+        IsDone = true;
+    }
+}

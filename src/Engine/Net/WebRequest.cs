@@ -1,0 +1,125 @@
+namespace Kesto.Engine;
+
+/// <summary>A GET request whose body streams into a <see cref="DownloadHandler"/>. The transfer runs on a worker; the
+/// handler's steps and every change of this request's state happen on the main thread at frame boundaries.</summary>
+public sealed class WebRequest : IDisposable, ITransferSink
+{
+    /// <summary>Chunks waiting for the main thread, at most; the worker waits while the queue is full.</summary>
+    const int QueueLength = 8;
+
+    readonly List<KeyValuePair<string, string>> headers = new();
+    readonly TransferSource source;
+    IReadOnlyDictionary<string, string> responseHeaders = new Dictionary<string, string>();
+    Transfer? transfer;
+    bool sent, disposed;
+
+    /// <summary>Creates the request; nothing is sent before <see cref="Send"/>.</summary>
+    /// <exception cref="ArgumentException">A malformed URL, or a method other than GET.</exception>
+    public WebRequest(string url, string method = "GET", DownloadHandler? downloadHandler = null)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(method);
+        if (!method.Equals("GET", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"Only GET is supported, not {method}.", nameof(method));
+        source = TransferSource.Parse(url);
+        Url = url;
+        Method = "GET";
+        DownloadHandler = downloadHandler;
+    }
+
+    public static WebRequest Get(string url) => new(url, "GET", new DownloadHandlerBuffer());
+
+    public string Url { get; }
+    public string Method { get; }
+    public DownloadHandler? DownloadHandler { get; set; }
+    /// <summary>Kept for callers that set it; a GET sends no body, and the response streams either way.</summary>
+    public bool ChunkedTransfer { get; set; }
+    /// <summary>Seconds without any progress after which the request fails with "Request timeout"; 0 waits for ever.</summary>
+    public int Timeout { get; set; }
+    /// <summary>Disposing the request disposes its handler too.</summary>
+    public bool DisposeDownloadHandlerOnDispose { get; set; } = true;
+
+    public bool IsDone { get; private set; }
+    /// <summary>The transfer failed: no answer (unresolvable host, refused connection, time-out) or a body cut short.</summary>
+    public bool IsNetworkError { get; private set; }
+    /// <summary>The server answered with an error status (400 and above).</summary>
+    public bool IsHttpError { get; private set; }
+    /// <summary>The HTTP status; 0 before a response (and for requests that never got one).</summary>
+    public long ResponseCode { get; private set; }
+    public string? Error { get; private set; }
+    public long DownloadedBytes { get; private set; }
+    /// <summary>From 0 to 1 when the length is known; 1 once done.</summary>
+    public float DownloadProgress => IsDone ? 1f : ContentLength > 0 ? (float)((double)DownloadedBytes / ContentLength) : 0f;
+    long ContentLength { get; set; } = -1;
+
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (sent) throw new InvalidOperationException("The request has already been sent.");
+        if (name.Length == 0 || name.Any(c => c <= ' ' || c == ':') || value.Any(c => c is '\r' or '\n'))
+            throw new ArgumentException($"The header {name} is not a valid header.", nameof(name));
+        headers.RemoveAll(h => h.Key.Equals(name, StringComparison.OrdinalIgnoreCase));
+        headers.Add(new(name, value));
+    }
+
+    public string? GetRequestHeader(string name) =>
+        headers.FirstOrDefault(h => h.Key.Equals(name ?? throw new ArgumentNullException(nameof(name)), StringComparison.OrdinalIgnoreCase)).Value;
+
+    public string? GetResponseHeader(string name) => responseHeaders.TryGetValue(name ?? throw new ArgumentNullException(nameof(name)), out var v) ? v : null;
+    public IReadOnlyDictionary<string, string> GetResponseHeaders() => responseHeaders;
+
+    /// <summary>Starts the transfer. A request is sent once.</summary>
+    public void Send()
+    {
+        if (disposed) throw new ObjectDisposedException(nameof(WebRequest));
+        if (sent) throw new InvalidOperationException("The request has already been sent.");
+        sent = true;
+        var chunk = DownloadHandler?.BufferSize ?? 64 << 10;
+        var idle = Timeout > 0 ? TimeSpan.FromSeconds(Timeout) : TimeSpan.Zero;
+        transfer = new Transfer(source, headers.ToArray(), idle, this, chunk, QueueLength);
+        transfer.Start();
+    }
+
+    /// <summary>Stops the transfer; the request ends with "Request aborted" at the next frame.</summary>
+    public void Abort() => transfer?.Abort();
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        transfer?.Abort();
+        if (DisposeDownloadHandlerOnDispose) DownloadHandler?.Dispose();
+    }
+
+    void ITransferSink.OnResponse(int status, string reason, long contentLength, IReadOnlyDictionary<string, string> headers)
+    {
+        if (disposed) return;
+        ResponseCode = status;
+        ContentLength = contentLength;
+        responseHeaders = headers;
+        if (contentLength >= 0) DownloadHandler?.DeliverLength(contentLength);
+    }
+
+    bool ITransferSink.OnChunk(byte[] data, int length)
+    {
+        if (disposed) return false;
+        DownloadedBytes += length;
+        return DownloadHandler == null || DownloadHandler.IsDisposed || DownloadHandler.Deliver(data, length);
+    }
+
+    void ITransferSink.OnEnd(TransferError error, int status, string? errorText)
+    {
+        if (disposed) return;
+        ResponseCode = status;
+        IsHttpError = error == TransferError.Http;
+        IsNetworkError = error is TransferError.Network or TransferError.Aborted;
+        Error = error switch
+        {
+            TransferError.None => null,
+            TransferError.Http => "HTTP/1.1 " + errorText,
+            _ => errorText,
+        };
+        IsDone = true;
+        if (error == TransferError.None && DownloadHandler is { IsDisposed: false } h) h.Complete();
+    }
+}

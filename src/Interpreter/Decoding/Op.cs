@@ -1,0 +1,60 @@
+namespace Kesto.Interpreter;
+
+/// <summary>
+/// The interpreter's instruction set: CIL with the stack types resolved at decode time, so each
+/// operation knows whether it works on 32-bit, 64-bit, floating or object values.
+/// </summary>
+internal enum Op : ushort
+{
+    Nop,
+    // Slots: arguments and locals share one numbering (arguments first).
+    LdLoc, LdLocV, StLoc, LdLocA,
+    LdcI, LdcR, LdNull, LdStr,
+    Dup, DupV, Pop,
+    // 32-bit integers (kept sign-extended in the slot).
+    AddI4, SubI4, MulI4, DivI4, DivUnI4, RemI4, RemUnI4, NegI4, ShlI4, ShrI4, ShrUnI4,
+    // 64-bit and native integers.
+    AddI8, SubI8, MulI8, DivI8, DivUnI8, RemI8, RemUnI8, NegI8, ShlI8, ShrI8, ShrUnI8,
+    And, Or, Xor, Not,
+    // Floating point; the R4 forms round every result to single precision.
+    AddR8, SubR8, MulR8, DivR8, RemR8, NegR, AddR4, SubR4, MulR4, DivR4, RemR4,
+    // Checked arithmetic.
+    AddOvfI4, AddOvfUnI4, SubOvfI4, SubOvfUnI4, MulOvfI4, MulOvfUnI4,
+    AddOvfI8, AddOvfUnI8, SubOvfI8, SubOvfUnI8, MulOvfI8, MulOvfUnI8,
+    // Conversions: I = target kind, L = source class (0 int32, 1 int64, 2 float).
+    Conv, ConvOvf, ConvOvfUn,
+    // Comparisons.
+    CeqI, CeqR, CeqO, CeqP, CgtI, CgtUnI4, CgtUnI8, CgtR, CgtUnR, CgtUnO, CltI, CltUnI4, CltUnI8, CltR, CltUnR,
+    // Branches: I = target instruction.
+    Br, BrTrueI, BrFalseI, BrTrueO, BrFalseO, BeqI, BneI, BltI, BleI, BgtI, BgeI, BeqO, BneO, Switch,
+    // Indirect access through managed pointers: I = kind.
+    LdInd, StInd, LdObj, StObj, InitObj, CpObj,
+    // Script fields: I = slot.
+    LdFld, LdFldV, LdFldP, LdFldPV, StFld, StFldP, LdFldA, LdFldAP,
+    LdFldHost, StFldHost, LdFldAHost,
+    LdSFld, LdSFldV, StSFld, LdSFldA, LdSFldHost, StSFldHost, LdSFldAHost,
+    // Arrays.
+    NewArr, LdLen, LdElem, LdElemV, StElem, LdElemA,
+    // Calls.
+    Call, CallVirt, CallHost, CallRedirect, CallDelegate, NewObj, NewObjV, NewObjHost, NewDelegate, Ret, RetVoid,
+    LdFtn, LdVirtFtn, DerefBox,
+    // Objects and types.
+    Box, UnboxAny, Unbox, CastClass, IsInst, LdToken, SizeOf,
+    // Exceptions.
+    Throw, Rethrow, Leave, EndFinally, EndFilter,
+    // Placed before backward branches so a running script can be interrupted.
+    Poll,
+    FellOff,
+    // Copies a struct argument on entry (the method takes its address).
+    CloneSlot,
+}
+
+/// <summary>One decoded instruction with its operands resolved.</summary>
+internal struct Instr
+{
+    public Op Op;
+    public int I;
+    public long L;
+    public object? O;
+    public override readonly string ToString() => Op + " " + I + " " + L + " " + O;
+}

@@ -1,0 +1,197 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
+
+namespace Kesto.Interpreter;
+
+// Calls that leave the interpreter: host methods through reflection, host delegates, and object creation.
+public sealed partial class Interpreter
+{
+    static Exception Unwrap(TargetInvocationException e)
+    {
+        if (e.InnerException != null) ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+        return e;
+    }
+
+    object?[] TakeArgs(HostSite site, int argBase)
+    {
+        var s = Stack;
+        int n = site.ParamKinds.Length;
+        if (n == 0) return [];
+        var a = new object?[n];
+        for (int i = 0; i < n; i++)
+        {
+            if (site.ByRef[i])
+                a[i] = Marshal.ToObject(Refs.Load(s[argBase + i], site.ByRefKinds[i]), site.ByRefKinds[i], site.ParamTypes[i]);
+            else
+                a[i] = ToHost(s[argBase + i], site.ParamKinds[i], site.ParamTypes[i]);
+        }
+        return a;
+    }
+
+    /// <summary>A slot as the host sees it: script enums become the host enum or number the parameter wants.</summary>
+    internal object? ToHost(in Value v, Mk k, Type t)
+    {
+        if (k == Mk.Obj && v.O is ScriptObject so && !t.IsInstanceOfType(so))
+            return so.HostPart != null && t.IsInstanceOfType(so.HostPart) ? so.HostPart : Adaptors.Wrap(Domain, so, t);
+        if (k == Mk.Obj && v.O is Delegate d && !t.IsInstanceOfType(d) && typeof(Delegate).IsAssignableFrom(t)) return Domain.ConvertDelegate(d, t);
+        return Marshal.ToObject(v, k, t);
+    }
+
+    void WriteBackArgs(HostSite site, int argBase, object?[] a)
+    {
+        if (!site.AnyByRef) return;
+        for (int i = 0; i < a.Length; i++)
+            if (site.ByRef[i])
+                Refs.Store(Stack[argBase + i], Marshal.FromObject(a[i], site.ByRefKinds[i]), site.ByRefKinds[i]);
+    }
+
+    internal int CallHost(HostSite site, int sp)
+    {
+        var s = Stack;
+        int n = site.ParamKinds.Length;
+        int argBase = sp - n;
+        object? target = null;
+        Value self = default;
+        if (site.HasThis)
+        {
+            self = s[argBase - 1];
+            if (site.ValueTypeThis)
+                target = self.O is Value[] or Array or RefCell ? Refs.HostTarget(self, site.DeclaringType) : self.O ?? throw new NullReferenceException();
+            else
+            {
+                target = self.O ?? throw new NullReferenceException();
+                if (target is ScriptObject so && !site.DeclaringType.IsInstanceOfType(so))
+                    target = so.HostPart ?? throw new InvalidCastException(so.Type.FullName + " does not derive from " + site.DeclaringType.FullName);
+            }
+        }
+        var a = TakeArgs(site, argBase);
+        object? r;
+        try
+        {
+            var inv = site.Invoker ??= MethodInvoker.Create(site.Method);
+            if (site.AnyByRef) r = site.Method.Invoke(target, a);
+            else r = n switch
+            {
+                0 => inv.Invoke(target),
+                1 => inv.Invoke(target, a[0]),
+                2 => inv.Invoke(target, a[0], a[1]),
+                3 => inv.Invoke(target, a[0], a[1], a[2]),
+                4 => inv.Invoke(target, a[0], a[1], a[2], a[3]),
+                _ => inv.Invoke(target, a.AsSpan()),
+            };
+        }
+        catch (TargetInvocationException e) { throw Unwrap(e); }
+        WriteBackArgs(site, argBase, a);
+        if (site.ValueTypeThis && target != null && !site.DeclaringType.IsPrimitive) Refs.WriteBack(self, target);
+        sp = argBase - (site.HasThis ? 1 : 0);
+        if (site.RetKind != Mk.Void) s[sp++] = FromHost(r, site.RetKind);
+        return sp;
+    }
+
+    // A script struct coming back from host storage (a List<Vec> element) is copied, as the language copies values.
+    internal static Value FromHost(object? r, Mk k)
+        => r is ScriptObject { Type.IsStruct: true } so ? Value.FromObject(so.Clone()) : Marshal.FromObject(r, k);
+
+    /// <summary>A constructor called on an existing 'this': a host struct being initialised in place, or a base constructor.</summary>
+    internal int CallHostCtorOnThis(HostSite site, int sp)
+    {
+        var s = Stack;
+        int n = site.ParamKinds.Length;
+        int argBase = sp - n;
+        var self = s[argBase - 1];
+        var a = TakeArgs(site, argBase);
+        try
+        {
+            if (site.DeclaringType.IsValueType)
+            {
+                var inv = site.Ctor ??= ConstructorInvoker.Create((ConstructorInfo)site.Method);
+                var box = inv.Invoke(a.AsSpan());
+                Refs.Store(self, Marshal.FromObject(box, Marshal.KindOf(site.DeclaringType)), Marshal.KindOf(site.DeclaringType));
+            }
+            else if (self.O is ScriptObject so)
+            {
+                if (so.HostPart != null) site.Method.Invoke(so.HostPart, a);
+                else if (site.DeclaringType != typeof(object))
+                    throw new NotSupportedException("a script type deriving from the host class " + site.DeclaringType.FullName + " needs a cross-binding adaptor");
+            }
+            else if (self.O == null) throw new NullReferenceException();
+            else site.Method.Invoke(self.O, a);
+        }
+        catch (TargetInvocationException e) { throw Unwrap(e); }
+        WriteBackArgs(site, argBase, a);
+        return argBase - 1;
+    }
+
+    internal int NewHost(HostSite site, int sp)
+    {
+        var s = Stack;
+        int n = site.ParamKinds.Length;
+        int argBase = sp - n;
+        var a = TakeArgs(site, argBase);
+        object r;
+        try
+        {
+            if (site.AnyByRef) r = ((ConstructorInfo)site.Method).Invoke(a);
+            else
+            {
+                var inv = site.Ctor ??= ConstructorInvoker.Create((ConstructorInfo)site.Method);
+                r = n switch
+                {
+                    0 => inv.Invoke(),
+                    1 => inv.Invoke(a[0]),
+                    2 => inv.Invoke(a[0], a[1]),
+                    3 => inv.Invoke(a[0], a[1], a[2]),
+                    4 => inv.Invoke(a[0], a[1], a[2], a[3]),
+                    _ => inv.Invoke(a.AsSpan()),
+                };
+            }
+        }
+        catch (TargetInvocationException e) { throw Unwrap(e); }
+        WriteBackArgs(site, argBase, a);
+        sp = argBase;
+        s[sp++] = FromHost(r, Marshal.KindOf(site.DeclaringType));
+        return sp;
+    }
+
+    internal int CallHostDelegate(HostSite site, Delegate del, int sp, int n)
+    {
+        var s = Stack;
+        int argBase = sp - n + 1;
+        var a = TakeArgs(site, argBase);
+        object? r;
+        try { r = del.DynamicInvoke(a); }
+        catch (TargetInvocationException e) { throw Unwrap(e); }
+        WriteBackArgs(site, argBase, a);
+        sp -= n;
+        if (site.RetKind != Mk.Void) s[sp++] = FromHost(r, site.RetKind);
+        return sp;
+    }
+
+    internal ScriptObject NewScriptObject(ScriptType t)
+    {
+        if (t.IsAbstract) throw new MemberAccessException("Cannot create an instance of the abstract type " + t.FullName);
+        var o = t.NewInstance();
+        var hb = t.HostBase;
+        if (hb != null)
+        {
+            o.HostPart = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(hb);
+            Domain.BindHostPart(o);
+        }
+        return o;
+    }
+
+    object ResolveVirtual(object method, object target)
+    {
+        if (method is ScriptMethod sm && target is ScriptObject so) return so.Type.FindOverride(sm);
+        if (method is HostMethodRef hm && target is ScriptObject so2 && hm.Method is MethodInfo mi && so2.Type.FindHostOverride(mi) is { } over) return over;
+        return method;
+    }
+
+    object MakeDelegate(Type delegateType, object? target, object fn)
+    {
+        if (fn is ScriptMethod sm) return Domain.Delegates.Create(delegateType, sm, target);
+        var mi = (MethodInfo)((HostMethodRef)fn).Method;
+        if (target is ScriptObject so && so.HostPart != null) target = so.HostPart;
+        return mi.IsStatic ? Delegate.CreateDelegate(delegateType, mi) : Delegate.CreateDelegate(delegateType, target, mi);
+    }
+}

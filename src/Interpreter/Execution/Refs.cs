@@ -1,0 +1,269 @@
+using System.Runtime.CompilerServices;
+
+namespace Kesto.Interpreter;
+
+/// <summary>
+/// A managed pointer whose target is neither a slot nor an array element (a host field, a static host field).
+/// </summary>
+internal abstract class RefCell
+{
+    public abstract Value Get(Mk k);
+    public abstract void Set(in Value v, Mk k);
+}
+
+/// <summary>A pointer to a host field: of a host object, of a boxed host struct behind another pointer, or static.</summary>
+internal sealed class HostFieldCell : RefCell
+{
+    readonly Value parent;
+    readonly HostField field;
+    public HostFieldCell(Value parent, HostField field) { this.parent = parent; this.field = field; }
+
+    object? Owner() => field.Field.IsStatic ? null : Refs.HostTarget(parent, field.Field.DeclaringType!);
+
+    public override Value Get(Mk k) => Marshal.FromObject(field.Field.GetValue(Owner()), field.Kind);
+
+    public override void Set(in Value v, Mk k)
+    {
+        var owner = Owner();
+        field.Field.SetValue(owner, Marshal.ToObject(v, field.Kind, field.Field.FieldType));
+        if (owner != null && owner.GetType().IsValueType) Refs.WriteBack(parent, owner);
+    }
+}
+
+/// <summary>Loads and stores through managed pointers, array elements and fields, and boxing.</summary>
+internal static class Refs
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ScriptObject Obj(object? o) => o as ScriptObject ?? throw (o == null ? new NullReferenceException() : new InvalidCastException("not a script object: " + o.GetType()));
+
+    /// <summary>The script struct a pointer designates, created with default fields if the slot is still empty.</summary>
+    public static ScriptObject Struct(in Value p, ScriptType t)
+    {
+        switch (p.O)
+        {
+            case ScriptObject so: return so;
+            case Value[] slots:
+            {
+                ref var v = ref slots[p.L];
+                if (v.O is ScriptObject s) return s;
+                var n = t.NewInstance();
+                v.O = n;
+                return n;
+            }
+            case object?[] arr:
+            {
+                if (arr[p.L] is ScriptObject s) return s;
+                var n = t.NewInstance();
+                arr[p.L] = n;
+                return n;
+            }
+            case RefCell c:
+            {
+                if (c.Get(Mk.ScriptStruct).O is ScriptObject s) return s;
+                var n = t.NewInstance();
+                c.Set(Value.FromObject(n), Mk.ScriptStruct);
+                return n;
+            }
+            case null: throw new NullReferenceException();
+            default: throw new InvalidCastException("not a pointer to a script struct: " + p.O.GetType());
+        }
+    }
+
+    /// <summary>The host object a call on a pointer works on (a boxed host struct, created if the slot is empty).</summary>
+    public static object HostTarget(in Value p, Type t)
+    {
+        switch (p.O)
+        {
+            case Value[] slots:
+            {
+                ref var v = ref slots[p.L];
+                if (v.O != null) return v.O;
+                if (t.IsPrimitive || t.IsEnum) return Marshal.ToObject(v, Marshal.KindOf(t), t)!;
+                var n = RuntimeHelpers.GetUninitializedObject(t);
+                v.O = n;
+                return n;
+            }
+            case Array arr: return arr.GetValue(p.L) ?? RuntimeHelpers.GetUninitializedObject(t);
+            case RefCell c: return c.Get(Marshal.KindOf(t)).O ?? Marshal.ToObject(c.Get(Marshal.KindOf(t)), Marshal.KindOf(t), t)!;
+            case null: throw new NullReferenceException();
+            default: return p.O;
+        }
+    }
+
+    /// <summary>Stores a mutated host struct back where a pointer points, for places that hold copies (typed arrays, cells).</summary>
+    public static void WriteBack(in Value p, object box)
+    {
+        switch (p.O)
+        {
+            case Value[]: break;
+            case object[]: break;
+            case Array arr: arr.SetValue(box, p.L); break;
+            case RefCell c: c.Set(Value.FromObject(box), Mk.HostStruct); break;
+        }
+    }
+
+    public static Value Load(in Value p, Mk k)
+    {
+        switch (p.O)
+        {
+            case Value[] slots:
+            {
+                var v = slots[p.L];
+                if (k is < Mk.I8 and not Mk.Obj) v.L = Marshal.Narrow(v.L, k);
+                return v;
+            }
+            case ScriptObject so: return Value.FromObject(so);
+            case Array arr: return LoadElem(arr, p.L, k);
+            case RefCell c: return c.Get(k);
+            case null: throw new NullReferenceException();
+            default: return k == Mk.Obj ? Value.FromObject(p.O) : Marshal.FromBoxed(p.O);
+        }
+    }
+
+    public static void Store(in Value p, in Value v, Mk k)
+    {
+        switch (p.O)
+        {
+            case Value[] slots: slots[p.L] = v; break;
+            case ScriptObject so:
+            {
+                var src = (ScriptObject)v.O!;
+                Array.Copy(src.Fields, so.Fields, so.Fields.Length);
+                break;
+            }
+            case Array arr: StoreElem(arr, p.L, v, k); break;
+            case RefCell c: c.Set(v, k); break;
+            case null: throw new NullReferenceException();
+            default: throw new InvalidOperationException("cannot store through a pointer to a boxed value");
+        }
+    }
+
+    public static Value DefaultOf(DomainType t)
+    {
+        if (t.Mk == Mk.ScriptStruct) return Value.FromObject(((ScriptType)t).NewInstance());
+        if (t.Mk == Mk.HostStruct) return Value.FromObject(RuntimeHelpers.GetUninitializedObject(t.ReflectionType));
+        return default;
+    }
+
+    public static Array NewArray(DomainType elem, int n)
+    {
+        if (n < 0) throw new OverflowException("Arithmetic operation resulted in an overflow.");
+        return elem.Mk switch
+        {
+            Mk.I4 when elem.ReflectionType == typeof(int) => new int[n],
+            Mk.R8 => new double[n],
+            Mk.Obj when elem is ScriptType => new ScriptObject[n],
+            Mk.ScriptStruct => new ScriptObject[n],
+            _ => Array.CreateInstance(elem.ReflectionType, n),
+        };
+    }
+
+    public static Value LoadElem(object? a, long i, Mk k)
+    {
+        switch (a)
+        {
+            case int[] ia: return Value.FromInt(ia[i]);
+            case object?[] oa: return Value.FromObject(oa[i]);
+            case double[] da: return Value.FromDouble(da[i]);
+            case byte[] ba: return Value.FromInt(ba[i]);
+            case long[] la: return Value.FromInt(la[i]);
+            case float[] fa: return Value.FromDouble(fa[i]);
+            case char[] ca: return Value.FromInt(ca[i]);
+            case bool[] za: return Value.FromInt(za[i] ? 1 : 0);
+            case null: throw new NullReferenceException();
+            case Array arr:
+            {
+                if ((ulong)i >= (ulong)arr.Length) throw new IndexOutOfRangeException();
+                var o = arr.GetValue(i);
+                var et = arr.GetType().GetElementType()!;
+                return Marshal.FromObject(o, Marshal.KindOf(et));
+            }
+            default: throw new InvalidCastException("not an array");
+        }
+    }
+
+    public static void StoreElem(object? a, long i, in Value v, Mk k)
+    {
+        switch (a)
+        {
+            case int[] ia: ia[i] = (int)v.L; break;
+            case object?[] oa: oa[i] = v.O; break;
+            case double[] da: da[i] = v.D; break;
+            case byte[] ba: ba[i] = (byte)v.L; break;
+            case long[] la: la[i] = v.L; break;
+            case float[] fa: fa[i] = (float)v.D; break;
+            case char[] ca: ca[i] = (char)v.L; break;
+            case bool[] za: za[i] = v.L != 0; break;
+            case null: throw new NullReferenceException();
+            case Array arr:
+            {
+                if ((ulong)i >= (ulong)arr.Length) throw new IndexOutOfRangeException();
+                var et = arr.GetType().GetElementType()!;
+                arr.SetValue(Marshal.ToObject(v, Marshal.KindOf(et), et), i);
+                break;
+            }
+            default: throw new InvalidCastException("not an array");
+        }
+    }
+
+    public static Value LoadHostField(in Value target, HostField f)
+    {
+        object? owner = target.O is Value[] or Array or RefCell ? HostTarget(target, f.Field.DeclaringType!) : target.O;
+        if (owner == null) throw new NullReferenceException();
+        if (owner is ScriptObject so) owner = so.HostPart ?? owner;
+        return Marshal.FromObject(f.Field.GetValue(owner), f.Kind);
+    }
+
+    public static void StoreHostField(in Value target, in Value v, HostField f)
+    {
+        bool viaPtr = target.O is Value[] or Array or RefCell;
+        object? owner = viaPtr ? HostTarget(target, f.Field.DeclaringType!) : target.O;
+        if (owner == null) throw new NullReferenceException();
+        if (owner is ScriptObject so) owner = so.HostPart ?? owner;
+        f.Field.SetValue(owner, Marshal.ToObject(v, f.Kind, f.Field.FieldType));
+        if (viaPtr) WriteBack(target, owner);
+    }
+
+    /// <summary>Boxes a value of the given type to a host object (script structs box as themselves).</summary>
+    public static object? Box(in Value v, DomainType t)
+    {
+        switch (t.Mk)
+        {
+            case Mk.ScriptStruct: return v.O ?? ((ScriptType)t).NewInstance();
+            case Mk.HostStruct: return v.O ?? RuntimeHelpers.GetUninitializedObject(t.ReflectionType);
+            case Mk.Nullable: case Mk.Obj: return v.O;
+            default:
+                if (t is ScriptType { IsEnum: true } se) return new ScriptEnum(se, v.L);
+                return Marshal.ToObject(v, t.Mk, t.ReflectionType);
+        }
+    }
+
+    public static Value UnboxAny(object? o, DomainType t)
+    {
+        if (t.Mk == Mk.Nullable)
+        {
+            if (o == null) return default;
+            var inner = t.ReflectionType.GetGenericArguments()[0];
+            if (!inner.IsInstanceOfType(o) && !(o is ScriptEnum)) throw new InvalidCastException();
+            return Value.FromObject(o is ScriptEnum e ? Enum.ToObject(inner, e.Value) : o);
+        }
+        if (o == null) throw new NullReferenceException();
+        if (!t.IsInstance(o))
+            throw new InvalidCastException("Unable to cast object of type '" + o.GetType().FullName + "' to type '" + t.FullName + "'.");
+        if (t.Mk is Mk.ScriptStruct or Mk.HostStruct) return Value.FromObject(ScriptObject.CloneValue(o));
+        if (o is ScriptEnum se) return Value.FromInt(se.Value);
+        return Marshal.FromBoxed(o);
+    }
+
+    /// <summary>For a constrained call: the value behind the pointer, boxed as the called method's target.</summary>
+    public static object? BoxThrough(in Value p, DomainType t)
+    {
+        if (t.Stack == StackKind.O)
+        {
+            var v = Load(p, Mk.Obj);
+            return v.O;
+        }
+        var val = Load(p, t.Mk);
+        return Box(val, t);
+    }
+}

@@ -1,0 +1,41 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Kesto.Interpreter;
+
+/// <summary>
+/// One slot of the evaluation stack, a local, an argument or a field: a 64-bit primitive beside an
+/// object reference, so arithmetic never boxes. Floats and doubles live in <see cref="L"/> as double bits.
+/// A managed pointer is a container in <see cref="O"/> (slot array, host array, struct box or ref cell)
+/// and an index in <see cref="L"/>.
+/// </summary>
+[StructLayout(LayoutKind.Sequential)]
+public struct Value
+{
+    public long L;
+    public object? O;
+
+    public double D
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        readonly get => BitConverter.Int64BitsToDouble(L);
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        set => L = BitConverter.DoubleToInt64Bits(value);
+    }
+
+    public int I => (int)L;
+
+    public static Value FromInt(long v) => new() { L = v };
+    public static Value FromDouble(double d) => new() { L = BitConverter.DoubleToInt64Bits(d) };
+    public static Value FromObject(object? o) => new() { O = o };
+}
+
+/// <summary>What an evaluation-stack entry holds, as far as the decoder needs to pick typed operations.</summary>
+internal enum StackKind : byte { I4, I8, R4, R8, I, O, V, P, Void }
+
+/// <summary>How a typed value crosses between a slot and a host object.</summary>
+internal enum Mk : byte
+{
+    Obj, Bool, Char, I1, U1, I2, U2, I4, U4, I8, U8, R4, R8, I, U,
+    HostEnum, HostStruct, ScriptStruct, Nullable, Ptr, Void,
+}

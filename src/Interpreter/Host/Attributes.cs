@@ -1,0 +1,77 @@
+using System.Collections.Immutable;
+using System.Reflection;
+using System.Reflection.Metadata;
+
+namespace Kesto.Interpreter;
+
+/// <summary>Constructs host attribute objects from a module's custom-attribute metadata.</summary>
+internal static class Attributes
+{
+    sealed class Provider : ICustomAttributeTypeProvider<Type>
+    {
+        readonly ScriptModule module;
+        public Provider(ScriptModule m) { module = m; }
+        public Type GetPrimitiveType(PrimitiveTypeCode code) => module.Provider.GetPrimitiveType(code).ReflectionType;
+        public Type GetSystemType() => typeof(Type);
+        public Type GetSZArrayType(Type elementType) => elementType.MakeArrayType();
+        public Type GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => module.GetTypeDef(handle).ReflectionType;
+        public Type GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => module.ResolveTypeRef(handle).ReflectionType;
+        public Type GetTypeFromSerializedName(string name) => Type.GetType(name, false) ?? module.Domain.GetScriptType(name.Split(',')[0])?.ReflectionType ?? typeof(object);
+        public PrimitiveTypeCode GetUnderlyingEnumType(Type type) => Type.GetTypeCode(type.IsEnum ? Enum.GetUnderlyingType(type) : type) switch
+        {
+            TypeCode.Byte => PrimitiveTypeCode.Byte, TypeCode.SByte => PrimitiveTypeCode.SByte,
+            TypeCode.Int16 => PrimitiveTypeCode.Int16, TypeCode.UInt16 => PrimitiveTypeCode.UInt16,
+            TypeCode.UInt32 => PrimitiveTypeCode.UInt32, TypeCode.Int64 => PrimitiveTypeCode.Int64,
+            TypeCode.UInt64 => PrimitiveTypeCode.UInt64, _ => PrimitiveTypeCode.Int32,
+        };
+        public bool IsSystemType(Type type) => type == typeof(Type);
+    }
+
+    public static IReadOnlyList<Attribute> Construct(ScriptModule module, CustomAttributeHandleCollection handles)
+    {
+        var list = new List<Attribute>();
+        var md = module.Md;
+        var provider = new Provider(module);
+        foreach (var h in handles)
+        {
+            var ca = md.GetCustomAttribute(h);
+            // Attribute types declared by the script itself have no host class to construct.
+            if (module.ResolveMethod(ca.Constructor, default) is not HostMethodRef { Method: ConstructorInfo ctor }) continue;
+            var value = ca.DecodeValue(provider);
+            var ps = ctor.GetParameters();
+            var args = new object?[ps.Length];
+            for (int i = 0; i < ps.Length; i++) args[i] = Convert(value.FixedArguments[i], ps[i].ParameterType);
+            var attr = (Attribute)ctor.Invoke(args);
+            foreach (var na in value.NamedArguments)
+            {
+                var t = ctor.DeclaringType!;
+                if (na.Kind == CustomAttributeNamedArgumentKind.Property)
+                {
+                    var p = t.GetProperty(na.Name!)!;
+                    p.SetValue(attr, Convert(new CustomAttributeTypedArgument<Type>(na.Type, na.Value), p.PropertyType));
+                }
+                else
+                {
+                    var f = t.GetField(na.Name!)!;
+                    f.SetValue(attr, Convert(new CustomAttributeTypedArgument<Type>(na.Type, na.Value), f.FieldType));
+                }
+            }
+            list.Add(attr);
+        }
+        return list;
+    }
+
+    static object? Convert(CustomAttributeTypedArgument<Type> a, Type target)
+    {
+        if (a.Value is ImmutableArray<CustomAttributeTypedArgument<Type>> items)
+        {
+            var et = target.IsArray ? target.GetElementType()! : typeof(object);
+            var arr = Array.CreateInstance(et, items.Length);
+            for (int i = 0; i < items.Length; i++) arr.SetValue(Convert(items[i], et), i);
+            return arr;
+        }
+        if (a.Value == null) return null;
+        if (target.IsEnum) return Enum.ToObject(target, a.Value);
+        return a.Value;
+    }
+}

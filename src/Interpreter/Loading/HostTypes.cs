@@ -1,0 +1,76 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+
+namespace Kesto.Interpreter;
+
+/// <summary>Finds the host types and members a module refers to, among the host's loaded assemblies.</summary>
+internal static class HostTypes
+{
+    const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    public static Type? Find(string assemblyName, string fullName)
+    {
+        var loaded = AppDomain.CurrentDomain.GetAssemblies();
+        foreach (var a in loaded)
+        {
+            if (a.GetName().Name != assemblyName) continue;
+            var t = a.GetType(fullName, false);
+            if (t != null) return t;
+        }
+        try
+        {
+            var a = Assembly.Load(new AssemblyName(assemblyName));
+            var t = a.GetType(fullName, false);
+            if (t != null) return t;
+        }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+        // Reference assemblies forward their types; the runtime's own assemblies hold them.
+        foreach (var a in loaded)
+        {
+            if (a.IsDynamic) continue;
+            var t = a.GetType(fullName, false);
+            if (t != null && t.IsPublic | t.IsNestedPublic) return t;
+        }
+        return Type.GetType(fullName, false);
+    }
+
+    public static MethodBase FindMethod(Type parent, string name, MethodSignature<string> sig)
+    {
+        Type? ct = parent;
+        while (ct != null)
+        {
+            var open = ct.IsGenericType && !ct.IsGenericTypeDefinition ? ct.GetGenericTypeDefinition() : ct;
+            IEnumerable<MethodBase> candidates = name is ".ctor" or ".cctor"
+                ? open.GetConstructors(All)
+                : open.GetMethods(All).Where(m => m.Name == name);
+            foreach (var m in candidates)
+            {
+                if (Matches(m, sig))
+                    return ReferenceEquals(open, ct) ? m : ct.GetMemberWithSameMetadataDefinitionAs(m) as MethodBase ?? m;
+            }
+            if (parent.IsArray) break;
+            ct = ct.BaseType;
+        }
+        if (parent.IsArray)
+        {
+            // Multi-dimensional arrays expose Get, Set and Address only at run time.
+            var m = parent.GetMethod(name, All & ~BindingFlags.DeclaredOnly);
+            if (m != null) return m;
+            if (name == ".ctor") return parent.GetConstructors()[0];
+        }
+        throw new MissingMethodException(parent.FullName, name + "(" + string.Join(",", sig.ParameterTypes) + ")");
+    }
+
+    static bool Matches(MethodBase m, MethodSignature<string> sig)
+    {
+        if (m.IsStatic == sig.Header.IsInstance) return false;
+        var ps = m.GetParameters();
+        if (ps.Length != sig.ParameterTypes.Length) return false;
+        int arity = m.IsGenericMethodDefinition ? m.GetGenericArguments().Length : 0;
+        if (arity != sig.GenericParameterCount) return false;
+        for (int i = 0; i < ps.Length; i++)
+            if (Shape.Of(ps[i].ParameterType) != sig.ParameterTypes[i]) return false;
+        if (m is MethodInfo mi && Shape.Of(mi.ReturnType) != sig.ReturnType) return false;
+        return true;
+    }
+}

@@ -1,0 +1,100 @@
+using System.Runtime.CompilerServices;
+
+namespace Kesto.Interpreter;
+
+/// <summary>
+/// The one host class behind every instance of every script type: its type and its field slots.
+/// A script struct is a ScriptObject too; the interpreter copies it wherever the language copies a value.
+/// </summary>
+public sealed class ScriptObject
+{
+    public readonly ScriptType Type;
+    public readonly Value[] Fields;
+    /// <summary>The host object standing for this one where a host base class needs its own instance (exceptions).</summary>
+    public object? HostPart;
+
+    internal ScriptObject(ScriptType type)
+    {
+        Type = type;
+        Fields = type.InstanceFieldCount == 0 ? [] : new Value[type.InstanceFieldCount];
+    }
+
+    ScriptObject(ScriptType type, Value[] fields) { Type = type; Fields = fields; }
+
+    /// <summary>A copy with value semantics: nested struct fields are copied too.</summary>
+    internal ScriptObject Clone()
+    {
+        var f = Fields.Length == 0 ? Fields : (Value[])Fields.Clone();
+        var idx = Type.ValueFieldSlots;
+        for (int i = 0; i < idx.Length; i++)
+        {
+            int s = idx[i];
+            f[s].O = CloneValue(f[s].O);
+        }
+        return new ScriptObject(Type, f);
+    }
+
+    internal static object? CloneValue(object? o)
+    {
+        if (o is ScriptObject so) return so.Type.IsValueType ? so.Clone() : so;
+        if (o != null && o.GetType().IsValueType) return HostStructs.Clone(o);
+        return o;
+    }
+
+    public override string ToString()
+    {
+        var m = Type.FindHostOverride(ObjectMethods.ToStringMethod);
+        if (m != null) return (string?)Type.Module.Domain.InvokeScript(m, this, []) ?? "";
+        return Type.FullName;
+    }
+
+    public override bool Equals(object? obj)
+    {
+        var m = Type.FindHostOverride(ObjectMethods.EqualsMethod);
+        if (m != null) return (bool)Type.Module.Domain.InvokeScript(m, this, [obj])!;
+        if (Type.IsValueType) return obj is ScriptObject o && o.Type == Type && FieldsEqual(o);
+        return ReferenceEquals(this, obj);
+    }
+
+    bool FieldsEqual(ScriptObject o)
+    {
+        for (int i = 0; i < Fields.Length; i++)
+        {
+            if (Fields[i].L != o.Fields[i].L) return false;
+            if (!Equals(Fields[i].O, o.Fields[i].O)) return false;
+        }
+        return true;
+    }
+
+    public override int GetHashCode()
+    {
+        var m = Type.FindHostOverride(ObjectMethods.GetHashCodeMethod);
+        if (m != null) return (int)Type.Module.Domain.InvokeScript(m, this, [])!;
+        if (Type.IsValueType)
+        {
+            var h = new HashCode();
+            foreach (var f in Fields) { h.Add(f.L); h.Add(f.O); }
+            return h.ToHashCode();
+        }
+        return RuntimeHelpers.GetHashCode(this);
+    }
+}
+
+internal static class ObjectMethods
+{
+    public static readonly System.Reflection.MethodInfo ToStringMethod = typeof(object).GetMethod(nameof(ToString))!;
+    public static readonly System.Reflection.MethodInfo EqualsMethod = typeof(object).GetMethod(nameof(Equals), [typeof(object)])!;
+    public static readonly System.Reflection.MethodInfo GetHashCodeMethod = typeof(object).GetMethod(nameof(GetHashCode))!;
+    public static readonly System.Reflection.MethodInfo FinalizeMethod = typeof(object).GetMethod("Finalize", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+}
+
+/// <summary>Copies boxed host structs, which the interpreter keeps one per storage place.</summary>
+internal static class HostStructs
+{
+    static readonly Func<object, object> memberwiseClone = (Func<object, object>)Delegate.CreateDelegate(
+        typeof(Func<object, object>), null,
+        typeof(object).GetMethod("MemberwiseClone", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!);
+
+    public static object Clone(object box) => memberwiseClone(box);
+    public static object MemberwiseClone(object o) => memberwiseClone(o);
+}

@@ -1,0 +1,339 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+
+namespace Kesto.Interpreter;
+
+/// <summary>A type defined by a script module (a class, struct, enum, interface or delegate), or an instantiation of one.</summary>
+public sealed class ScriptType : DomainType
+{
+    internal readonly ScriptModule Module;
+    internal readonly TypeDefinitionHandle Definition;
+    readonly DomainType[] typeArgs;
+    readonly string fullName;
+    readonly string name;
+    readonly TypeAttributes attrs;
+    internal readonly int GenericArity;
+    DomainType? baseType;
+    bool isValueType, isEnum, isDelegate;
+    Type runtime = typeof(ScriptObject);
+
+    // Filled in by EnsureLayout.
+    bool laidOut;
+    ScriptField[] fields = [];
+    ScriptMethod[] methods = [];
+    DomainType[] interfaces = [];
+    Dictionary<MethodDefinitionHandle, ScriptMethod> methodByHandle = new();
+    Dictionary<object, ScriptMethod> explicitImpls = new();
+    readonly Dictionary<object, ScriptMethod?> dispatch = new();
+    internal int InstanceFieldCount;
+    internal int[] ValueFieldSlots = [];
+    Value[] statics = [];
+    internal ScriptObject? DefaultValue;
+
+    // Static constructor state: 0 not run, 1 running, 2 done.
+    internal int InitState;
+    internal ScriptMethod? StaticCtor;
+    internal Exception? InitError;
+    ScriptTypeView? view;
+    Type? hostBase;
+    bool hostBaseKnown;
+
+    /// <summary>The reflection type a script sees for this type (typeof, GetType).</summary>
+    internal ScriptTypeView View => view ??= new ScriptTypeView(this);
+
+    /// <summary>The host class an instance needs a host part of: the nearest host base when it is an exception type.</summary>
+    internal Type? HostBase
+    {
+        get
+        {
+            if (hostBaseKnown) return hostBase;
+            hostBaseKnown = true;
+            DomainType? b = baseType;
+            while (b is ScriptType sb) b = sb.baseType;
+            if (b is HostType h && typeof(Exception).IsAssignableFrom(h.ReflectionType)) hostBase = h.ReflectionType;
+            return hostBase;
+        }
+    }
+
+    internal bool HasAttribute(string fullName)
+    {
+        var md = Module.Md;
+        foreach (var ah in md.GetTypeDefinition(Definition).GetCustomAttributes())
+        {
+            var ctor = Module.ResolveMethod(md.GetCustomAttribute(ah).Constructor, default);
+            var owner = ctor is HostMethodRef h ? h.Method.DeclaringType?.FullName : (ctor as ScriptMethod)?.DeclaringType.FullName;
+            if (owner == fullName) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The type's custom attributes, host attribute types constructed from the metadata.</summary>
+    public IReadOnlyList<Attribute> GetCustomAttributes() => Attributes.Construct(Module, Module.Md.GetTypeDefinition(Definition).GetCustomAttributes());
+    internal bool BeforeFieldInit => (attrs & TypeAttributes.BeforeFieldInit) != 0;
+
+    internal ScriptType(ScriptModule module, TypeDefinitionHandle def, DomainType[]? args)
+    {
+        Module = module;
+        Definition = def;
+        var td = module.Md.GetTypeDefinition(def);
+        attrs = td.Attributes;
+        GenericArity = td.GetGenericParameters().Count;
+        typeArgs = args ?? [];
+        name = module.Md.GetString(td.Name);
+        var baseName = module.TypeDefName(def);
+        fullName = args == null ? baseName : baseName + "[" + string.Join(",", args.Select(a => "[" + a.FullName + "]")) + "]";
+        SetKind(Mk.Obj);
+    }
+
+    internal GenericContext Context => new(typeArgs.Length > 0 ? typeArgs : null, null);
+
+    internal void Init()
+    {
+        var td = Module.Md.GetTypeDefinition(Definition);
+        if (!td.BaseType.IsNil)
+        {
+            baseType = Module.ResolveType(td.BaseType, Context);
+            int guard = 0;
+            for (var b = baseType as ScriptType; b != null; b = b.baseType as ScriptType)
+                if (b == this || ++guard > 256) throw new BadImageFormatException("the type " + fullName + " inherits from itself");
+            var bt = baseType.ReflectionType;
+            if (baseType.IsHostType)
+            {
+                isEnum = bt == typeof(Enum);
+                isValueType = bt == typeof(ValueType) || isEnum;
+                isDelegate = bt == typeof(MulticastDelegate);
+            }
+        }
+        if (isValueType && !isEnum) SetKind(Mk.ScriptStruct);
+        if (isEnum)
+        {
+            foreach (var fh in td.GetFields())
+            {
+                var fd = Module.Md.GetFieldDefinition(fh);
+                if ((fd.Attributes & FieldAttributes.Static) != 0) continue;
+                var ft = fd.DecodeSignature(Module.Provider, Context);
+                runtime = ft.ReflectionType;
+                SetKind(ft.Mk);
+            }
+        }
+        if (isDelegate) runtime = typeof(MulticastDelegate);
+    }
+
+    public override string FullName => fullName;
+    public override string Name => name;
+    public override bool IsHostType => false;
+    public override Type ReflectionType => runtime;
+    public override DomainType? BaseType => baseType;
+    public override bool IsValueType => isValueType && !isEnum || isEnum;
+    public override bool IsInterface => (attrs & TypeAttributes.Interface) != 0;
+    public override bool IsEnum => isEnum;
+    public bool IsStruct => isValueType && !isEnum;
+    internal bool IsDelegate => isDelegate;
+    public bool IsAbstract => (attrs & TypeAttributes.Abstract) != 0;
+    public override IReadOnlyList<DomainType> GenericArguments => typeArgs;
+    internal bool IsGenericDefinition => GenericArity > 0 && typeArgs.Length == 0;
+
+    /// <summary>Fields in declaration order.</summary>
+    public IReadOnlyList<ScriptField> Fields { get { EnsureLayout(); return fields; } }
+    /// <summary>Methods declared by this type, in declaration order.</summary>
+    public IReadOnlyList<ScriptMethod> Methods { get { EnsureLayout(); return methods; } }
+    public IReadOnlyList<DomainType> Interfaces { get { EnsureLayout(); return interfaces; } }
+
+    internal void EnsureLayout()
+    {
+        if (laidOut) return;
+        laidOut = true;
+        try { Layout(); }
+        catch (Exception e) when (e is not ScriptLoadException and not OutOfMemoryException)
+        {
+            throw new ScriptLoadException("the metadata of " + fullName + " is damaged: " + e.Message, e);
+        }
+    }
+
+    void Layout()
+    {
+        var md = Module.Md;
+        var td = md.GetTypeDefinition(Definition);
+        int slot = baseType is ScriptType sb ? (sb.EnsureLayoutThen()).InstanceFieldCount : 0;
+        var baseValueSlots = baseType is ScriptType sb2 ? sb2.ValueFieldSlots : [];
+        int staticCount = 0;
+        var fl = new List<ScriptField>();
+        var valueSlots = new List<int>(baseValueSlots);
+        foreach (var fh in td.GetFields())
+        {
+            var fd = md.GetFieldDefinition(fh);
+            bool isStatic = (fd.Attributes & FieldAttributes.Static) != 0;
+            if ((fd.Attributes & FieldAttributes.Literal) != 0 && isStatic)
+            {
+                fl.Add(new ScriptField(this, fh, md.GetString(fd.Name), fd.DecodeSignature(Module.Provider, Context), true, (fd.Attributes & FieldAttributes.FieldAccessMask) == FieldAttributes.Public, -1));
+                continue;
+            }
+            var ft = fd.DecodeSignature(Module.Provider, Context);
+            int s = isStatic ? staticCount++ : slot++;
+            if (!isStatic && ft.Mk is Mk.ScriptStruct or Mk.HostStruct) valueSlots.Add(s);
+            fl.Add(new ScriptField(this, fh, md.GetString(fd.Name), ft, isStatic, (fd.Attributes & FieldAttributes.FieldAccessMask) == FieldAttributes.Public, s));
+        }
+        fields = [.. fl];
+        InstanceFieldCount = slot;
+        ValueFieldSlots = [.. valueSlots];
+        statics = new Value[staticCount];
+        var ml = new List<ScriptMethod>();
+        foreach (var mh in td.GetMethods())
+        {
+            var m = new ScriptMethod(this, mh, null);
+            ml.Add(m);
+            methodByHandle[mh] = m;
+            if (m.Name == ".cctor") StaticCtor = m;
+        }
+        methods = [.. ml];
+        var il = new List<DomainType>();
+        foreach (var ih in td.GetInterfaceImplementations())
+            il.Add(Module.ResolveType(md.GetInterfaceImplementation(ih).Interface, Context));
+        interfaces = [.. il];
+        foreach (var ih in td.GetMethodImplementations())
+        {
+            var impl = md.GetMethodImplementation(ih);
+            var body = Module.ResolveMethod(impl.MethodBody, Context) as ScriptMethod;
+            if (body == null) continue;
+            var decl = Module.ResolveMethod(impl.MethodDeclaration, Context);
+            explicitImpls[decl is HostMethodRef h ? h.Method : decl] = body;
+        }
+        if (StaticCtor == null) InitState = 2;
+    }
+
+    ScriptType EnsureLayoutThen() { EnsureLayout(); return this; }
+
+    internal Value[] StaticSlots() { EnsureLayout(); return statics; }
+
+    internal ScriptMethod MethodFor(MethodDefinitionHandle h)
+    {
+        EnsureLayout();
+        return methodByHandle.TryGetValue(h, out var m) ? m : throw new BadImageFormatException("method does not belong to " + fullName);
+    }
+
+    internal ScriptField FieldFor(FieldDefinitionHandle h)
+    {
+        EnsureLayout();
+        foreach (var f in fields) if (f.Handle == h) return f;
+        throw new BadImageFormatException("field does not belong to " + fullName);
+    }
+
+    public ScriptField? FindField(string fieldName)
+    {
+        for (var t = this; t != null; t = t.baseType as ScriptType)
+            foreach (var f in t.Fields) if (f.Name == fieldName) return f;
+        return null;
+    }
+
+    internal ScriptMethod? FindMethodBySignature(string methodName, byte[] blob, System.Reflection.Metadata.MethodSignature<string> shape)
+    {
+        EnsureLayout();
+        ScriptMethod? byShape = null;
+        foreach (var m in methods)
+        {
+            if (m.Name != methodName) continue;
+            if (m.SignatureBlob.AsSpan().SequenceEqual(blob)) return m;
+            if (byShape == null && m.ShapeEquals(shape)) byShape = m;
+        }
+        if (byShape != null) return byShape;
+        return (baseType as ScriptType)?.FindMethodBySignature(methodName, blob, shape);
+    }
+
+    /// <summary>A method by name and parameter count, here or in the script base types.</summary>
+    public ScriptMethod? GetMethod(string methodName, int paramCount)
+    {
+        for (var t = this; t != null; t = t.baseType as ScriptType)
+            foreach (var m in t.Methods)
+                if (m.Name == methodName && m.ParameterCount == paramCount) return m;
+        return null;
+    }
+
+    public bool IsSubclassOrSame(ScriptType other)
+    {
+        for (DomainType? t = this; t is ScriptType st; t = st.baseType)
+            if (Same(st, other)) return true;
+        return false;
+    }
+
+    /// <summary>Whether this script type derives from a host class or implements a host interface.</summary>
+    internal bool ImplementsHost(Type host)
+    {
+        if (host == typeof(object)) return true;
+        for (DomainType? t = this; t != null; t = t.BaseType)
+        {
+            if (t is HostType h) return host.IsAssignableFrom(h.ReflectionType);
+            var st = (ScriptType)t;
+            foreach (var i in st.Interfaces)
+            {
+                if (i is HostType hi && host.IsAssignableFrom(hi.ReflectionType)) return true;
+                if (i is ScriptType si && si.ImplementsHost(host)) return true;
+            }
+        }
+        return false;
+    }
+
+    internal bool ImplementsScript(ScriptType iface)
+    {
+        for (DomainType? t = this; t is ScriptType st; t = st.baseType)
+            foreach (var i in st.Interfaces)
+                if (i is ScriptType si && (Same(si, iface) || si.ImplementsScript(iface))) return true;
+        return false;
+    }
+
+    internal override bool IsInstance(object o)
+    {
+        if (o is ScriptObject so)
+            return IsInterface ? Same(so.Type, this) || so.Type.ImplementsScript(this) : so.Type.IsSubclassOrSame(this);
+        if (o is ScriptEnum se) return Same(se.Type, this);
+        if (isEnum) return o.GetType() == runtime || o.GetType().IsEnum && Enum.GetUnderlyingType(o.GetType()) == runtime;
+        if (isDelegate) return o is Delegate;
+        return false;
+    }
+
+    /// <summary>The method that runs for a virtual call of <paramref name="m"/> on an instance of this type.</summary>
+    internal ScriptMethod FindOverride(ScriptMethod m)
+    {
+        if (dispatch.TryGetValue(m, out var found)) return found ?? m;
+        found = null;
+        for (var t = this; t != null && found == null; t = t.baseType as ScriptType)
+        {
+            t.EnsureLayout();
+            if (t.explicitImpls.TryGetValue(m, out var e)) { found = e; break; }
+            foreach (var c in t.methods)
+            {
+                if (!c.IsVirtual || c.Name != m.Name) continue;
+                if (c == m || c.SameSignature(m)) { found = c; break; }
+            }
+        }
+        if (found is { IsAbstract: true } && found != m) found = null;
+        if (found != null && m.MethodArgs != null && found.MethodArgs == null) found = found.MakeGeneric(m.MethodArgs);
+        dispatch[m] = found;
+        return found ?? m;
+    }
+
+
+    /// <summary>The script method that overrides or implements a host virtual or interface method, if any.</summary>
+    internal ScriptMethod? FindHostOverride(MethodInfo host)
+    {
+        if (dispatch.TryGetValue(host, out var found)) return found;
+        found = null;
+        var ps = host.GetParameters();
+        for (var t = this; t != null && found == null; t = t.baseType as ScriptType)
+        {
+            t.EnsureLayout();
+            if (t.explicitImpls.TryGetValue(host, out var e)) { found = e; break; }
+            foreach (var c in t.methods)
+            {
+                if (!c.IsVirtual || c.IsAbstract || c.Name != host.Name || c.ParameterCount != ps.Length) continue;
+                bool ok = true;
+                for (int i = 0; i < ps.Length && ok; i++) ok = c.ParamTypes[i].ReflectionType == ps[i].ParameterType;
+                if (ok) { found = c; break; }
+            }
+        }
+        dispatch[host] = found;
+        return found;
+    }
+
+    /// <summary>The script type's default value (all fields zero), shared and never handed out without a copy.</summary>
+    internal ScriptObject NewInstance() { EnsureLayout(); return new ScriptObject(this); }
+}

@@ -1,0 +1,97 @@
+using System.Text.Json;
+using Kesto.Engine;
+
+namespace kesto;
+
+/// <summary>What a build fixes about its surroundings: the content server, the game server and the two keys.
+/// The defaults below hold unless a settings file beside the program ("kesto.settings.json") overrides them.
+/// The keys are never logged or shown: <see cref="ToString"/> leaves them out and errors name the setting only.</summary>
+public sealed class BuildSettings
+{
+    public const string FileName = "kesto.settings.json";
+
+    static BuildSettings? current;
+
+    /// <summary>Host name or address of the content server.</summary>
+    public string ContentServerHost { get; private set; } = "127.0.0.1";
+    /// <summary>Port of the content server (80 unless a development build points elsewhere).</summary>
+    public int ContentServerPort { get; private set; } = 80;
+    /// <summary>Address of the game server, handed to the scripts.</summary>
+    public string GameServerAddress { get; private set; } = "127.0.0.1";
+    /// <summary>The 16-character key that deciphers the script module.</summary>
+    public string ScriptKey { get; private set; } = "kesto@larkspire!";
+    /// <summary>The key whose UTF-8 bytes decipher the scripts' texts (16, 24 or 32 bytes).</summary>
+    public string StringKey { get; private set; } = "larkspire#string";
+
+    /// <summary>The default resource root: "http://host/cli/resource/" (the port is written only when it is not 80).</summary>
+    public string ResourceRoot => ContentServerPort == 80
+        ? $"http://{ContentServerHost}/cli/resource/"
+        : $"http://{ContentServerHost}:{ContentServerPort}/cli/resource/";
+
+    /// <summary>The settings of this program, read once from the file beside it.</summary>
+    public static BuildSettings Current => current ??= Load(Path.Combine(AppContext.BaseDirectory, FileName));
+
+    /// <summary>Reads a settings file. A missing file gives the defaults; a damaged file or a bad value is logged
+    /// and leaves the defaults of what it could not use.</summary>
+    public static BuildSettings Load(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var s = new BuildSettings();
+        if (!File.Exists(path)) return s;
+        Overrides? o;
+        try
+        {
+            o = JsonSerializer.Deserialize<Overrides>(File.ReadAllText(path), JsonOptions);
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Build settings {path} cannot be read ({ex.GetType().Name}); using the defaults.");
+            return s;
+        }
+        if (o == null) return s;
+        if (o.ContentServerHost != null)
+        {
+            if (Uri.CheckHostName(o.ContentServerHost) != UriHostNameType.Unknown) s.ContentServerHost = o.ContentServerHost;
+            else Log.Error($"Build settings {path}: ContentServerHost is not a host name; using the default.");
+        }
+        if (o.ContentServerPort != null)
+        {
+            if (o.ContentServerPort is > 0 and <= 65535) s.ContentServerPort = o.ContentServerPort.Value;
+            else Log.Error($"Build settings {path}: ContentServerPort is out of range; using the default.");
+        }
+        if (o.GameServerAddress != null) s.GameServerAddress = o.GameServerAddress;
+        if (o.ScriptKey != null)
+        {
+            if (o.ScriptKey.Length == 16) s.ScriptKey = o.ScriptKey;
+            else Log.Error($"Build settings {path}: ScriptKey must have 16 characters; using the default.");
+        }
+        if (o.StringKey != null)
+        {
+            if (System.Text.Encoding.UTF8.GetByteCount(o.StringKey) is 16 or 24 or 32) s.StringKey = o.StringKey;
+            else Log.Error($"Build settings {path}: StringKey must be 16, 24 or 32 bytes long; using the default.");
+        }
+        return s;
+    }
+
+    /// <summary>Replaces the settings in force (before the configuration is first read).</summary>
+    internal static void Use(BuildSettings settings) => current = settings ?? throw new ArgumentNullException(nameof(settings));
+
+    public override string ToString() =>
+        $"content server {ContentServerHost}:{ContentServerPort}, game server {GameServerAddress}, keys hidden";
+
+    static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    sealed class Overrides
+    {
+        public string? ContentServerHost { get; set; }
+        public int? ContentServerPort { get; set; }
+        public string? GameServerAddress { get; set; }
+        public string? ScriptKey { get; set; }
+        public string? StringKey { get; set; }
+    }
+}

@@ -1,0 +1,79 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using Kesto.Interpreter;
+
+namespace Interpreter.Tests;
+
+/// <summary>
+/// Runs every corpus method natively through reflection and interpreted on the same module bytes
+/// (Debug and Release builds of the corpus) and compares results and exceptions.
+/// </summary>
+public class CorpusTests
+{
+    static readonly string[] Builds = ["Kesto.Corpus.Debug", "Kesto.Corpus.Release"];
+    static readonly Dictionary<string, ScriptDomain> domains = new();
+
+    internal static ScriptDomain DomainFor(string build)
+    {
+        lock (domains)
+        {
+            if (!domains.TryGetValue(build, out var d))
+            {
+                d = new ScriptDomain();
+                using var dll = File.OpenRead(Path.Combine(AppContext.BaseDirectory, build + ".dll"));
+                using var pdb = File.OpenRead(Path.Combine(AppContext.BaseDirectory, build + ".pdb"));
+                d.LoadModule(dll, pdb);
+                domains[build] = d;
+            }
+            return d;
+        }
+    }
+
+    public static IEnumerable<object[]> Cases()
+    {
+        foreach (var build in Builds)
+        {
+            var asm = Assembly.Load(build);
+            foreach (var t in asm.GetTypes().Where(t => t.IsPublic && t.IsAbstract && t.IsSealed).OrderBy(t => t.FullName))
+                foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly).OrderBy(m => m.Name))
+                    if (m.GetParameters().Length == 0 && m.ReturnType != typeof(void) && !m.IsGenericMethodDefinition && !m.IsSpecialName)
+                        yield return [build, t.FullName + "." + m.Name];
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Interpreted_result_matches_native(string build, string method)
+    {
+        var dot = method.LastIndexOf('.');
+        var typeName = method[..dot];
+        var name = method[(dot + 1)..];
+        var prev = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            var native = Run(() => Assembly.Load(build).GetType(typeName)!.GetMethod(name)!.Invoke(null, null));
+            var interpreted = Run(() => DomainFor(build).Invoke(typeName, name, null));
+            Assert.True(native == interpreted, "native:      " + native + "\ninterpreted: " + interpreted);
+        }
+        finally { CultureInfo.CurrentCulture = prev; }
+    }
+
+    static string Run(Func<object?> f)
+    {
+        try { return Show(f()); }
+        catch (TargetInvocationException e) when (e.InnerException != null) { return "throws " + e.InnerException.GetType().FullName + ": " + e.InnerException.Message; }
+        catch (ScriptException e) { return "throws " + e.ScriptTypeName + ": " + e.Message; }
+    }
+
+    internal static string Show(object? o) => o switch
+    {
+        null => "null",
+        string s => "\"" + s + "\"",
+        double d => d.ToString("R", CultureInfo.InvariantCulture) + "d",
+        float f => f.ToString("R", CultureInfo.InvariantCulture) + "f",
+        IEnumerable e => "[" + string.Join(", ", e.Cast<object?>().Select(Show)) + "]",
+        _ => o.GetType().Name + ":" + Convert.ToString(o, CultureInfo.InvariantCulture),
+    };
+}

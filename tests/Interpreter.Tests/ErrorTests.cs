@@ -1,0 +1,108 @@
+using Kesto.Interpreter;
+
+namespace Interpreter.Tests;
+
+/// <summary>Malformed modules, unsupported constructs, script stacks reaching the host, and runaway recursion.</summary>
+public class ErrorTests
+{
+    static byte[] CorpusBytes() => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Kesto.Corpus.Debug.dll"));
+
+    static ScriptDomain Load(int depth = 5000)
+    {
+        var d = new ScriptDomain(depth);
+        using var dll = File.OpenRead(Path.Combine(AppContext.BaseDirectory, "Kesto.Corpus.Debug.dll"));
+        using var pdb = File.OpenRead(Path.Combine(AppContext.BaseDirectory, "Kesto.Corpus.Debug.pdb"));
+        d.LoadModule(dll, pdb);
+        return d;
+    }
+
+    public static TheoryData<string, byte[]> BadImages()
+    {
+        var good = CorpusBytes();
+        return new TheoryData<string, byte[]>
+        {
+            { "empty", [] },
+            { "text", "this is not a module"u8.ToArray() },
+            { "truncated", good[..(good.Length / 3)] },
+            { "headers only", good[..512] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadImages))]
+    public void Invalid_images_fail_to_load_with_a_load_error(string what, byte[] image)
+    {
+        var d = new ScriptDomain();
+        var e = Assert.Throws<ScriptLoadException>(() => d.LoadModule(new MemoryStream(image)));
+        Assert.Contains("not a valid CLI image", e.Message);
+        Assert.NotNull(what);
+    }
+
+    [Fact]
+    public void Damaged_metadata_fails_to_load()
+    {
+        var bytes = CorpusBytes();
+        // Overwrite the metadata root signature ("BSJB").
+        int at = IndexOf(bytes, "BSJB"u8.ToArray());
+        Assert.True(at > 0);
+        bytes[at] = (byte)'X';
+        var e = Assert.Throws<ScriptLoadException>(() => new ScriptDomain().LoadModule(new MemoryStream(bytes)));
+        Assert.Contains("metadata", e.Message);
+    }
+
+    static int IndexOf(byte[] hay, byte[] needle)
+    {
+        for (int i = 0; i + needle.Length <= hay.Length; i++)
+            if (hay.AsSpan(i, needle.Length).SequenceEqual(needle)) return i;
+        return -1;
+    }
+
+    [Fact]
+    public void Unsupported_construct_fails_at_first_call_naming_method_offset_and_construct()
+    {
+        var d = Load();
+        var e = Assert.Throws<UnsupportedConstructException>(() => d.Invoke("Corpus.Fixtures.Deep", "UsesStackalloc", null));
+        Assert.Equal("Corpus.Fixtures.Deep.UsesStackalloc", e.Method);
+        Assert.Contains("localloc", e.Construct);
+        Assert.Contains("IL_" + e.IlOffset.ToString("X4"), e.Message);
+        Assert.Contains("Corpus.Fixtures.Deep.UsesStackalloc", e.Message);
+        // The module stays usable.
+        Assert.Equal(5, d.Invoke("Corpus.Fixtures.Player", "Add", null, 2, 3));
+    }
+
+    [Fact]
+    public void Script_exception_reaching_the_host_carries_the_script_stack_with_lines()
+    {
+        var d = Load();
+        var e = Assert.Throws<ScriptException>(() => d.Invoke("Corpus.Exceptions", "Uncaught", null));
+        Assert.Equal("Corpus.GameException", e.ScriptTypeName);
+        Assert.Equal("game", e.Message);
+        var lines = e.ScriptStackTrace.Split(Environment.NewLine);
+        Assert.StartsWith("at Corpus.Exceptions.Thrower", lines[0]);
+        Assert.Contains("Exceptions.cs:line", lines[0]);
+        Assert.StartsWith("at Corpus.Exceptions.Uncaught", lines[1]);
+    }
+
+    [Fact]
+    public void Script_stack_has_no_lines_without_symbols()
+    {
+        var d = new ScriptDomain();
+        d.LoadModule(new MemoryStream(CorpusBytes()));
+        var e = Assert.Throws<ScriptException>(() => d.Invoke("Corpus.Exceptions", "UncaughtHost", null));
+        Assert.Equal("System.InvalidOperationException", e.ScriptTypeName);
+        Assert.IsType<InvalidOperationException>(e.InnerException);
+        Assert.StartsWith("at Corpus.Exceptions.Thrower [IL_", e.ScriptStackTrace);
+        Assert.DoesNotContain(":line", e.ScriptStackTrace);
+    }
+
+    [Fact]
+    public void Unbounded_recursion_is_a_catchable_script_error_at_the_configured_depth()
+    {
+        var d = Load(depth: 300);
+        Assert.Equal("caught", d.Invoke("Corpus.Fixtures.Deep", "CatchOverflow", null));
+        var e = Assert.Throws<ScriptException>(() => d.Invoke("Corpus.Fixtures.Deep", "Overflow", null));
+        Assert.Equal("System.InsufficientExecutionStackException", e.ScriptTypeName);
+        Assert.Contains("300", e.Message);
+        Assert.Equal(5, d.Invoke("Corpus.Fixtures.Player", "Add", null, 2, 3));
+    }
+}
