@@ -1,10 +1,43 @@
-/// <summary>Entry point of the desktop program. The window layer replaces this with the real start-up.</summary>
+using Kesto.Engine;
+using Kesto.Engine.Desktop;
+
+/// <summary>Entry point of the desktop program: opens the window and runs the engine in it. Until the boot road
+/// exists it shows the showcase scene.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("usage: kesto [--data-dir <folder>]");
-        Console.WriteLine("The desktop window is not part of this build yet.");
-        return args.Length == 0 ? 0 : 2;
+        ProgramOptions options;
+        try { options = ProgramOptions.Parse(args); }
+        catch (FormatException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            Console.Error.WriteLine(ProgramOptions.Usage);
+            return 2;
+        }
+        if (options.Help) { Console.WriteLine(ProgramOptions.Usage); return 0; }
+
+        Log.AddSink(new ConsoleLogSink());
+        if (options.DataDir != null) Application.Info = PlatformInfo.ForThisMachine(Path.GetFullPath(options.DataDir));
+
+        var settings = new WindowSettings { Width = options.Width, Height = options.Height };
+        // Checked before any native call, so a machine without a display gets a message and not a crash.
+        if (!Window.Open(settings))
+        {
+            Console.Error.WriteLine(Window.NoDisplayMessage);
+            return 3;
+        }
+        var loop = new Loop(settings);
+        var scene = Showcase.Build();
+        loop.Input.Back += scene.CloseDialog;
+        if (options.Screenshot == null) { loop.Run(); return 0; }
+
+        var file = Path.GetFullPath(options.Screenshot);
+        if (File.Exists(file)) File.Delete(file);
+        loop.RequestScreenshot(file, options.Frames);
+        loop.Run(options.Frames);
+        if (File.Exists(file)) return 0;
+        Console.Error.WriteLine($"The screenshot {file} was not written.");
+        return 1;
     }
 }

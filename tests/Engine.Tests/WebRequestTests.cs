@@ -1,6 +1,6 @@
 namespace Kesto.Engine.Tests;
 
-public class WebRequestTests : NetTest
+public class WebRequestTests : IoTest
 {
     /// <summary>Writes every chunk to a list and notes the thread and the order of the steps.</summary>
     sealed class RecordingHandler : DownloadHandler

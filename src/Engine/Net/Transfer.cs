@@ -118,9 +118,9 @@ internal sealed class Transfer
         foreach (var (k, v) in headers)
             if (k.Equals("Range", StringComparison.OrdinalIgnoreCase) && v.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
             {
-                var spec = v[6..];
-                var dash = spec.IndexOf('-');
-                if (dash > 0 && long.TryParse(spec[..dash], out var s) && s >= 0) return s;
+                var bytes = v[6..];
+                var dash = bytes.IndexOf('-');
+                if (dash > 0 && long.TryParse(bytes[..dash], out var s) && s >= 0) return s;
             }
         return 0;
     }
@@ -194,12 +194,21 @@ internal sealed class Transfer
             if (!spare.TryTake(out var buf)) buf = new byte[chunkSize];
             int filled = 0;
             // Whole buffers make fewer, larger deliveries; a short read only ends a buffer at the end of the body.
-            while (filled < buf.Length)
+            try
             {
-                int n = await stream.ReadAsync(buf.AsMemory(filled), token).ConfigureAwait(false);
-                if (n == 0) break;
-                filled += n;
-                touch?.Invoke();
+                while (filled < buf.Length)
+                {
+                    int n = await stream.ReadAsync(buf.AsMemory(filled), token).ConfigureAwait(false);
+                    if (n == 0) break;
+                    filled += n;
+                    touch?.Invoke();
+                }
+            }
+            catch (Exception) when (filled > 0)
+            {
+                // What arrived before the failure is real data: a resumable download keeps it.
+                Enqueue(new Item(ItemKind.Chunk, buf, filled, TransferError.None, null));
+                throw;
             }
             if (filled == 0) { spare.Add(buf); free.Release(); break; }
             received += filled;

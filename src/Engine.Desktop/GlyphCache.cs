@@ -1,0 +1,270 @@
+using Raylib_cs;
+using RlFont = Raylib_cs.Font;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Kesto.Engine.Desktop;
+
+/// <summary>Glyph atlases per font and pixel size that grow as new strings appear. Each codepoint goes to the
+/// first font of the chain that has it: the text's font, its fallbacks, then the desktop Latin and CJK defaults;
+/// with no font at all, raylib's built-in one draws what it can.</summary>
+public sealed class GlyphCache : IDisposable
+{
+    /// <summary>One TrueType file and its atlases.</summary>
+    sealed class Face
+    {
+        public required string Name;
+        public required byte[] Data;
+        public required CharMap Map;
+        public required string FileType;
+        public readonly Dictionary<int, Atlas> Sizes = new();
+    }
+
+    /// <summary>Where a glyph lies in its atlas and how it sits on the line (pixels at the atlas's size).</summary>
+    readonly record struct Box(Rectangle Rec, int OffsetX, int OffsetY, float Advance);
+
+    /// <summary>The glyphs of one face at one size, packed on shelves into one texture that grows as codepoints
+    /// are added. Packing is ours: raylib's own atlas guess drops glyphs when there are only a few.</summary>
+    sealed class Atlas
+    {
+        public const int Width = 512, Pad = 1;
+        public Face? Owner;
+        public int Size;
+        public readonly Dictionary<int, Box> Boxes = new();
+        public readonly List<int> Pending = new();
+        public readonly HashSet<int> Wanted = new();
+        public byte[] Pixels = Array.Empty<byte>();
+        public int Height;
+        public int ShelfX = Pad, ShelfY = Pad, ShelfH;
+        public RlTexture Texture;
+        public bool Uploaded, External;
+    }
+
+    /// <summary>What a codepoint resolved to for one chain and size.</summary>
+    readonly record struct Slot(Atlas? Atlas);
+
+    readonly Dictionary<(Font? font, int size), Dictionary<int, Slot>> slots = new();
+    readonly Dictionary<Font, Face?> faces = new();
+    readonly Dictionary<Font, List<Face>> chains = new();
+    readonly List<Face> defaults = new();
+    readonly Atlas builtIn = new();
+    bool builtInReady;
+    int builtInSize = 10;
+
+    /// <summary>Opens the desktop defaults: the set files, or the first known places; logs one warning when none exists.</summary>
+    public GlyphCache(string? latinSetting = null, string? cjkSetting = null)
+    {
+        AddDefault(latinSetting, FontFiles.LatinPlaces, "Latin");
+        AddDefault(cjkSetting, FontFiles.CjkPlaces, "CJK");
+        if (defaults.Count == 0) Log.Warning("No TrueType font found on this machine: texts use the built-in font (Latin letters only).");
+    }
+
+    /// <summary>The files the desktop defaults came from, in fallback order.</summary>
+    public IReadOnlyList<string> DefaultFonts => defaults.Select(f => f.Name).ToList();
+
+    void AddDefault(string? setting, string[] places, string what)
+    {
+        if (!string.IsNullOrEmpty(setting) && !File.Exists(setting)) Log.Warning($"{what} font {setting} not found; looking in the usual places.");
+        var path = FontFiles.Find(File.Exists(setting) ? setting : null, places);
+        if (path == null) return;
+        var face = Open(path, File.ReadAllBytes(path), path);
+        if (face != null) defaults.Add(face);
+    }
+
+    static Face? Open(string name, byte[] data, string? path)
+    {
+        var map = CharMap.Read(data);
+        if (map == null) { Log.Warning($"Font {name} is not a TrueType font; it is left out."); return null; }
+        var type = path != null && path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
+        return new Face { Name = name, Data = data, Map = map, FileType = type };
+    }
+
+    Face? FaceOf(Font font)
+    {
+        if (faces.TryGetValue(font, out var face)) return face;
+        byte[]? data = font.Data;
+        if (data == null && font.FilePath != null)
+        {
+            if (File.Exists(font.FilePath)) data = File.ReadAllBytes(font.FilePath);
+            else Log.Warning($"Font {font.Name} not found at {font.FilePath}; its texts use the fallback fonts.");
+        }
+        face = data == null ? null : Open(font.Name, data, font.FilePath);
+        faces[font] = face;
+        return face;
+    }
+
+    List<Face> Chain(Font? font)
+    {
+        if (font == null) return defaults;
+        if (chains.TryGetValue(font, out var chain)) return chain;
+        chain = new List<Face>();
+        void Add(Face? f) { if (f != null && !chain.Contains(f)) chain.Add(f); }
+        Add(FaceOf(font));
+        foreach (var fb in font.Fallbacks) Add(FaceOf(fb));
+        foreach (var d in defaults) Add(d);
+        chains[font] = chain;
+        return chain;
+    }
+
+    /// <summary>Makes sure every glyph of <paramref name="text"/> is (or will be, at the next draw) in an atlas.</summary>
+    public void Require(Font? font, int size, string text)
+    {
+        var table = Table(font, size);
+        foreach (var rune in text.EnumerateRunes())
+            if (!table.ContainsKey(rune.Value)) table[rune.Value] = Resolve(font, size, rune.Value);
+    }
+
+    Dictionary<int, Slot> Table(Font? font, int size)
+    {
+        font = Plain(font);
+        if (!slots.TryGetValue((font, size), out var table)) slots[(font, size)] = table = new();
+        return table;
+    }
+
+    // The default font has no file: it stands for the desktop defaults.
+    static Font? Plain(Font? font) => font == null || (font.Data == null && font.FilePath == null && font.Fallbacks.Count == 0) ? null : font;
+
+    Slot Resolve(Font? font, int size, int cp)
+    {
+        if (cp is '\n' or '\r') return new Slot(null);
+        var chain = Chain(Plain(font));
+        Face? face = null;
+        foreach (var f in chain) if (f.Map.Has(cp)) { face = f; break; }
+        if (face == null && chain.Count > 0) face = chain[0]; // draws the font's missing-glyph box
+        if (face == null) return new Slot(builtIn);
+        if (!face.Sizes.TryGetValue(size, out var atlas)) face.Sizes[size] = atlas = new Atlas { Owner = face, Size = size };
+        if (atlas.Wanted.Add(cp)) atlas.Pending.Add(cp);
+        return new Slot(atlas);
+    }
+
+    /// <summary>The atlas and box that draw <paramref name="cp"/> at <paramref name="size"/>, packing new glyphs on demand.</summary>
+    bool TryGet(Font? font, int size, int cp, out Atlas atlas, out Box box, out float scale)
+    {
+        var table = Table(font, size);
+        if (!table.TryGetValue(cp, out var slot)) table[cp] = slot = Resolve(font, size, cp);
+        box = default; scale = 1f;
+        atlas = slot.Atlas!;
+        if (atlas == null) return false;
+        if (atlas == builtIn) EnsureBuiltIn();
+        else if (atlas.Pending.Count > 0) Pack(atlas);
+        if (!atlas.Boxes.TryGetValue(cp, out box) && !atlas.Boxes.TryGetValue('?', out box)) return false;
+        scale = atlas == builtIn ? size / (float)builtInSize : 1f;
+        return true;
+    }
+
+    /// <summary>Horizontal advance of a glyph in pixels at <paramref name="size"/>.</summary>
+    public float Advance(Font? font, int size, int cp) =>
+        TryGet(font, size, cp, out _, out var box, out float scale) ? box.Advance * scale : cp == ' ' ? size * 0.3f : 0f;
+
+    /// <summary>Draws one glyph with its cell's top-left corner at (x, y), window pixels, y down.</summary>
+    public void Draw(Font? font, int size, int cp, float x, float y, Raylib_cs.Color tint)
+    {
+        if (cp == ' ' || !TryGet(font, size, cp, out var atlas, out var box, out float scale)) return;
+        var r = box.Rec;
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var dst = new Rectangle(x + box.OffsetX * scale, y + box.OffsetY * scale, r.Width * scale, r.Height * scale);
+        Raylib.DrawTexturePro(atlas.Texture, r, dst, System.Numerics.Vector2.Zero, 0f, tint);
+    }
+
+    /// <summary>Renders the pending codepoints, packs them on the shelves and uploads the atlas again.</summary>
+    static unsafe void Pack(Atlas atlas)
+    {
+        var face = atlas.Owner!;
+        var cps = atlas.Pending.ToArray();
+        atlas.Pending.Clear();
+        GlyphInfo* infos;
+        fixed (byte* data = face.Data)
+        fixed (int* cp = cps)
+            infos = Raylib.LoadFontData(data, face.Data.Length, atlas.Size, cp, cps.Length, FontType.Default);
+        if (infos == null) { Log.Warning($"Font {face.Name} gave no glyphs at size {atlas.Size}."); return; }
+        try
+        {
+            for (int i = 0; i < cps.Length; i++) Place(atlas, &infos[i]);
+        }
+        finally { Raylib.UnloadFontData(infos, cps.Length); }
+        Upload(atlas);
+    }
+
+    static unsafe void Place(Atlas atlas, GlyphInfo* glyph)
+    {
+        // Converted in place, so raylib frees whatever the glyph holds when the font data is unloaded.
+        if (glyph->Image.Data != null && glyph->Image.Format != PixelFormat.UncompressedGrayscale)
+            Raylib.ImageFormat(&glyph->Image, PixelFormat.UncompressedGrayscale);
+        var g = *glyph;
+        var img = g.Image;
+        int w = img.Data == null ? 0 : img.Width, h = img.Data == null ? 0 : img.Height;
+        if (w > Atlas.Width - 2 * Atlas.Pad) w = h = 0; // a glyph wider than the atlas is not drawn
+        if (atlas.ShelfX + w + Atlas.Pad > Atlas.Width) { atlas.ShelfX = Atlas.Pad; atlas.ShelfY += atlas.ShelfH + Atlas.Pad; atlas.ShelfH = 0; }
+        int x = atlas.ShelfX, y = atlas.ShelfY;
+        Grow(atlas, y + h + Atlas.Pad);
+        if (w > 0 && h > 0)
+        {
+            var src = (byte*)img.Data;
+            for (int row = 0; row < h; row++)
+                for (int col = 0; col < w; col++)
+                {
+                    int at = ((y + row) * Atlas.Width + x + col) * 4;
+                    atlas.Pixels[at] = atlas.Pixels[at + 1] = atlas.Pixels[at + 2] = 255;
+                    atlas.Pixels[at + 3] = src[row * w + col];
+                }
+        }
+        atlas.ShelfX += w + Atlas.Pad;
+        atlas.ShelfH = Math.Max(atlas.ShelfH, h);
+        atlas.Boxes[g.Value] = new Box(new Rectangle(x, y, w, h), g.OffsetX, g.OffsetY, g.AdvanceX != 0 ? g.AdvanceX : w);
+    }
+
+    static void Grow(Atlas atlas, int needed)
+    {
+        if (needed <= atlas.Height) return;
+        int height = Math.Max(32, atlas.Height);
+        while (height < needed) height *= 2;
+        var bigger = new byte[Atlas.Width * height * 4];
+        atlas.Pixels.CopyTo(bigger, 0);
+        atlas.Pixels = bigger;
+        atlas.Height = height;
+    }
+
+    static unsafe void Upload(Atlas atlas)
+    {
+        if (atlas.Height == 0) return;
+        if (atlas.Uploaded && atlas.Texture.Height == atlas.Height) { Raylib.UpdateTexture(atlas.Texture, atlas.Pixels); return; }
+        if (atlas.Uploaded) Raylib.UnloadTexture(atlas.Texture);
+        fixed (byte* p = atlas.Pixels)
+        {
+            var image = new Image { Data = p, Width = Atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            atlas.Texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Bilinear);
+        atlas.Uploaded = true;
+    }
+
+    unsafe void EnsureBuiltIn()
+    {
+        if (builtInReady) return;
+        builtInReady = true;
+        RlFont f = Raylib.GetFontDefault();
+        builtInSize = Math.Max(1, f.BaseSize);
+        builtIn.Texture = f.Texture;
+        builtIn.External = true;
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            var g = f.Glyphs[i];
+            var r = f.Recs[i];
+            builtIn.Boxes[g.Value] = new Box(r, g.OffsetX, g.OffsetY, g.AdvanceX != 0 ? g.AdvanceX : r.Width + 1);
+        }
+    }
+
+    /// <summary>Number of codepoints in atlases, for diagnostics and tests.</summary>
+    public int GlyphCount => defaults.Concat(faces.Values.OfType<Face>()).Distinct().Sum(f => f.Sizes.Values.Sum(a => a.Boxes.Count + a.Pending.Count));
+
+    static void Unload(Face face)
+    {
+        foreach (var a in face.Sizes.Values) if (a.Uploaded && !a.External) Raylib.UnloadTexture(a.Texture);
+        face.Sizes.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in defaults.Concat(faces.Values.OfType<Face>()).Distinct()) Unload(f);
+        faces.Clear(); chains.Clear(); slots.Clear();
+    }
+}

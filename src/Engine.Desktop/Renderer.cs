@@ -1,0 +1,118 @@
+using Kesto.Engine.UI;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Kesto.Engine.Desktop;
+
+/// <summary>Draws the UI trees of all canvases in draw order: meshes of coloured, textured vertices (images, fills,
+/// maskable graphics' own meshes), texts through the glyph cache, canvas-group alpha, and rectangular masks through
+/// scissoring. World space under an overlay canvas is window pixels with y up; raylib's is y down.</summary>
+public sealed class Renderer : IDisposable
+{
+    readonly GlyphCache glyphs;
+    readonly Textures textures = new();
+    readonly List<Graphic> graphics = new();
+    readonly TextDrawer text;
+    int height;
+    Rect? scissor;
+
+    public Renderer(GlyphCache glyphs)
+    {
+        this.glyphs = glyphs ?? throw new ArgumentNullException(nameof(glyphs));
+        text = new TextDrawer(glyphs);
+    }
+
+    public Textures Textures => textures;
+    public TextDrawer Text => text;
+
+    /// <summary>Graphics drawn in the last frame.</summary>
+    public int DrawnGraphics { get; private set; }
+
+    /// <summary>Draws every enabled root canvas onto a window <paramref name="width"/> by <paramref name="windowHeight"/> pixels.</summary>
+    public void Draw(int width, int windowHeight)
+    {
+        height = windowHeight;
+        DrawnGraphics = 0;
+        scissor = null;
+        Rlgl.DisableBackfaceCulling(); // UI quads come in either winding
+        foreach (var canvas in Canvas.DrawOrder)
+        {
+            canvas.CollectGraphics(graphics);
+            foreach (var g in graphics) DrawGraphic(g, canvas);
+        }
+        SetScissor(null);
+        Rlgl.DrawRenderBatchActive(); // culling is read when the batch is drawn, so draw it before turning it back on
+        Rlgl.EnableBackfaceCulling();
+        graphics.Clear();
+    }
+
+    void DrawGraphic(Graphic g, Canvas canvas)
+    {
+        var tint = g.TintColor;
+        float alpha = g.InheritedAlpha;
+        if (alpha <= 0f || tint.a <= 0f) return;
+        Rect? clip = g is MaskableGraphic mg && mg.TryGetClipRect(out var r) ? r : null;
+        if (clip is { } c && (c.width <= 0f || c.height <= 0f)) return;
+        SetScissor(clip);
+        DrawnGraphics++;
+        if (g is Text t) { text.Draw(t, canvas.ScaleFactor, height, tint, alpha); return; }
+        DrawMesh(g, tint, alpha);
+    }
+
+    void DrawMesh(Graphic g, Kesto.Engine.Color tint, float alpha)
+    {
+        var mesh = g.GetMesh();
+        var idx = mesh.Indices;
+        if (idx.Count == 0) return;
+        var verts = mesh.Vertices;
+        var tex = g.MainTexture;
+        uint id = tex != null && !tex.IsDestroyed ? textures.Get(tex).Id : Rlgl.GetTextureIdDefault();
+        // One affine map for the whole mesh instead of walking the transform chain per vertex.
+        var tr = g.Transform;
+        var o = tr.TransformPoint(Vector3.zero);
+        var ex = tr.TransformPoint(new Vector3(1, 0, 0)) - o;
+        var ey = tr.TransformPoint(new Vector3(0, 1, 0)) - o;
+        float tr_ = tint.r, tg = tint.g, tb = tint.b, ta = tint.a * alpha;
+        Rlgl.CheckRenderBatchLimit(idx.Count / 3 * 4);
+        Rlgl.SetTexture(id);
+        // Quads only: raylib's batch keeps a texture across quads but not across a change to triangles, so a
+        // triangle goes as a quad with its last corner twice, and the two triangles of a quad as one quad.
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i + 2 < idx.Count; i += 3)
+        {
+            if (i + 5 < idx.Count && idx[i + 3] == idx[i + 2] && idx[i + 5] == idx[i])
+            {
+                Corner(verts[idx[i]]); Corner(verts[idx[i + 1]]); Corner(verts[idx[i + 2]]); Corner(verts[idx[i + 4]]);
+                i += 3;
+                continue;
+            }
+            Corner(verts[idx[i]]); Corner(verts[idx[i + 1]]); Corner(verts[idx[i + 2]]); Corner(verts[idx[i + 2]]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Corner(in UIVertex v)
+        {
+            float x = o.x + v.position.x * ex.x + v.position.y * ey.x;
+            float y = o.y + v.position.x * ex.y + v.position.y * ey.y;
+            Rlgl.Color4ub(Mul(v.color.r, tr_), Mul(v.color.g, tg), Mul(v.color.b, tb), Mul(v.color.a, ta));
+            Rlgl.TexCoord2f(v.uv0.x, 1f - v.uv0.y); // mesh v runs up from the picture's bottom row
+            Rlgl.Vertex2f(x, height - y);
+        }
+    }
+
+    static byte Mul(byte c, float f) => (byte)Math.Clamp((int)MathF.Round(c * f), 0, 255);
+
+    void SetScissor(Rect? clip)
+    {
+        if (Nullable.Equals(clip, scissor)) return;
+        if (scissor != null) Raylib.EndScissorMode();
+        scissor = clip;
+        if (clip is not { } c) return;
+        int x0 = (int)MathF.Floor(c.xMin), x1 = (int)MathF.Ceiling(c.xMax);
+        int top = (int)MathF.Floor(height - c.yMax), bottom = (int)MathF.Ceiling(height - c.yMin);
+        Raylib.BeginScissorMode(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
+    }
+
+    public void Dispose() => textures.Dispose();
+}

@@ -1,0 +1,54 @@
+using System.Globalization;
+
+/// <summary>The desktop program's command line.</summary>
+public sealed class ProgramOptions
+{
+    public const string Usage =
+        "usage: kesto [--width PIXELS] [--height PIXELS] [--data-dir FOLDER] [--screenshot FILE.png --frames N] [--help]\n" +
+        "  --width, --height   window size in pixels (default 540 x 960)\n" +
+        "  --data-dir FOLDER   where the game keeps its downloaded content and settings\n" +
+        "  --screenshot FILE   draw N frames (--frames, default 30), save frame N as a PNG and exit\n" +
+        "  --help              show this text\n" +
+        "Without a display, run it under xvfb-run -a.";
+
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public string? DataDir { get; private set; }
+    public string? Screenshot { get; private set; }
+    public int Frames { get; private set; } = 30;
+    public bool Help { get; private set; }
+
+    /// <summary>Reads the arguments; throws <see cref="FormatException"/> with a message for the user on a bad one.</summary>
+    public static ProgramOptions Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var o = new ProgramOptions();
+        bool framesGiven = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new FormatException($"{a} needs a value.");
+            switch (a)
+            {
+                case "--help" or "-h": o.Help = true; break;
+                case "--width": o.Width = Positive(a, Value(), 16, 16384); break;
+                case "--height": o.Height = Positive(a, Value(), 16, 16384); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--frames": o.Frames = Positive(a, Value(), 1, 1_000_000); framesGiven = true; break;
+                default: throw new FormatException($"Unknown option {a}.");
+            }
+        }
+        if (framesGiven && o.Screenshot == null) throw new FormatException("--frames goes with --screenshot.");
+        if (o.Screenshot != null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new FormatException("--screenshot writes PNG files: give a name ending in .png.");
+        return o;
+    }
+
+    static int Positive(string option, string value, int min, int max)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+            throw new FormatException($"{option} takes a whole number from {min} to {max}, not \"{value}\".");
+        return n;
+    }
+}

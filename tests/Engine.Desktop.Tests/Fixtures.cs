@@ -1,0 +1,90 @@
+using Kesto.Engine;
+using Kesto.Engine.Desktop;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Kesto.Engine.Desktop.Tests;
+
+/// <summary>A test that needs a window; skipped with the reason when this machine has no display.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (Displays.Missing() is { } why) Skip = why;
+    }
+}
+
+/// <summary>A test that reads the desktop default fonts; skipped when they are not installed.</summary>
+public sealed class FontFactAttribute : FactAttribute
+{
+    public FontFactAttribute()
+    {
+        if (!File.Exists(Displays.Latin) || !File.Exists(Displays.Cjk)) Skip = $"fonts not installed: {Displays.Latin}, {Displays.Cjk}";
+    }
+}
+
+public static class Displays
+{
+    public const string Latin = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public const string Cjk = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+
+    /// <summary>Why no window can open here, or null. A local X display must also have its socket.</summary>
+    public static string? Missing()
+    {
+        if (!Window.HasDisplay()) return "no display (DISPLAY and WAYLAND_DISPLAY unset): run under xvfb-run -a";
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && display is { Length: > 1 } && display[0] == ':')
+        {
+            var number = display[1..].Split('.')[0];
+            if (!File.Exists($"/tmp/.X11-unix/X{number}")) return $"the X display {display} is not running";
+        }
+        return null;
+    }
+}
+
+/// <summary>Base of tests that use the engine: a fresh world and a capturing log per test.</summary>
+public abstract class DesktopTest : IDisposable
+{
+    protected readonly CaptureLogSink LogSink = new();
+
+    protected DesktopTest()
+    {
+        World.Reset();
+        Log.AddSink(LogSink);
+    }
+
+    public virtual void Dispose() => World.Reset();
+}
+
+/// <summary>Base of tests that draw: one window for the whole run, a fresh loop per test.</summary>
+public abstract class WindowTest : DesktopTest
+{
+    public const int Width = 240, Height = 320;
+    static readonly WindowSettings settings = new() { Width = Width, Height = Height, FrameRate = 0, Resizable = false };
+    protected readonly Loop Loop;
+
+    protected WindowTest()
+    {
+        if (!Window.Open(settings)) throw new InvalidOperationException("The test window did not open.");
+        Screen.SetSize(Width, Height);
+        Loop = new Loop(settings);
+    }
+
+    public override void Dispose()
+    {
+        Loop.Dispose();
+        base.Dispose();
+    }
+
+    /// <summary>Runs a frame and gives what it drew.</summary>
+    protected Texture2D Frame(float duration = 1f / 30f)
+    {
+        Texture2D? shot = null;
+        ScreenCapture.CaptureScreenshotAsTexture(t => shot = t);
+        Loop.Frame(duration);
+        return shot ?? throw new InvalidOperationException("The frame was not captured.");
+    }
+
+    /// <summary>The pixel at (x, y) counted from the top-left of the window.</summary>
+    protected static Color32 At(Texture2D shot, int x, int y) => shot.GetPixel32(x, y);
+}

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Kesto.Engine;
+
+namespace Kesto.Engine.Desktop.Tests;
+
+/// <summary>Runs the desktop program as a separate process, the way a user starts it.</summary>
+public class ProgramTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("kesto-program-").FullName;
+
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    static string ShellDll()
+    {
+        var here = AppContext.BaseDirectory;
+        var root = new DirectoryInfo(here);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "kesto.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        var config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        var dll = Path.Combine(root!.FullName, "src", "Shell", "bin", config, "net10.0", "Kesto.Shell.dll");
+        Assert.True(File.Exists(dll), $"{dll} is not built");
+        return dll;
+    }
+
+    (int code, string output, string errors) Run(Action<ProcessStartInfo>? env, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
+        psi.ArgumentList.Add(ShellDll());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // The program's own files stay in the temporary folder.
+        psi.Environment["HOME"] = dir;
+        psi.Environment["XDG_DATA_HOME"] = dir;
+        env?.Invoke(psi);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("The program did not finish in two minutes."); }
+        return (p.ExitCode, output.Result, errors.Result);
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_so_and_fails_without_crashing()
+    {
+        var (code, _, errors) = Run(psi => { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); });
+        Assert.NotEqual(0, code);
+        Assert.Contains("no display: run under a desktop session or xvfb-run", errors);
+    }
+
+    [Fact]
+    public void Bad_arguments_print_the_usage()
+    {
+        var (code, _, errors) = Run(null, "--width", "wide");
+        Assert.Equal(2, code);
+        Assert.Contains("usage: kesto", errors);
+    }
+
+    [WindowFact]
+    public void A_screenshot_shows_the_background_the_filled_bar_and_the_CJK_text()
+    {
+        var file = Path.Combine(dir, "shots", "showcase.png");
+        var (code, output, errors) = Run(null, "--screenshot", file, "--frames", "10", "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(code == 0, $"exit {code}: {output}{errors}");
+        var shot = Picture.DecodeFile(file);
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+
+        Near(Showcase.BackgroundColor, shot.GetPixel32(4, 955));
+        var bar = Showcase.BarRect;
+        int mid = (int)(bar.y + bar.height / 2);
+        Near(Showcase.BarFillColor, shot.GetPixel32((int)bar.x + 4, mid));         // the bar never shows less than a fifth
+        Near(Showcase.BarBackColor, shot.GetPixel32((int)bar.xMax - 4, mid));      // ten frames do not fill it
+
+        var r = Showcase.SubtitleRect;
+        int drawn = 0;
+        for (int y = (int)r.y; y < (int)r.yMax; y++)
+            for (int x = (int)r.x; x < (int)r.xMax; x++)
+                if (Distance(shot.GetPixel32(x, y), Showcase.BackgroundColor) > 60) drawn++;
+        Assert.True(drawn > 300, $"only {drawn} pixels of the CJK text differ from the background");
+    }
+
+    static int Distance(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
+
+    static void Near(Color32 expected, Color32 actual) =>
+        Assert.True(Distance(expected, actual) <= 6, $"expected {expected}, got {actual}");
+}

@@ -1,0 +1,137 @@
+using Kesto.Engine;
+using Kesto.Engine.UI;
+
+namespace Kesto.Engine.Desktop.Tests;
+
+/// <summary>Draws small UI trees in a real window and reads the pixels back (y counted from the top of the window).</summary>
+public class RendererTests : WindowTest
+{
+    static readonly Color32 Black = new(0, 0, 0, 255);
+
+    static Canvas NewCanvas(int sortingOrder = 0)
+    {
+        var so = new SceneObject("Canvas");
+        var c = so.AddComponent<Canvas>();
+        c.SortingOrder = sortingOrder;
+        return c;
+    }
+
+    /// <summary>A UI object at a window rectangle given from the bottom-left corner (y up, as the engine has it).</summary>
+    static T Add<T>(Component parent, string name, float x, float y, float w, float h) where T : Component
+    {
+        var so = new SceneObject(name);
+        var rt = so.AddComponent<RectTransform>();
+        so.Transform.SetParent(parent.Transform, false);
+        rt.Set(Vector2.zero, Vector2.zero, Vector2.zero, new Vector2(x, y), new Vector2(w, h));
+        return so.AddComponent<T>();
+    }
+
+    static void Near(Color32 expected, Color32 actual, int tolerance = 6) =>
+        Assert.True(Math.Abs(expected.r - actual.r) + Math.Abs(expected.g - actual.g) + Math.Abs(expected.b - actual.b) <= tolerance,
+            $"expected {expected}, got {actual}");
+
+    [WindowFact]
+    public void Sprites_draw_upright_upload_again_when_changed_and_are_released_with_their_texture()
+    {
+        var tex = new Texture2D(2, 2) { Filter = FilterMode.Point };
+        tex.SetPixel32(0, 0, new Color32(255, 0, 0, 255));   // top-left
+        tex.SetPixel32(1, 0, new Color32(0, 255, 0, 255));   // top-right
+        tex.SetPixel32(0, 1, new Color32(0, 0, 255, 255));   // bottom-left
+        tex.SetPixel32(1, 1, new Color32(255, 255, 255, 255));
+        tex.Apply();
+        var img = Add<Image>(NewCanvas(), "Picture", 20, 20, 100, 100);
+        img.Sprite = Sprite.Create(tex);
+
+        var shot = Frame();
+        // The image covers window pixels x 20..120 and, from the top, y 200..300.
+        Near(new Color32(255, 0, 0, 255), At(shot, 45, 225));
+        Near(new Color32(0, 255, 0, 255), At(shot, 95, 225));
+        Near(new Color32(0, 0, 255, 255), At(shot, 45, 275));
+        Near(Black, At(shot, 130, 225));
+        Assert.Equal(1, Loop.Renderer.Textures.Count);
+
+        tex.SetPixel32(0, 0, new Color32(255, 255, 0, 255));
+        tex.Apply();
+        Near(new Color32(255, 255, 0, 255), At(Frame(), 45, 225));
+
+        EngineObject.DestroyImmediate(tex);
+        Assert.Equal(0, Loop.Renderer.Textures.Count);
+        Frame(); // a destroyed picture is not drawn and does not fail the frame
+        Assert.Empty(LogSink.Errors);
+    }
+
+    [WindowFact]
+    public void Nested_masks_clip_to_their_common_part()
+    {
+        var canvas = NewCanvas();
+        var outer = Add<RectMask2D>(canvas, "Outer", 20, 20, 120, 120);       // x 20..140, y 20..140
+        var inner = Add<RectMask2D>(outer, "Inner", 60, 60, 120, 120);        // world x 80..200, y 80..200
+        var fill = Add<Image>(inner, "Fill", -200, -200, 600, 600);
+        fill.Color = new Color(1, 0, 0, 1);
+
+        var shot = Frame();
+        Color32 red = new(255, 0, 0, 255);
+        Near(red, At(shot, 110, Height - 110));          // inside both
+        Near(Black, At(shot, 50, Height - 50));          // only in the outer mask
+        Near(Black, At(shot, 170, Height - 170));        // only in the inner mask
+        Near(Black, At(shot, 5, 5));
+    }
+
+    [WindowFact]
+    public void Canvas_group_alpha_multiplies_down_the_tree_and_fills_cut_the_image()
+    {
+        var canvas = NewCanvas();
+        var group = Add<CanvasGroup>(canvas, "Group", 0, 0, Width, Height);
+        group.Alpha = 0.5f;
+        var half = Add<Image>(group, "Half", 10, 10, 40, 40);
+        var inner = Add<CanvasGroup>(group, "Inner", 100, 10, 40, 40);
+        inner.Alpha = 0.5f;
+        Add<Image>(inner, "Quarter", 0, 0, 40, 40);
+        var bar = Add<Image>(canvas, "Bar", 10, 200, 200, 20);
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0.25f;
+
+        var shot = Frame();
+        Near(new Color32(128, 128, 128, 255), At(shot, 30, Height - 30));
+        Near(new Color32(64, 64, 64, 255), At(shot, 120, Height - 30));
+        Near(new Color32(255, 255, 255, 255), At(shot, 20, Height - 210));   // inside the first quarter
+        Near(Black, At(shot, 150, Height - 210));                             // beyond the fill
+        Assert.Same(half.Canvas, canvas);
+    }
+
+    [WindowFact]
+    public void Later_sorting_orders_draw_on_top()
+    {
+        var top = Add<Image>(NewCanvas(5), "Top", 0, 0, 100, 100);
+        top.Color = new Color(0, 1, 0, 1);
+        var below = Add<Image>(NewCanvas(0), "Below", 0, 0, 100, 100);
+        below.Color = new Color(1, 0, 0, 1);
+        Near(new Color32(0, 255, 0, 255), At(Frame(), 50, Height - 50));
+    }
+
+    [WindowFact]
+    public void New_strings_add_their_glyphs_and_a_missing_font_falls_back_with_one_warning()
+    {
+        if (Loop.Glyphs.DefaultFonts.Count < 2) return; // the CJK font is not installed: nothing to fall back to
+        var text = Add<Text>(NewCanvas(), "Label", 10, 200, 220, 60);
+        text.FontSize = 28;
+        text.Color = Color.white;
+        text.Font = new Font("Missing", filePath: "/nowhere/missing.ttf");
+        text.Value = "AB";
+        Frame();
+        int latin = Loop.Glyphs.GlyphCount;
+        Assert.True(latin >= 2);
+
+        text.Value = "请求超时";
+        var shot = Frame();
+        Frame();
+        Assert.Equal(latin + 4, Loop.Glyphs.GlyphCount);
+        int lit = 0;
+        for (int y = Height - 260; y < Height - 200; y++)
+            for (int x = 10; x < 230; x++)
+                if (At(shot, x, y).r > 128) lit++;
+        Assert.True(lit > 100, $"only {lit} pixels of the CJK text are lit");
+        Assert.Single(LogSink.Messages(LogLevel.Warning), m => m.Contains("missing.ttf"));
+    }
+}
