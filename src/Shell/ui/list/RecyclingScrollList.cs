@@ -244,32 +244,20 @@ public abstract class RecyclingScrollList : ScrollRect
     /// (positive: cells are missing), <paramref name="startGap"/> the same at the near end.</summary>
     protected bool FillGaps(float endGap, float startGap)
     {
-        bool changed = false;
-        if (endGap > 0f)
-        {
-            float size = NewItemAtEnd(), total = size;
-            while (size > 0f && endGap > total) { size = NewItemAtEnd(); total += size; }
-            changed |= total > 0f;
-        }
-        else if (-endGap > threshold)
-        {
-            float size = DeleteItemAtEnd(), total = size;
-            while (size > 0f && -endGap > threshold + total) { size = DeleteItemAtEnd(); total += size; }
-            changed |= total > 0f;
-        }
-        if (startGap > 0f)
-        {
-            float size = NewItemAtStart(), total = size;
-            while (size > 0f && startGap > total) { size = NewItemAtStart(); total += size; }
-            changed |= total > 0f;
-        }
-        else if (-startGap > threshold)
-        {
-            float size = DeleteItemAtStart(), total = size;
-            while (size > 0f && -startGap > threshold + total) { size = DeleteItemAtStart(); total += size; }
-            changed |= total > 0f;
-        }
-        return changed;
+        float changed = 0f;
+        if (endGap > 0f) changed += Repeat(NewItemAtEnd, endGap);
+        else if (-endGap > threshold) changed += Repeat(DeleteItemAtEnd, -endGap - threshold);
+        if (startGap > 0f) changed += Repeat(NewItemAtStart, startGap);
+        else if (-startGap > threshold) changed += Repeat(DeleteItemAtStart, -startGap - threshold);
+        return changed > 0f;
+    }
+
+    /// <summary>Adds or removes lines until they cover <paramref name="gap"/> or nothing more changes; returns the size changed.</summary>
+    static float Repeat(Func<float> line, float gap)
+    {
+        float size = line(), total = size;
+        while (size > 0f && gap > total) { size = line(); total += size; }
+        return total;
     }
 
     /// <summary>After the content moved: keep the view filled, then lay the cells out and read the bounds again.</summary>
