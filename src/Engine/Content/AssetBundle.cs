@@ -4,9 +4,11 @@ namespace Kesto.Engine;
 /// never read whole). Format in docs/bundles.md.</summary>
 public sealed class AssetBundle : EngineObject
 {
-    static readonly List<AssetBundle> loaded = new();
+    // Open bundles by full path, and by build name for asset references: a build opens thousands at once.
+    static readonly Dictionary<string, AssetBundle> loaded = new();
+    static readonly Dictionary<string, AssetBundle> byName = new(StringComparer.OrdinalIgnoreCase);
 
-    static AssetBundle() => World.ResetHandlers += () => { lock (loaded) loaded.Clear(); };
+    static AssetBundle() => World.ResetHandlers += () => { lock (loaded) { loaded.Clear(); byName.Clear(); } };
 
     readonly Dictionary<string, BundleFormat.Entry> entries;
     readonly Dictionary<(string name, Type type), EngineObject> cache = new();
@@ -35,14 +37,18 @@ public sealed class AssetBundle : EngineObject
         string full;
         try { full = Path.GetFullPath(path); } catch (Exception) { return null; }
         lock (loaded)
-            foreach (var b in loaded) if (b.FilePath == full) return b;
+            if (loaded.TryGetValue(full, out var open)) return open;
         if (!File.Exists(full)) return null;
         try
         {
             using var fs = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
             var (name, list) = BundleFormat.ReadIndex(fs, fs.Length);
             var bundle = new AssetBundle(full, name, list);
-            lock (loaded) loaded.Add(bundle);
+            lock (loaded)
+            {
+                loaded[full] = bundle;
+                byName.TryAdd(name, bundle);
+            }
             return bundle;
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -52,14 +58,19 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
-    public static AssetBundle[] GetAllLoadedAssetBundles() { lock (loaded) return loaded.ToArray(); }
+    public static AssetBundle[] GetAllLoadedAssetBundles() { lock (loaded) return loaded.Values.ToArray(); }
 
     /// <summary>The loaded bundle built under <paramref name="bundleName"/> (case ignored), or none.</summary>
     public static AssetBundle? FindLoaded(string bundleName)
     {
         ArgumentNullException.ThrowIfNull(bundleName);
         lock (loaded)
-            foreach (var b in loaded) if (string.Equals(b.BundleName, bundleName, StringComparison.OrdinalIgnoreCase)) return b;
+        {
+            if (byName.TryGetValue(bundleName, out var b)) return b;
+            // Two open files built under one name: the first still open wins.
+            foreach (var other in loaded.Values)
+                if (string.Equals(other.BundleName, bundleName, StringComparison.OrdinalIgnoreCase)) return other;
+        }
         return null;
     }
 
@@ -117,7 +128,7 @@ public sealed class AssetBundle : EngineObject
     public void Unload(bool unloadAllLoadedObjects)
     {
         if (IsDestroyed) return;
-        lock (loaded) loaded.Remove(this);
+        Forget();
         if (unloadAllLoadedObjects)
             foreach (var o in loadedObjects.ToArray())
                 if (!o.IsDestroyed) DestroyImmediate(o);
@@ -126,7 +137,16 @@ public sealed class AssetBundle : EngineObject
         DestroyImmediate(this);
     }
 
-    internal override void OnDestroyedInternal() { lock (loaded) loaded.Remove(this); }
+    internal override void OnDestroyedInternal() => Forget();
+
+    void Forget()
+    {
+        lock (loaded)
+        {
+            if (loaded.TryGetValue(FilePath, out var b) && ReferenceEquals(b, this)) loaded.Remove(FilePath);
+            if (byName.TryGetValue(BundleName, out var n) && ReferenceEquals(n, this)) byName.Remove(BundleName);
+        }
+    }
 
     void Keep(string name, Type type, EngineObject obj)
     {
