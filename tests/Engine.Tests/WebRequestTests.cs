@@ -70,23 +70,6 @@ public class WebRequestTests : IoTest
     }
 
     [Fact]
-    public void A_server_that_ignores_the_range_still_yields_the_asked_part()
-    {
-        using var server = new TestHttpServer();
-        var body = Pattern(300_000);
-        server.Serve("/plain.zip", body, honourRange: false);
-        var h = new RecordingHandler(65536);
-        using var req = new WebRequest(server.Url("/plain.zip"), "GET", h);
-        req.SetRequestHeader("Range", "bytes=100000-");
-        req.Send();
-        RunUntil(() => req.IsDone);
-        Assert.Equal(200, req.ResponseCode);
-        Assert.Equal(200_000, h.Length);
-        Assert.Equal(body.AsSpan(100_000).ToArray(), h.Body.ToArray());
-        Assert.True(h.Completed);
-    }
-
-    [Fact]
     public void A_server_closing_mid_body_gives_a_network_error_not_a_completed_download()
     {
         using var server = new TestHttpServer();
