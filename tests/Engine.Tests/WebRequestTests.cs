@@ -70,6 +70,23 @@ public class WebRequestTests : IoTest
     }
 
     [Fact]
+    public void A_server_that_ignores_the_range_delivers_the_whole_body_with_status_200()
+    {
+        // The owner sees 200 instead of 206 and starts its file over; the request itself hides nothing.
+        using var server = new TestHttpServer();
+        var body = Pattern(300_000);
+        server.Serve("/plain.zip", body, honourRange: false);
+        var h = new RecordingHandler(65536);
+        using var req = new WebRequest(server.Url("/plain.zip"), "GET", h);
+        req.SetRequestHeader("Range", "bytes=100000-");
+        req.Send();
+        RunUntil(() => req.IsDone);
+        Assert.Equal(200, req.ResponseCode);
+        Assert.Equal(body, h.Body.ToArray());
+        Assert.True(h.Completed);
+    }
+
+    [Fact]
     public void A_server_closing_mid_body_gives_a_network_error_not_a_completed_download()
     {
         using var server = new TestHttpServer();
