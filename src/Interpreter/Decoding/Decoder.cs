@@ -508,6 +508,7 @@ internal sealed class Decoder
         var arr = code.ToArray();
         foreach (var (at, il) in fixups) arr[at].I = Target(il);
         foreach (var (at, il) in switchFixups) arr[at].O = il.Select(Target).ToArray();
+        Fuse.Run(arr);
         for (int i = 0; i < arr.Length; i++)
             if (arr[i].O is LeaveInfo li)
                 for (int k = 0; k < li.Handlers.Length; k++) li.Handlers[k] = Target(li.Handlers[k]);

@@ -675,15 +675,38 @@ public sealed partial class Interpreter
                             Unsafe.Add(ref s0, sp++) = Value.FromObject(Domain.ScriptView(ex));
                             pc = c.HandlerStart;
                         }
-                        else
-                        {
-                            int throwPc = (int)slot.L;
-                            Fc = fc;
-                            if (!Unwind(ex, entryFc, ref fc, ref pc, ref bp, ref sp, ref m, throwPc, (int)ins.L + 1))
-                                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
-                            code = m.Code!;
-                            c0 = ref MemoryMarshal.GetArrayDataReference(code);
-                        }
+                        else throw new FilterDeclined(ex, (int)slot.L, (int)ins.L + 1);
+                        break;
+                    }
+                    case Op.BltLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L < Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BleLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L <= Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BgtLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L > Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BgeLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L >= Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BeqLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L == Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BneLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L != Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BltLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L < (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BleLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L <= (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BgtLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L > (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BgeLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L >= (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BeqLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L == (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BneLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L != (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.IncLoc: { ref var v = ref Unsafe.Add(ref s0, bp + ins.I); v.L = (int)v.L + (int)ins.L; pc += 3; break; }
+                    case Op.LdLoc2:
+                        Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, bp + ins.I);
+                        Unsafe.Add(ref s0, sp + 1) = Unsafe.Add(ref s0, bp + (int)ins.L);
+                        sp += 2;
+                        pc++;
+                        break;
+                    case Op.LdLocFld:
+                        Unsafe.Add(ref s0, sp++) = Refs.Obj(Unsafe.Add(ref s0, bp + ins.I).O).Fields[(int)ins.L];
+                        pc++;
+                        break;
+                    case Op.LdElemI4LL:
+                    {
+                        var arr = Unsafe.Add(ref s0, bp + ins.I).O;
+                        long idx = Unsafe.Add(ref s0, bp + (int)ins.L).L;
+                        Unsafe.Add(ref s0, sp++) = arr is int[] ia ? Value.FromInt(ia[idx]) : Refs.LoadElem(arr, idx, Mk.I4);
+                        pc += 2;
                         break;
                     }
                     case Op.CloneSlot: { ref var v = ref Unsafe.Add(ref s0, bp + ins.I); v.O = ScriptObject.CloneValue(v.O); break; }

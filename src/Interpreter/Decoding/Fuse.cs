@@ -1,0 +1,70 @@
+namespace Kesto.Interpreter;
+
+/// <summary>
+/// Rewrites common short sequences (loop tests, counters, loads of two locals, field and element loads)
+/// into one instruction. The fused instruction replaces the first of the sequence and skips the rest,
+/// which stay in place, so a branch into the middle still finds the original instructions.
+/// </summary>
+internal static class Fuse
+{
+    public static void Run(Instr[] code)
+    {
+        for (int i = 0; i < code.Length; i++)
+        {
+            ref var a = ref code[i];
+            if (a.Op != Op.LdLoc) continue;
+            if (i + 1 >= code.Length) break;
+            ref var b = ref code[i + 1];
+            // ldloc x; ldloc y; [poll]; bcc  or  ldloc x; ldc k; [poll]; bcc
+            if (b.Op is Op.LdLoc or Op.LdcI)
+            {
+                int j = i + 2;
+                bool poll = j < code.Length && code[j].Op == Op.Poll;
+                if (poll) j++;
+                if (j < code.Length && CompareBranch(code[j].Op, b.Op == Op.LdcI) is { } fused
+                    && (b.Op == Op.LdLoc || b.L == (int)b.L))
+                {
+                    int target = code[j].I;
+                    a = new Instr { Op = fused, I = target, L = (uint)a.I | ((long)(b.Op == Op.LdLoc ? b.I : (int)b.L) << 32), O = poll ? Boxes.True : null };
+                    continue;
+                }
+            }
+            // ldloc x; ldc k; add; stloc x  (32-bit counter)
+            if (b.Op == Op.LdcI && i + 3 < code.Length && code[i + 2].Op == Op.AddI4 && code[i + 3].Op == Op.StLoc && code[i + 3].I == a.I && b.L == (int)b.L)
+            {
+                a = new Instr { Op = Op.IncLoc, I = a.I, L = b.L };
+                continue;
+            }
+            // ldloc arr; ldloc i; ldelem.i4
+            if (b.Op == Op.LdLoc && i + 2 < code.Length && code[i + 2].Op == Op.LdElem && code[i + 2].I == (int)Mk.I4)
+            {
+                a = new Instr { Op = Op.LdElemI4LL, I = a.I, L = b.I };
+                continue;
+            }
+            // ldloc obj; ldfld f
+            if (b.Op == Op.LdFld)
+            {
+                a = new Instr { Op = Op.LdLocFld, I = a.I, L = b.I };
+                continue;
+            }
+            if (b.Op == Op.LdLoc)
+            {
+                a = new Instr { Op = Op.LdLoc2, I = a.I, L = b.I };
+            }
+        }
+    }
+
+    static Op? CompareBranch(Op op, bool withConst) => (op, withConst) switch
+    {
+        (Op.BltI, false) => Op.BltLL, (Op.BleI, false) => Op.BleLL, (Op.BgtI, false) => Op.BgtLL,
+        (Op.BgeI, false) => Op.BgeLL, (Op.BeqI, false) => Op.BeqLL, (Op.BneI, false) => Op.BneLL,
+        (Op.BltI, true) => Op.BltLC, (Op.BleI, true) => Op.BleLC, (Op.BgtI, true) => Op.BgtLC,
+        (Op.BgeI, true) => Op.BgeLC, (Op.BeqI, true) => Op.BeqLC, (Op.BneI, true) => Op.BneLC,
+        _ => null,
+    };
+}
+
+internal static class Boxes
+{
+    public static readonly object True = true;
+}
