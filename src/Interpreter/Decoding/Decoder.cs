@@ -884,7 +884,9 @@ internal sealed class Decoder
             if (opc == ILOpCode.Newobj)
             {
                 for (int i = 0; i < sm.ParamTypes.Length; i++) { Demote(TopProducer(0)); Pop(); }
-                Emit(owner.IsValueType ? Op.NewObjV : Op.NewObj, o: sm);
+                var simple = sm == method ? null : SimpleCtor.Match(sm);
+                if (simple != null) Emit(Op.NewSimple, o: simple);
+                else Emit(owner.IsValueType ? Op.NewObjV : Op.NewObj, o: sm);
                 Push(owner.IsValueType ? StackKind.V : StackKind.O);
                 return;
             }

@@ -47,6 +47,18 @@ internal static class Fuse
                 a = new Instr { Op = Op.LdLocFld, I = a.I, L = b.I };
                 continue;
             }
+            // ldloc i; ldloc arr; ldlen; conv.i4; [poll]; blt  (the usual array loop)
+            if (b.Op == Op.LdLoc && i + 4 < code.Length && code[i + 2].Op == Op.LdLen && code[i + 3].Op == Op.Conv && code[i + 3].I == (int)Mk.I4)
+            {
+                int j = i + 4;
+                bool poll = code[j].Op == Op.Poll;
+                if (poll) j++;
+                if (j < code.Length && code[j].Op == Op.BltI)
+                {
+                    a = new Instr { Op = Op.BltLenLL, I = code[j].I, L = (uint)a.I | ((long)b.I << 32), O = poll ? Boxes.True : null };
+                    continue;
+                }
+            }
             if (b.Op == Op.LdLoc)
             {
                 a = new Instr { Op = Op.LdLoc2, I = a.I, L = b.I };

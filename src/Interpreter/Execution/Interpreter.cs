@@ -690,6 +690,32 @@ public sealed partial class Interpreter
                     case Op.BgeLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L >= (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
                     case Op.BeqLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L == (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
                     case Op.BneLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L != (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BltLenLL:
+                    {
+                        if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException();
+                        var arr = (Array)(Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).O ?? throw new NullReferenceException());
+                        if (Unsafe.Add(ref s0, bp + (int)ins.L).L < arr.Length) pc = ins.I; else pc += ins.O != null ? 5 : 4;
+                        break;
+                    }
+                    case Op.NewSimple:
+                    {
+                        var sc = (SimpleCtor)ins.O!;
+                        var t = sc.Type;
+                        if (t.InitState != 2) EnsureInitialized(t);
+                        var obj = t.IsStruct ? t.NewInstance() : NewScriptObject(t);
+                        int argBase = sp - sc.ParamCount - 1;
+                        var f = obj.Fields;
+                        for (int k = 0; k < sc.Slots.Length; k++)
+                        {
+                            ref var v = ref f[sc.Slots[k]];
+                            v = Unsafe.Add(ref s0, argBase + sc.Args[k]);
+                            if (sc.Copy[k]) v.O = ScriptObject.CloneValue(v.O);
+                        }
+                        sp = argBase + 1;
+                        Unsafe.Add(ref s0, argBase + 1) = Value.FromObject(obj);
+                        sp++;
+                        break;
+                    }
                     case Op.IncLoc: { ref var v = ref Unsafe.Add(ref s0, bp + ins.I); v.L = (int)v.L + (int)ins.L; pc += 3; break; }
                     case Op.LdLoc2:
                         Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, bp + ins.I);
