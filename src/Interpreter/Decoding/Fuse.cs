@@ -3,17 +3,18 @@ namespace Kesto.Interpreter;
 /// <summary>
 /// Rewrites common short sequences (loop tests, counters, loads of two locals, field and element loads)
 /// into one instruction. The fused instruction replaces the first of the sequence and skips the rest,
-/// which stay in place, so a branch into the middle still finds the original instructions.
+/// which stay in place, so a branch into the middle still finds the original instructions. A fused head
+/// never reads the operands of a following head: each pattern only matches original instructions after it.
 /// </summary>
 internal static class Fuse
 {
     public static void Run(Instr[] code)
     {
-        for (int i = 0; i < code.Length; i++)
+        // Back to front, so a longer fusion that starts one instruction later wins over a pair load here.
+        for (int i = code.Length - 2; i >= 0; i--)
         {
             ref var a = ref code[i];
             if (a.Op != Op.LdLoc) continue;
-            if (i + 1 >= code.Length) break;
             ref var b = ref code[i + 1];
             // ldloc x; ldloc y; [poll]; bcc  or  ldloc x; ldc k; [poll]; bcc
             if (b.Op is Op.LdLoc or Op.LdcI)

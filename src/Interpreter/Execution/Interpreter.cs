@@ -380,7 +380,6 @@ public sealed partial class Interpreter
                         if (callee.Code == null) Prepare(callee);
                         if (callee.DeclaringType.InitState != 2 && (callee.IsStatic || callee.IsConstructor) && !callee.DeclaringType.BeforeFieldInit && callee.Name != ".cctor")
                             EnsureInitialized(callee.DeclaringType);
-                        Frames[fc - 1].Pc = pc;
                         if (fc >= maxDepth) throw DepthExceeded();
                         bp = sp - callee.ArgCount;
                         int locEnd = bp + callee.ArgCount + callee.LocalCount;
@@ -416,7 +415,6 @@ public sealed partial class Interpreter
                         else callee = site.Method;
                         if (callee.IsAbstract) throw new EntryPointNotFoundException("no implementation of " + site.Method + " on " + self.O);
                         if (callee.Code == null) Prepare(callee);
-                        Frames[fc - 1].Pc = pc;
                         if (fc >= maxDepth) throw DepthExceeded();
                         bp = sp - callee.ArgCount;
                         int locEnd = bp + callee.ArgCount + callee.LocalCount;
@@ -442,7 +440,6 @@ public sealed partial class Interpreter
                             // A script type overrides the host method: run the script's version here.
                             var callee = over;
                             if (callee.Code == null) Prepare(callee);
-                            Frames[fc - 1].Pc = pc;
                             if (fc >= maxDepth) throw DepthExceeded();
                             bp = sp - callee.ArgCount;
                             int locEnd = bp + callee.ArgCount + callee.LocalCount;
@@ -459,14 +456,12 @@ public sealed partial class Interpreter
                             sp = locEnd;
                             break;
                         }
-                        Frames[fc - 1].Pc = pc;
                         sp = ins.I == 1 ? CallHostCtorOnThis(site, sp) : CallHost(site, sp);
                         break;
                     }
                     case Op.CallRedirect:
                     {
                         var site = (RedirectSite)ins.O!;
-                        Frames[fc - 1].Pc = pc;
                         sp = site.Handler(this, s, sp, site.Called, ins.I == 1);
                         break;
                     }
@@ -475,7 +470,18 @@ public sealed partial class Interpreter
                         var site = (HostSite)ins.O!;
                         int n = ins.I;
                         var del = Unsafe.Add(ref s0, sp - n).O as Delegate ?? throw new NullReferenceException();
-                        if (del.Target is DelegateThunk th && th.Domain == Domain && del.HasSingleTarget)
+                        DelegateThunk? th = null;
+                        if (ReferenceEquals(del, site.LastDelegate)) th = site.LastThunk;
+                        else if (ReferenceEquals(del, site.PrevDelegate)) th = site.PrevThunk;
+                        else if (del.HasSingleTarget && del.Target is DelegateThunk t2 && t2.Domain == Domain)
+                        {
+                            th = t2;
+                            site.PrevDelegate = site.LastDelegate;
+                            site.PrevThunk = site.LastThunk;
+                            site.LastDelegate = del;
+                            site.LastThunk = t2;
+                        }
+                        if (th != null)
                         {
                             var callee = th.Method;
                             if (callee.IsStatic)
@@ -485,7 +491,6 @@ public sealed partial class Interpreter
                             }
                             else Unsafe.Add(ref s0, sp - n) = Value.FromObject(th.Target);
                             if (callee.Code == null) Prepare(callee);
-                            Frames[fc - 1].Pc = pc;
                             if (fc >= maxDepth) throw DepthExceeded();
                             bp = sp - callee.ArgCount;
                             int locEnd = bp + callee.ArgCount + callee.LocalCount;
@@ -502,7 +507,6 @@ public sealed partial class Interpreter
                             sp = locEnd;
                             break;
                         }
-                        Frames[fc - 1].Pc = pc;
                         sp = CallHostDelegate(site, del, sp, n);
                         break;
                     }
@@ -520,7 +524,6 @@ public sealed partial class Interpreter
                         Unsafe.Add(ref s0, sp - n) = Value.FromObject(obj);
                         Unsafe.Add(ref s0, sp - n + 1) = Value.FromObject(obj);
                         sp += 2;
-                        Frames[fc - 1].Pc = pc;
                         if (fc >= maxDepth) throw DepthExceeded();
                         bp = sp - callee.ArgCount;
                         int locEnd = bp + callee.ArgCount + callee.LocalCount;
@@ -538,7 +541,6 @@ public sealed partial class Interpreter
                         break;
                     }
                     case Op.NewObjHost:
-                        Frames[fc - 1].Pc = pc;
                         sp = NewHost((HostSite)ins.O!, sp);
                         break;
                     case Op.NewDelegate:
