@@ -1,6 +1,5 @@
 using Kesto.Engine.UI;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 
 namespace Kesto.Engine.Desktop;
 
@@ -66,7 +65,8 @@ public sealed class Renderer : IDisposable
         if (idx.Count == 0) return;
         var verts = mesh.Vertices;
         var tex = g.MainTexture;
-        uint id = tex != null && !tex.IsDestroyed ? textures.Get(tex).Id : Rlgl.GetTextureIdDefault();
+        if (tex != null && tex.IsDestroyed) return; // its picture is gone: draws nothing rather than a blank box
+        uint id = tex != null ? textures.Get(tex).Id : Rlgl.GetTextureIdDefault();
         // One affine map for the whole mesh instead of walking the transform chain per vertex.
         var tr = g.Transform;
         var o = tr.TransformPoint(Vector3.zero);

@@ -56,7 +56,7 @@ public class RendererTests : WindowTest
 
         EngineObject.DestroyImmediate(tex);
         Assert.Equal(0, Loop.Renderer.Textures.Count);
-        Frame(); // a destroyed picture is not drawn and does not fail the frame
+        Near(Black, At(Frame(), 45, 225)); // a sprite whose picture is gone draws nothing
         Assert.Empty(LogSink.Errors);
     }
 
