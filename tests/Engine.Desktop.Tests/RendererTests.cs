@@ -195,4 +195,15 @@ public class RendererTests : WindowTest
         finally { video!.Stop(); }
         Near(new Color32(255, 0, 0, 255), At(Frame(), Width / 2, 10)); // stopped: the UI shows again
     }
+
+    [WindowFact]
+    public void Without_any_font_file_texts_use_the_built_in_font_after_one_warning()
+    {
+        using var glyphs = new GlyphCache(null, null, Array.Empty<string>(), Array.Empty<string>());
+        Assert.Empty(glyphs.DefaultFonts);
+        Assert.Single(LogSink.Messages(LogLevel.Warning), m => m.Contains("built-in font"));
+        Assert.True(glyphs.Advance(null, 20, 'A') > 0f);
+        Assert.True(glyphs.Advance(null, 40, 'A') > glyphs.Advance(null, 20, 'A')); // the built-in font scales
+        Assert.Equal(glyphs.Advance(null, 20, '?'), glyphs.Advance(null, 20, '请'));  // what it lacks shows as '?'
+    }
 }
