@@ -38,6 +38,10 @@ public abstract class ShellTest : IDisposable
         return info;
     }
 
+    /// <summary>A primary-button click on a button, as the event system delivers it.</summary>
+    protected static void Press(Kesto.Engine.UI.Button button) =>
+        button.OnPointerClick(new Kesto.Engine.EventSystems.PointerEventData(null) { Button = Kesto.Engine.EventSystems.PointerEventData.InputButton.Left });
+
     protected string Sub(string relative) => Path.Combine(Root, relative).Replace('\\', '/');
 
     public virtual void Dispose()

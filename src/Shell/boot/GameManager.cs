@@ -1,0 +1,100 @@
+using Kesto.Engine;
+using Kesto.Engine.UI;
+using kesto.view;
+
+namespace kesto.manager;
+
+/// <summary>Owns the update pipeline and the launch views, and offers the launch canvas's one modal dialog and its
+/// busy indicator.</summary>
+public partial class GameManager
+{
+    static GameManager? _instance;
+    public UpdateManager updateManager;
+    public LoadingView loadingView;
+    public DownloadView downloadView;
+    public Transform? UIRoot;
+    public RectTransform? canvas;
+    public Camera? uiCamera;
+    public SceneObject? mask;
+    public SceneObject? dialog;
+    public Text? dialogText;
+    public SceneObject? indicator;
+    public SceneObject? tipsPanel;
+    public Text? tipsText;
+    public LangManager lang;
+    public bool IsOnShow;
+
+    static GameManager() => World.ResetHandlers += () => _instance = null;
+
+    GameManager()
+    {
+        lang = LangManager.getInstance();
+        updateManager = new UpdateManager();
+        loadingView = new LoadingView();
+        downloadView = new DownloadView();
+    }
+
+    public static GameManager GetInstance() => _instance ??= new GameManager();
+
+    /// <summary>Binds the launch panels under root (the launch canvas "TopCanvas").</summary>
+    public void Init(Transform root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        loadingView.transform = root.Find("InnerLoadingPanel");
+        downloadView.transform = root.Find("DownloadPanel");
+        mask = root.Find("Mask")?.SceneObject;
+        var dialogTransform = root.Find("DialogPanel");
+        dialog = dialogTransform?.SceneObject;
+        dialogText = dialogTransform?.Find("bg/Text")?.GetComponent<Text>();
+        BindButtons(dialogTransform);
+        indicator = root.Find("IndicatorPanel")?.SceneObject;
+        canvas = root as RectTransform;
+    }
+
+    public void ShowIndicator(bool flag)
+    {
+        if (indicator == null) return;
+        mask?.SetActive(flag);
+        indicator.SetActive(flag);
+    }
+
+    public void ShowOKDialog(string message, Action? handler, string buttonName)
+    {
+        if (dialog == null || IsOnShow) return;
+        Open(message);
+        ShowButton(Cancel, false);
+        ShowButton(Confirm, true);
+        SetButton(Confirm, string.IsNullOrEmpty(buttonName) ? lang.getString("CONFIRM") : buttonName, handler);
+        dialog.SetActive(true);
+    }
+
+    public void ShowConfirmDialog(string message, Action? handler, Action? cancelhandler) =>
+        ShowDialog(message, handler, cancelhandler, "", "");
+
+    public void ShowDialog(string message, Action? handler, Action? cancelhandler, string confirmButtonName, string cancelButtonName)
+    {
+        if (dialog == null || IsOnShow) return;
+        Open(message);
+        ShowButton(Cancel, true);
+        ShowButton(Confirm, true);
+        SetButton(Confirm, string.IsNullOrEmpty(confirmButtonName) ? lang.getString("CONFIRM") : confirmButtonName, handler);
+        SetButton(Cancel, string.IsNullOrEmpty(cancelButtonName) ? lang.getString("CANCEL") : cancelButtonName, cancelhandler);
+        dialog.SetActive(true);
+    }
+
+    void Open(string message)
+    {
+        IsOnShow = true;
+        mask?.SetActive(true);
+        if (dialogText != null) dialogText.Value = message;
+    }
+
+    /// <summary>Every button closes the dialog first, so its handler may open the next dialog at once.</summary>
+    void Close(Action? handler)
+    {
+        IsOnShow = false;
+        mask?.SetActive(false);
+        dialog?.SetActive(false);
+        handler?.Invoke();
+    }
+}

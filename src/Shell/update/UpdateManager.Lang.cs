@@ -1,0 +1,59 @@
+using Kesto.Engine;
+using kesto.loader;
+
+namespace kesto.manager;
+
+/// <summary>Loading the language table: from the data directory when it is at least as new as the package, else
+/// from the package.</summary>
+public partial class UpdateManager
+{
+    public void LoadContentLang(bool fromAppContent, Action handler)
+    {
+        if (fromAppContent)
+        {
+            LoadLangFromAppContent(handler);
+            return;
+        }
+        var dir = Util.DataPath;
+        var preferred = dir + DefaultConfig.defaultLang + (DefaultConfig.lang.Length > 0 ? "_" + DefaultConfig.lang : "") + DefaultConfig.LangExtensionName;
+        var fallback = dir + DefaultConfig.defaultLang + DefaultConfig.LangExtensionName;
+        string file;
+        if (Directory.Exists(dir) && File.Exists(preferred)) file = preferred;
+        else if (Directory.Exists(dir) && File.Exists(fallback)) file = fallback;
+        else
+        {
+            LoadLangFromAppContent(handler);
+            return;
+        }
+        lang.LoadData(File.ReadAllText(file));
+        handler();
+    }
+
+    public void LoadLangFromAppContent(Action handler)
+    {
+        var file = Util.AppContentPath() + DefaultConfig.defaultLang + DefaultConfig.LangExtensionName;
+        if (Application.Platform == RuntimePlatform.Android)
+        {
+            loader = new WWWLoader(file, "", false);
+            var l = loader;
+            l.OutOfMemoryHandler = () => OutOfMemoryHandler(l.ReStart);
+            l.Start(() =>
+            {
+                lang.LoadData((l.GetText() ?? "").Trim());
+                handler();
+            }, null, err => Log.Error("加载语言包错误： " + err));
+            return;
+        }
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // No table means every text would be empty: say so in the log and go on, so failures still get dialogs.
+            Log.Error("加载语言包错误： " + ex.Message);
+            handler();
+            return;
+        }
+        lang.LoadData(text);
+        handler();
+    }
+}

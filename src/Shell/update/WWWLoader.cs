@@ -1,0 +1,98 @@
+using Kesto.Engine;
+
+namespace kesto.loader;
+
+/// <summary>Loads one file by URL through the engine's web loader and reports its state as callbacks from the owner's
+/// per-frame step; can write the loaded bytes to a file.</summary>
+public class WWWLoader
+{
+    public Action? loadCompletedHandler;
+    public Action<string>? loadErrorHandler;
+    public Action<float>? loadProgressHandler;
+    public Action? OutOfMemoryHandler;
+    public WebLoader? www;
+    public string filePath;
+    public string outFilePath;
+    public bool isCover;
+    public bool isDone;
+
+    public WWWLoader(string file, string outFile, bool cover)
+    {
+        filePath = file;
+        outFilePath = outFile;
+        isCover = cover;
+    }
+
+    public void Start(Action? completedHandler, Action<float>? progressHandler, Action<string>? errorHandler)
+    {
+        loadCompletedHandler = completedHandler;
+        loadProgressHandler = progressHandler;
+        loadErrorHandler = errorHandler;
+        ReStart();
+    }
+
+    public void ReStart()
+    {
+        isDone = false;
+        www?.Dispose();
+        try { www = new WebLoader(filePath); }
+        catch (Exception ex)
+        {
+            www = null;
+            loadErrorHandler?.Invoke(ex.Message);
+        }
+    }
+
+    public void Update()
+    {
+        if (www == null || isDone) return;
+        try
+        {
+            if (www.IsDone && www.Error != null)
+            {
+                isDone = true;
+                loadErrorHandler?.Invoke(www.Error);
+                Release();
+            }
+            else if (!www.IsDone)
+            {
+                loadProgressHandler?.Invoke(www.Progress);
+            }
+            else
+            {
+                isDone = true;
+                if (isCover) WriteOut(www.Bytes);
+                loadCompletedHandler?.Invoke();
+                Release();
+            }
+        }
+        catch (OutOfMemoryException)
+        {
+            OutOfMemoryHandler?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            Log.Error(" -> " + filePath + " >>> " + outFilePath + "  error-> " + ex.Message + " stack-> " + ex.StackTrace);
+        }
+    }
+
+    // Complete or absent: a half-written copy must never pass for the file.
+    void WriteOut(byte[] bytes)
+    {
+        var temp = outFilePath + ".part";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, outFilePath, true);
+    }
+
+    public string? GetText() => www is { IsDone: true, Error: null } ? www.Text.Trim() : null;
+
+    public byte[]? GetBytes() => www is { IsDone: true, Error: null } ? www.Bytes : null;
+
+    public Texture2D? GetImage() => www is { IsDone: true, Error: null } ? www.Texture : null;
+
+    public void Release()
+    {
+        www?.Dispose();
+        www = null;
+    }
+}

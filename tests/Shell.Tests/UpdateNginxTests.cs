@@ -1,0 +1,116 @@
+using kesto;
+
+namespace Shell.Tests;
+
+/// <summary>The same pipeline against nginx serving the same built tree.</summary>
+public class UpdateNginxTests : UpdateTest
+{
+    NginxServer? nginx;
+
+    void Content(string extra = "")
+    {
+        Put(V1, "ui/launch.txt", "old launch");
+        Put(V2, "ui/launch.txt", "new launch");
+        Put(V2, "ui/big.bin", Noise(4_000_000, 5));
+        Build(V1, V2);
+        nginx = new NginxServer(ServerRoot, extra);
+        AppConfig.WebUrl = nginx.BaseUrl + "1/1/pc/";
+    }
+
+    string Archive => $"{V2}_{V1}.zip";
+
+    void AssertUpdated()
+    {
+        Assert.Equal(File.ReadAllText(Path.Combine(ServerDir, "version.txt")).Trim(), File.ReadAllText(DataDir + "version.txt"));
+        Assert.Equal("new launch", File.ReadAllText(DataDir + "ui/launch.txt"));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Source, "versions", V2, "ui/big.bin")), File.ReadAllBytes(DataDir + "ui/big.bin"));
+        Assert.False(File.Exists(DataDir + Archive));
+        Assert.Equal("Res v " + V2, AppConfig.ClientResourceVersiont);
+    }
+
+    [NginxFact]
+    public void First_start_extracts_then_downloads_the_update_after_asking()
+    {
+        Content();
+        StartPipeline();
+        WaitForDialog();
+        Assert.StartsWith("T4[", DialogMessage);
+        // The extraction came first.
+        Assert.Equal("old launch", File.ReadAllText(DataDir + "ui/launch.txt"));
+        PressOk();
+        RunUntil(() => Completed, "completion");
+        AssertUpdated();
+        var zip = nginx!.Requests().Single(r => r.Path.EndsWith(".zip"));
+        Assert.Equal(("bytes=0-", 206), (zip.Range, zip.Status));
+    }
+
+    [NginxFact]
+    public void A_partial_file_resumes_with_a_range_200_KiB_before_its_end()
+    {
+        Content();
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        var full = File.ReadAllBytes(Path.Combine(ServerDir, Archive));
+        File.WriteAllBytes(DataDir + Archive + ".temp", full[..3_000_000]);
+        StartPipeline();
+        WaitForDialog();
+        PressOk();
+        RunUntil(() => Completed, "completion");
+        var zip = nginx!.Requests().Single(r => r.Path.EndsWith(".zip"));
+        Assert.Equal(("bytes=2795200-", 206, full.Length - 2_795_200L), (zip.Range, zip.Status, zip.Bytes));
+        AssertUpdated();
+    }
+
+    [NginxFact]
+    public void A_server_that_answers_a_range_with_the_whole_file_restarts_the_partial_file()
+    {
+        Content("max_ranges 0;");
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        // A stale partial file that the whole answer must replace, not follow.
+        File.WriteAllBytes(DataDir + Archive + ".temp", Noise(3_000_000, 99));
+        StartPipeline();
+        WaitForDialog();
+        PressOk();
+        RunUntil(() => Completed || Game.IsOnShow, "the end of the update");
+        Assert.True(Completed, DialogMessage);
+        var zip = nginx!.Requests().Single(r => r.Path.EndsWith(".zip"));
+        Assert.Equal(("bytes=2795200-", 200), (zip.Range, zip.Status));
+        AssertUpdated();
+    }
+
+    [NginxFact]
+    public void A_missing_descriptor_completes_and_a_missing_archive_offers_a_retry()
+    {
+        Content();
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        var archive = Path.Combine(ServerDir, Archive);
+        var kept = archive + ".kept";
+        File.Move(archive, kept);
+        StartPipeline();
+        WaitForDialog();
+        PressOk();
+        WaitForDialog();
+        Assert.Equal("T7[T13]", DialogMessage);
+        File.Move(kept, archive);
+        PressOk();
+        RunUntil(() => Completed, "completion");
+        AssertUpdated();
+    }
+
+    [NginxFact]
+    public void Without_a_descriptor_the_pipeline_completes_as_without_update()
+    {
+        Content();
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        File.Delete(Path.Combine(ServerDir, $"{V2}_{V1}.txt"));
+        StartPipeline();
+        RunUntil(() => Completed, "completion");
+        Assert.Equal("old launch", File.ReadAllText(DataDir + "ui/launch.txt"));
+        Assert.Contains(nginx!.Requests(), r => r.Path.EndsWith(".txt") && r.Status == 404);
+    }
+
+    public override void Dispose()
+    {
+        nginx?.Dispose();
+        base.Dispose();
+    }
+}

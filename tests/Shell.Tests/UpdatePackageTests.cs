@@ -1,0 +1,99 @@
+using kesto;
+using kesto.manager;
+
+namespace Shell.Tests;
+
+/// <summary>The app-package branch: a descriptor with field 3 = 1 names a package and its digest.</summary>
+public class UpdatePackageTests : UpdateTest
+{
+    readonly byte[] package = Noise(600_000, 11);
+    string LocalPackage => Platform.DowloadPath($"{V2}_{V1}.apk");
+
+    void Content()
+    {
+        Put(V1, "a.txt", "a1");
+        Put(V2, "a.txt", "a2");
+        File.WriteAllBytes(Path.Combine(Source, "app.apk"), package);
+        Serve();
+        Build(V1, V2, appPackage: "app.apk", baseUrl: Server!.BaseUrl);
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+    }
+
+    [Fact]
+    public void A_present_valid_package_is_installed_after_three_delays_without_traffic()
+    {
+        Content();
+        File.WriteAllBytes(LocalPackage, package);
+        StartPipeline();
+        RunUntil(() => Game.loadingView.text == "CHECK", "the package check tip");
+        var shown = Kesto.Engine.Time.GameTime;
+        var requests = Server!.Requests.Count;
+        RunUntil(() => Platform.Installed.Count > 0, "the installation");
+        var (file, at) = Platform.Installed.Single();
+        Assert.Equal(LocalPackage, file);
+        Assert.InRange(at - shown, 1.4f, 1.65f);
+        Assert.Equal("T10", Game.loadingView.text);
+        Assert.True(Game.updateManager.IsDownloaded);
+        Assert.Equal(requests, Server.Requests.Count);
+        Assert.DoesNotContain(RequestPaths, p => p.EndsWith(".apk"));
+        Assert.False(Game.IsOnShow);
+        RunFrames(30);
+        Assert.False(Completed);
+    }
+
+    [Fact]
+    public void A_missing_package_is_offered_downloaded_checked_and_installed()
+    {
+        Content();
+        StartPipeline();
+        WaitForDialog();
+        Assert.Equal("T2[" + UpdateManager.PackageSize(package.Length) + "]", DialogMessage);
+        Assert.Equal("DOWNLOAD", ButtonLabel(Game.okButton!));
+        PressOk();
+        RunUntil(() => Platform.Installed.Count > 0 || Game.IsOnShow, "the installation");
+        Assert.Equal(LocalPackage, Platform.Installed.Single().File);
+        Assert.Equal(package, File.ReadAllBytes(LocalPackage));
+        Assert.False(Game.loadingView._root!.ActiveSelf);
+        Assert.True(Game.downloadView._root!.ActiveSelf);
+        Assert.Equal("T10", Game.downloadView.text);
+        Assert.Equal(1f, Game.downloadView.currentNum);
+        Assert.Single(Server!.Requests, r => r.Path == "/1/1/pc/app.apk");
+        Assert.False(Completed);
+    }
+
+    [Fact]
+    public void An_upper_case_digest_never_matches_so_the_download_is_offered_again()
+    {
+        Content();
+        var descriptor = Path.Combine(ServerDir, $"{V2}_{V1}.txt");
+        var f = File.ReadAllText(descriptor).Split('|');
+        f[4] = f[4].ToUpperInvariant();
+        File.WriteAllText(descriptor, string.Join('|', f));
+        File.WriteAllBytes(LocalPackage, package);
+        StartPipeline();
+        WaitForDialog();
+        Assert.StartsWith("T2[", DialogMessage);
+        PressOk();
+        RunUntil(() => Game.IsOnShow, "the second offer");
+        Assert.StartsWith("T2[", DialogMessage);
+        Assert.Empty(Platform.Installed);
+        Assert.Single(Server!.Requests, r => r.Path == "/1/1/pc/app.apk");
+    }
+
+    [Fact]
+    public void A_failed_package_download_offers_a_resuming_retry()
+    {
+        Content();
+        Server!.Options.StatusOverrides["/1/1/pc/app.apk"] = 500;
+        StartPipeline();
+        WaitForDialog();
+        PressOk();
+        RunUntil(() => Game.IsOnShow, "the error dialog");
+        Assert.Equal("T8[T14]", DialogMessage);
+        Assert.Equal("AGAIN", ButtonLabel(Game.okButton!));
+        Server.Options.StatusOverrides.Clear();
+        PressOk();
+        RunUntil(() => Platform.Installed.Count > 0, "the installation");
+        Assert.Equal(package, File.ReadAllBytes(LocalPackage));
+    }
+}

@@ -1,0 +1,253 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.IO.Compression;
+using Kesto.Engine;
+using kesto;
+using kesto.loader;
+using kesto.manager;
+
+namespace Shell.Tests;
+
+/// <summary>The pipeline's pieces on their own: version files, sizes, the download handler, the loader, unpacking.</summary>
+public class UpdatePartsTests : ShellTest
+{
+    [Theory]
+    [InlineData("202401010000|55|3", "202401010000", "55", 3, false, false, false)]
+    [InlineData("202401010000|55|3|1|0|1", "202401010000", "55", 3, true, false, true)]
+    [InlineData("202401010000|x|-1|2|1|0|extra|fields", "202401010000", "x", -1, false, true, false)]
+    public void Version_files_read_their_fields(string text, string version, string size, int files, bool yk, bool wx, bool ignore)
+    {
+        var v = new VersionData(text);
+        Assert.Equal((version, size, files, yk, wx, ignore), (v.version, v.size, v.filesNum, v.isOpenYK, v.isOpenWX, v.Ignore));
+    }
+
+    [Theory]
+    [InlineData("202401010000|55")]
+    [InlineData("202401010000|55|many")]
+    [InlineData("202401010000|55|3|yes")]
+    [InlineData("")]
+    public void Malformed_version_files_are_refused(string text) => Assert.Throws<FormatException>(() => new VersionData(text));
+
+    [Fact]
+    public void The_three_field_constructor_clears_the_flags()
+    {
+        var v = new VersionData("202401010000", "9", "12");
+        Assert.Equal(("202401010000", "9", 12, false, false, false), (v.version, v.size, v.filesNum, v.isOpenYK, v.isOpenWX, v.Ignore));
+    }
+
+    [Theory]
+    [InlineData(0L, "0.00b")]
+    [InlineData(512L, "512.00b")]
+    [InlineData(1536L, "1.50K")]
+    [InlineData(1048576L, "1.00M")]
+    [InlineData(3L << 20, "3.00M")]
+    [InlineData((1L << 30) - 1, "1,024.00M")]
+    [InlineData(3L << 30, "3.00G")]
+    public void Package_sizes_are_shown_in_the_largest_whole_unit(long bytes, string text)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        try { Assert.Equal(text, UpdateManager.PackageSize(bytes)); }
+        finally { CultureInfo.CurrentCulture = culture; }
+    }
+
+    sealed class Probe : GDownloadHandler
+    {
+        public Probe(string path) : base(path) { }
+        public void Length(long n) => ReceiveContentLengthHeader(n);
+        public bool Chunk(byte[] d, int n) => ReceiveData(d, n);
+        public void Done() => CompleteContent();
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(100000, 0)]
+    [InlineData(1000000, 795200)]
+    public void The_resume_offset_is_200_KiB_before_the_end_of_the_partial_file(int partial, int offset)
+    {
+        var dest = Sub("dl.zip");
+        if (partial > 0) File.WriteAllBytes(dest + ".temp", new byte[partial]);
+        using var h = new Probe(dest);
+        Assert.Equal(offset, h.DownloadedLength);
+        Assert.Equal(offset, h.fs!.Position);
+    }
+
+    [Fact]
+    public void Length_progress_and_completion_of_a_resumed_download()
+    {
+        var dest = Sub("dl.zip");
+        var old = Enumerable.Range(0, 1_000_000).Select(i => (byte)i).ToArray();
+        File.WriteAllBytes(dest + ".temp", old);
+        File.WriteAllText(dest, "an older download");
+        var h = new Probe(dest);
+        float? reported = null;
+        bool done = false;
+        h.loadProgressHandler = p => reported = p;
+        h.loadCompletedHandler = () => done = true;
+        h.Update();
+        Assert.Equal(0f, reported);
+        h.Length(5_000_000);
+        Assert.Equal(5_795_200, h.ContentLength);
+        var chunk = Enumerable.Repeat((byte)7, 1_000_000).ToArray();
+        Assert.True(h.Chunk(chunk, chunk.Length));
+        Assert.False(h.Chunk(chunk, 0));
+        h.Update();
+        Assert.Equal(1_795_200f / 5_795_200f, reported);
+        h.Done();
+        Assert.True(done);
+        Assert.False(File.Exists(dest + ".temp"));
+        var got = File.ReadAllBytes(dest);
+        Assert.Equal(1_795_200, got.Length);
+        Assert.Equal(old[..795_200], got[..795_200]);
+        Assert.All(got[795_200..], b => Assert.Equal(7, b));
+        h.OnDispose();
+        h.OnDispose();
+    }
+
+    [Fact]
+    public void A_completion_without_a_temporary_file_still_reports_completion()
+    {
+        var dest = Sub("gone.zip");
+        var h = new Probe(dest);
+        h.OnDispose();
+        File.Delete(dest + ".temp");
+        bool done = false;
+        h.loadCompletedHandler = () => done = true;
+        h.Done();
+        Assert.True(done);
+        Assert.Contains("error ！", LogSink.Infos);
+    }
+
+    static void Frames(Func<bool> until)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!until() && clock.Elapsed < TimeSpan.FromSeconds(10)) { World.Step(1f / 30); Thread.Sleep(1); }
+    }
+
+    [Fact]
+    public void A_load_that_fails_at_once_reports_from_start()
+    {
+        var l = new WWWLoader("ftp://example.invalid/x", "", false);
+        string? error = null;
+        l.Start(null, null, e => error = e);
+        Assert.NotNull(error);
+        Assert.Null(l.www);
+        l.Update();
+    }
+
+    [Fact]
+    public void The_text_is_there_only_inside_the_completion_callback()
+    {
+        var file = Sub("v.txt");
+        File.WriteAllText(file, "  202401010000|1|2 \n");
+        var l = new WWWLoader(file, "", false);
+        string? inside = null;
+        l.Start(() => inside = l.GetText(), null, null);
+        Frames(() => { l.Update(); return l.isDone; });
+        foreach (var _ in Enumerable.Range(0, 3)) { World.Step(0.03f); l.Update(); }
+        Assert.Equal("202401010000|1|2", inside);
+        Assert.Null(l.GetText());
+    }
+
+    [Fact]
+    public void Writing_into_a_missing_folder_is_logged_and_never_completes()
+    {
+        var file = Sub("data.zip");
+        File.WriteAllText(file, "zip");
+        var l = new WWWLoader(file, Sub("missing/dir/data.zip"), true);
+        bool completed = false;
+        l.Start(() => completed = true, null, _ => completed = true);
+        Frames(() => { l.Update(); return l.isDone; });
+        foreach (var _ in Enumerable.Range(0, 3)) { World.Step(0.03f); l.Update(); }
+        Assert.False(completed);
+        Assert.Contains(LogSink.Errors, e => e.StartsWith(" -> " + file + " >>> " + Sub("missing/dir/data.zip") + "  error-> "));
+    }
+
+    [Fact]
+    public void A_restart_after_an_error_loads_again_through_the_same_callbacks()
+    {
+        var file = Sub("late.txt");
+        var l = new WWWLoader(file, "", false);
+        var seen = new List<string>();
+        l.Start(() => seen.Add("done " + l.GetText()), null, e => seen.Add("error"));
+        Frames(() => { l.Update(); return l.isDone; });
+        File.WriteAllText(file, "here");
+        l.ReStart();
+        Frames(() => { l.Update(); return l.isDone; });
+        Assert.Equal(new[] { "error", "done here" }, seen);
+    }
+
+    string Unpack(string archive)
+    {
+        var dir = Sub("out");
+        Directory.CreateDirectory(dir);
+        var m = new UpdateManager();
+        bool done = false;
+        string? failed = null;
+        m.UnpackZipFiles(archive, dir, () => done = true, e => failed = e);
+        Frames(() => { Loom.Current!.Update(); return done || failed != null; });
+        Assert.True(done, failed);
+        return dir;
+    }
+
+    [Fact]
+    public void Directory_entries_create_folders_and_are_not_counted()
+    {
+        var archive = Sub("a.zip");
+        using (var z = ZipFile.Open(archive, ZipArchiveMode.Create))
+        {
+            z.CreateEntry("a/");
+            using var w = new StreamWriter(z.CreateEntry("a/b.txt").Open());
+            w.Write("b");
+        }
+        var dir = Unpack(archive);
+        Assert.Equal("b", File.ReadAllText(Path.Combine(dir, "a/b.txt")));
+        Assert.Equal(1f, GameManager.GetInstance().loadingView.currentNum);
+    }
+
+    [Fact]
+    public void An_archive_written_by_info_zip_unpacks_the_same()
+    {
+        if (!File.Exists("/usr/bin/zip")) return; // Debian package zip; CI installs it
+        var src = Sub("tree");
+        Directory.CreateDirectory(Path.Combine(src, "ui/empty"));
+        Directory.CreateDirectory(Path.Combine(src, "config"));
+        File.WriteAllText(Path.Combine(src, "ui/launch.txt"), "launch");
+        File.WriteAllBytes(Path.Combine(src, "config/blob.bin"), Enumerable.Range(0, 70000).Select(i => (byte)(i * 31)).ToArray());
+        var archive = Sub("infozip.zip");
+        var psi = new ProcessStartInfo("/usr/bin/zip", "-r -q " + archive + " ui config") { WorkingDirectory = src };
+        using (var p = Process.Start(psi)!) { p.WaitForExit(); Assert.Equal(0, p.ExitCode); }
+        using (var z = ZipFile.OpenRead(archive)) Assert.Contains(z.Entries, e => e.FullName == "ui/empty/");
+        var dir = Unpack(archive);
+        Assert.True(Directory.Exists(Path.Combine(dir, "ui/empty")));
+        Assert.Equal("launch", File.ReadAllText(Path.Combine(dir, "ui/launch.txt")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(src, "config/blob.bin")), File.ReadAllBytes(Path.Combine(dir, "config/blob.bin")));
+        Assert.Equal(2f, GameManager.GetInstance().loadingView.currentNum);
+    }
+
+    [Fact]
+    public void Entries_that_would_leave_the_folder_are_skipped()
+    {
+        var archive = Sub("evil.zip");
+        using (var z = ZipFile.Open(archive, ZipArchiveMode.Create))
+            foreach (var name in new[] { "../up.txt", "a/../../up2.txt", "..\\up3.txt", "a\\..\\..\\up4.txt", "/abs.txt", "\\abs2.txt", "C:/drive.txt", "ok/fine.txt" })
+            {
+                using var w = new StreamWriter(z.CreateEntry(name).Open());
+                w.Write(name);
+            }
+        var dir = Unpack(archive);
+        Assert.Equal(new[] { Path.Combine(dir, "ok", "fine.txt") }, Directory.GetFiles(Root, "*.txt", SearchOption.AllDirectories));
+        Assert.Equal(1f, GameManager.GetInstance().loadingView.currentNum);
+    }
+
+    [Fact]
+    public void A_big_file_copy_copies_every_block()
+    {
+        var a = Sub("big.bin");
+        var bytes = Enumerable.Range(0, 2_500_000).Select(i => (byte)(i % 251)).ToArray();
+        File.WriteAllBytes(a, bytes);
+        new UpdateManager().BigFileCopy(a, Sub("copy.bin"));
+        Assert.Equal(bytes, File.ReadAllBytes(Sub("copy.bin")));
+        Assert.ThrowsAny<IOException>(() => new UpdateManager().BigFileCopy(Sub("none.bin"), Sub("x.bin")));
+    }
+}

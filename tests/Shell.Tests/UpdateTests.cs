@@ -1,0 +1,257 @@
+using System.IO.Compression;
+using Kesto.Engine;
+using kesto;
+using kesto.manager;
+
+namespace Shell.Tests;
+
+/// <summary>The pipeline driven frame by frame against the content tool's server on loopback.</summary>
+public class UpdateTests : UpdateTest
+{
+    void TwoVersions(int changedBytes = 4000)
+    {
+        Put(V1, "config/settings.txt", "speed=1");
+        Put(V1, "ui/launch.txt", "old launch");
+        Put(V2, "config/settings.txt", "speed=1");
+        Put(V2, "ui/launch.txt", "new launch");
+        Put(V2, "ui/big.bin", Noise(changedBytes, 7));
+    }
+
+    [Fact]
+    public void First_start_extracts_the_packaged_content()
+    {
+        TwoVersions();
+        Build(V1, V1);
+        Serve();
+        Directory.CreateDirectory(DataDir + "res/a");
+        Directory.CreateDirectory(DataDir + "plot");
+        File.WriteAllText(DataDir + "res/a/cached.txt", "stale");
+        StartPipeline();
+        RunUntil(() => Completed, "completion");
+
+        Assert.False(Directory.Exists(DataDir + "res"));
+        Assert.False(Directory.Exists(DataDir + "plot"));
+        Assert.False(File.Exists(DataDir + "data.zip"));
+        Assert.Equal(File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim(), File.ReadAllText(DataDir + "version.txt"));
+        Assert.Equal("old launch", File.ReadAllText(DataDir + "ui/launch.txt"));
+        Assert.Equal("Res v " + V1, AppConfig.ClientResourceVersiont);
+        Assert.Equal(2f, Game.loadingView.currentNum);
+        // The server offers nothing newer than the base: no descriptor asked for.
+        Assert.DoesNotContain(RequestPaths, p => p.EndsWith(".txt") && p.Contains('_'));
+        RunFrames(3);
+        Assert.Equal(1, CompletedCount);
+    }
+
+    [Fact]
+    public void First_start_without_update_mode_extracts_and_asks_no_server()
+    {
+        TwoVersions();
+        Build(V1, V2);
+        Serve();
+        AppConfig.UpdateMode = false;
+        StartPipeline();
+        RunUntil(() => Completed, "completion");
+        Assert.Equal("Res v " + V1, AppConfig.ClientResourceVersiont);
+        Assert.Empty(Server!.Requests);
+    }
+
+    [Fact]
+    public void Up_to_date_content_completes_without_touching_files()
+    {
+        TwoVersions();
+        Build(V2, V2);
+        Serve();
+        var packaged = File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim();
+        Installed(V2, packaged);
+        var stamp = File.GetLastWriteTimeUtc(DataDir + "version.txt");
+        StartPipeline();
+        RunUntil(() => Completed, "completion");
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(DataDir + "version.txt"));
+        Assert.Equal(new[] { "/1/1/pc/version.txt" }, RequestPaths);
+        Assert.Equal("Res v " + V2, AppConfig.ClientResourceVersiont);
+    }
+
+    [Fact]
+    public void A_server_version_marked_ignored_offers_no_update()
+    {
+        TwoVersions();
+        Build(V1, V2, ignore: true);
+        Serve();
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        StartPipeline();
+        RunUntil(() => Completed, "completion");
+        Assert.Equal(new[] { "/1/1/pc/version.txt" }, RequestPaths);
+        Assert.Equal("old launch", File.ReadAllText(DataDir + "ui/launch.txt"));
+    }
+
+    [Fact]
+    public void A_missing_descriptor_completes_as_no_update()
+    {
+        TwoVersions();
+        Build(V1, V2);
+        File.Delete(Path.Combine(ServerDir, $"{V2}_{V1}.txt"));
+        Serve();
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        StartPipeline();
+        RunUntil(() => Completed, "completion");
+        Assert.Contains(LogSink.Errors, e => e.StartsWith("请求：" + AppConfig.WebUrl + $"{V2}_{V1}.txt?v=") && e.Contains(" \n错误信息: ") && e.Contains("404"));
+        Assert.DoesNotContain(RequestPaths, p => p.EndsWith(".zip"));
+        Assert.Null(DialogMessage);
+    }
+
+    [Theory]
+    [InlineData(1048575, false)]
+    [InlineData(1048576, true)]
+    public void A_resource_update_asks_first_from_one_mebibyte(long size, bool asks)
+    {
+        TwoVersions();
+        Build(V1, V2);
+        var descriptor = Path.Combine(ServerDir, $"{V2}_{V1}.txt");
+        var fields = File.ReadAllText(descriptor).Split('|');
+        File.WriteAllText(descriptor, $"{size}|{fields[1]}|0");
+        Serve();
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        StartPipeline();
+        RunUntil(() => Completed || Game.IsOnShow, "completion or a dialog");
+        if (asks)
+        {
+            Assert.Equal("T4[" + UpdateManager.PackageSize(size) + "]", DialogMessage);
+            Assert.Equal("OK", ButtonLabel(Game.okButton!));
+            Assert.DoesNotContain(RequestPaths, p => p.EndsWith(".zip"));
+            PressOk();
+            RunUntil(() => Completed, "completion");
+        }
+        AssertUpdatedTo(V2, V1);
+    }
+
+    void AssertUpdatedTo(string server, string from)
+    {
+        Assert.Equal(File.ReadAllText(Path.Combine(ServerDir, "version.txt")).Trim(), File.ReadAllText(DataDir + "version.txt"));
+        Assert.Equal("new launch", File.ReadAllText(DataDir + "ui/launch.txt"));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Source, "versions", server, "ui/big.bin")), File.ReadAllBytes(DataDir + "ui/big.bin"));
+        Assert.False(File.Exists(DataDir + $"{server}_{from}.zip"));
+        Assert.False(File.Exists(DataDir + $"{server}_{from}.zip.temp"));
+        Assert.Equal("Res v " + server, AppConfig.ClientResourceVersiont);
+        Assert.Equal(1, CompletedCount);
+    }
+
+    [Fact]
+    public void A_cut_download_resumes_200_KiB_before_the_end_of_the_partial_file()
+    {
+        TwoVersions(4_000_000);
+        Build(V1, V2);
+        Serve();
+        Server!.Options.CutAfterBytes = 3_000_000;
+        Server.Options.CutTimes = 1;
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        StartPipeline();
+        WaitForDialog();
+        Assert.Equal("T4[" + UpdateManager.PackageSize(Game.updateManager.downloadTotalSize) + "]", DialogMessage);
+        PressOk();
+        WaitForDialog();
+        Assert.Equal("T7[T13]", DialogMessage);
+        Assert.Equal("AGAIN", ButtonLabel(Game.okButton!));
+        var temp = DataDir + $"{V2}_{V1}.zip.temp";
+        Assert.Equal(3_000_000, new FileInfo(temp).Length);
+        Assert.False(File.Exists(DataDir + "ui/big.bin"));
+        PressOk();
+        RunUntil(() => Completed, "completion");
+        var zips = Server.Requests.Where(r => r.Path.EndsWith(".zip")).ToArray();
+        Assert.Equal(2, zips.Length);
+        Assert.Equal("bytes=0-", zips[0].Range);
+        Assert.Equal("bytes=2795200-", zips[1].Range);
+        Assert.Equal(206, zips[1].Status);
+        AssertUpdatedTo(V2, V1);
+    }
+
+    [Theory]
+    [InlineData(404, "T13")]
+    [InlineData(408, "T12")]
+    [InlineData(503, "T14")]
+    public void An_http_error_on_the_archive_shows_the_download_retry(int status, string tip)
+    {
+        TwoVersions();
+        Build(V1, V2);
+        Serve();
+        var path = $"/1/1/pc/{V2}_{V1}.zip";
+        Server!.Options.StatusOverrides[path] = status;
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        StartPipeline();
+        WaitForDialog();
+        Assert.Equal($"T7[{tip}]", DialogMessage);
+        Assert.Contains(LogSink.Errors, e => e.StartsWith(status + " >> "));
+        // An error is never completed, renamed or unpacked.
+        Assert.False(File.Exists(DataDir + $"{V2}_{V1}.zip"));
+        Assert.Equal("old launch", File.ReadAllText(DataDir + "ui/launch.txt"));
+        Assert.False(Completed);
+        // The retry, once the server is well again, finishes the update.
+        Server.Options.StatusOverrides.Clear();
+        PressOk();
+        RunUntil(() => Completed, "completion");
+        AssertUpdatedTo(V2, V1);
+    }
+
+    [Fact]
+    public void Too_little_disk_space_shows_out_of_memory_and_checks_again()
+    {
+        TwoVersions();
+        Build(V1, V2);
+        Serve();
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        Platform.FreeSpace = 100;
+        StartPipeline();
+        WaitForDialog();
+        Assert.Equal("OOM[" + UpdateManager.PackageSize(Game.updateManager.downloadTotalSize) + "]", DialogMessage);
+        Assert.Equal("AGAIN", ButtonLabel(Game.okButton!));
+        PressOk();
+        RunFrames(2);
+        Assert.StartsWith("OOM[", DialogMessage);
+        Platform.FreeSpace = long.MaxValue;
+        PressOk();
+        RunUntil(() => Completed, "completion");
+        AssertUpdatedTo(V2, V1);
+    }
+
+    [Fact]
+    public void A_malformed_server_version_file_offers_a_retry_that_loads_it_again()
+    {
+        TwoVersions();
+        Build(V1, V2);
+        var versionFile = Path.Combine(ServerDir, "version.txt");
+        var good = File.ReadAllText(versionFile);
+        File.WriteAllText(versionFile, V2 + "|12|many");
+        Serve();
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        StartPipeline();
+        WaitForDialog();
+        Assert.StartsWith("T1[", DialogMessage);
+        Assert.Contains("many", DialogMessage);
+        File.WriteAllText(versionFile, good);
+        PressOk();
+        RunUntil(() => Completed || Game.IsOnShow, "completion");
+        Assert.True(Completed);
+        Assert.Equal(2, RequestPaths.Count(p => p == "/1/1/pc/version.txt"));
+    }
+
+    [Fact]
+    public void An_update_archive_that_cannot_be_unpacked_is_deleted_and_offered_again()
+    {
+        TwoVersions();
+        Build(V1, V2);
+        var archive = Path.Combine(ServerDir, $"{V2}_{V1}.zip");
+        var good = File.ReadAllBytes(archive);
+        File.WriteAllBytes(archive, Noise(good.Length, 3));
+        Serve();
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        var localBefore = File.ReadAllText(DataDir + "version.txt");
+        StartPipeline();
+        WaitForDialog();
+        Assert.StartsWith("T7[", DialogMessage);
+        Assert.False(File.Exists(DataDir + $"{V2}_{V1}.zip"));
+        Assert.Equal(localBefore, File.ReadAllText(DataDir + "version.txt"));
+        File.WriteAllBytes(archive, good);
+        PressOk();
+        RunUntil(() => Completed, "completion");
+        AssertUpdatedTo(V2, V1);
+    }
+}
