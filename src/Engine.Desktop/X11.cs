@@ -6,19 +6,29 @@ namespace Kesto.Engine.Desktop;
 internal static class X11
 {
     delegate IntPtr OpenDisplay(string name);
-    delegate int CloseDisplay(IntPtr display);
+
+    static readonly object gate = new();
+    static readonly Dictionary<string, bool> known = new();
+    // The probe's connection stays open: an X server without clients resets itself (Xvfb does by default), and a
+    // window opened during that reset fails.
+    static readonly List<IntPtr> held = new();
 
     public static bool CanOpen(string display)
     {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return false;
-        try
+        lock (gate)
         {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return false;
-            var handle = Marshal.GetDelegateForFunctionPointer<OpenDisplay>(open)(display);
-            if (handle == IntPtr.Zero) return false;
-            Marshal.GetDelegateForFunctionPointer<CloseDisplay>(close)(handle);
-            return true;
+            if (known.TryGetValue(display, out bool ok)) return ok;
+            return known[display] = Probe(display);
         }
-        finally { NativeLibrary.Free(lib); }
+    }
+
+    static bool Probe(string display)
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return false;
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open)) return false;
+        var handle = Marshal.GetDelegateForFunctionPointer<OpenDisplay>(open)(display);
+        if (handle == IntPtr.Zero) return false;
+        held.Add(handle);
+        return true;
     }
 }
