@@ -255,3 +255,132 @@ public class UpdateTests : UpdateTest
         AssertUpdatedTo(V2, V1);
     }
 }
+
+/// <summary>Failures of the version check that end in a retry dialog, and the base-version rules.</summary>
+public class UpdateCheckTests : UpdateTest
+{
+    void Content()
+    {
+        Put(V1, "a.txt", "a1");
+        Put(V2, "a.txt", "a2");
+        Put(V3, "a.txt", "a3");
+    }
+
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("12|x|0")]
+    [InlineData("12|3|1|http://127.0.0.1/p.apk")]
+    public void A_malformed_descriptor_offers_a_retry_of_the_descriptor(string descriptor)
+    {
+        Content();
+        Build(V1, V2);
+        var file = Path.Combine(ServerDir, $"{V2}_{V1}.txt");
+        var good = File.ReadAllText(file);
+        File.WriteAllText(file, descriptor);
+        Serve();
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        StartPipeline();
+        WaitForDialog();
+        Assert.StartsWith("T1[malformed update descriptor", DialogMessage);
+        File.WriteAllText(file, good);
+        PressOk();
+        RunUntil(() => Completed, "completion");
+        Assert.Equal("a2", File.ReadAllText(DataDir + "a.txt"));
+    }
+
+    [Fact]
+    public void A_packaged_version_file_that_cannot_be_loaded_offers_a_retry()
+    {
+        Content();
+        Build(V1, V1);
+        Serve();
+        var packaged = Path.Combine(PackageDir, "version.txt");
+        File.Move(packaged, packaged + ".away");
+        StartPipeline();
+        WaitForDialog();
+        Assert.StartsWith("T1[", DialogMessage);
+        Assert.Contains(LogSink.Errors, e => e.StartsWith("错误： "));
+        File.Move(packaged + ".away", packaged);
+        PressOk();
+        RunUntil(() => Completed, "completion");
+        Assert.Equal("a1", File.ReadAllText(DataDir + "a.txt"));
+    }
+
+    [Fact]
+    public void A_server_version_that_is_not_a_plain_name_is_refused()
+    {
+        Content();
+        Build(V1, V2);
+        File.WriteAllText(Path.Combine(ServerDir, "version.txt"), "../../../escape|1|1");
+        Serve();
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        StartPipeline();
+        WaitForDialog();
+        Assert.StartsWith("T1[", DialogMessage);
+        Assert.DoesNotContain(RequestPaths, p => p.Contains("escape"));
+    }
+
+    [Fact]
+    public void The_newer_local_content_is_the_base_and_gives_the_language()
+    {
+        Content();
+        Build(V1, V3);
+        Serve();
+        // The data directory holds V2, newer than the package's V1, with a language file of its own.
+        Installed(V2, V2 + "|2|1");
+        File.WriteAllText(DataDir + "language_zh.txt", Language.Replace("T4[{0}]", "LOCAL4[{0}]"));
+        File.WriteAllText(Path.Combine(ServerDir, $"{V3}_{V2}.txt"), "2000000|1|0");
+        StartPipeline();
+        WaitForDialog();
+        Assert.Equal(V2, Game.updateManager.tempVersion);
+        Assert.Equal($"{V3}_{V2}", Game.updateManager.updateVersion);
+        Assert.StartsWith("LOCAL4[", DialogMessage);
+        Assert.Equal("Res v " + V2, AppConfig.ClientResourceVersiont);
+    }
+
+    [Fact]
+    public void A_timed_out_version_request_shows_the_time_out_tip()
+    {
+        Content();
+        Build(V1, V2);
+        Serve();
+        Server!.Options.ResponseDelay = TimeSpan.FromSeconds(3);
+        Kesto.Engine.WebLoader.DefaultTimeout = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+            StartPipeline();
+            WaitForDialog();
+            Assert.Equal("T1[T12]", DialogMessage);
+            Assert.Equal("AGAIN", ButtonLabel(Game.okButton!));
+        }
+        finally { Kesto.Engine.WebLoader.DefaultTimeout = TimeSpan.FromSeconds(30); }
+    }
+
+    [Fact]
+    public void On_android_the_packaged_archive_is_copied_through_the_loader()
+    {
+        Content();
+        // The app package is a ZIP file whose assets/ hold the packaged content, read through jar:file:// URLs.
+        Build(V1, V1);
+        var info = new Kesto.Engine.PlatformInfo
+        {
+            Platform = Kesto.Engine.RuntimePlatform.Android,
+            PersistentDataPath = Sub("android/files"),
+            DataPath = Sub("android/base.apk"),
+            StreamingAssetsPath = "jar:file://" + Sub("android/base.apk") + "!/assets",
+        };
+        Kesto.Engine.Application.Info = info;
+        Directory.CreateDirectory(Path.GetDirectoryName(info.DataPath)!);
+        using (var apk = System.IO.Compression.ZipFile.Open(info.DataPath, System.IO.Compression.ZipArchiveMode.Create))
+            foreach (var f in new[] { "version.txt", "data.zip", "language.txt" })
+                apk.CreateEntryFromFile(Path.Combine(PackageDir, f), "assets/" + f);
+        Serve();
+        StartPipeline();
+        RunUntil(() => Completed, "completion");
+        Assert.StartsWith(info.PersistentDataPath + "/kesto_larkspire/", DataDir);
+        Assert.Equal("a1", File.ReadAllText(DataDir + "a.txt"));
+        Assert.False(File.Exists(DataDir + "data.zip"));
+        Assert.Equal("Res v " + V1, AppConfig.ClientResourceVersiont);
+    }
+}
