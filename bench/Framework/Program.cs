@@ -16,11 +16,27 @@ static class Program
         return 0;
     }
 
-    sealed class Sink { public float Sum; public void Fire(float d) => Sum += d; }
+    /// <summary>A handler target. Calls are counted in one shared place, so the figure is the manager's own cost per
+    /// timer rather than the handlers' memory traffic.</summary>
+    sealed class Sink { public static long Calls; public void Fire(float d) => Calls++; }
 
     /// <summary>Cost per timer of the ticks at 10 000 timers against 1 000: half endless, half one-shot delays that fire
     /// on the third tick and are removed by the fourth, so the removals inside a tick are measured too.</summary>
     static double TimerRatio()
+    {
+        // One core for the whole measurement: a thread moved between cores finds its caches cold, which says nothing
+        // about the timer manager.
+        var process = Process.GetCurrentProcess();
+        var all = process.ProcessorAffinity;
+        try
+        {
+            process.ProcessorAffinity = (IntPtr)(1L << (Environment.ProcessorCount - 1));
+            return TimerRatioOnOneCore();
+        }
+        finally { process.ProcessorAffinity = all; }
+    }
+
+    static double TimerRatioOnOneCore()
     {
         var small = Handlers(1000);
         var large = Handlers(10000);
@@ -28,11 +44,16 @@ static class Program
         TimerCycle(large, 5);
         // Interleaved trials, so drift in the machine's speed touches both sizes alike.
         double perSmall = double.MaxValue, perLarge = double.MaxValue;
-        for (int i = 0; i < 41; i++)
+        var latency = System.Runtime.GCSettings.LatencyMode;
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        Thread.CurrentThread.Priority = ThreadPriority.Highest;
+        for (int i = 0; i < 401; i++)
         {
             perSmall = Math.Min(perSmall, TimerCycle(small, 20) / (1000.0 * 20));
             perLarge = Math.Min(perLarge, TimerCycle(large, 2) / (10000.0 * 2));
         }
+        Thread.CurrentThread.Priority = ThreadPriority.Normal;
+        System.Runtime.GCSettings.LatencyMode = latency;
         return perLarge / perSmall;
     }
 
@@ -43,6 +64,7 @@ static class Program
         int n = handlers.Length;
         GC.Collect();
         var sw = new Stopwatch();
+        long callsBefore = Sink.Calls;
         for (int r = 0; r < rounds; r++)
         {
             for (int i = 0; i < n; i++)
@@ -55,6 +77,9 @@ static class Program
             sw.Stop();
             for (int i = 0; i < n; i += 2) TimerManager.RemoveHandler(handlers[i]);
         }
+        // Each endless timer ran on all five ticks, each delay fired once.
+        long expected = rounds * ((n + 1) / 2 * 5L + n / 2);
+        if (Sink.Calls - callsBefore != expected) throw new InvalidOperationException("the timers did not fire as they should");
         // Every timer is gone: the delays removed themselves inside the ticks, the endless ones by handler.
         for (int i = 0; i < n; i++)
             if (TimerManager.AddHandler(handlers[i], false) < 0) throw new InvalidOperationException("a timer was left behind");

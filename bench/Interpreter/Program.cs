@@ -44,6 +44,7 @@ public static class Program
             var ratio = interp / native;
             ratios.Add(ratio);
             Console.WriteLine($"ratio-{name}: {ratio:F1}");
+            if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") != null) Console.Error.WriteLine($"  {name}: native {native:F2} ms, interpreted {interp:F2} ms");
         }
         ratios.Sort();
         double median = ratios.Count % 2 == 1 ? ratios[ratios.Count / 2] : (ratios[ratios.Count / 2 - 1] + ratios[ratios.Count / 2]) / 2;

@@ -1,12 +1,8 @@
 namespace Kesto.Engine.Tests;
 
-public class BundleTests : EngineTest
+public class BundleTests : IoTest
 {
-    readonly string dir = Directory.CreateTempSubdirectory("kesto-bundle").FullName;
-
-    public override void Dispose() { base.Dispose(); Directory.Delete(dir, true); }
-
-    string P(string name) => Path.Combine(dir, name);
+    string P(string name) => Path.Combine(Folder, name);
 
     static Texture2D Tex(Color32 c, int w = 4, int h = 2)
     {

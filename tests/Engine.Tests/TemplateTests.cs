@@ -47,20 +47,21 @@ public class PlacedTransform : Transform
     public Vector2 anchorMin, anchorMax = Vector2.one, pivot = new(0.5f, 0.5f), sizeDelta;
 }
 
-public class TemplateTests : EngineTest
-{
-    readonly string dir = Directory.CreateTempSubdirectory("kesto-template").FullName;
+[Serializable]
+public class ProbeChain { public ProbeChain? next; }
 
+public class ChainHolder : MonoBehaviour { public ProbeChain chain = new(); }
+
+public class TemplateTests : IoTest
+{
     public TemplateTests()
     {
-        Resources.Root = dir;
-        Directory.CreateDirectory(Path.Combine(dir, "icons"));
+        Resources.Root = Folder;
+        Directory.CreateDirectory(Path.Combine(Folder, "icons"));
         var tex = new Texture2D(4, 4);
         tex.Fill(new Color32(1, 2, 3, 255));
-        File.WriteAllBytes(Path.Combine(dir, "icons", "star.png"), Picture.EncodePng(tex));
+        File.WriteAllBytes(Path.Combine(Folder, "icons", "star.png"), Picture.EncodePng(tex));
     }
-
-    public override void Dispose() { base.Dispose(); Directory.Delete(dir, true); }
 
     SceneObject BuildPanel()
     {
@@ -183,13 +184,35 @@ public class TemplateTests : EngineTest
     }
 
     [Fact]
+    public void Deep_trees_load()
+    {
+        var root = new SceneObject("L0");
+        var t = root.Transform;
+        for (int i = 1; i < 60; i++) { var c = new SceneObject("L" + i); c.Transform.SetParent(t, false); t = c.Transform; }
+        t.SceneObject.AddComponent<Probe>().target = root;
+        var copy = Template.Instantiate(Template.Save(root));
+        var leaf = copy.GetComponentInChildren<Probe>()!;
+        Assert.Equal("L59", leaf.SceneObject.Name);
+        Assert.Same(copy, leaf.target);
+    }
+
+    [Fact]
+    public void A_value_that_holds_itself_fails_instead_of_recursing_for_ever()
+    {
+        var holder = new SceneObject("Loop").AddComponent<ChainHolder>();
+        holder.chain.next = holder.chain;
+        var ex = Assert.Throws<TemplateException>(() => Template.Save(holder.SceneObject, "loop.json"));
+        Assert.Contains("components[0].fields.chain", ex.Field);
+    }
+
+    [Fact]
     public void A_scene_file_is_loaded_as_a_scene()
     {
         var hud = new SceneObject("Hud");
         new SceneObject("Title").Transform.SetParent(hud.Transform, false);
         var world = new SceneObject("World");
         world.AddComponent<Probe>().target = world;
-        var path = Path.Combine(dir, "level.json");
+        var path = Path.Combine(Folder, "level.json");
         SceneFile.SaveFile(SceneManager.ActiveScene, path);
 
         SceneFile.Register("Level", path);

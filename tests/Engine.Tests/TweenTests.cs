@@ -179,7 +179,9 @@ public class TweenTests : EngineTest
 
     [Theory]
     [InlineData("<b>ab</b>cd", 0.5f, "<b>ab</b>")]
-    [InlineData("<color=#ff0000>hi</color> there", 0.125f, "<color=#ff0000>h")]
+    [InlineData("<color=#ff0000>hi</color> there", 0.125f, "<color=#ff0000>h</color>")]
+    [InlineData("<b><i>xy</i>z</b>w", 0.25f, "<b><i>x</i></b>")]
+    [InlineData("<b>ab<quad size=2/>c</b>", 0.7f, "<b>ab<quad size=2/></b>")]
     [InlineData("<color=#ff0000>hi</color> there", 1f, "<color=#ff0000>hi</color> there")]
     [InlineData("a < b", 0.6f, "a <")]
     public void TypingKeepsTagsWhole(string text, float t, string expected)
@@ -196,7 +198,11 @@ public class TweenTests : EngineTest
         Tween.To(() => shown, v => shown = v, text, 0.4f).SetEase(Ease.Linear).OnUpdate(() => seen.Add(shown));
         Frames(30);
         Assert.Equal(text, shown);
-        foreach (var s in seen) Assert.True(s.Count(c => c == '<') == s.Count(c => c == '>'), s);
+        foreach (var s in seen)
+        {
+            Assert.True(s.Count(c => c == '<') == s.Count(c => c == '>'), s);
+            Assert.Equal(s.Split("<size").Length, s.Split("</size>").Length); // every opened tag is closed
+        }
     }
 
     [Theory]
@@ -204,8 +210,19 @@ public class TweenTests : EngineTest
     [InlineData(Ease.InElastic)] [InlineData(Ease.OutBounce)] [InlineData(Ease.InOutExpo)] [InlineData(Ease.Unset)]
     public void EasesRunFromZeroToOne(Ease ease)
     {
+        Assert.Equal(EaseCurve.Evaluate(Ease.OutQuad, 0.3f), EaseCurve.Evaluate(Ease.Unset, 0.3f));
         Assert.Equal(0f, EaseCurve.Evaluate(ease, 0f));
         Assert.Equal(1f, EaseCurve.Evaluate(ease, 1f));
         Assert.InRange(EaseCurve.Evaluate(ease, 0.999f), 0.9f, 1.1f);
+    }
+
+    [Fact]
+    public void DefaultEaseIsChangeableButNeverUnset()
+    {
+        Tween.DefaultEase = Ease.Linear;
+        Assert.Equal(0.3f, EaseCurve.Evaluate(Ease.Unset, 0.3f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Tween.DefaultEase = Ease.Unset);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Tween.DefaultEase = (Ease)999);
+        Assert.Equal(EaseCurve.Evaluate(Ease.OutQuad, 0.3f), EaseCurve.Evaluate((Ease)999, 0.3f));
     }
 }

@@ -60,7 +60,7 @@ public class UITweenTests : EngineTest
         Frames(24);
         Assert.Equal(full, caption.Value);
         Assert.DoesNotContain(shown, s => s.Contains("<col") && !s.Contains("<color=#FFD700>") || s.EndsWith('<'));
-        Assert.Contains(shown, s => s == "Film <color=#FFD700>s");
+        Assert.Contains(shown, s => s == "Film <color=#FFD700>s</color>");
         Frames(15);
         Assert.InRange(int.Parse(number.Value), 1, 85);
         Frames(15);

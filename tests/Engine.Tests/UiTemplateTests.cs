@@ -2,18 +2,14 @@ using Kesto.Engine.UI;
 
 namespace Kesto.Engine.Tests;
 
-public class UiTemplateTests : EngineTest
+public class UiTemplateTests : IoTest
 {
-    readonly string dir = Directory.CreateTempSubdirectory("kesto-ui-template").FullName;
-
-    public override void Dispose() { base.Dispose(); Directory.Delete(dir, true); }
-
     [Fact]
     public void A_canvas_with_an_image_and_a_text_survives_a_round_trip_through_a_bundle()
     {
         var tex = new Texture2D(8, 8);
         tex.Fill(new Color32(255, 0, 0, 255));
-        var path = Path.Combine(dir, "ui/common.dat");
+        var path = Path.Combine(Folder, "ui/common.dat");
         new AssetBundleWriter("ui/common.dat")
             .AddSprite("EmptyImage", Sprite.Create(tex, "EmptyImage"))
             .AddFont("Body", new byte[] { 0, 1, 0, 0 })
@@ -23,6 +19,9 @@ public class UiTemplateTests : EngineTest
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<RectTransform>().SizeDelta = new Vector2(1280, 720);
         canvas.AddComponent<Canvas>();
+        var grid = canvas.AddComponent<GridLayoutGroup>();
+        grid.Padding = new RectOffset(1, 2, 3, 4);
+        grid.CellSize = new Vector2(64, 32);
         var image = new SceneObject("Image");
         image.Transform.SetParent(canvas.Transform, false);
         var ir = image.AddComponent<RectTransform>();
@@ -58,5 +57,8 @@ public class UiTemplateTests : EngineTest
         Assert.Equal(("Start", 28, TextAnchor.MiddleCenter), (ct.Value, ct.FontSize, ct.Alignment));
         Assert.Same(txt.Font, ct.Font);
         Assert.NotNull(copy.GetComponent<Canvas>());
+        var g = copy.GetComponent<GridLayoutGroup>()!;
+        Assert.Equal((1, 2, 3, 4, new Vector2(64, 32)), (g.Padding.left, g.Padding.right, g.Padding.top, g.Padding.bottom, g.CellSize));
+        Assert.NotSame(grid.Padding, g.Padding);
     }
 }

@@ -1,15 +1,11 @@
 namespace Kesto.Engine.Tests;
 
-public class WebLoaderTests : NetTest
+public class WebLoaderTests : IoTest
 {
-    readonly string dir = Directory.CreateTempSubdirectory("kesto-loader").FullName;
-
-    public override void Dispose() { base.Dispose(); Directory.Delete(dir, true); }
-
     [Fact]
     public void Loads_file_urls_and_plain_paths()
     {
-        var path = Path.Combine(dir, "version.txt");
+        var path = Path.Combine(Folder, "version.txt");
         File.WriteAllText(path, "\uFEFF202101011200\n");
         foreach (var url in new[] { new Uri(path).AbsoluteUri, path })
         {
@@ -44,7 +40,7 @@ public class WebLoaderTests : NetTest
     {
         var tex = new Texture2D(3, 2);
         tex.SetPixel32(2, 1, new Color32(9, 8, 7, 255));
-        var path = Path.Combine(dir, "p.png");
+        var path = Path.Combine(Folder, "p.png");
         File.WriteAllBytes(path, Picture.EncodePng(tex));
         using var l = new WebLoader(path);
         RunUntil(() => l.IsDone);
@@ -56,7 +52,7 @@ public class WebLoaderTests : NetTest
     {
         using var server = new TestHttpServer();
         server.Hang("/slow");
-        var missing = Path.Combine(dir, "nothing-here.zip");
+        var missing = Path.Combine(Folder, "nothing-here.zip");
         var cases = new (string url, TimeSpan timeout, string expected)[]
         {
             ("http://no-such-host.invalid/version.txt", TimeSpan.FromSeconds(20), "Cannot resolve destination host"),
@@ -88,7 +84,7 @@ public class WebLoaderTests : NetTest
     [Fact]
     public void Reads_an_entry_of_a_package_file()
     {
-        var apk = Path.Combine(dir, "app.apk");
+        var apk = Path.Combine(Folder, "app.apk");
         using (var zip = System.IO.Compression.ZipFile.Open(apk, System.IO.Compression.ZipArchiveMode.Create))
         using (var w = new StreamWriter(zip.CreateEntry("assets/version.txt").Open())) w.Write("42");
         using var l = new WebLoader("jar:" + new Uri(apk).AbsoluteUri + "!/assets/version.txt");

@@ -194,6 +194,21 @@ public class HttpRequestTests : ShellTest
     }
 
     [Fact]
+    public void Second_request_in_flight_keeps_the_first_time_out()
+    {
+        using var server = new TestHttpServer(_ => new TestHttpServer.Answer(Hang: true));
+        request.Request(server.Url("/one"));
+        for (int i = 0; i < 30; i++) Frame();
+        request.Request(server.Url("/two"));
+        for (int i = 0; i < 20; i++) Frame();
+        Assert.Empty(errors);
+        Frame(); // the 51st tick since the first request
+        Assert.Equal(new[] { (1, "请求超时") }, errors);
+        for (int i = 0; i < 60; i++) Frame();
+        Assert.Single(errors);
+    }
+
+    [Fact]
     public void Refused_connection_is_reported_on_a_tick()
     {
         int port;

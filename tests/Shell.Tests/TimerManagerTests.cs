@@ -84,6 +84,32 @@ public class TimerManagerTests : ShellTest
         Assert.NotNull(TimerManager.Update(second));
     }
 
+    sealed class TwoSteps
+    {
+        public readonly List<string> Calls = new();
+        public void A(float d) => Calls.Add("A");
+        public void B(float d) => Calls.Add("B");
+        public static int StaticCalls;
+        public static void S(float d) => StaticCalls++;
+    }
+
+    [Fact]
+    public void Handlers_differ_by_method_on_one_target_and_static_ones_work()
+    {
+        var o = new TwoSteps();
+        TwoSteps.StaticCalls = 0;
+        Assert.True(TimerManager.AddHandler(o.A, false) > 0);
+        Assert.True(TimerManager.AddHandler(o.B, false) > 0);
+        Assert.True(TimerManager.AddHandler(TwoSteps.S, false) > 0);
+        Assert.Equal(-1, TimerManager.AddHandler(TwoSteps.S, false));
+        TimerManager.OnTimeUpdate(0.1f);
+        TimerManager.RemoveHandler(o.A);
+        TimerManager.RemoveHandler(TwoSteps.S);
+        TimerManager.OnTimeUpdate(0.1f);
+        Assert.Equal(new[] { "A", "B", "B" }, o.Calls);
+        Assert.Equal(1, TwoSteps.StaticCalls);
+    }
+
     [Fact]
     public void Pause_stops_only_pausable_timers_and_keeps_their_progress()
     {

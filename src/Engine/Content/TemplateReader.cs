@@ -57,7 +57,7 @@ internal sealed class TemplateReader
 
     JsonDocument Parse(string json)
     {
-        try { return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        try { return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 512 }); }
         catch (JsonException e)
         {
             throw new TemplateException(file, "", $"line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}", "not well-formed JSON: " + e.Message, e);

@@ -11,6 +11,8 @@ internal sealed class TemplateWriter
     readonly Dictionary<EngineObject, string> paths = new(ReferenceEqualityComparer.Instance);
     readonly Utf8JsonWriter w;
     string objectPath = "";
+    int depth;
+    const int MaxDepth = 32;
 
     TemplateWriter(string file, Utf8JsonWriter w) { this.file = file; this.w = w; }
 
@@ -176,6 +178,8 @@ internal sealed class TemplateWriter
         if (TemplateTypes.IsComposite(t))
         {
             if (Flat(v) is { } flat) { w.WriteRawValue(flat); return; }
+            // Values nest only so deep; deeper means a class that holds itself, which a tree of values cannot express.
+            if (++depth > MaxDepth) throw new TemplateException(file, objectPath, where, $"values nest more than {MaxDepth} deep (does a {t.Name} hold itself?).");
             w.WriteStartObject();
             foreach (var (name, f) in TemplateTypes.Fields(t))
             {
@@ -183,6 +187,7 @@ internal sealed class TemplateWriter
                 WriteValue(f.GetValue(v), f.FieldType, where + "." + name);
             }
             w.WriteEndObject();
+            depth--;
             return;
         }
         throw new TemplateException(file, objectPath, where, $"values of type {t.Name} cannot be saved.");

@@ -27,6 +27,8 @@ public static class World
     static readonly List<(EngineObject obj, double at)> destroyQueue = new();
     static readonly ConcurrentQueue<Action> posted = new();
     static readonly Dictionary<FramePhase, List<Action>> hooks = new();
+    // Snapshots of the hook lists, rebuilt only when a list changes, so a frame allocates nothing for them.
+    static readonly Dictionary<FramePhase, Action[]> hookSnapshots = new();
     static double fixedAccumulator;
     static int mainThreadId = Environment.CurrentManagedThreadId;
 
@@ -48,11 +50,12 @@ public static class World
         ArgumentNullException.ThrowIfNull(hook);
         if (!hooks.TryGetValue(phase, out var list)) hooks[phase] = list = new();
         list.Add(hook);
+        hookSnapshots.Remove(phase);
     }
 
     public static void RemoveHook(FramePhase phase, Action hook)
     {
-        if (hooks.TryGetValue(phase, out var list)) list.Remove(hook);
+        if (hooks.TryGetValue(phase, out var list) && list.Remove(hook)) hookSnapshots.Remove(phase);
     }
 
     /// <summary>Runs one whole frame of <paramref name="duration"/> real seconds.</summary>
@@ -106,8 +109,15 @@ public static class World
 
     static void RunHooks(FramePhase phase)
     {
-        if (!hooks.TryGetValue(phase, out var list) || list.Count == 0) return;
-        foreach (var h in list.ToArray()) Guard(h, $"Frame hook ({phase})");
+        if (!hookSnapshots.TryGetValue(phase, out var snapshot))
+        {
+            if (!hooks.TryGetValue(phase, out var list) || list.Count == 0) return;
+            hookSnapshots[phase] = snapshot = list.ToArray();
+        }
+        foreach (var h in snapshot)
+        {
+            try { h(); } catch (Exception ex) { Log.Exception(ex, $"Frame hook ({phase})"); }
+        }
     }
 
     static void RunPhysics()
@@ -403,7 +413,7 @@ public static class World
     {
         updates.Clear(); fixeds.Clear(); lates.Clear(); guis.Clear();
         holesU = holesF = holesL = holesG = 0;
-        pendingStart.Clear(); destroyQueue.Clear(); hooks.Clear();
+        pendingStart.Clear(); destroyQueue.Clear(); hooks.Clear(); hookSnapshots.Clear();
         while (posted.TryDequeue(out _)) { }
         fixedAccumulator = 0;
         Routines.Clear(); Invokes.Clear();

@@ -145,9 +145,13 @@ public sealed class EventSystem : UIBehaviour
             var e = queue.Dequeue();
             switch (e.Kind)
             {
-                case Kind.Move: Move(e.PointerId, e.Position); break;
-                case Kind.Down: Move(e.PointerId, e.Position); Press(GetPointerData(e.PointerId)); break;
-                case Kind.Up: Move(e.PointerId, e.Position); Release(GetPointerData(e.PointerId), e.PointerId >= 0); break;
+                case Kind.Move: Kesto.Engine.Input.NoteMove(e.Position); Move(e.PointerId, e.Position); break;
+                case Kind.Down:
+                    Kesto.Engine.Input.NoteButton(e.PointerId >= 0 ? 0 : (int)e.Button, true, e.Position);
+                    Move(e.PointerId, e.Position); Press(GetPointerData(e.PointerId)); break;
+                case Kind.Up:
+                    Kesto.Engine.Input.NoteButton(e.PointerId >= 0 ? 0 : (int)e.Button, false, e.Position);
+                    Move(e.PointerId, e.Position); Release(GetPointerData(e.PointerId), e.PointerId >= 0); break;
                 case Kind.Scroll: Move(-1, e.Position); ScrollAt(e.Delta); break;
                 case Kind.Submit:
                     if (SelectedObject != null) ExecuteEvents.Execute(SelectedObject, BaseData, ExecuteEvents.SubmitHandler);

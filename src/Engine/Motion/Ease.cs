@@ -70,7 +70,8 @@ public static class EaseCurve
             case Ease.InBounce: return 1f - OutBounce(1f - t);
             case Ease.OutBounce: return OutBounce(t);
             case Ease.InOutBounce: return t < 0.5f ? (1f - OutBounce(1f - 2f * t)) / 2f : (1f + OutBounce(2f * t - 1f)) / 2f;
-            default: return Evaluate(Tween.DefaultEase == Ease.Unset ? Ease.OutQuad : Tween.DefaultEase, t);
+            case Ease.Unset: return Evaluate(Tween.DefaultEase, t);
+            default: return t * (2f - t); // a value outside the list eases like OutQuad
         }
     }
 

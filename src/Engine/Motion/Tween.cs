@@ -9,7 +9,16 @@ public abstract class Tween
     const double EndSlack = 1e-5;
 
     /// <summary>The ease of tweens that set none; the library's default is <see cref="Ease.OutQuad"/>.</summary>
-    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+    public static Ease DefaultEase
+    {
+        get => defaultEase;
+        set => defaultEase = value != Ease.Unset && Enum.IsDefined(value) ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "The default ease must be a curve of the list.");
+    }
+
+    static Ease defaultEase = Ease.OutQuad;
+
+    static Tween() => World.ResetHandlers += () => defaultEase = Ease.OutQuad;
 
     internal float duration, delay;
     internal double delayLeft;
@@ -22,8 +31,10 @@ public abstract class Tween
     internal EngineObject? targetObject, owner;
     internal int skipFrame = -1;
     internal TweenCallback? onStart, onUpdate, onStepComplete, onComplete, onKill;
+    /// <summary>The sequence that plays this tween; such a tween is not stepped on its own.</summary>
+    internal Sequence? parent;
 
-    protected Tween(float duration, EngineObject? owner)
+    private protected Tween(float duration, EngineObject? owner)
     {
         if (float.IsNaN(duration) || duration < 0f) throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween cannot last less than nothing.");
         this.duration = duration;
@@ -55,6 +66,7 @@ public abstract class Tween
     public void Kill(bool complete = false)
     {
         if (!active) return;
+        if (parent != null) throw new InvalidOperationException("A tween inside a sequence ends with its sequence.");
         if (complete) { Finish(); return; }
         active = false;
         Invoke(onKill);
@@ -63,8 +75,12 @@ public abstract class Tween
     /// <summary>Jumps to the end value and completes (an endless loop ends as if its current round were the last).</summary>
     public void Complete()
     {
+        if (parent != null) throw new InvalidOperationException("A tween inside a sequence ends with its sequence.");
         if (active) Finish();
     }
+
+    /// <summary>An empty sequence: tweens and callbacks placed on one timeline.</summary>
+    public static Sequence Sequence() => new();
 
     /// <summary>Kills every tween whose target is <paramref name="target"/>; returns how many.</summary>
     public static int Kill(object target, bool complete = false)
@@ -178,12 +194,48 @@ public abstract class Tween
         Invoke(onKill);
     }
 
-    /// <summary>Maps the position (0..1) through the ease.</summary>
-    protected float Eased(float position) => EaseCurve.Evaluate(ease, position);
+    // ---- Inside a sequence ----
 
-    protected abstract void CaptureStart();
+    /// <summary>Seconds from the start of the delay to the end of the last round.</summary>
+    internal double FullDuration => delay + (double)duration * loops;
+
+    /// <summary>Shows the tween as it is <paramref name="time"/> seconds after its place on a sequence's timeline; the
+    /// completion callback runs each time the end is reached from before it.</summary>
+    internal void Goto(double time)
+    {
+        if (GoneTarget()) return;
+        double local = time - delay;
+        if (local < 0)
+        {
+            if (started) { Apply(0f); completed = false; }
+            return;
+        }
+        if (!started) Startup();
+        double total = (double)duration * loops;
+        if (duration <= 0f || local >= total - EndSlack)
+        {
+            completedLoops = loops;
+            Apply(loopType == LoopType.Yoyo && (loops & 1) == 0 ? 0f : 1f);
+            Invoke(onUpdate);
+            if (completed) return;
+            completed = true;
+            Invoke(onStepComplete);
+            Invoke(onComplete);
+            return;
+        }
+        completed = false;
+        int round = (int)(local / duration);
+        completedLoops = round;
+        Apply(Position(round, (float)((local - round * (double)duration) / duration)));
+        Invoke(onUpdate);
+    }
+
+    /// <summary>Maps the position (0..1) through the ease.</summary>
+    private protected float Eased(float position) => EaseCurve.Evaluate(ease, position);
+
+    private protected abstract void CaptureStart();
     /// <summary>Sets the value for a position in [0, 1]; 0 and 1 give the start and end values exactly.</summary>
-    protected abstract void Apply(float position);
+    private protected abstract void Apply(float position);
 
     static void Invoke(TweenCallback? cb) => cb?.Invoke();
 }

@@ -8,20 +8,20 @@ public static class TweenExtensions
 
     public static Tweener<Vector3> TweenMove(this Transform transform, Vector3 endValue, float duration)
     {
-        var t = Owner(transform);
-        return new(() => t.Position, v => t.Position = v, endValue, duration, TweenValues.Vector3, t);
+        ArgumentNullException.ThrowIfNull(transform);
+        return transform.TweenValue(() => transform.Position, v => transform.Position = v, endValue, duration);
     }
 
     public static Tweener<Vector3> TweenLocalMove(this Transform transform, Vector3 endValue, float duration)
     {
-        var t = Owner(transform);
-        return new(() => t.LocalPosition, v => t.LocalPosition = v, endValue, duration, TweenValues.Vector3, t);
+        ArgumentNullException.ThrowIfNull(transform);
+        return transform.TweenValue(() => transform.LocalPosition, v => transform.LocalPosition = v, endValue, duration);
     }
 
     public static Tweener<Vector3> TweenScale(this Transform transform, Vector3 endValue, float duration)
     {
-        var t = Owner(transform);
-        return new(() => t.LocalScale, v => t.LocalScale = v, endValue, duration, TweenValues.Vector3, t);
+        ArgumentNullException.ThrowIfNull(transform);
+        return transform.TweenValue(() => transform.LocalScale, v => transform.LocalScale = v, endValue, duration);
     }
 
     /// <summary>Scales to <paramref name="endValue"/> on all three axes.</summary>
@@ -30,14 +30,14 @@ public static class TweenExtensions
 
     public static Tweener<Quaternion> TweenRotate(this Transform transform, Quaternion endValue, float duration)
     {
-        var t = Owner(transform);
-        return new(() => t.Rotation, v => t.Rotation = v, endValue, duration, TweenValues.Quaternion, t);
+        ArgumentNullException.ThrowIfNull(transform);
+        return transform.TweenValue(() => transform.Rotation, v => transform.Rotation = v, endValue, duration);
     }
 
     public static Tweener<Quaternion> TweenLocalRotate(this Transform transform, Quaternion endValue, float duration)
     {
-        var t = Owner(transform);
-        return new(() => t.LocalRotation, v => t.LocalRotation = v, endValue, duration, TweenValues.Quaternion, t);
+        ArgumentNullException.ThrowIfNull(transform);
+        return transform.TweenValue(() => transform.LocalRotation, v => transform.LocalRotation = v, endValue, duration);
     }
 
     // ---- Material ----
@@ -45,31 +45,31 @@ public static class TweenExtensions
     /// <summary>Tweens the named float property of the material.</summary>
     public static Tweener<float> TweenFloat(this Material material, string property, float endValue, float duration)
     {
-        var m = Owner(material);
+        ArgumentNullException.ThrowIfNull(material);
         ArgumentNullException.ThrowIfNull(property);
-        return new(() => m.GetFloat(property), v => m.SetFloat(property, v), endValue, duration, TweenValues.Float, m);
+        return material.TweenValue(() => material.GetFloat(property), v => material.SetFloat(property, v), endValue, duration);
     }
 
     /// <summary>Tweens the material's main colour.</summary>
     public static Tweener<Color> TweenColor(this Material material, Color endValue, float duration)
     {
-        var m = Owner(material);
-        return new(() => m.Color, v => m.Color = v, endValue, duration, TweenValues.Color, m);
+        ArgumentNullException.ThrowIfNull(material);
+        return material.TweenValue(() => material.Color, v => material.Color = v, endValue, duration);
     }
 
     /// <summary>Tweens the named colour property of the material.</summary>
     public static Tweener<Color> TweenColor(this Material material, string property, Color endValue, float duration)
     {
-        var m = Owner(material);
+        ArgumentNullException.ThrowIfNull(material);
         ArgumentNullException.ThrowIfNull(property);
-        return new(() => m.GetColor(property), v => m.SetColor(property, v), endValue, duration, TweenValues.Color, m);
+        return material.TweenValue(() => material.GetColor(property), v => material.SetColor(property, v), endValue, duration);
     }
 
     /// <summary>Tweens the alpha of the material's main colour.</summary>
     public static Tweener<float> TweenFade(this Material material, float endValue, float duration)
     {
-        var m = Owner(material);
-        return new(() => m.Color.a, v => { var c = m.Color; c.a = v; m.Color = c; }, endValue, duration, TweenValues.Float, m);
+        ArgumentNullException.ThrowIfNull(material);
+        return material.TweenValue(() => material.Color.a, v => { var c = material.Color; c.a = v; material.Color = c; }, endValue, duration);
     }
 
     // ---- Any engine object ----

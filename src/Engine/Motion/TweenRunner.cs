@@ -10,7 +10,7 @@ internal static class TweenRunner
 
     public static int Count
     {
-        get { int n = 0; foreach (var t in tweens) if (t.active) n++; return n; }
+        get { int n = 0; foreach (var t in tweens) if (t.active && t.parent == null) n++; return n; }
     }
 
     public static void Add(Tween t)
@@ -34,6 +34,7 @@ internal static class TweenRunner
             for (int i = 0; i < count; i++)
             {
                 var t = tweens[i];
+                if (t.parent != null) continue; // its sequence steps it
                 try { t.Advance(t.unscaled ? unscaledDt : dt); }
                 catch (Exception ex)
                 {
@@ -52,7 +53,7 @@ internal static class TweenRunner
         for (int r = 0; r < tweens.Count; r++)
         {
             var t = tweens[r];
-            if (!t.active) continue;
+            if (!t.active || t.parent != null) continue;
             tweens[w++] = t;
         }
         if (w < tweens.Count) tweens.RemoveRange(w, tweens.Count - w);
@@ -66,7 +67,7 @@ internal static class TweenRunner
         for (int i = 0; i < count; i++)
         {
             var t = tweens[i];
-            if (!t.active || !ReferenceEquals(t.target, target)) continue;
+            if (!t.active || t.parent != null || !ReferenceEquals(t.target, target)) continue;
             t.Kill(complete);
             n++;
         }
@@ -79,7 +80,7 @@ internal static class TweenRunner
         int n = 0, count = tweens.Count;
         for (int i = 0; i < count; i++)
         {
-            if (!tweens[i].active) continue;
+            if (!tweens[i].active || tweens[i].parent != null) continue;
             tweens[i].Kill(complete);
             n++;
         }
@@ -89,7 +90,7 @@ internal static class TweenRunner
 
     public static bool Has(object target)
     {
-        foreach (var t in tweens) if (t.active && ReferenceEquals(t.target, target)) return true;
+        foreach (var t in tweens) if (t.active && t.parent == null && ReferenceEquals(t.target, target)) return true;
         return false;
     }
 

@@ -20,11 +20,10 @@ public static class TweenSettings
         return t;
     }
 
-    /// <summary>Plays <paramref name="loops"/> rounds in all (-1: for ever).</summary>
+    /// <summary>Plays <paramref name="loops"/> rounds in all; -1 (or any negative count) plays for ever, 0 once.</summary>
     public static T SetLoops<T>(this T t, int loops, LoopType loopType = LoopType.Restart) where T : Tween
     {
-        if (loops == 0 || loops < -1) throw new ArgumentOutOfRangeException(nameof(loops), loops, "Loops are a positive count or -1 for ever.");
-        Check(t).loops = loops;
+        Check(t).loops = loops < 0 ? -1 : Math.Max(1, loops);
         t.loopType = loopType;
         return t;
     }

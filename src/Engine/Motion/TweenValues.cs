@@ -66,18 +66,42 @@ internal sealed class TextTyping : TweenValues.Ops<string>
         return n;
     }
 
-    /// <summary>The first <paramref name="visible"/> characters and every tag met before the next character.</summary>
+    /// <summary>The first <paramref name="visible"/> characters and every tag met before the next character. Tags still
+    /// open at a cut are closed there, so a partial text is always well-formed markup.</summary>
     internal static string Prefix(string s, int visible, bool richText)
     {
         int i = 0, n = 0;
+        List<string>? open = null;
         while (i < s.Length)
         {
             int close = richText ? TagEnd(s, i) : -1;
-            if (close >= 0) { i = close + 1; continue; }
+            if (close >= 0)
+            {
+                Track(s, i, close, ref open);
+                i = close + 1;
+                continue;
+            }
             if (n == visible) break;
             n++; i++;
         }
-        return s[..i];
+        if (i >= s.Length || open == null || open.Count == 0) return s[..i];
+        var sb = new System.Text.StringBuilder(s, 0, i, i + 16 * open.Count);
+        for (int k = open.Count - 1; k >= 0; k--) sb.Append("</").Append(open[k]).Append('>');
+        return sb.ToString();
+    }
+
+    /// <summary>Keeps the names of the tags opened and not yet closed.</summary>
+    static void Track(string s, int start, int close, ref List<string>? open)
+    {
+        bool closing = s[start + 1] == '/';
+        int a = start + (closing ? 2 : 1), b = a;
+        while (b < close && char.IsLetter(s[b])) b++;
+        if (b == a || s[close - 1] == '/') return; // no name ("<#fff>") or self-closing
+        var name = s[a..b].ToLowerInvariant();
+        if (name == "quad") return;
+        if (!closing) { (open ??= new()).Add(name); return; }
+        int at = open?.FindLastIndex(x => x == name) ?? -1;
+        if (at >= 0) open!.RemoveRange(at, open.Count - at);
     }
 
     /// <summary>What is left of the start text after its first <paramref name="visible"/> characters, tags left out.</summary>

@@ -30,9 +30,9 @@ public sealed class Tweener<T> : Tween
         return this;
     }
 
-    protected override void CaptureStart() => start = getter();
+    private protected override void CaptureStart() => start = getter();
 
-    protected override void Apply(float position)
+    private protected override void Apply(float position)
     {
         T v = position >= 1f ? end : position <= 0f ? start : ops.Lerp(start, end, Eased(position));
         setter(v);

@@ -150,6 +150,13 @@ public sealed class Canvas : UIBehaviour
         if (!rt.Position.Equals(centre)) rt.Position = centre;
     }
 
+    /// <summary>Brings every canvas to the screen and runs pending layout now (what the end of the frame would do).</summary>
+    public static void ForceUpdateCanvases()
+    {
+        RefreshAll();
+        if (!LayoutRebuilder.IsRebuilding) LayoutRebuilder.RebuildPending();
+    }
+
     internal static void RefreshAll()
     {
         for (int i = 0; i < enabledCanvases.Count; i++) enabledCanvases[i].Refresh();

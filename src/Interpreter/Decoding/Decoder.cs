@@ -20,10 +20,16 @@ internal sealed class Decoder
     readonly List<(int at, int[] il)> switchFixups = new();
     readonly Dictionary<int, StackKind[]> states = new();
     readonly List<StackKind> st = new();
+    // For each stack entry, the copying load that produced it (or -1), so a copy nobody needs can be dropped.
+    readonly List<int> prod = new();
+    readonly HashSet<int> pinned = new();
+    readonly HashSet<int> argCopies = new();
     DomainType[] locals = [];
     DomainType[] args = [];
     int[] map = [];
     int offset;
+    int maxDepth;
+    readonly Dictionary<int, int> heights = new();
     ExceptionRegion[] regions = [];
 
     Decoder(ScriptMethod m)
@@ -95,10 +101,12 @@ internal sealed class Decoder
             if (!fallsThrough)
             {
                 st.Clear();
-                if (states.TryGetValue(offset, out var s)) st.AddRange(s);
+                prod.Clear();
+                if (states.TryGetValue(offset, out var s)) { st.AddRange(s); prod.AddRange(s.Select(_ => -1)); }
             }
-            else if (states.TryGetValue(offset, out var s) && s.Length != st.Count) { st.Clear(); st.AddRange(s); }
+            else if (states.TryGetValue(offset, out var s) && s.Length != st.Count) throw Unsupported("an evaluation stack of different heights where paths meet");
             map[offset] = code.Count;
+            heights[offset] = st.Count;
             int op = reader.ReadByte();
             if (op == 0xFE) op = 0xFE00 | reader.ReadByte();
             fallsThrough = true;
@@ -147,13 +155,14 @@ internal sealed class Decoder
                 case ILOpCode.Dup:
                 {
                     var k = Peek();
+                    if (TopProducer(0) >= 0) pinned.Add(TopProducer(0));
                     Emit(k == StackKind.V ? Op.DupV : Op.Dup);
                     Push(k);
                     break;
                 }
                 case ILOpCode.Pop: Pop(); Emit(Op.Pop); break;
                 case ILOpCode.Ret:
-                    if (method.ReturnsValue) { Pop(); Emit(Op.Ret); } else Emit(Op.RetVoid);
+                    if (method.ReturnsValue) { Demote(TopProducer(0), returning: true); Pop(); Emit(Op.Ret); } else Emit(Op.RetVoid);
                     fallsThrough = false;
                     break;
                 case ILOpCode.Br_s: Branch(Op.Br, reader.ReadSByte(), ref reader); fallsThrough = false; break;
@@ -424,6 +433,7 @@ internal sealed class Decoder
                         .Where(i => regions[i].Kind == ExceptionRegionKind.Finally && In(offset, regions[i]) && !In(target, regions[i])).ToArray();
                     var finallies = fin.Select(i => regions[i].HandlerOffset).ToArray();
                     st.Clear();
+                    prod.Clear();
                     SaveState(target);
                     fixups.Add((code.Count, target));
                     Emit(Op.Leave, o: finallies.Length == 0 ? null : new LeaveInfo(finallies, fin.Select(ClauseSlot).ToArray()));
@@ -442,6 +452,9 @@ internal sealed class Decoder
             constrained = null;
         }
         map[il.Length] = code.Count;
+        // Running off the end of the method lands here rather than past the array.
+        offset = il.Length;
+        Emit(Op.FellOff);
         Finish(body);
     }
 
@@ -486,6 +499,12 @@ internal sealed class Decoder
 
     void Finish(MethodBodyBlock body)
     {
+        if (argCopies.Count > 0)
+        {
+            var pro = argCopies.Order().Select(n => new Instr { Op = Op.CloneSlot, I = n }).ToList();
+            code.InsertRange(0, pro);
+            for (int i = 0; i < map.Length; i++) if (map[i] >= 0) map[i] += pro.Count;
+        }
         var arr = code.ToArray();
         foreach (var (at, il) in fixups) arr[at].I = Target(il);
         foreach (var (at, il) in switchFixups) arr[at].O = il.Select(Target).ToArray();
@@ -520,7 +539,7 @@ internal sealed class Decoder
         method.Clauses = [.. clauses];
         for (int i = 0; i < clauses.Count; i++) clauses[i].Slot = ClauseSlot(i);
         method.LocalCount = locals.Length + regions.Length;
-        method.MaxStack = body.MaxStack + 4;
+        method.MaxStack = maxDepth + 4;
         method.LocalTypes = locals;
         method.Code = arr;
     }
@@ -543,18 +562,54 @@ internal sealed class Decoder
     }
 
     // ---- stack bookkeeping ----
-    void Push(StackKind k) { if (k != StackKind.Void) st.Add(k); }
+    void Push(StackKind k, int producer = -1)
+    {
+        if (k == StackKind.Void) return;
+        st.Add(k);
+        prod.Add(producer);
+        if (st.Count > maxDepth) maxDepth = st.Count;
+    }
+
     StackKind Pop()
     {
         if (st.Count == 0) throw Unsupported("an evaluation stack underflow");
         var k = st[^1];
         st.RemoveAt(st.Count - 1);
+        prod.RemoveAt(prod.Count - 1);
         return k;
+    }
+
+    int TopProducer(int depth) => prod.Count > depth ? prod[prod.Count - 1 - depth] : -1;
+
+    /// <summary>The value is consumed where a copy is not needed: load it without copying.</summary>
+    void Demote(int producer, bool returning = false)
+    {
+        if (producer < 0 || pinned.Contains(producer)) return;
+        var c = code[producer];
+        var op = c.Op switch
+        {
+            Op.LdLocV when !returning || c.I >= args.Length => Op.LdLoc,
+            Op.LdFldV when !returning => Op.LdFld,
+            Op.LdFldPV when !returning => Op.LdFldP,
+            Op.LdElemV when !returning => Op.LdElem,
+            Op.LdSFldV when !returning => Op.LdSFld,
+            _ => c.Op,
+        };
+        c.Op = op;
+        code[producer] = c;
     }
     StackKind Peek() => st.Count == 0 ? throw Unsupported("an evaluation stack underflow") : st[^1];
     void Emit(Op op, int i = 0, long l = 0, object? o = null) { code.Add(new Instr { Op = op, I = i, L = l, O = o }); }
 
-    void SaveState(int il) { if (!states.ContainsKey(il)) states[il] = [.. st]; }
+    void SaveState(int il)
+    {
+        // A value that lives on across a branch may be used on either path: keep its copy.
+        foreach (var p in prod) if (p >= 0) pinned.Add(p);
+        // The stack must have one height wherever paths meet: slots are addressed without bounds checks.
+        if (states.TryGetValue(il, out var known)) { if (known.Length != st.Count) throw Unsupported("an evaluation stack of different heights where paths meet"); }
+        else states[il] = [.. st];
+        if (il <= offset && heights.TryGetValue(il, out var h) && h != st.Count) throw Unsupported("an evaluation stack of different heights where paths meet");
+    }
 
     void Branch(Op op, int delta, ref BlobReader reader)
     {
@@ -577,12 +632,20 @@ internal sealed class Decoder
     void LdSlot(int n, bool arg)
     {
         var t = SlotType(n, arg);
-        Emit(t.Mk is Mk.ScriptStruct or Mk.HostStruct ? Op.LdLocV : Op.LdLoc, i: Slot(n, arg));
-        Push(t.Stack);
+        bool v = t.Mk is Mk.ScriptStruct or Mk.HostStruct;
+        Emit(v ? Op.LdLocV : Op.LdLoc, i: Slot(n, arg));
+        Push(t.Stack, v ? code.Count - 1 : -1);
     }
 
     void StSlot(int n, bool arg) { SlotType(n, arg); Pop(); Emit(Op.StLoc, i: Slot(n, arg)); }
-    void LdSlotA(int n, bool arg) { SlotType(n, arg); Emit(Op.LdLocA, i: Slot(n, arg)); Push(StackKind.P); }
+    void LdSlotA(int n, bool arg)
+    {
+        var t = SlotType(n, arg);
+        // A struct argument whose address is taken may be changed through it: the method copies it on entry.
+        if (arg && t.Mk is Mk.ScriptStruct or Mk.HostStruct) argCopies.Add(n);
+        Emit(Op.LdLocA, i: Slot(n, arg));
+        Push(StackKind.P);
+    }
 
     void LdInd(Mk k) { Pop(); Emit(Op.LdInd, i: (int)k); Push(Marshal.StackOf(k)); }
     void StInd(Mk k) { Pop(); Pop(); Emit(Op.StInd, i: (int)k); }
@@ -590,8 +653,9 @@ internal sealed class Decoder
     void LdElem(Mk k, DomainType? t)
     {
         Pop(); Pop();
-        Emit(k is Mk.ScriptStruct or Mk.HostStruct ? Op.LdElemV : Op.LdElem, i: (int)k, o: t);
-        Push(Marshal.StackOf(k));
+        bool v = k is Mk.ScriptStruct or Mk.HostStruct;
+        Emit(v ? Op.LdElemV : Op.LdElem, i: (int)k, o: t);
+        Push(Marshal.StackOf(k), v ? code.Count - 1 : -1);
     }
 
     void StElem(Mk k, DomainType? t) { Pop(); Pop(); Pop(); Emit(Op.StElem, i: (int)k, o: t); }
@@ -737,7 +801,7 @@ internal sealed class Decoder
                 if (sf.Slot < 0) throw Unsupported("access to a literal field");
                 switch (opc)
                 {
-                    case ILOpCode.Ldsfld: case ILOpCode.Ldfld: Emit(v ? Op.LdSFldV : Op.LdSFld, o: sr); Push(sf.FieldType.Stack); break;
+                    case ILOpCode.Ldsfld: case ILOpCode.Ldfld: Emit(v ? Op.LdSFldV : Op.LdSFld, o: sr); Push(sf.FieldType.Stack, v ? code.Count - 1 : -1); break;
                     case ILOpCode.Ldsflda: case ILOpCode.Ldflda: Emit(Op.LdSFldA, o: sr); Push(StackKind.P); break;
                     default: Pop(); Emit(Op.StSFld, o: sr); break;
                 }
@@ -748,9 +812,11 @@ internal sealed class Decoder
             {
                 case ILOpCode.Ldfld:
                 {
+                    // Reading a field of a struct value needs no copy of the value.
+                    if (st.Count > 0 && st[^1] == StackKind.V) Demote(TopProducer(0));
                     var objKind = Pop();
                     Emit(objKind == StackKind.P ? (v ? Op.LdFldPV : Op.LdFldP) : (v ? Op.LdFldV : Op.LdFld), i: sf.Slot, o: sf.DeclaringType);
-                    Push(sf.FieldType.Stack);
+                    Push(sf.FieldType.Stack, v ? code.Count - 1 : -1);
                     break;
                 }
                 case ILOpCode.Ldflda:
@@ -816,7 +882,7 @@ internal sealed class Decoder
             }
             if (opc == ILOpCode.Newobj)
             {
-                for (int i = 0; i < sm.ParamTypes.Length; i++) Pop();
+                for (int i = 0; i < sm.ParamTypes.Length; i++) { Demote(TopProducer(0)); Pop(); }
                 Emit(owner.IsValueType ? Op.NewObjV : Op.NewObj, o: sm);
                 Push(owner.IsValueType ? StackKind.V : StackKind.O);
                 return;
@@ -892,7 +958,8 @@ internal sealed class Decoder
 
     void EmitCall(ScriptMethod m, bool virt)
     {
-        for (int i = 0; i < m.ArgCount; i++) Pop();
+        // Script callees copy a struct argument on entry when they could change it, so the caller need not.
+        for (int i = 0; i < m.ArgCount; i++) { Demote(TopProducer(0)); Pop(); }
         if (virt && m.IsVirtual) Emit(Op.CallVirt, o: new VirtualSite(m));
         else Emit(Op.Call, i: virt ? 1 : 0, o: m);
         Push(m.ReturnType.Stack);

@@ -44,6 +44,9 @@ internal enum Op : ushort
     Throw, Rethrow, Leave, EndFinally, EndFilter,
     // Placed before backward branches so a running script can be interrupted.
     Poll,
+    FellOff,
+    // Copies a struct argument on entry (the method takes its address).
+    CloneSlot,
 }
 
 /// <summary>One decoded instruction with its operands resolved.</summary>

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Kesto.Interpreter;
 
@@ -68,586 +69,633 @@ public sealed partial class Interpreter
         Domain.RunStaticConstructor(t);
     }
 
+    /// <summary>Runs until the entry frame returns; an exception goes to the handler it finds and the loop resumes there.</summary>
     void Execute(int entryFc, int sp)
     {
-        var s = Stack;
-        int fc = entryFc;
-        ScriptMethod m = Frames[fc - 1].M;
-        Instr[] code = m.Code!;
-        int pc = 0;
-        int bp = Frames[fc - 1].Bp;
         while (true)
         {
             try
             {
-                while (true)
-                {
-                    ref Instr ins = ref code[pc++];
-                    switch (ins.Op)
-                    {
-                        case Op.Nop: break;
-                        case Op.LdLoc: s[sp++] = s[bp + ins.I]; break;
-                        case Op.LdLocV: { ref var v = ref s[sp++]; v = s[bp + ins.I]; v.O = ScriptObject.CloneValue(v.O); break; }
-                        case Op.StLoc: s[bp + ins.I] = s[--sp]; break;
-                        case Op.LdLocA: s[sp].O = s; s[sp++].L = bp + ins.I; break;
-                        case Op.LdcI: case Op.LdcR: s[sp].O = null; s[sp++].L = ins.L; break;
-                        case Op.LdNull: s[sp++] = default; break;
-                        case Op.LdStr: s[sp].L = 0; s[sp++].O = ins.O; break;
-                        case Op.Dup: s[sp] = s[sp - 1]; sp++; break;
-                        case Op.DupV: s[sp] = s[sp - 1]; s[sp].O = ScriptObject.CloneValue(s[sp].O); sp++; break;
-                        case Op.Pop: sp--; break;
-
-                        case Op.AddI4: sp--; s[sp - 1].L = (int)s[sp - 1].L + (int)s[sp].L; break;
-                        case Op.SubI4: sp--; s[sp - 1].L = (int)s[sp - 1].L - (int)s[sp].L; break;
-                        case Op.MulI4: sp--; s[sp - 1].L = (int)s[sp - 1].L * (int)s[sp].L; break;
-                        case Op.DivI4: sp--; s[sp - 1].L = (int)s[sp - 1].L / (int)s[sp].L; break;
-                        case Op.DivUnI4: sp--; s[sp - 1].L = (int)((uint)s[sp - 1].L / (uint)s[sp].L); break;
-                        case Op.RemI4: sp--; s[sp - 1].L = (int)s[sp - 1].L % (int)s[sp].L; break;
-                        case Op.RemUnI4: sp--; s[sp - 1].L = (int)((uint)s[sp - 1].L % (uint)s[sp].L); break;
-                        case Op.NegI4: s[sp - 1].L = -(int)s[sp - 1].L; break;
-                        case Op.ShlI4: sp--; s[sp - 1].L = (int)s[sp - 1].L << (int)s[sp].L; break;
-                        case Op.ShrI4: sp--; s[sp - 1].L = (int)s[sp - 1].L >> (int)s[sp].L; break;
-                        case Op.ShrUnI4: sp--; s[sp - 1].L = (int)((uint)s[sp - 1].L >> (int)s[sp].L); break;
-                        case Op.AddI8: sp--; s[sp - 1].L += s[sp].L; break;
-                        case Op.SubI8: sp--; s[sp - 1].L -= s[sp].L; break;
-                        case Op.MulI8: sp--; s[sp - 1].L *= s[sp].L; break;
-                        case Op.DivI8: sp--; s[sp - 1].L /= s[sp].L; break;
-                        case Op.DivUnI8: sp--; s[sp - 1].L = (long)((ulong)s[sp - 1].L / (ulong)s[sp].L); break;
-                        case Op.RemI8: sp--; s[sp - 1].L %= s[sp].L; break;
-                        case Op.RemUnI8: sp--; s[sp - 1].L = (long)((ulong)s[sp - 1].L % (ulong)s[sp].L); break;
-                        case Op.NegI8: s[sp - 1].L = -s[sp - 1].L; break;
-                        case Op.ShlI8: sp--; s[sp - 1].L <<= (int)s[sp].L; break;
-                        case Op.ShrI8: sp--; s[sp - 1].L >>= (int)s[sp].L; break;
-                        case Op.ShrUnI8: sp--; s[sp - 1].L = (long)((ulong)s[sp - 1].L >> (int)s[sp].L); break;
-                        case Op.And: sp--; s[sp - 1].L &= s[sp].L; break;
-                        case Op.Or: sp--; s[sp - 1].L |= s[sp].L; break;
-                        case Op.Xor: sp--; s[sp - 1].L ^= s[sp].L; break;
-                        case Op.Not: s[sp - 1].L = ~s[sp - 1].L; break;
-                        case Op.AddR8: sp--; s[sp - 1].D = s[sp - 1].D + s[sp].D; break;
-                        case Op.SubR8: sp--; s[sp - 1].D = s[sp - 1].D - s[sp].D; break;
-                        case Op.MulR8: sp--; s[sp - 1].D = s[sp - 1].D * s[sp].D; break;
-                        case Op.DivR8: sp--; s[sp - 1].D = s[sp - 1].D / s[sp].D; break;
-                        case Op.RemR8: sp--; s[sp - 1].D = s[sp - 1].D % s[sp].D; break;
-                        case Op.NegR: s[sp - 1].D = -s[sp - 1].D; break;
-                        case Op.AddR4: sp--; s[sp - 1].D = (float)s[sp - 1].D + (float)s[sp].D; break;
-                        case Op.SubR4: sp--; s[sp - 1].D = (float)s[sp - 1].D - (float)s[sp].D; break;
-                        case Op.MulR4: sp--; s[sp - 1].D = (float)s[sp - 1].D * (float)s[sp].D; break;
-                        case Op.DivR4: sp--; s[sp - 1].D = (float)s[sp - 1].D / (float)s[sp].D; break;
-                        case Op.RemR4: sp--; s[sp - 1].D = (float)s[sp - 1].D % (float)s[sp].D; break;
-                        case Op.AddOvfI4: sp--; s[sp - 1].L = checked((int)s[sp - 1].L + (int)s[sp].L); break;
-                        case Op.AddOvfUnI4: sp--; s[sp - 1].L = (int)checked((uint)s[sp - 1].L + (uint)s[sp].L); break;
-                        case Op.SubOvfI4: sp--; s[sp - 1].L = checked((int)s[sp - 1].L - (int)s[sp].L); break;
-                        case Op.SubOvfUnI4: sp--; s[sp - 1].L = (int)checked((uint)s[sp - 1].L - (uint)s[sp].L); break;
-                        case Op.MulOvfI4: sp--; s[sp - 1].L = checked((int)s[sp - 1].L * (int)s[sp].L); break;
-                        case Op.MulOvfUnI4: sp--; s[sp - 1].L = (int)checked((uint)s[sp - 1].L * (uint)s[sp].L); break;
-                        case Op.AddOvfI8: sp--; s[sp - 1].L = checked(s[sp - 1].L + s[sp].L); break;
-                        case Op.AddOvfUnI8: sp--; s[sp - 1].L = (long)checked((ulong)s[sp - 1].L + (ulong)s[sp].L); break;
-                        case Op.SubOvfI8: sp--; s[sp - 1].L = checked(s[sp - 1].L - s[sp].L); break;
-                        case Op.SubOvfUnI8: sp--; s[sp - 1].L = (long)checked((ulong)s[sp - 1].L - (ulong)s[sp].L); break;
-                        case Op.MulOvfI8: sp--; s[sp - 1].L = checked(s[sp - 1].L * s[sp].L); break;
-                        case Op.MulOvfUnI8: sp--; s[sp - 1].L = (long)checked((ulong)s[sp - 1].L * (ulong)s[sp].L); break;
-                        case Op.Conv: s[sp - 1].L = Arith.Conv(s[sp - 1].L, (Mk)ins.I, (int)ins.L); break;
-                        case Op.ConvOvf: s[sp - 1].L = Arith.ConvOvf(s[sp - 1].L, (Mk)ins.I, (int)ins.L); break;
-                        case Op.ConvOvfUn: s[sp - 1].L = Arith.ConvOvfUn(s[sp - 1].L, (Mk)ins.I, (int)ins.L); break;
-
-                        case Op.CeqI: sp--; s[sp - 1].L = s[sp - 1].L == s[sp].L ? 1 : 0; break;
-                        case Op.CeqR: sp--; s[sp - 1].L = s[sp - 1].D == s[sp].D ? 1 : 0; break;
-                        case Op.CeqO: sp--; s[sp - 1].L = ReferenceEquals(s[sp - 1].O, s[sp].O) ? 1 : 0; s[sp - 1].O = null; break;
-                        case Op.CeqP: sp--; s[sp - 1].L = ReferenceEquals(s[sp - 1].O, s[sp].O) && s[sp - 1].L == s[sp].L ? 1 : 0; s[sp - 1].O = null; break;
-                        case Op.CgtI: sp--; s[sp - 1].L = s[sp - 1].L > s[sp].L ? 1 : 0; break;
-                        case Op.CgtUnI4: sp--; s[sp - 1].L = (uint)s[sp - 1].L > (uint)s[sp].L ? 1 : 0; break;
-                        case Op.CgtUnI8: sp--; s[sp - 1].L = (ulong)s[sp - 1].L > (ulong)s[sp].L ? 1 : 0; break;
-                        case Op.CgtR: sp--; s[sp - 1].L = s[sp - 1].D > s[sp].D ? 1 : 0; break;
-                        case Op.CgtUnR: sp--; s[sp - 1].L = !(s[sp - 1].D <= s[sp].D) ? 1 : 0; break;
-                        case Op.CgtUnO: sp--; s[sp - 1].L = s[sp - 1].O != null && s[sp].O == null || s[sp - 1].O != null && !ReferenceEquals(s[sp - 1].O, s[sp].O) ? 1 : 0; s[sp - 1].O = null; break;
-                        case Op.CltI: sp--; s[sp - 1].L = s[sp - 1].L < s[sp].L ? 1 : 0; break;
-                        case Op.CltUnI4: sp--; s[sp - 1].L = (uint)s[sp - 1].L < (uint)s[sp].L ? 1 : 0; break;
-                        case Op.CltUnI8: sp--; s[sp - 1].L = (ulong)s[sp - 1].L < (ulong)s[sp].L ? 1 : 0; break;
-                        case Op.CltR: sp--; s[sp - 1].L = s[sp - 1].D < s[sp].D ? 1 : 0; break;
-                        case Op.CltUnR: sp--; s[sp - 1].L = !(s[sp - 1].D >= s[sp].D) ? 1 : 0; break;
-
-                        case Op.Br: pc = ins.I; break;
-                        case Op.BrTrueI: if (s[--sp].L != 0) pc = ins.I; break;
-                        case Op.BrFalseI: if (s[--sp].L == 0) pc = ins.I; break;
-                        case Op.BrTrueO: sp--; if (s[sp].O != null || s[sp].L != 0) pc = ins.I; break;
-                        case Op.BrFalseO: sp--; if (s[sp].O == null && s[sp].L == 0) pc = ins.I; break;
-                        case Op.BeqI: sp -= 2; if (s[sp].L == s[sp + 1].L) pc = ins.I; break;
-                        case Op.BneI: sp -= 2; if (s[sp].L != s[sp + 1].L) pc = ins.I; break;
-                        case Op.BltI: sp -= 2; if (s[sp].L < s[sp + 1].L) pc = ins.I; break;
-                        case Op.BleI: sp -= 2; if (s[sp].L <= s[sp + 1].L) pc = ins.I; break;
-                        case Op.BgtI: sp -= 2; if (s[sp].L > s[sp + 1].L) pc = ins.I; break;
-                        case Op.BgeI: sp -= 2; if (s[sp].L >= s[sp + 1].L) pc = ins.I; break;
-                        case Op.BeqO: sp -= 2; if (ReferenceEquals(s[sp].O, s[sp + 1].O) && s[sp].L == s[sp + 1].L) pc = ins.I; break;
-                        case Op.BneO: sp -= 2; if (!ReferenceEquals(s[sp].O, s[sp + 1].O) || s[sp].L != s[sp + 1].L) pc = ins.I; break;
-                        case Op.Switch:
-                        {
-                            var t = (int[])ins.O!;
-                            uint k = (uint)s[--sp].L;
-                            if (k < (uint)t.Length) pc = t[k];
-                            break;
-                        }
-
-                        case Op.LdInd: s[sp - 1] = Refs.Load(s[sp - 1], (Mk)ins.I); break;
-                        case Op.StInd: sp -= 2; Refs.Store(s[sp], s[sp + 1], (Mk)ins.I); break;
-                        case Op.LdObj:
-                        {
-                            var v = Refs.Load(s[sp - 1], (Mk)ins.I);
-                            v.O = ScriptObject.CloneValue(v.O);
-                            s[sp - 1] = v;
-                            break;
-                        }
-                        case Op.StObj: sp -= 2; Refs.Store(s[sp], s[sp + 1], (Mk)ins.I); break;
-                        case Op.CpObj: sp -= 2; { var v = Refs.Load(s[sp + 1], (Mk)ins.I); v.O = ScriptObject.CloneValue(v.O); Refs.Store(s[sp], v, (Mk)ins.I); } break;
-                        case Op.InitObj: sp--; Refs.Store(s[sp], Refs.DefaultOf((DomainType)ins.O!), (Mk)ins.I); break;
-
-                        case Op.LdFld:
-                        {
-                            ref var v = ref s[sp - 1];
-                            v = Refs.Obj(v.O).Fields[ins.I];
-                            break;
-                        }
-                        case Op.LdFldV:
-                        {
-                            ref var v = ref s[sp - 1];
-                            v = Refs.Obj(v.O).Fields[ins.I];
-                            v.O = ScriptObject.CloneValue(v.O);
-                            break;
-                        }
-                        case Op.LdFldP:
-                        {
-                            ref var v = ref s[sp - 1];
-                            v = Refs.Struct(v, (ScriptType)ins.O!).Fields[ins.I];
-                            break;
-                        }
-                        case Op.LdFldPV:
-                        {
-                            ref var v = ref s[sp - 1];
-                            v = Refs.Struct(v, (ScriptType)ins.O!).Fields[ins.I];
-                            v.O = ScriptObject.CloneValue(v.O);
-                            break;
-                        }
-                        case Op.StFld: sp -= 2; Refs.Obj(s[sp].O).Fields[ins.I] = s[sp + 1]; break;
-                        case Op.StFldP: sp -= 2; Refs.Struct(s[sp], (ScriptType)ins.O!).Fields[ins.I] = s[sp + 1]; break;
-                        case Op.LdFldA: { ref var v = ref s[sp - 1]; v.O = Refs.Obj(v.O).Fields; v.L = ins.I; break; }
-                        case Op.LdFldAP: { ref var v = ref s[sp - 1]; v.O = Refs.Struct(v, (ScriptType)ins.O!).Fields; v.L = ins.I; break; }
-                        case Op.LdFldHost: s[sp - 1] = Refs.LoadHostField(s[sp - 1], (HostField)ins.O!); break;
-                        case Op.StFldHost: sp -= 2; Refs.StoreHostField(s[sp], s[sp + 1], (HostField)ins.O!); break;
-                        case Op.LdFldAHost: s[sp - 1] = Value.FromObject(new HostFieldCell(s[sp - 1], (HostField)ins.O!)); break;
-                        case Op.LdSFld: case Op.LdSFldV:
-                        {
-                            var r = (StaticRef)ins.O!;
-                            if (r.Type.InitState != 2) EnsureInitialized(r.Type);
-                            ref var v = ref s[sp++];
-                            v = r.Type.StaticSlots()[r.Slot];
-                            if (ins.Op == Op.LdSFldV) v.O = ScriptObject.CloneValue(v.O);
-                            break;
-                        }
-                        case Op.StSFld:
-                        {
-                            var r = (StaticRef)ins.O!;
-                            if (r.Type.InitState != 2) EnsureInitialized(r.Type);
-                            r.Type.StaticSlots()[r.Slot] = s[--sp];
-                            break;
-                        }
-                        case Op.LdSFldA:
-                        {
-                            var r = (StaticRef)ins.O!;
-                            if (r.Type.InitState != 2) EnsureInitialized(r.Type);
-                            s[sp].O = r.Type.StaticSlots();
-                            s[sp++].L = r.Slot;
-                            break;
-                        }
-                        case Op.LdSFldHost:
-                        {
-                            var hf = (HostField)ins.O!;
-                            s[sp++] = Marshal.FromObject(hf.Field.GetValue(null), hf.Kind);
-                            break;
-                        }
-                        case Op.StSFldHost:
-                        {
-                            var hf = (HostField)ins.O!;
-                            hf.Field.SetValue(null, Marshal.ToObject(s[--sp], hf.Kind, hf.Field.FieldType));
-                            break;
-                        }
-                        case Op.LdSFldAHost: s[sp++] = Value.FromObject(new HostFieldCell(default, (HostField)ins.O!)); break;
-
-                        case Op.NewArr:
-                        {
-                            ref var v = ref s[sp - 1];
-                            v.O = Refs.NewArray((DomainType)ins.O!, checked((int)v.L));
-                            v.L = 0;
-                            break;
-                        }
-                        case Op.LdLen:
-                        {
-                            ref var v = ref s[sp - 1];
-                            v.L = ((Array)(v.O ?? throw new NullReferenceException())).Length;
-                            v.O = null;
-                            break;
-                        }
-                        case Op.LdElem:
-                        {
-                            sp--;
-                            ref var v = ref s[sp - 1];
-                            v = Refs.LoadElem(v.O, s[sp].L, (Mk)ins.I);
-                            break;
-                        }
-                        case Op.LdElemV:
-                        {
-                            sp--;
-                            ref var v = ref s[sp - 1];
-                            v = Refs.LoadElem(v.O, s[sp].L, (Mk)ins.I);
-                            v.O = ScriptObject.CloneValue(v.O);
-                            break;
-                        }
-                        case Op.StElem: sp -= 3; Refs.StoreElem(s[sp].O, s[sp + 1].L, s[sp + 2], (Mk)ins.I); break;
-                        case Op.LdElemA:
-                        {
-                            sp--;
-                            ref var v = ref s[sp - 1];
-                            var arr = (Array)(v.O ?? throw new NullReferenceException());
-                            long i = s[sp].L;
-                            if ((ulong)i >= (ulong)arr.Length) throw new IndexOutOfRangeException();
-                            if (ins.O is DomainType et && !et.IsValueType && arr.GetType().GetElementType()!.IsValueType == false && !et.ReflectionType.IsAssignableFrom(arr.GetType().GetElementType()!) && et.IsHostType)
-                                throw new ArrayTypeMismatchException();
-                            v.L = i;
-                            break;
-                        }
-
-                        case Op.Call:
-                        {
-                            var callee = (ScriptMethod)ins.O!;
-                            if (ins.I == 1 && s[sp - callee.ArgCount].O == null && s[sp - callee.ArgCount].L == 0) throw new NullReferenceException();
-                            if (callee.Code == null) Prepare(callee);
-                            if (callee.DeclaringType.InitState != 2 && (callee.IsStatic || callee.IsConstructor) && !callee.DeclaringType.BeforeFieldInit && callee.Name != ".cctor")
-                                EnsureInitialized(callee.DeclaringType);
-                            Frames[fc - 1].Pc = pc;
-                            if (fc >= maxDepth) throw DepthExceeded();
-                            bp = sp - callee.ArgCount;
-                            int locEnd = bp + callee.ArgCount + callee.LocalCount;
-                            if (locEnd + callee.MaxStack > s.Length) throw DepthExceeded();
-                            for (int i = bp + callee.ArgCount; i < locEnd; i++) s[i] = default;
-                            Frames[fc].M = callee;
-                            Frames[fc].Bp = bp;
-                            Fc = ++fc;
-                            m = callee;
-                            code = callee.Code!;
-                            pc = 0;
-                            sp = locEnd;
-                            break;
-                        }
-                        case Op.CallVirt:
-                        {
-                            var site = (VirtualSite)ins.O!;
-                            ref var self = ref s[sp - site.ArgCount];
-                            ScriptMethod callee;
-                            if (self.O is ScriptObject so)
-                            {
-                                if (so.Type == site.CachedType) callee = site.CachedTarget!;
-                                else
-                                {
-                                    callee = so.Type.FindOverride(site.Method);
-                                    site.CachedType = so.Type;
-                                    site.CachedTarget = callee;
-                                }
-                            }
-                            else if (self.O == null) throw new NullReferenceException();
-                            else callee = site.Method;
-                            if (callee.IsAbstract) throw new EntryPointNotFoundException("no implementation of " + site.Method + " on " + self.O);
-                            if (callee.Code == null) Prepare(callee);
-                            Frames[fc - 1].Pc = pc;
-                            if (fc >= maxDepth) throw DepthExceeded();
-                            bp = sp - callee.ArgCount;
-                            int locEnd = bp + callee.ArgCount + callee.LocalCount;
-                            if (locEnd + callee.MaxStack > s.Length) throw DepthExceeded();
-                            for (int i = bp + callee.ArgCount; i < locEnd; i++) s[i] = default;
-                            Frames[fc].M = callee;
-                            Frames[fc].Bp = bp;
-                            Fc = ++fc;
-                            m = callee;
-                            code = callee.Code!;
-                            pc = 0;
-                            sp = locEnd;
-                            break;
-                        }
-                        case Op.CallHost:
-                        {
-                            var site = (HostSite)ins.O!;
-                            if (site.IsVirtual && s[sp - site.ArgCount].O is ScriptObject so
-                                && so.Type.FindHostOverride((System.Reflection.MethodInfo)site.Method) is { } over)
-                            {
-                                // A script type overrides the host method: run the script's version here.
-                                var callee = over;
-                                if (callee.Code == null) Prepare(callee);
-                                Frames[fc - 1].Pc = pc;
-                                if (fc >= maxDepth) throw DepthExceeded();
-                                bp = sp - callee.ArgCount;
-                                int locEnd = bp + callee.ArgCount + callee.LocalCount;
-                                if (locEnd + callee.MaxStack > s.Length) throw DepthExceeded();
-                                for (int i = bp + callee.ArgCount; i < locEnd; i++) s[i] = default;
-                                Frames[fc].M = callee;
-                                Frames[fc].Bp = bp;
-                                Fc = ++fc;
-                                m = callee;
-                                code = callee.Code!;
-                                pc = 0;
-                                sp = locEnd;
-                                break;
-                            }
-                            Frames[fc - 1].Pc = pc;
-                            sp = ins.I == 1 ? CallHostCtorOnThis(site, sp) : CallHost(site, sp);
-                            break;
-                        }
-                        case Op.CallRedirect:
-                        {
-                            var site = (RedirectSite)ins.O!;
-                            Frames[fc - 1].Pc = pc;
-                            sp = site.Handler(this, s, sp, site.Called, ins.I == 1);
-                            break;
-                        }
-                        case Op.CallDelegate:
-                        {
-                            var site = (HostSite)ins.O!;
-                            int n = ins.I;
-                            var del = s[sp - n].O as Delegate ?? throw new NullReferenceException();
-                            if (del.Target is DelegateThunk th && th.Domain == Domain && del.HasSingleTarget)
-                            {
-                                var callee = th.Method;
-                                if (callee.IsStatic)
-                                {
-                                    Array.Copy(s, sp - n + 1, s, sp - n, n - 1);
-                                    sp--;
-                                }
-                                else s[sp - n] = Value.FromObject(th.Target);
-                                if (callee.Code == null) Prepare(callee);
-                                Frames[fc - 1].Pc = pc;
-                                if (fc >= maxDepth) throw DepthExceeded();
-                                bp = sp - callee.ArgCount;
-                                int locEnd = bp + callee.ArgCount + callee.LocalCount;
-                                if (locEnd + callee.MaxStack > s.Length) throw DepthExceeded();
-                                for (int i = bp + callee.ArgCount; i < locEnd; i++) s[i] = default;
-                                Frames[fc].M = callee;
-                                Frames[fc].Bp = bp;
-                                Fc = ++fc;
-                                m = callee;
-                                code = callee.Code!;
-                                pc = 0;
-                                sp = locEnd;
-                                break;
-                            }
-                            Frames[fc - 1].Pc = pc;
-                            sp = CallHostDelegate(site, del, sp, n);
-                            break;
-                        }
-                        case Op.NewObj:
-                        case Op.NewObjV:
-                        {
-                            var callee = (ScriptMethod)ins.O!;
-                            var t = callee.DeclaringType;
-                            if (t.InitState != 2) EnsureInitialized(t);
-                            if (callee.Code == null) Prepare(callee);
-                            var obj = ins.Op == Op.NewObj ? NewScriptObject(t) : t.NewInstance();
-                            int n = callee.ParamTypes.Length;
-                            // The object goes twice below the arguments: once as the result, once as 'this'.
-                            Array.Copy(s, sp - n, s, sp - n + 2, n);
-                            s[sp - n] = Value.FromObject(obj);
-                            s[sp - n + 1] = Value.FromObject(obj);
-                            sp += 2;
-                            Frames[fc - 1].Pc = pc;
-                            if (fc >= maxDepth) throw DepthExceeded();
-                            bp = sp - callee.ArgCount;
-                            int locEnd = bp + callee.ArgCount + callee.LocalCount;
-                            if (locEnd + callee.MaxStack > s.Length) throw DepthExceeded();
-                            for (int i = bp + callee.ArgCount; i < locEnd; i++) s[i] = default;
-                            Frames[fc].M = callee;
-                            Frames[fc].Bp = bp;
-                            Fc = ++fc;
-                            m = callee;
-                            code = callee.Code!;
-                            pc = 0;
-                            sp = locEnd;
-                            break;
-                        }
-                        case Op.NewObjHost:
-                            Frames[fc - 1].Pc = pc;
-                            sp = NewHost((HostSite)ins.O!, sp);
-                            break;
-                        case Op.NewDelegate:
-                        {
-                            sp--;
-                            ref var v = ref s[sp - 1];
-                            v.O = MakeDelegate(((DelegateSite)ins.O!).DelegateType, v.O, s[sp].O!);
-                            v.L = 0;
-                            break;
-                        }
-                        case Op.Ret:
-                        {
-                            var rv = s[sp - 1];
-                            if (fc == entryFc) { s[bp] = rv; return; }
-                            s[bp] = rv;
-                            sp = bp + 1;
-                            Fc = --fc;
-                            m = Frames[fc - 1].M;
-                            code = m.Code!;
-                            pc = Frames[fc - 1].Pc;
-                            bp = Frames[fc - 1].Bp;
-                            break;
-                        }
-                        case Op.RetVoid:
-                        {
-                            if (fc == entryFc) return;
-                            sp = bp;
-                            Fc = --fc;
-                            m = Frames[fc - 1].M;
-                            code = m.Code!;
-                            pc = Frames[fc - 1].Pc;
-                            bp = Frames[fc - 1].Bp;
-                            break;
-                        }
-                        case Op.LdFtn: s[sp].L = 0; s[sp++].O = ins.O; break;
-                        case Op.LdVirtFtn:
-                        {
-                            ref var v = ref s[sp - 1];
-                            v.O = ResolveVirtual(ins.O!, v.O ?? throw new NullReferenceException());
-                            break;
-                        }
-                        case Op.DerefBox:
-                        {
-                            ref var v = ref s[sp - ins.I];
-                            v = Value.FromObject(Refs.BoxThrough(v, (DomainType)ins.O!));
-                            break;
-                        }
-                        case Op.Box:
-                        {
-                            ref var v = ref s[sp - 1];
-                            v.O = Refs.Box(v, (DomainType)ins.O!);
-                            v.L = 0;
-                            break;
-                        }
-                        case Op.UnboxAny: s[sp - 1] = Refs.UnboxAny(s[sp - 1].O, (DomainType)ins.O!); break;
-                        case Op.Unbox:
-                        {
-                            ref var v = ref s[sp - 1];
-                            var t = (DomainType)ins.O!;
-                            if (v.O == null) throw new NullReferenceException();
-                            if (!t.IsInstance(v.O)) throw new InvalidCastException();
-                            v.L = 0;
-                            break;
-                        }
-                        case Op.CastClass:
-                        {
-                            var o = s[sp - 1].O;
-                            if (o != null && !((DomainType)ins.O!).IsInstance(o))
-                                throw new InvalidCastException("Unable to cast object of type '" + Domain.TypeNameOf(o) + "' to type '" + ((DomainType)ins.O!).FullName + "'.");
-                            break;
-                        }
-                        case Op.IsInst:
-                        {
-                            ref var v = ref s[sp - 1];
-                            if (v.O != null && !((DomainType)ins.O!).IsInstance(v.O)) v.O = null;
-                            break;
-                        }
-                        case Op.LdToken: s[sp].L = 0; s[sp++].O = ins.O; break;
-                        case Op.SizeOf: s[sp].O = null; s[sp++].L = ins.I; break;
-
-                        case Op.Throw:
-                        {
-                            var o = s[--sp].O ?? throw new NullReferenceException();
-                            throw Domain.ToHostException(o);
-                        }
-                        case Op.Rethrow:
-                        {
-                            var ex = (Exception)s[bp + ins.I].O!;
-                            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
-                            break;
-                        }
-                        case Op.Leave:
-                        {
-                            sp = bp + m.ArgCount + m.LocalCount;
-                            if (ins.O is LeaveInfo li)
-                            {
-                                int last = li.Handlers.Length - 1;
-                                for (int k = 0; k <= last; k++)
-                                {
-                                    ref var slot = ref s[bp + li.Slots[k]];
-                                    slot.O = null;
-                                    slot.L = k < last ? li.Handlers[k + 1] : ins.I;
-                                }
-                                pc = li.Handlers[0];
-                            }
-                            else pc = ins.I;
-                            break;
-                        }
-                        case Op.EndFinally:
-                        {
-                            ref var slot = ref s[bp + ins.I];
-                            if (slot.O is Exception ex)
-                            {
-                                slot.O = null;
-                                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
-                            }
-                            sp = bp + m.ArgCount + m.LocalCount;
-                            pc = (int)slot.L;
-                            break;
-                        }
-                        case Op.EndFilter:
-                        {
-                            bool take = s[--sp].L != 0;
-                            ref var slot = ref s[bp + ins.I];
-                            var ex = (Exception)slot.O!;
-                            var c = m.Clauses[(int)ins.L];
-                            if (take)
-                            {
-                                sp = bp + m.ArgCount + m.LocalCount;
-                                s[sp++] = Value.FromObject(Domain.ScriptView(ex));
-                                pc = c.HandlerStart;
-                            }
-                            else
-                            {
-                                int throwPc = (int)slot.L;
-                                Fc = fc;
-                                if (!Unwind(ex, entryFc, ref fc, ref pc, ref bp, ref sp, ref m, throwPc, (int)ins.L + 1))
-                                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
-                                code = m.Code!;
-                            }
-                            break;
-                        }
-                        case Op.Poll:
-                            if (Domain.InterruptRequested) throw new ScriptInterruptedException();
-                            break;
-                        default:
-                            throw new InvalidOperationException("unknown instruction " + ins.Op);
-                    }
-                }
+                Run(entryFc, sp);
+                return;
             }
             catch (Exception raw)
             {
-                var ex = raw is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : raw;
-                Fc = fc;
-                int throwPc = pc - 1;
-                // An exception inside a filter counts as the filter declining.
-                int start = 0;
-                Exception handled = ex;
-                foreach (var c in m.Clauses)
+                int fc = Fc;
+                var m = Frames[fc - 1].M;
+                int bp = Frames[fc - 1].Bp;
+                int pc = 0;
+                int throwPc, start = 0;
+                Exception handled;
+                if (raw is FilterDeclined fd)
                 {
-                    if (c.Kind == ClauseKind.Filter && throwPc >= c.FilterStart && throwPc < c.HandlerStart && s[bp + c.Slot].O is Exception orig)
-                    {
-                        handled = orig;
-                        throwPc = (int)s[bp + c.Slot].L;
-                        start = Array.IndexOf(m.Clauses, c) + 1;
-                        break;
-                    }
+                    handled = fd.Exception;
+                    throwPc = fd.ThrowPc;
+                    start = fd.NextClause;
                 }
-                Domain.RecordStack(handled, this, fc, throwPc);
+                else
+                {
+                    handled = raw is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : raw;
+                    throwPc = Frames[fc - 1].Pc - 1;
+                    // An exception inside a filter counts as the filter declining.
+                    var clauses = m.Clauses;
+                    for (int i = 0; i < clauses.Length; i++)
+                    {
+                        var c = clauses[i];
+                        if (c.Kind == ClauseKind.Filter && throwPc >= c.FilterStart && throwPc < c.HandlerStart && Stack[bp + c.Slot].O is Exception orig)
+                        {
+                            handled = orig;
+                            throwPc = (int)Stack[bp + c.Slot].L;
+                            start = i + 1;
+                            break;
+                        }
+                    }
+                    Domain.RecordStack(handled, this, fc, throwPc);
+                }
                 if (!Unwind(handled, entryFc, ref fc, ref pc, ref bp, ref sp, ref m, throwPc, start))
                 {
-                    Fc = entryFc - 1;
                     if (ReferenceEquals(handled, raw)) throw;
                     System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(handled).Throw();
                 }
-                code = m.Code!;
+                Frames[fc - 1].Pc = pc;
+                Fc = fc;
             }
         }
+    }
+
+    // Fully optimised at once: the loop runs whole workloads in one call, so tiering would leave it slow.
+    // It has no exception handler of its own so its registers stay registers.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Run(int entryFc, int sp)
+    {
+        var s = Stack;
+        ref Value s0 = ref MemoryMarshal.GetArrayDataReference(s);
+        int fc = Fc;
+        ref Frame cur = ref Frames[fc - 1];
+        ScriptMethod m = cur.M;
+        Instr[] code = m.Code!;
+        ref Instr c0 = ref MemoryMarshal.GetArrayDataReference(code);
+        int pc = cur.Pc;
+        int bp = cur.Bp;
+            while (true)
+            {
+                ref Instr ins = ref Unsafe.Add(ref c0, pc);
+                // The frame always holds the index after the running instruction: the unwinder reads it.
+                cur.Pc = ++pc;
+                switch (ins.Op)
+                {
+                    case Op.Nop: break;
+                    case Op.LdLoc: Unsafe.Add(ref s0, sp++) = Unsafe.Add(ref s0, bp + ins.I); break;
+                    case Op.LdLocV: { ref var v = ref Unsafe.Add(ref s0, sp++); v = Unsafe.Add(ref s0, bp + ins.I); v.O = ScriptObject.CloneValue(v.O); break; }
+                    case Op.StLoc: Unsafe.Add(ref s0, bp + ins.I) = Unsafe.Add(ref s0, --sp); break;
+                    case Op.LdLocA: Unsafe.Add(ref s0, sp).O = s; Unsafe.Add(ref s0, sp++).L = bp + ins.I; break;
+                    case Op.LdcI: case Op.LdcR: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ins.L; break;
+                    case Op.LdNull: Unsafe.Add(ref s0, sp++) = default; break;
+                    case Op.LdStr: Unsafe.Add(ref s0, sp).L = 0; Unsafe.Add(ref s0, sp++).O = ins.O; break;
+                    case Op.Dup: Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, sp - 1); sp++; break;
+                    case Op.DupV: Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, sp - 1); Unsafe.Add(ref s0, sp).O = ScriptObject.CloneValue(Unsafe.Add(ref s0, sp).O); sp++; break;
+                    case Op.Pop: sp--; break;
+
+                    case Op.AddI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Unsafe.Add(ref s0, sp - 1).L + (int)Unsafe.Add(ref s0, sp).L; break;
+                    case Op.SubI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Unsafe.Add(ref s0, sp - 1).L - (int)Unsafe.Add(ref s0, sp).L; break;
+                    case Op.MulI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Unsafe.Add(ref s0, sp - 1).L * (int)Unsafe.Add(ref s0, sp).L; break;
+                    case Op.DivI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Unsafe.Add(ref s0, sp - 1).L / (int)Unsafe.Add(ref s0, sp).L; break;
+                    case Op.DivUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)((uint)Unsafe.Add(ref s0, sp - 1).L / (uint)Unsafe.Add(ref s0, sp).L); break;
+                    case Op.RemI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Unsafe.Add(ref s0, sp - 1).L % (int)Unsafe.Add(ref s0, sp).L; break;
+                    case Op.RemUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)((uint)Unsafe.Add(ref s0, sp - 1).L % (uint)Unsafe.Add(ref s0, sp).L); break;
+                    case Op.NegI4: Unsafe.Add(ref s0, sp - 1).L = -(int)Unsafe.Add(ref s0, sp - 1).L; break;
+                    case Op.ShlI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Unsafe.Add(ref s0, sp - 1).L << (int)Unsafe.Add(ref s0, sp).L; break;
+                    case Op.ShrI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Unsafe.Add(ref s0, sp - 1).L >> (int)Unsafe.Add(ref s0, sp).L; break;
+                    case Op.ShrUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)((uint)Unsafe.Add(ref s0, sp - 1).L >> (int)Unsafe.Add(ref s0, sp).L); break;
+                    case Op.AddI8: sp--; Unsafe.Add(ref s0, sp - 1).L += Unsafe.Add(ref s0, sp).L; break;
+                    case Op.SubI8: sp--; Unsafe.Add(ref s0, sp - 1).L -= Unsafe.Add(ref s0, sp).L; break;
+                    case Op.MulI8: sp--; Unsafe.Add(ref s0, sp - 1).L *= Unsafe.Add(ref s0, sp).L; break;
+                    case Op.DivI8: sp--; Unsafe.Add(ref s0, sp - 1).L /= Unsafe.Add(ref s0, sp).L; break;
+                    case Op.DivUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)((ulong)Unsafe.Add(ref s0, sp - 1).L / (ulong)Unsafe.Add(ref s0, sp).L); break;
+                    case Op.RemI8: sp--; Unsafe.Add(ref s0, sp - 1).L %= Unsafe.Add(ref s0, sp).L; break;
+                    case Op.RemUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)((ulong)Unsafe.Add(ref s0, sp - 1).L % (ulong)Unsafe.Add(ref s0, sp).L); break;
+                    case Op.NegI8: Unsafe.Add(ref s0, sp - 1).L = -Unsafe.Add(ref s0, sp - 1).L; break;
+                    case Op.ShlI8: sp--; Unsafe.Add(ref s0, sp - 1).L <<= (int)Unsafe.Add(ref s0, sp).L; break;
+                    case Op.ShrI8: sp--; Unsafe.Add(ref s0, sp - 1).L >>= (int)Unsafe.Add(ref s0, sp).L; break;
+                    case Op.ShrUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)((ulong)Unsafe.Add(ref s0, sp - 1).L >> (int)Unsafe.Add(ref s0, sp).L); break;
+                    case Op.And: sp--; Unsafe.Add(ref s0, sp - 1).L &= Unsafe.Add(ref s0, sp).L; break;
+                    case Op.Or: sp--; Unsafe.Add(ref s0, sp - 1).L |= Unsafe.Add(ref s0, sp).L; break;
+                    case Op.Xor: sp--; Unsafe.Add(ref s0, sp - 1).L ^= Unsafe.Add(ref s0, sp).L; break;
+                    case Op.Not: Unsafe.Add(ref s0, sp - 1).L = ~Unsafe.Add(ref s0, sp - 1).L; break;
+                    case Op.AddR8: sp--; Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D + Unsafe.Add(ref s0, sp).D; break;
+                    case Op.SubR8: sp--; Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D - Unsafe.Add(ref s0, sp).D; break;
+                    case Op.MulR8: sp--; Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D * Unsafe.Add(ref s0, sp).D; break;
+                    case Op.DivR8: sp--; Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D / Unsafe.Add(ref s0, sp).D; break;
+                    case Op.RemR8: sp--; Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D % Unsafe.Add(ref s0, sp).D; break;
+                    case Op.NegR: Unsafe.Add(ref s0, sp - 1).D = -Unsafe.Add(ref s0, sp - 1).D; break;
+                    case Op.AddR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D + (float)Unsafe.Add(ref s0, sp).D; break;
+                    case Op.SubR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D - (float)Unsafe.Add(ref s0, sp).D; break;
+                    case Op.MulR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D * (float)Unsafe.Add(ref s0, sp).D; break;
+                    case Op.DivR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D / (float)Unsafe.Add(ref s0, sp).D; break;
+                    case Op.RemR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D % (float)Unsafe.Add(ref s0, sp).D; break;
+                    case Op.AddOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L + (int)Unsafe.Add(ref s0, sp).L); break;
+                    case Op.AddOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)checked((uint)Unsafe.Add(ref s0, sp - 1).L + (uint)Unsafe.Add(ref s0, sp).L); break;
+                    case Op.SubOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L - (int)Unsafe.Add(ref s0, sp).L); break;
+                    case Op.SubOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)checked((uint)Unsafe.Add(ref s0, sp - 1).L - (uint)Unsafe.Add(ref s0, sp).L); break;
+                    case Op.MulOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L * (int)Unsafe.Add(ref s0, sp).L); break;
+                    case Op.MulOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)checked((uint)Unsafe.Add(ref s0, sp - 1).L * (uint)Unsafe.Add(ref s0, sp).L); break;
+                    case Op.AddOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L + Unsafe.Add(ref s0, sp).L); break;
+                    case Op.AddOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)checked((ulong)Unsafe.Add(ref s0, sp - 1).L + (ulong)Unsafe.Add(ref s0, sp).L); break;
+                    case Op.SubOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L - Unsafe.Add(ref s0, sp).L); break;
+                    case Op.SubOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)checked((ulong)Unsafe.Add(ref s0, sp - 1).L - (ulong)Unsafe.Add(ref s0, sp).L); break;
+                    case Op.MulOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L * Unsafe.Add(ref s0, sp).L); break;
+                    case Op.MulOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)checked((ulong)Unsafe.Add(ref s0, sp - 1).L * (ulong)Unsafe.Add(ref s0, sp).L); break;
+                    case Op.Conv: Unsafe.Add(ref s0, sp - 1).L = Arith.Conv(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
+                    case Op.ConvOvf: Unsafe.Add(ref s0, sp - 1).L = Arith.ConvOvf(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
+                    case Op.ConvOvfUn: Unsafe.Add(ref s0, sp - 1).L = Arith.ConvOvfUn(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
+
+                    case Op.CeqI: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).L == Unsafe.Add(ref s0, sp).L ? 1 : 0; break;
+                    case Op.CeqR: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).D == Unsafe.Add(ref s0, sp).D ? 1 : 0; break;
+                    case Op.CeqO: sp--; Unsafe.Add(ref s0, sp - 1).L = ReferenceEquals(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O) ? 1 : 0; Unsafe.Add(ref s0, sp - 1).O = null; break;
+                    case Op.CeqP: sp--; Unsafe.Add(ref s0, sp - 1).L = ReferenceEquals(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O) && Unsafe.Add(ref s0, sp - 1).L == Unsafe.Add(ref s0, sp).L ? 1 : 0; Unsafe.Add(ref s0, sp - 1).O = null; break;
+                    case Op.CgtI: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).L > Unsafe.Add(ref s0, sp).L ? 1 : 0; break;
+                    case Op.CgtUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (uint)Unsafe.Add(ref s0, sp - 1).L > (uint)Unsafe.Add(ref s0, sp).L ? 1 : 0; break;
+                    case Op.CgtUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (ulong)Unsafe.Add(ref s0, sp - 1).L > (ulong)Unsafe.Add(ref s0, sp).L ? 1 : 0; break;
+                    case Op.CgtR: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).D > Unsafe.Add(ref s0, sp).D ? 1 : 0; break;
+                    case Op.CgtUnR: sp--; Unsafe.Add(ref s0, sp - 1).L = !(Unsafe.Add(ref s0, sp - 1).D <= Unsafe.Add(ref s0, sp).D) ? 1 : 0; break;
+                    case Op.CgtUnO: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).O != null && Unsafe.Add(ref s0, sp).O == null || Unsafe.Add(ref s0, sp - 1).O != null && !ReferenceEquals(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O) ? 1 : 0; Unsafe.Add(ref s0, sp - 1).O = null; break;
+                    case Op.CltI: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).L < Unsafe.Add(ref s0, sp).L ? 1 : 0; break;
+                    case Op.CltUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (uint)Unsafe.Add(ref s0, sp - 1).L < (uint)Unsafe.Add(ref s0, sp).L ? 1 : 0; break;
+                    case Op.CltUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (ulong)Unsafe.Add(ref s0, sp - 1).L < (ulong)Unsafe.Add(ref s0, sp).L ? 1 : 0; break;
+                    case Op.CltR: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).D < Unsafe.Add(ref s0, sp).D ? 1 : 0; break;
+                    case Op.CltUnR: sp--; Unsafe.Add(ref s0, sp - 1).L = !(Unsafe.Add(ref s0, sp - 1).D >= Unsafe.Add(ref s0, sp).D) ? 1 : 0; break;
+
+                    case Op.Br: pc = ins.I; break;
+                    case Op.BrTrueI: if (Unsafe.Add(ref s0, --sp).L != 0) pc = ins.I; break;
+                    case Op.BrFalseI: if (Unsafe.Add(ref s0, --sp).L == 0) pc = ins.I; break;
+                    case Op.BrTrueO: sp--; if (Unsafe.Add(ref s0, sp).O != null || Unsafe.Add(ref s0, sp).L != 0) pc = ins.I; break;
+                    case Op.BrFalseO: sp--; if (Unsafe.Add(ref s0, sp).O == null && Unsafe.Add(ref s0, sp).L == 0) pc = ins.I; break;
+                    case Op.BeqI: sp -= 2; if (Unsafe.Add(ref s0, sp).L == Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
+                    case Op.BneI: sp -= 2; if (Unsafe.Add(ref s0, sp).L != Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
+                    case Op.BltI: sp -= 2; if (Unsafe.Add(ref s0, sp).L < Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
+                    case Op.BleI: sp -= 2; if (Unsafe.Add(ref s0, sp).L <= Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
+                    case Op.BgtI: sp -= 2; if (Unsafe.Add(ref s0, sp).L > Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
+                    case Op.BgeI: sp -= 2; if (Unsafe.Add(ref s0, sp).L >= Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
+                    case Op.BeqO: sp -= 2; if (ReferenceEquals(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).O) && Unsafe.Add(ref s0, sp).L == Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
+                    case Op.BneO: sp -= 2; if (!ReferenceEquals(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).O) || Unsafe.Add(ref s0, sp).L != Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
+                    case Op.Switch:
+                    {
+                        var t = (int[])ins.O!;
+                        uint k = (uint)Unsafe.Add(ref s0, --sp).L;
+                        if (k < (uint)t.Length) pc = t[k];
+                        break;
+                    }
+
+                    case Op.LdInd: Unsafe.Add(ref s0, sp - 1) = Refs.Load(Unsafe.Add(ref s0, sp - 1), (Mk)ins.I); break;
+                    case Op.StInd: sp -= 2; Refs.Store(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), (Mk)ins.I); break;
+                    case Op.LdObj:
+                    {
+                        var v = Refs.Load(Unsafe.Add(ref s0, sp - 1), (Mk)ins.I);
+                        v.O = ScriptObject.CloneValue(v.O);
+                        Unsafe.Add(ref s0, sp - 1) = v;
+                        break;
+                    }
+                    case Op.StObj: sp -= 2; Refs.Store(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), (Mk)ins.I); break;
+                    case Op.CpObj: sp -= 2; { var v = Refs.Load(Unsafe.Add(ref s0, sp + 1), (Mk)ins.I); v.O = ScriptObject.CloneValue(v.O); Refs.Store(Unsafe.Add(ref s0, sp), v, (Mk)ins.I); } break;
+                    case Op.InitObj: sp--; Refs.Store(Unsafe.Add(ref s0, sp), Refs.DefaultOf((DomainType)ins.O!), (Mk)ins.I); break;
+
+                    case Op.LdFld:
+                    {
+                        ref var v = ref Unsafe.Add(ref s0, sp - 1);
+                        v = Refs.Obj(v.O).Fields[ins.I];
+                        break;
+                    }
+                    case Op.LdFldV:
+                    {
+                        ref var v = ref Unsafe.Add(ref s0, sp - 1);
+                        v = Refs.Obj(v.O).Fields[ins.I];
+                        v.O = ScriptObject.CloneValue(v.O);
+                        break;
+                    }
+                    case Op.LdFldP:
+                    {
+                        ref var v = ref Unsafe.Add(ref s0, sp - 1);
+                        v = Refs.Struct(v, (ScriptType)ins.O!).Fields[ins.I];
+                        break;
+                    }
+                    case Op.LdFldPV:
+                    {
+                        ref var v = ref Unsafe.Add(ref s0, sp - 1);
+                        v = Refs.Struct(v, (ScriptType)ins.O!).Fields[ins.I];
+                        v.O = ScriptObject.CloneValue(v.O);
+                        break;
+                    }
+                    case Op.StFld: sp -= 2; Refs.Obj(Unsafe.Add(ref s0, sp).O).Fields[ins.I] = Unsafe.Add(ref s0, sp + 1); break;
+                    case Op.StFldP: sp -= 2; Refs.Struct(Unsafe.Add(ref s0, sp), (ScriptType)ins.O!).Fields[ins.I] = Unsafe.Add(ref s0, sp + 1); break;
+                    case Op.LdFldA: { ref var v = ref Unsafe.Add(ref s0, sp - 1); v.O = Refs.Obj(v.O).Fields; v.L = ins.I; break; }
+                    case Op.LdFldAP: { ref var v = ref Unsafe.Add(ref s0, sp - 1); v.O = Refs.Struct(v, (ScriptType)ins.O!).Fields; v.L = ins.I; break; }
+                    case Op.LdFldHost: Unsafe.Add(ref s0, sp - 1) = Refs.LoadHostField(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!); break;
+                    case Op.StFldHost: sp -= 2; Refs.StoreHostField(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), (HostField)ins.O!); break;
+                    case Op.LdFldAHost: Unsafe.Add(ref s0, sp - 1) = Value.FromObject(new HostFieldCell(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!)); break;
+                    case Op.LdSFld: case Op.LdSFldV:
+                    {
+                        var r = (StaticRef)ins.O!;
+                        if (r.Type.InitState != 2) EnsureInitialized(r.Type);
+                        ref var v = ref Unsafe.Add(ref s0, sp++);
+                        v = r.Type.StaticSlots()[r.Slot];
+                        if (ins.Op == Op.LdSFldV) v.O = ScriptObject.CloneValue(v.O);
+                        break;
+                    }
+                    case Op.StSFld:
+                    {
+                        var r = (StaticRef)ins.O!;
+                        if (r.Type.InitState != 2) EnsureInitialized(r.Type);
+                        r.Type.StaticSlots()[r.Slot] = Unsafe.Add(ref s0, --sp);
+                        break;
+                    }
+                    case Op.LdSFldA:
+                    {
+                        var r = (StaticRef)ins.O!;
+                        if (r.Type.InitState != 2) EnsureInitialized(r.Type);
+                        Unsafe.Add(ref s0, sp).O = r.Type.StaticSlots();
+                        Unsafe.Add(ref s0, sp++).L = r.Slot;
+                        break;
+                    }
+                    case Op.LdSFldHost:
+                    {
+                        var hf = (HostField)ins.O!;
+                        Unsafe.Add(ref s0, sp++) = Marshal.FromObject(hf.Field.GetValue(null), hf.Kind);
+                        break;
+                    }
+                    case Op.StSFldHost:
+                    {
+                        var hf = (HostField)ins.O!;
+                        hf.Field.SetValue(null, Marshal.ToObject(Unsafe.Add(ref s0, --sp), hf.Kind, hf.Field.FieldType));
+                        break;
+                    }
+                    case Op.LdSFldAHost: Unsafe.Add(ref s0, sp++) = Value.FromObject(new HostFieldCell(default, (HostField)ins.O!)); break;
+
+                    case Op.NewArr:
+                    {
+                        ref var v = ref Unsafe.Add(ref s0, sp - 1);
+                        v.O = Refs.NewArray((DomainType)ins.O!, checked((int)v.L));
+                        v.L = 0;
+                        break;
+                    }
+                    case Op.LdLen:
+                    {
+                        ref var v = ref Unsafe.Add(ref s0, sp - 1);
+                        v.L = ((Array)(v.O ?? throw new NullReferenceException())).Length;
+                        v.O = null;
+                        break;
+                    }
+                    case Op.LdElem:
+                    {
+                        sp--;
+                        ref var v = ref Unsafe.Add(ref s0, sp - 1);
+                        v = Refs.LoadElem(v.O, Unsafe.Add(ref s0, sp).L, (Mk)ins.I);
+                        break;
+                    }
+                    case Op.LdElemV:
+                    {
+                        sp--;
+                        ref var v = ref Unsafe.Add(ref s0, sp - 1);
+                        v = Refs.LoadElem(v.O, Unsafe.Add(ref s0, sp).L, (Mk)ins.I);
+                        v.O = ScriptObject.CloneValue(v.O);
+                        break;
+                    }
+                    case Op.StElem: sp -= 3; Refs.StoreElem(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).L, Unsafe.Add(ref s0, sp + 2), (Mk)ins.I); break;
+                    case Op.LdElemA:
+                    {
+                        sp--;
+                        ref var v = ref Unsafe.Add(ref s0, sp - 1);
+                        var arr = (Array)(v.O ?? throw new NullReferenceException());
+                        long i = Unsafe.Add(ref s0, sp).L;
+                        if ((ulong)i >= (ulong)arr.Length) throw new IndexOutOfRangeException();
+                        if (ins.O is DomainType et && !et.IsValueType && arr.GetType().GetElementType()!.IsValueType == false && !et.ReflectionType.IsAssignableFrom(arr.GetType().GetElementType()!) && et.IsHostType)
+                            throw new ArrayTypeMismatchException();
+                        v.L = i;
+                        break;
+                    }
+
+                    case Op.Call:
+                    {
+                        var callee = (ScriptMethod)ins.O!;
+                        if (ins.I == 1 && Unsafe.Add(ref s0, sp - callee.ArgCount).O == null && Unsafe.Add(ref s0, sp - callee.ArgCount).L == 0) throw new NullReferenceException();
+                        if (callee.Code == null) Prepare(callee);
+                        if (callee.DeclaringType.InitState != 2 && (callee.IsStatic || callee.IsConstructor) && !callee.DeclaringType.BeforeFieldInit && callee.Name != ".cctor")
+                            EnsureInitialized(callee.DeclaringType);
+                        Frames[fc - 1].Pc = pc;
+                        if (fc >= maxDepth) throw DepthExceeded();
+                        bp = sp - callee.ArgCount;
+                        int locEnd = bp + callee.ArgCount + callee.LocalCount;
+                        if (locEnd + callee.MaxStack > s.Length) throw DepthExceeded();
+                        for (int i = bp + callee.ArgCount; i < locEnd; i++) Unsafe.Add(ref s0, i) = default;
+                        Frames[fc].M = callee;
+                        Frames[fc].Bp = bp;
+                        Fc = ++fc;
+                            cur = ref Frames[fc - 1];
+                        m = callee;
+                        code = callee.Code!;
+                        c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                        pc = 0;
+                        sp = locEnd;
+                        break;
+                    }
+                    case Op.CallVirt:
+                    {
+                        var site = (VirtualSite)ins.O!;
+                        ref var self = ref Unsafe.Add(ref s0, sp - site.ArgCount);
+                        ScriptMethod callee;
+                        if (self.O is ScriptObject so)
+                        {
+                            if (so.Type == site.CachedType) callee = site.CachedTarget!;
+                            else
+                            {
+                                callee = so.Type.FindOverride(site.Method);
+                                site.CachedType = so.Type;
+                                site.CachedTarget = callee;
+                            }
+                        }
+                        else if (self.O == null) throw new NullReferenceException();
+                        else callee = site.Method;
+                        if (callee.IsAbstract) throw new EntryPointNotFoundException("no implementation of " + site.Method + " on " + self.O);
+                        if (callee.Code == null) Prepare(callee);
+                        Frames[fc - 1].Pc = pc;
+                        if (fc >= maxDepth) throw DepthExceeded();
+                        bp = sp - callee.ArgCount;
+                        int locEnd = bp + callee.ArgCount + callee.LocalCount;
+                        if (locEnd + callee.MaxStack > s.Length) throw DepthExceeded();
+                        for (int i = bp + callee.ArgCount; i < locEnd; i++) Unsafe.Add(ref s0, i) = default;
+                        Frames[fc].M = callee;
+                        Frames[fc].Bp = bp;
+                        Fc = ++fc;
+                            cur = ref Frames[fc - 1];
+                        m = callee;
+                        code = callee.Code!;
+                        c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                        pc = 0;
+                        sp = locEnd;
+                        break;
+                    }
+                    case Op.CallHost:
+                    {
+                        var site = (HostSite)ins.O!;
+                        if (site.IsVirtual && Unsafe.Add(ref s0, sp - site.ArgCount).O is ScriptObject so
+                            && so.Type.FindHostOverride((System.Reflection.MethodInfo)site.Method) is { } over)
+                        {
+                            // A script type overrides the host method: run the script's version here.
+                            var callee = over;
+                            if (callee.Code == null) Prepare(callee);
+                            Frames[fc - 1].Pc = pc;
+                            if (fc >= maxDepth) throw DepthExceeded();
+                            bp = sp - callee.ArgCount;
+                            int locEnd = bp + callee.ArgCount + callee.LocalCount;
+                            if (locEnd + callee.MaxStack > s.Length) throw DepthExceeded();
+                            for (int i = bp + callee.ArgCount; i < locEnd; i++) Unsafe.Add(ref s0, i) = default;
+                            Frames[fc].M = callee;
+                            Frames[fc].Bp = bp;
+                            Fc = ++fc;
+                            cur = ref Frames[fc - 1];
+                            m = callee;
+                            code = callee.Code!;
+                            c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                            pc = 0;
+                            sp = locEnd;
+                            break;
+                        }
+                        Frames[fc - 1].Pc = pc;
+                        sp = ins.I == 1 ? CallHostCtorOnThis(site, sp) : CallHost(site, sp);
+                        break;
+                    }
+                    case Op.CallRedirect:
+                    {
+                        var site = (RedirectSite)ins.O!;
+                        Frames[fc - 1].Pc = pc;
+                        sp = site.Handler(this, s, sp, site.Called, ins.I == 1);
+                        break;
+                    }
+                    case Op.CallDelegate:
+                    {
+                        var site = (HostSite)ins.O!;
+                        int n = ins.I;
+                        var del = Unsafe.Add(ref s0, sp - n).O as Delegate ?? throw new NullReferenceException();
+                        if (del.Target is DelegateThunk th && th.Domain == Domain && del.HasSingleTarget)
+                        {
+                            var callee = th.Method;
+                            if (callee.IsStatic)
+                            {
+                                Array.Copy(s, sp - n + 1, s, sp - n, n - 1);
+                                sp--;
+                            }
+                            else Unsafe.Add(ref s0, sp - n) = Value.FromObject(th.Target);
+                            if (callee.Code == null) Prepare(callee);
+                            Frames[fc - 1].Pc = pc;
+                            if (fc >= maxDepth) throw DepthExceeded();
+                            bp = sp - callee.ArgCount;
+                            int locEnd = bp + callee.ArgCount + callee.LocalCount;
+                            if (locEnd + callee.MaxStack > s.Length) throw DepthExceeded();
+                            for (int i = bp + callee.ArgCount; i < locEnd; i++) Unsafe.Add(ref s0, i) = default;
+                            Frames[fc].M = callee;
+                            Frames[fc].Bp = bp;
+                            Fc = ++fc;
+                            cur = ref Frames[fc - 1];
+                            m = callee;
+                            code = callee.Code!;
+                            c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                            pc = 0;
+                            sp = locEnd;
+                            break;
+                        }
+                        Frames[fc - 1].Pc = pc;
+                        sp = CallHostDelegate(site, del, sp, n);
+                        break;
+                    }
+                    case Op.NewObj:
+                    case Op.NewObjV:
+                    {
+                        var callee = (ScriptMethod)ins.O!;
+                        var t = callee.DeclaringType;
+                        if (t.InitState != 2) EnsureInitialized(t);
+                        if (callee.Code == null) Prepare(callee);
+                        var obj = ins.Op == Op.NewObj ? NewScriptObject(t) : t.NewInstance();
+                        int n = callee.ParamTypes.Length;
+                        // The object goes twice below the arguments: once as the result, once as 'this'.
+                        Array.Copy(s, sp - n, s, sp - n + 2, n);
+                        Unsafe.Add(ref s0, sp - n) = Value.FromObject(obj);
+                        Unsafe.Add(ref s0, sp - n + 1) = Value.FromObject(obj);
+                        sp += 2;
+                        Frames[fc - 1].Pc = pc;
+                        if (fc >= maxDepth) throw DepthExceeded();
+                        bp = sp - callee.ArgCount;
+                        int locEnd = bp + callee.ArgCount + callee.LocalCount;
+                        if (locEnd + callee.MaxStack > s.Length) throw DepthExceeded();
+                        for (int i = bp + callee.ArgCount; i < locEnd; i++) Unsafe.Add(ref s0, i) = default;
+                        Frames[fc].M = callee;
+                        Frames[fc].Bp = bp;
+                        Fc = ++fc;
+                            cur = ref Frames[fc - 1];
+                        m = callee;
+                        code = callee.Code!;
+                        c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                        pc = 0;
+                        sp = locEnd;
+                        break;
+                    }
+                    case Op.NewObjHost:
+                        Frames[fc - 1].Pc = pc;
+                        sp = NewHost((HostSite)ins.O!, sp);
+                        break;
+                    case Op.NewDelegate:
+                    {
+                        sp--;
+                        ref var v = ref Unsafe.Add(ref s0, sp - 1);
+                        v.O = MakeDelegate(((DelegateSite)ins.O!).DelegateType, v.O, Unsafe.Add(ref s0, sp).O!);
+                        v.L = 0;
+                        break;
+                    }
+                    case Op.Ret:
+                    {
+                        var rv = Unsafe.Add(ref s0, sp - 1);
+                        if (fc == entryFc) { Unsafe.Add(ref s0, bp) = rv; return; }
+                        Unsafe.Add(ref s0, bp) = rv;
+                        sp = bp + 1;
+                        Fc = --fc;
+                        cur = ref Frames[fc - 1];
+                        m = Frames[fc - 1].M;
+                        code = m.Code!;
+                        c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                        pc = Frames[fc - 1].Pc;
+                        bp = Frames[fc - 1].Bp;
+                        break;
+                    }
+                    case Op.RetVoid:
+                    {
+                        if (fc == entryFc) return;
+                        sp = bp;
+                        Fc = --fc;
+                        cur = ref Frames[fc - 1];
+                        m = Frames[fc - 1].M;
+                        code = m.Code!;
+                        c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                        pc = Frames[fc - 1].Pc;
+                        bp = Frames[fc - 1].Bp;
+                        break;
+                    }
+                    case Op.LdFtn: Unsafe.Add(ref s0, sp).L = 0; Unsafe.Add(ref s0, sp++).O = ins.O; break;
+                    case Op.LdVirtFtn:
+                    {
+                        ref var v = ref Unsafe.Add(ref s0, sp - 1);
+                        v.O = ResolveVirtual(ins.O!, v.O ?? throw new NullReferenceException());
+                        break;
+                    }
+                    case Op.DerefBox:
+                    {
+                        ref var v = ref Unsafe.Add(ref s0, sp - ins.I);
+                        v = Value.FromObject(Refs.BoxThrough(v, (DomainType)ins.O!));
+                        break;
+                    }
+                    case Op.Box:
+                    {
+                        ref var v = ref Unsafe.Add(ref s0, sp - 1);
+                        v.O = Refs.Box(v, (DomainType)ins.O!);
+                        v.L = 0;
+                        break;
+                    }
+                    case Op.UnboxAny: Unsafe.Add(ref s0, sp - 1) = Refs.UnboxAny(Unsafe.Add(ref s0, sp - 1).O, (DomainType)ins.O!); break;
+                    case Op.Unbox:
+                    {
+                        ref var v = ref Unsafe.Add(ref s0, sp - 1);
+                        var t = (DomainType)ins.O!;
+                        if (v.O == null) throw new NullReferenceException();
+                        if (!t.IsInstance(v.O)) throw new InvalidCastException();
+                        v.L = 0;
+                        break;
+                    }
+                    case Op.CastClass:
+                    {
+                        var o = Unsafe.Add(ref s0, sp - 1).O;
+                        if (o != null && !((DomainType)ins.O!).IsInstance(o))
+                            throw new InvalidCastException("Unable to cast object of type '" + Domain.TypeNameOf(o) + "' to type '" + ((DomainType)ins.O!).FullName + "'.");
+                        break;
+                    }
+                    case Op.IsInst:
+                    {
+                        ref var v = ref Unsafe.Add(ref s0, sp - 1);
+                        if (v.O != null && !((DomainType)ins.O!).IsInstance(v.O)) v.O = null;
+                        break;
+                    }
+                    case Op.LdToken: Unsafe.Add(ref s0, sp).L = 0; Unsafe.Add(ref s0, sp++).O = ins.O; break;
+                    case Op.SizeOf: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ins.I; break;
+
+                    case Op.Throw:
+                    {
+                        var o = Unsafe.Add(ref s0, --sp).O ?? throw new NullReferenceException();
+                        throw Domain.ToHostException(o);
+                    }
+                    case Op.Rethrow:
+                    {
+                        var ex = (Exception)Unsafe.Add(ref s0, bp + ins.I).O!;
+                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
+                        break;
+                    }
+                    case Op.Leave:
+                    {
+                        sp = bp + m.ArgCount + m.LocalCount;
+                        if (ins.O is LeaveInfo li)
+                        {
+                            int last = li.Handlers.Length - 1;
+                            for (int k = 0; k <= last; k++)
+                            {
+                                ref var slot = ref Unsafe.Add(ref s0, bp + li.Slots[k]);
+                                slot.O = null;
+                                slot.L = k < last ? li.Handlers[k + 1] : ins.I;
+                            }
+                            pc = li.Handlers[0];
+                        }
+                        else pc = ins.I;
+                        break;
+                    }
+                    case Op.EndFinally:
+                    {
+                        ref var slot = ref Unsafe.Add(ref s0, bp + ins.I);
+                        if (slot.O is Exception ex)
+                        {
+                            slot.O = null;
+                            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
+                        }
+                        sp = bp + m.ArgCount + m.LocalCount;
+                        pc = (int)slot.L;
+                        break;
+                    }
+                    case Op.EndFilter:
+                    {
+                        bool take = Unsafe.Add(ref s0, --sp).L != 0;
+                        ref var slot = ref Unsafe.Add(ref s0, bp + ins.I);
+                        var ex = (Exception)slot.O!;
+                        var c = m.Clauses[(int)ins.L];
+                        if (take)
+                        {
+                            sp = bp + m.ArgCount + m.LocalCount;
+                            Unsafe.Add(ref s0, sp++) = Value.FromObject(Domain.ScriptView(ex));
+                            pc = c.HandlerStart;
+                        }
+                        else
+                        {
+                            int throwPc = (int)slot.L;
+                            Fc = fc;
+                            if (!Unwind(ex, entryFc, ref fc, ref pc, ref bp, ref sp, ref m, throwPc, (int)ins.L + 1))
+                                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
+                            code = m.Code!;
+                            c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                        }
+                        break;
+                    }
+                    case Op.CloneSlot: { ref var v = ref Unsafe.Add(ref s0, bp + ins.I); v.O = ScriptObject.CloneValue(v.O); break; }
+                    case Op.FellOff:
+                        throw new InvalidProgramException("the script method " + m + " ran past its last instruction");
+                    case Op.Poll:
+                        if (Domain.InterruptRequested) throw new ScriptInterruptedException();
+                        break;
+                    default:
+                        throw new InvalidOperationException("unknown instruction " + ins.Op);
+                }
+            }
     }
 
     /// <summary>Finds the handler for an exception, walking out through frames no older than the entry frame.</summary>
@@ -695,4 +743,13 @@ public sealed partial class Interpreter
             startClause = 0;
         }
     }
+}
+
+/// <summary>A filter returned false: the search for a handler goes on after its clause.</summary>
+internal sealed class FilterDeclined : Exception
+{
+    public readonly Exception Exception;
+    public readonly int ThrowPc;
+    public readonly int NextClause;
+    public FilterDeclined(Exception e, int throwPc, int next) { Exception = e; ThrowPc = throwPc; NextClause = next; }
 }

@@ -53,6 +53,8 @@ public class HttpRequest
 
     HttpClient Start()
     {
+        // One request at a time: a request still in flight is abandoned, and its completion is not delivered.
+        Drop();
         // A direct connection: no proxy from the environment.
         var client = new HttpClient(new SocketsHttpHandler { UseProxy = false });
         webClient = client;
@@ -78,8 +80,11 @@ public class HttpRequest
 
     /// <summary>The client completes on a pool thread; its completion step runs on the main thread's next drain.</summary>
     static void HandOver(Task work, Action completion) =>
-        work.ContinueWith(_ => Loom.QueueOnMainThread(completion), CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        work.ContinueWith(t =>
+        {
+            _ = t.Exception; // observed here: an abandoned request's failure is of no interest to anyone
+            Loom.QueueOnMainThread(completion);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     void OnRequestTimeOutHandler(float delta)
     {

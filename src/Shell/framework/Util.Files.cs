@@ -33,11 +33,15 @@ public static partial class Util
     /// <summary>Appends a line to "log.txt" in the data directory (which must exist).</summary>
     public static void writeFile(string msg) => File.AppendAllText(DataPath + "log.txt", msg + "\n");
 
-    /// <summary>Runs a full garbage collection.</summary>
+    /// <summary>Runs a full garbage collection, then lets the engine drop the resources nothing holds any more.</summary>
     public static void ClearMemory()
     {
         GC.Collect();
+        Resources.UnloadUnusedAssets();
     }
+
+    /// <summary>Asks the engine to write the next drawn frame to <paramref name="path"/> (PNG, or JPEG for ".jpg").</summary>
+    public static void CaptureScreenshot(string path) => ScreenCapture.CaptureScreenshot(path);
 
     /// <summary>Opens the URL in the system's browser or handler.</summary>
     public static void OpenURL(string url) => Application.OpenURL(url);

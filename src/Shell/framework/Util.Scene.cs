@@ -1,4 +1,5 @@
 using Kesto.Engine;
+using Kesto.Engine.UI;
 
 namespace kesto;
 
@@ -10,6 +11,19 @@ public static partial class Util
 
     /// <summary>Whether the scene object is absent or already destroyed.</summary>
     public static bool IsNull(SceneObject? go) => EngineObject.IsNullOrDestroyed(go);
+
+    public static bool CheckHasCanvasGroup(SceneObject go) => go.GetComponent<CanvasGroup>() != null;
+
+    /// <summary>Sets the float "_FinalPower" of the image's material (the shared default one when it has none of its own).</summary>
+    public static void SetImageMaterialAlpha(Image im, float e) => im.Material.SetFloat("_FinalPower", e);
+
+    public static void SetSkyBox(Material mat) => RenderSettings.Skybox = mat;
+
+    public static void SetAmbient(float r, float g, float b, float a, float e)
+    {
+        RenderSettings.AmbientLight = new Color(r, g, b, a);
+        RenderSettings.AmbientIntensity = e;
+    }
 
     public static void SetTimeScale(float scale) => Time.TimeScale = scale;
     public static float GetTimeScale() => Time.TimeScale;

@@ -10,6 +10,7 @@ namespace Kesto.Engine.UI;
 public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, ILayoutGroup
 {
     public enum MovementType { Unrestricted, Elastic, Clamped }
+    public enum ScrollbarVisibility { Permanent, AutoHide, AutoHideAndExpandViewport }
 
     [Serializable]
     public class ScrollRectEvent : EngineEvent<Vector2> { }
@@ -27,6 +28,12 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     float scrollSensitivity = 1f;
     RectTransform? viewport;
     ScrollRectEvent onValueChanged = new();
+    Scrollbar? horizontalScrollbar;
+    Scrollbar? verticalScrollbar;
+    ScrollbarVisibility horizontalScrollbarVisibility = ScrollbarVisibility.Permanent;
+    ScrollbarVisibility verticalScrollbarVisibility = ScrollbarVisibility.Permanent;
+    float horizontalScrollbarSpacing;
+    float verticalScrollbarSpacing;
 
     [NonSerialized] Vector2 pointerStartLocalCursor;
     [NonSerialized] Vector2 contentStartPosition;
@@ -48,6 +55,28 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public float ScrollSensitivity { get => scrollSensitivity; set => scrollSensitivity = value; }
     public RectTransform? Viewport { get => viewport; set => viewport = value; }
     public ScrollRectEvent OnValueChanged { get => onValueChanged; set => onValueChanged = value ?? throw new ArgumentNullException(nameof(value)); }
+
+    /// <summary>The bar that shows and sets the horizontal position; its size shows the visible share.</summary>
+    public Scrollbar? HorizontalScrollbar { get => horizontalScrollbar; set => Rebind(ref horizontalScrollbar, value, SetHorizontalNormalizedPosition); }
+    public Scrollbar? VerticalScrollbar { get => verticalScrollbar; set => Rebind(ref verticalScrollbar, value, SetVerticalNormalizedPosition); }
+
+    void Rebind(ref Scrollbar? field, Scrollbar? value, Action<float> listener)
+    {
+        field?.OnValueChanged.RemoveListener(listener);
+        field = value;
+        if (IsAttached && IsActiveAndEnabled) field?.OnValueChanged.AddListener(listener);
+    }
+
+    /// <summary>Permanent: always shown. Auto-hide: shown only when the content is larger than the view along its axis.
+    /// Auto-hide and expand viewport: also gives the viewport the bar's room while the bar is hidden.</summary>
+    public ScrollbarVisibility HorizontalScrollbarVisibility { get => horizontalScrollbarVisibility; set => horizontalScrollbarVisibility = value; }
+    public ScrollbarVisibility VerticalScrollbarVisibility { get => verticalScrollbarVisibility; set => verticalScrollbarVisibility = value; }
+    /// <summary>Gap between the viewport and a bar when the viewport expands.</summary>
+    public float HorizontalScrollbarSpacing { get => horizontalScrollbarSpacing; set => horizontalScrollbarSpacing = value; }
+    public float VerticalScrollbarSpacing { get => verticalScrollbarSpacing; set => verticalScrollbarSpacing = value; }
+
+    void SetHorizontalNormalizedPosition(float value) => SetNormalizedPosition(value, 0);
+    void SetVerticalNormalizedPosition(float value) => SetNormalizedPosition(value, 1);
 
     /// <summary>Content units per second.</summary>
     public Vector2 Velocity { get => velocity; set => velocity = value; }
@@ -194,9 +223,11 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
         if (!viewBounds.Equals(prevViewBounds) || !contentBounds.Equals(prevContentBounds) || !content.AnchoredPosition.Equals(prevPosition))
         {
+            UpdateScrollbars(offset);
             onValueChanged.Invoke(NormalizedPosition);
             UpdatePrevData();
         }
+        UpdateScrollbarVisibility();
         scrolling = false;
     }
 
@@ -228,6 +259,45 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         prevPosition = content?.AnchoredPosition ?? Vector2.zero;
         prevViewBounds = viewBounds;
         prevContentBounds = contentBounds;
+    }
+
+    // ---- scroll bars ----
+
+    void UpdateScrollbars(Vector2 offset)
+    {
+        if (horizontalScrollbar != null)
+        {
+            horizontalScrollbar.Size = contentBounds.size.x > 0 ? Mathf.Clamp01((viewBounds.size.x - MathF.Abs(offset.x)) / contentBounds.size.x) : 1f;
+            horizontalScrollbar.SetValueWithoutNotify(HorizontalNormalizedPosition);
+        }
+        if (verticalScrollbar != null)
+        {
+            verticalScrollbar.Size = contentBounds.size.y > 0 ? Mathf.Clamp01((viewBounds.size.y - MathF.Abs(offset.y)) / contentBounds.size.y) : 1f;
+            verticalScrollbar.SetValueWithoutNotify(VerticalNormalizedPosition);
+        }
+    }
+
+    bool HorizontalScrollingNeeded => contentBounds.size.x > viewBounds.size.x + 0.01f;
+    bool VerticalScrollingNeeded => contentBounds.size.y > viewBounds.size.y + 0.01f;
+
+    void UpdateScrollbarVisibility()
+    {
+        ShowOrHide(horizontalScrollbar, horizontalScrollbarVisibility, HorizontalScrollingNeeded);
+        ShowOrHide(verticalScrollbar, verticalScrollbarVisibility, VerticalScrollingNeeded);
+        bool expandH = horizontalScrollbar != null && horizontalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport;
+        bool expandV = verticalScrollbar != null && verticalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport;
+        if ((!expandH && !expandV) || viewport == null || ReferenceEquals(viewport, Transform)) return;
+        // The viewport fills the scroll view, less the room of the bars that are shown (bottom and right).
+        float bottom = expandH && horizontalScrollbar!.SceneObject.ActiveSelf ? horizontalScrollbar.RectTransform.Rect.height + horizontalScrollbarSpacing : 0f;
+        float right = expandV && verticalScrollbar!.SceneObject.ActiveSelf ? verticalScrollbar.RectTransform.Rect.width + verticalScrollbarSpacing : 0f;
+        viewport.Set(Vector2.zero, Vector2.one, viewport.Pivot, new Vector2(-right * viewport.Pivot.x, bottom * (1f - viewport.Pivot.y)), new Vector2(-right, -bottom));
+    }
+
+    static void ShowOrHide(Scrollbar? bar, ScrollbarVisibility visibility, bool needed)
+    {
+        if (bar == null || bar.IsDestroyed) return;
+        bool show = visibility == ScrollbarVisibility.Permanent || needed;
+        if (bar.SceneObject.ActiveSelf != show) bar.SceneObject.SetActive(show);
     }
 
     // ---- normalised position ----
@@ -340,10 +410,19 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public virtual void SetLayoutHorizontal() { }
     public virtual void SetLayoutVertical() { UpdateBounds(); }
 
-    protected override void OnEnable() { CanvasUpdate.EnsureHooks(); UpdateBounds(); UpdatePrevData(); }
+    protected override void OnEnable()
+    {
+        CanvasUpdate.EnsureHooks();
+        horizontalScrollbar?.OnValueChanged.AddListener(SetHorizontalNormalizedPosition);
+        verticalScrollbar?.OnValueChanged.AddListener(SetVerticalNormalizedPosition);
+        UpdateBounds();
+        UpdatePrevData();
+    }
 
     protected override void OnDisable()
     {
+        horizontalScrollbar?.OnValueChanged.RemoveListener(SetHorizontalNormalizedPosition);
+        verticalScrollbar?.OnValueChanged.RemoveListener(SetVerticalNormalizedPosition);
         dragging = false;
         scrolling = false;
         velocity = Vector2.zero;

@@ -8,7 +8,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     TextAnchor childAlignment = TextAnchor.UpperLeft;
 
     [NonSerialized] internal readonly List<RectTransform> rectChildren = new();
-    [NonSerialized] Vector2 totalMin, totalPreferred, totalFlexible;
+    [NonSerialized] Vector2 totalMin = default, totalPreferred = default, totalFlexible = default;
 
     public RectOffset Padding { get => padding; set { padding = value ?? throw new ArgumentNullException(nameof(value)); SetDirty(); } }
     public TextAnchor ChildAlignment { get => childAlignment; set { if (childAlignment == value) return; childAlignment = value; SetDirty(); } }

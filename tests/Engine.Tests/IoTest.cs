@@ -1,8 +1,19 @@
 namespace Kesto.Engine.Tests;
 
-/// <summary>Engine tests that wait for transfers: frames run until a condition holds.</summary>
-public abstract class NetTest : EngineTest
+/// <summary>Engine tests that use files or wait for transfers: a temporary folder of their own (made on first use,
+/// removed afterwards) and frames that run until a condition holds.</summary>
+public abstract class IoTest : EngineTest
 {
+    string? dir;
+
+    protected string Folder => dir ??= Directory.CreateTempSubdirectory("kesto-test").FullName;
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (dir != null) Directory.Delete(dir, true);
+    }
+
     protected static void RunUntil(Func<bool> done, int timeoutMs = 15000)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
