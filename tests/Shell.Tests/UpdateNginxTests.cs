@@ -61,12 +61,12 @@ public class UpdateNginxTests : UpdateTest
     }
 
     [NginxFact]
-    public void A_server_that_answers_a_range_with_the_whole_file_still_gives_the_right_file()
+    public void A_server_that_answers_a_range_with_the_whole_file_restarts_the_partial_file()
     {
         Content("max_ranges 0;");
         Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
-        var full = File.ReadAllBytes(Path.Combine(ServerDir, Archive));
-        File.WriteAllBytes(DataDir + Archive + ".temp", full[..3_000_000]);
+        // Whatever the partial file held, the whole answer starts the file over.
+        File.WriteAllBytes(DataDir + Archive + ".temp", Noise(3_000_000, 99));
         StartPipeline();
         WaitForDialog();
         PressOk();

@@ -17,6 +17,11 @@ public class GDownloadHandler : DownloadHandler
     public string tmp;
     public int ContentLength;
 
+    /// <summary>The request this handler receives for; lets it see a server that answered a range request with the
+    /// whole file (200) so the file is restarted from byte 0.</summary>
+    public WebRequest? request;
+    readonly int resumeOffset;
+    bool responseChecked;
 
     public int DownloadedLength { get; set; }
 
@@ -28,6 +33,7 @@ public class GDownloadHandler : DownloadHandler
         fs = new FileStream(path + tmp, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
         DownloadedLength = (int)Math.Max(0, fs.Length - ResumeBackOff);
         fs.Position = DownloadedLength;
+        resumeOffset = DownloadedLength;
     }
 
     protected override byte[]? GetData() => base.GetData();
@@ -37,6 +43,7 @@ public class GDownloadHandler : DownloadHandler
     protected override bool ReceiveData(byte[] data, int dataLength)
     {
         if (data == null || dataLength == 0) return false;
+        CheckWholeFileAnswer();
         try
         {
             fs!.Write(data, 0, dataLength);
@@ -50,6 +57,7 @@ public class GDownloadHandler : DownloadHandler
     protected override void ReceiveContentLengthHeader(long contentLength)
     {
         base.ReceiveContentLengthHeader(contentLength);
+        CheckWholeFileAnswer();
         ContentLength = (int)(contentLength + DownloadedLength);
     }
 
@@ -78,6 +86,20 @@ public class GDownloadHandler : DownloadHandler
     public float Progress => GetProgress();
 
     public void Update() => loadProgressHandler?.Invoke(GetProgress());
+
+    /// <summary>A resumed request answered 200 carries the file from byte 0: drop what was kept and start over.</summary>
+    void CheckWholeFileAnswer()
+    {
+        if (responseChecked) return;
+        responseChecked = true;
+        if (resumeOffset > 0 && request is { ResponseCode: 200 } && fs != null)
+        {
+            Log.Warning($"{savePath}: the server sent the whole file instead of the range from {resumeOffset}; restarting at 0");
+            fs.SetLength(0);
+            fs.Position = 0;
+            DownloadedLength = 0;
+        }
+    }
 
     public void OnDispose()
     {

@@ -77,6 +77,7 @@ public partial class UpdateManager
                 OutOfMemoryHandler = outOfMemoryHandler,
             };
             www = new WebRequest(url, "GET", downloadHandler) { ChunkedTransfer = true, DisposeDownloadHandlerOnDispose = true };
+            downloadHandler.request = www;
             www.SetRequestHeader("Range", "bytes=" + downloadHandler.DownloadedLength + "-");
             www.Send();
         }
