@@ -164,6 +164,25 @@ public class UpdateTests : UpdateTest
         AssertUpdatedTo(V2, V1);
     }
 
+    [Fact]
+    public void A_partial_file_longer_than_the_archive_is_dropped_after_the_refused_range()
+    {
+        TwoVersions();
+        Build(V1, V2);
+        Serve();
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        File.WriteAllBytes(DataDir + $"{V2}_{V1}.zip.temp", Noise(1_000_000, 4));
+        StartPipeline();
+        WaitForDialog();
+        Assert.Equal("T7[T13]", DialogMessage);
+        Assert.False(File.Exists(DataDir + $"{V2}_{V1}.zip.temp"));
+        PressOk();
+        RunUntil(() => Completed, "completion");
+        var zips = Server!.Requests.Where(r => r.Path.EndsWith(".zip")).Select(r => (r.Range, r.Status)).ToArray();
+        Assert.Equal(new[] { ("bytes=795200-", 416), ("bytes=0-", 206) }, zips);
+        AssertUpdatedTo(V2, V1);
+    }
+
     [Theory]
     [InlineData(404, "T13")]
     [InlineData(408, "T12")]

@@ -185,6 +185,8 @@ public partial class UpdateManager
         {
             IsDownloaded = true;
             downloadHandler.OnDispose();
+            // A range past the end of the file means the partial file is not of this file: the next attempt starts at 0.
+            if (request.ResponseCode == 416) TryDelete(downloadHandler.savePath + downloadHandler.tmp);
             DoExceptionHandler(request, onError);
             www = null;
             request.Dispose();
