@@ -326,6 +326,20 @@ public class UpdateCheckTests : UpdateTest
     }
 
     [Fact]
+    public void A_malformed_local_version_file_counts_as_absent_and_the_package_is_extracted_again()
+    {
+        Content();
+        Build(V1, V1);
+        Serve();
+        Installed(V2, "garbage");
+        StartPipeline();
+        RunUntil(() => Completed, "completion");
+        Assert.Equal("a1", File.ReadAllText(DataDir + "a.txt"));
+        Assert.Equal(File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim(), File.ReadAllText(DataDir + "version.txt"));
+        Assert.Contains(LogSink.Errors, e => e.StartsWith("错误： ") && e.Contains("version.txt"));
+    }
+
+    [Fact]
     public void A_server_version_that_is_not_a_plain_name_is_refused()
     {
         Content();
