@@ -106,6 +106,23 @@ public class EventSystemTests : EngineTest
         Assert.Equal(ColorBlock.DefaultColorBlock.disabledColor, button.TargetGraphic!.TintColor);
         buttonGroup.Interactable = true;
         Assert.NotEqual(Selectable.SelectionState.Disabled, button.CurrentSelectionState);
+
+        // A group that ignores its parents is not blocked by a non-blocking group above; a mask above still counts.
+        var outer = Box("outer", canvas.Transform, 0, 0, 1000, 1000);
+        outer.RaycastTarget = false;
+        outer.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        var mask = Box("mask", outer.Transform, 0, 0, 100, 100); // 450..550
+        mask.RaycastTarget = false;
+        mask.SceneObject.AddComponent<RectMask2D>();
+        var inner = Box("inner", mask.Transform, 0, 0, 300, 300);
+        inner.SceneObject.AddComponent<CanvasGroup>().IgnoreParentGroups = true;
+        inner.SceneObject.AddComponent<Recorder>();
+        Click(500, 500);
+        Assert.Contains("inner.click", Recorder.Calls);
+        Recorder.Calls.Clear();
+        Click(600, 500); // inside inner, outside the mask: the button below gets it
+        Assert.DoesNotContain("inner.click", Recorder.Calls);
+        Assert.Equal(2, clicks);
     }
 
     [Fact]

@@ -170,10 +170,13 @@ public abstract class Graphic : UIBehaviour
         var c = tint; c.a = alpha; TintColor = c;
     }
 
-    /// <summary>Whether the point hits: inside the rectangle, and every raycast filter on the way up agrees.</summary>
+    /// <summary>Whether the raycast filters on this object and above let the point hit (the rectangle test is the
+    /// raycaster's). A canvas group that ignores its parents makes the groups above it stop counting; other filters
+    /// (masks) above still count.</summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
     {
         if (!IsActiveAndEnabled) return false;
+        bool ignoreParentGroups = false;
         for (Transform? t = Transform; t != null; t = t.Parent)
         {
             var comps = t.SceneObject.components;
@@ -184,7 +187,11 @@ public abstract class Graphic : UIBehaviour
                 if (c is Canvas cv && cv.IsActiveAndEnabled && cv.OverrideSorting) continueUp = false;
                 if (c is not ICanvasRaycastFilter filter) continue;
                 if (c is Behaviour b && !b.IsActiveAndEnabled) continue;
-                if (c is CanvasGroup g && g.IgnoreParentGroups) continueUp = false;
+                if (c is CanvasGroup g)
+                {
+                    if (ignoreParentGroups) continue;
+                    if (g.IgnoreParentGroups) ignoreParentGroups = true;
+                }
                 if (!filter.IsRaycastLocationValid(screenPoint, eventCamera)) return false;
             }
             if (!continueUp) break;
