@@ -183,6 +183,38 @@ public class UpdateTests : UpdateTest
         AssertUpdatedTo(V2, V1);
     }
 
+    [Fact]
+    public void Download_progress_counts_the_resumed_part_in_size_and_speed()
+    {
+        TwoVersions(2_000_000);
+        Build(V1, V2);
+        Serve();
+        Server!.Options.ThrottleBytesPerSecond = 400_000;
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        var full = File.ReadAllBytes(Path.Combine(ServerDir, $"{V2}_{V1}.zip"));
+        File.WriteAllBytes(DataDir + $"{V2}_{V1}.zip.temp", full[..1_500_000]);
+        StartPipeline();
+        WaitForDialog();
+        PressOk();
+        var total = UpdateManager.PackageSize(Game.updateManager.downloadTotalSize);
+        RunUntil(() => Game.loadingView.text.StartsWith("DL["), "the download text");
+        // Before the length has arrived the progress is 0; the first report after it stands at the kept bytes already.
+        RunUntil(() => Game.loadingView.currentNum > 0, "the first progress");
+        Assert.InRange(Game.loadingView.currentNum, 1_295_200f / full.Length - 0.01f, 1f);
+        Assert.Equal(1f, Game.loadingView.totalNum);
+        Assert.Contains($"/{total} ", Game.loadingView.text);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        RunUntil(() => Completed || clock.Elapsed.TotalSeconds > 1.2, "a second of downloading");
+        if (!Completed)
+        {
+            RunFrames(1);
+            Assert.Matches(@"^DL\[[0-9.,]+[KM]/" + System.Text.RegularExpressions.Regex.Escape(total) + @" [0-9.,]+[KM]/s\]$", Game.loadingView.text);
+            Assert.DoesNotContain(" 0.00b/s]", Game.loadingView.text);
+        }
+        RunUntil(() => Completed, "completion");
+        AssertUpdatedTo(V2, V1);
+    }
+
     [Theory]
     [InlineData(404, "T13")]
     [InlineData(408, "T12")]
