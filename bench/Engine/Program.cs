@@ -18,14 +18,16 @@ public static class Program
     public static void Main()
     {
         var inv = CultureInfo.InvariantCulture;
-        double small = PerBehaviourNanoseconds(1_000, true);
-        double large = PerBehaviourNanoseconds(10_000, true);
+        // As a scene makes them: each behaviour with its scene object, one after the other.
+        double small = PerBehaviourNanoseconds(1_000, false);
+        double large = PerBehaviourNanoseconds(10_000, false);
         Console.WriteLine($"behaviour-ns-1k: {small.ToString("F2", inv)}");
         Console.WriteLine($"behaviour-ns-10k: {large.ToString("F2", inv)}");
         Console.WriteLine($"behaviour-cost-ratio-10k-1k: {(large / small).ToString("F3", inv)}");
-        double scatteredSmall = PerBehaviourNanoseconds(1_000, false);
-        double scatteredLarge = PerBehaviourNanoseconds(10_000, false);
-        Console.WriteLine($"behaviour-cost-ratio-10k-1k-scattered: {(scatteredLarge / scatteredSmall).ToString("F3", inv)}");
+        // The behaviours made in one block: the engine's own work without the cache misses of scattered objects.
+        double blockSmall = PerBehaviourNanoseconds(1_000, true);
+        double blockLarge = PerBehaviourNanoseconds(10_000, true);
+        Console.WriteLine($"behaviour-cost-ratio-10k-1k-block: {(blockLarge / blockSmall).ToString("F3", inv)}");
 
         var (layoutMs, allocated, hits) = LayoutAndRaycast();
         Console.WriteLine($"layout-2000-ms: {layoutMs.ToString("F3", inv)}");
@@ -34,9 +36,6 @@ public static class Program
     }
 
     // Nanoseconds of one frame per behaviour: the best of several timed batches, each long enough to be stable.
-    // With the behaviours made in one block the figure reads the engine's own work per behaviour; made one by one
-    // with their scene objects they lie scattered in memory, and from some thousands on the figure also reads the
-    // processor's cache misses (printed apart, as "-scattered").
     static double PerBehaviourNanoseconds(int n, bool together)
     {
         World.Reset();

@@ -70,8 +70,9 @@ public class WebRequestTests : IoTest
     }
 
     [Fact]
-    public void A_server_that_ignores_the_range_still_yields_the_asked_part()
+    public void A_server_that_ignores_the_range_delivers_the_whole_body_with_status_200()
     {
+        // The owner sees 200 instead of 206 and starts its file over; the request itself hides nothing.
         using var server = new TestHttpServer();
         var body = Pattern(300_000);
         server.Serve("/plain.zip", body, honourRange: false);
@@ -81,8 +82,7 @@ public class WebRequestTests : IoTest
         req.Send();
         RunUntil(() => req.IsDone);
         Assert.Equal(200, req.ResponseCode);
-        Assert.Equal(200_000, h.Length);
-        Assert.Equal(body.AsSpan(100_000).ToArray(), h.Body.ToArray());
+        Assert.Equal(body, h.Body.ToArray());
         Assert.True(h.Completed);
     }
 

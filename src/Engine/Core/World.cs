@@ -161,10 +161,13 @@ public static class World
     {
         // Behaviours added during the pass wait for the next frame.
         int count = list.Count;
+        // A listed behaviour that has not started is waiting in pendingStart; with none waiting, the pass need not
+        // read each behaviour's flag (a cache line of its own in a large scene).
+        bool allStarted = pendingStart.Count == 0;
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
-            if (b == null || !b.started) continue;
+            if (b == null || (!allStarted && !b.started)) continue;
             try { call(b); }
             catch (Exception ex) { Log.Exception(ex, $"{b.GetType().Name} on {SafeName(b)}"); }
         }

@@ -149,17 +149,12 @@ internal sealed class Transfer
                 return;
             }
             contentLength = resp.Content.Headers.ContentLength ?? -1;
-            // A server that ignores "Range: bytes=N-" sends the whole body from byte 0; the first N bytes are dropped so
-            // the owner still gets what it asked for (a resumed file would be corrupted otherwise).
-            long skip = status == 200 ? RangeStart() : 0;
-            if (skip > 0 && contentLength >= 0) contentLength = Math.Max(0, contentLength - skip);
             responseHeaders = Collect(resp.Headers, resp.Content.Headers);
             Enqueue(new Item(ItemKind.Response, null, 0, TransferError.None, null));
             try
             {
                 await using var stream = await resp.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
                 // Waiting for the main thread to take chunks is not idleness: the clock stops meanwhile.
-                await Skip(stream, skip, idle.Token, Touch).ConfigureAwait(false);
                 await Body(stream, idle.Token, () => idle.CancelAfter(Timeout.InfiniteTimeSpan), Touch).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (Idle()) { End(TransferError.Network, "Request timeout"); }
@@ -167,19 +162,6 @@ internal sealed class Transfer
             {
                 End(TransferError.Network, "Connection closed before the whole body arrived: " + ex.Message);
             }
-        }
-    }
-
-    static async Task Skip(Stream stream, long count, CancellationToken token, Action touch)
-    {
-        if (count <= 0) return;
-        var scratch = new byte[Math.Min(count, 1 << 16)];
-        while (count > 0)
-        {
-            int n = await stream.ReadAsync(scratch.AsMemory(0, (int)Math.Min(count, scratch.Length)), token).ConfigureAwait(false);
-            if (n == 0) return;
-            count -= n;
-            touch();
         }
     }
 
