@@ -35,6 +35,10 @@ public static class Program
             // The completion handler ends the program: quit once it has run.
             World.AddHook(FramePhase.EndOfFrame, () => { if (done() && !Application.QuitRequested) Application.Quit(); });
         }
+        else if (options.Scene == "components")
+        {
+            ComponentsShowcase.Build();
+        }
         else
         {
             var scene = Showcase.Build();

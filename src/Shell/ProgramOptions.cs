@@ -5,13 +5,15 @@ public sealed class ProgramOptions
 {
     public const string Usage =
         "usage: kesto [--width PIXELS] [--height PIXELS] [--data-dir FOLDER] [--screenshot FILE.png --frames N]\n" +
-        "             [--update-only CONTENT-URL [--app-dir FOLDER]] [--help]\n" +
+        "             [--update-only CONTENT-URL [--app-dir FOLDER]] [--scene showcase|components] [--help]\n" +
         "  --width, --height   window size in pixels (default 540 x 960)\n" +
         "  --data-dir FOLDER   where the game keeps its downloaded content and settings\n" +
         "  --screenshot FILE   draw N frames (--frames, default 30), save frame N as a PNG and exit\n" +
         "  --update-only URL   run only the update pipeline on the launch screen against the content URL\n" +
         "                      (the resource base, e.g. http://127.0.0.1:8080/1/1/pc/) and exit when it completes\n" +
         "  --app-dir FOLDER    the installed app's folder: its StreamingAssets/ holds the packaged content\n" +
+        "  --scene NAME        the scene to show: showcase (default) or components (carousel, press widgets,\n" +
+        "                      a recycling list of 1 000 cells)\n" +
         "  --help              show this text\n" +
         "Without a display, run it under xvfb-run -a.";
 
@@ -23,6 +25,7 @@ public sealed class ProgramOptions
     public bool Help { get; private set; }
     public string? UpdateOnly { get; private set; }
     public string? AppDir { get; private set; }
+    public string Scene { get; private set; } = "showcase";
 
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> with a message for the user on a bad one.</summary>
     public static ProgramOptions Parse(IReadOnlyList<string> args)
@@ -43,6 +46,10 @@ public sealed class ProgramOptions
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--update-only": o.UpdateOnly = Value(); break;
                 case "--app-dir": o.AppDir = Value(); break;
+                case "--scene":
+                    o.Scene = Value();
+                    if (o.Scene is not ("showcase" or "components")) throw new FormatException($"--scene takes showcase or components, not \"{o.Scene}\".");
+                    break;
                 case "--frames": o.Frames = Positive(a, Value(), 1, 1_000_000); framesGiven = true; break;
                 default: throw new FormatException($"Unknown option {a}.");
             }
