@@ -81,6 +81,32 @@ public class PanelManagerTests : ShellTest
     }
 
     [Fact]
+    public void A_script_behaviour_forwards_the_engine_steps()
+    {
+        var made = RecordingFlow.InstallFactory("LoginLogic");
+        var so = new SceneObject("Scene");
+        so.SetActive(false);
+        var sb = so.AddComponent<ScriptBehaviour>();
+        sb.scriptName = "LoginLogic";
+        so.SetActive(true);
+        var flow = Assert.Single(made);
+        Assert.Equal("OnInit:Scene", flow.Calls[0]);
+        sb.InitScript();
+        Assert.Single(made);
+        World.Step(Time.FixedDeltaTime);
+        Assert.Contains("OnFixedUpdate", flow.Calls);
+        World.SetFocus(false);
+        World.SetFocus(true);
+        World.Quit();
+        Assert.Equal(new[] { "OnApplicationFocus:False", "OnApplicationFocus:True", "OnApplicationQuit" },
+            flow.Calls.Where(c => c.StartsWith("OnApplication")));
+
+        // A factory that throws leaves the behaviour unbound, silently.
+        ScriptBehaviour.handler = _ => throw new InvalidOperationException("no domain");
+        Assert.Null(new SceneObject("Other").AddComponent<ScriptBehaviour>().gameFlow);
+    }
+
+    [Fact]
     public void Panels_without_a_template_or_a_script()
     {
         var pm = PanelManager.GetInstance();

@@ -144,6 +144,19 @@ public class PoolTests : ShellTest
     }
 
     [Fact]
+    public void In_the_editor_outside_play_the_manager_warns_and_does_not_survive()
+    {
+        UsePlatform(RuntimePlatform.LinuxEditor);
+        var rm = ResourceManager.Instance;
+        Assert.Contains("[ResourceManager] You'd better ignore ResourceManager in Editor mode", LogSink.Warnings);
+        SceneManager.Register("Next", _ => { });
+        SceneManager.LoadScene("Next");
+        World.Step(1 / 60f);
+        World.Step(1 / 60f);
+        Assert.True(rm.IsDestroyed);
+    }
+
+    [Fact]
     public void The_manager_lives_far_away_and_survives_scene_changes()
     {
         ResourceManager.SafeRelease("a", "b");

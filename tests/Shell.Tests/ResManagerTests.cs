@@ -137,6 +137,23 @@ public class ResManagerTests : DeviceTest
     }
 
     [Fact]
+    public void Names_that_climb_out_of_the_root_find_nothing()
+    {
+        Directory.CreateDirectory(Sub("outside"));
+        new AssetBundleWriter("secret.dat").AddText("t", "x").Write(Sub("outside/secret.dat"));
+        Bundle("a.dat", ("t", "a"));
+        AssetBundleWriter.WriteManifest(data + "StreamingAssets", "StreamingAssets", new[]
+        {
+            new BundleInfo("a.dat", new[] { "../outside/secret.dat" }),
+        });
+        rm.Initialize(data, "StreamingAssets");
+        Assert.NotNull(rm.LoadAssetBundle("a"));
+        Assert.Equal(new[] { "a.dat" }, rm.bundles.Keys.ToArray());
+        Assert.Null(rm.LoadAssetBundle("../outside/secret"));
+        Assert.Null(rm.LoadAssetBundle(Sub("outside/secret")));
+    }
+
+    [Fact]
     public void Without_a_manifest_bundles_load_alone()
     {
         Bundle("a.dat", ("t", "a"));

@@ -54,11 +54,27 @@ public class ResManager
         }
         LoadDependencies(name);
         var file = rootPath + name;
-        if (!File.Exists(file)) return null;
+        if (!InsideRoot(file) || !File.Exists(file)) return null;
         var bundle = AssetBundle.LoadFromFile(file);
         if (bundle == null) return null;
         bundles.Add(name, new AssetBundleInfo(bundle));
         return bundle;
+    }
+
+    /// <summary>Names come from scripts and from the downloaded manifest: one that climbs out of the root (".." or a
+    /// rooted path) names no bundle.</summary>
+    bool InsideRoot(string file)
+    {
+        try
+        {
+            var root = Path.GetFullPath(string.IsNullOrEmpty(rootPath) ? "." : rootPath);
+            var full = Path.GetFullPath(file);
+            return full.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
     }
 
     void LoadDependencies(string name)
