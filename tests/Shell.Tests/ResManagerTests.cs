@@ -196,6 +196,40 @@ public class ResManagerTests : DeviceTest
         Assert.True(rm.bundles.ContainsKey("a.dat"));
     }
 
+    sealed class StillVideo : IVideoDecoder, IVideoStream
+    {
+        public IVideoStream? Open(string path, out string? problem) { problem = null; return this; }
+        public int Width => 16;
+        public int Height => 9;
+        public double FrameRate => 30;
+        public bool ReadFrame(byte[] rgba) => true;
+        public void Dispose() { }
+    }
+
+    [Theory]
+    [InlineData(1080, 2340, VideoScalingMode.AspectFill)]
+    [InlineData(1080, 1920, VideoScalingMode.AspectFill)]
+    [InlineData(1536, 2048, VideoScalingMode.AspectFit)]
+    public void Movies_fill_tall_screens_and_fit_wide_ones(int w, int h, VideoScalingMode mode)
+    {
+        Screen.SetSize(w, h);
+        kesto.PanelManager.ResetViewport();
+        var machine = FullScreenVideo.Decoder;
+        FullScreenVideo.Decoder = new StillVideo();
+        try
+        {
+            ResManager.PlayMovie("intro.mp4");
+            var playing = FullScreenVideo.Current!;
+            Assert.Equal((mode, Color.black), (playing.Scaling, playing.Background));
+            Assert.EndsWith("intro.mp4", playing.Path);
+        }
+        finally
+        {
+            FullScreenVideo.Stop();
+            FullScreenVideo.Decoder = machine;
+        }
+    }
+
     [Theory]
     [InlineData("JPG", true)]
     [InlineData("jpg", true)]
