@@ -216,6 +216,29 @@ public class RecyclingListTests : ListFixture
         Assert.Equal(-225f, CellRect(list, 20).xMin, 2);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    [InlineData(0f)]
+    public void Pulled_past_the_start_the_content_resists_by_rubberScale(float scale)
+    {
+        count = 3;
+        var list = Vertical();
+        list.rubberScale = scale;
+        list.RefillCells(0);
+        es.PointerDown(new Vector2(500, 500));
+        Frames(1);
+        es.PointerMove(new Vector2(500, 488));              // the drag starts here
+        Frames(1);
+        for (int i = 1; i <= 10; i++) { es.PointerMove(new Vector2(500, 488 - 10 * i)); Frames(1); }
+        // 100 down past the top: the scroll view's rubber band, times the scale.
+        float rubber = (1f - 1f / (100f * 0.55f / 450f + 1f)) * 450f;
+        Assert.Equal(-rubber * scale, list.Content!.AnchoredPosition.y, 2);
+        es.PointerUp(new Vector2(500, 388));
+        Frames(120);
+        Assert.Equal(0f, list.Content.AnchoredPosition.y, 1);  // and springs back
+    }
+
     [Fact]
     public void A_reversed_list_starts_at_the_far_end()
     {
