@@ -10,6 +10,15 @@ public class ComponentsShowcaseTests : ShellTest
     static Vector2 At(Rect r) => new(r.center.x, 960 - r.center.y);
 
     [Fact]
+    public void The_program_takes_the_scene_by_name()
+    {
+        Assert.Equal("showcase", ProgramOptions.Parse(Array.Empty<string>()).Scene);
+        Assert.Equal("components", ProgramOptions.Parse(new[] { "--scene", "components" }).Scene);
+        Assert.Contains("not \"menu\"", Assert.Throws<FormatException>(() => ProgramOptions.Parse(new[] { "--scene", "menu" })).Message);
+        Assert.Throws<FormatException>(() => ProgramOptions.Parse(new[] { "--scene" }));
+    }
+
+    [Fact]
     public void The_scene_shows_the_first_card_the_first_cells_and_answers_the_widgets()
     {
         Screen.SetSize(540, 960);
