@@ -51,10 +51,12 @@ public sealed class GlyphCache : IDisposable
     int builtInSize = 10;
 
     /// <summary>Opens the desktop defaults: the set files, or the first known places; logs one warning when none exists.</summary>
-    public GlyphCache(string? latinSetting = null, string? cjkSetting = null)
+    public GlyphCache(string? latinSetting = null, string? cjkSetting = null) : this(latinSetting, cjkSetting, FontFiles.LatinPlaces, FontFiles.CjkPlaces) { }
+
+    internal GlyphCache(string? latinSetting, string? cjkSetting, string[] latinPlaces, string[] cjkPlaces)
     {
-        AddDefault(latinSetting, FontFiles.LatinPlaces, "Latin");
-        AddDefault(cjkSetting, FontFiles.CjkPlaces, "CJK");
+        AddDefault(latinSetting, latinPlaces, "Latin");
+        AddDefault(cjkSetting, cjkPlaces, "CJK");
         if (defaults.Count == 0) Log.Warning("No TrueType font found on this machine: texts use the built-in font (Latin letters only).");
     }
 

@@ -10,12 +10,13 @@ public sealed class Loop : IDisposable
     readonly WindowSettings settings;
     readonly List<(string path, int frame)> shots = new();
     bool disposed;
+    int frameRate;
 
     public Loop(WindowSettings settings)
     {
         this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
         World.BindMainThread();
-        Application.TargetFrameRate = settings.FrameRate;
+        Application.TargetFrameRate = frameRate = settings.FrameRate;
         Glyphs = new GlyphCache(settings.LatinFont, settings.CjkFont);
         Renderer = new Renderer(Glyphs);
         Input = new Input();
@@ -39,6 +40,7 @@ public sealed class Loop : IDisposable
     public void Frame(float duration)
     {
         Window.Sync();
+        FollowFrameRate();
         AskForScreenshots();
         if (Window.IsOpen) Input.Feed(Input.Read());
         World.Step(duration);
@@ -50,6 +52,14 @@ public sealed class Loop : IDisposable
         Screenshot.ServeRequests();
         Raylib.EndDrawing(); // waits out the frame-rate cap
         Frames++;
+    }
+
+    // Game code may change the target frame rate while it runs; the cap follows it.
+    void FollowFrameRate()
+    {
+        if (Application.TargetFrameRate == frameRate) return;
+        frameRate = Application.TargetFrameRate;
+        if (Window.IsOpen) Raylib.SetTargetFPS(Math.Max(0, frameRate));
     }
 
     void AskForScreenshots()

@@ -1,6 +1,5 @@
 using Kesto.Engine.UI;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 
 namespace Kesto.Engine.Desktop;
 
@@ -41,6 +40,7 @@ public sealed class Renderer : IDisposable
             foreach (var g in graphics) DrawGraphic(g, canvas);
         }
         SetScissor(null);
+        if (FullScreenVideo.Current is { } video) DrawVideo(video, width);
         Rlgl.DrawRenderBatchActive(); // culling is read when the batch is drawn, so draw it before turning it back on
         Rlgl.EnableBackfaceCulling();
         graphics.Clear();
@@ -66,7 +66,8 @@ public sealed class Renderer : IDisposable
         if (idx.Count == 0) return;
         var verts = mesh.Vertices;
         var tex = g.MainTexture;
-        uint id = tex != null && !tex.IsDestroyed ? textures.Get(tex).Id : Rlgl.GetTextureIdDefault();
+        if (tex != null && tex.IsDestroyed) return; // its picture is gone: draws nothing rather than a blank box
+        uint id = tex != null ? textures.Get(tex).Id : Rlgl.GetTextureIdDefault();
         // One affine map for the whole mesh instead of walking the transform chain per vertex.
         var tr = g.Transform;
         var o = tr.TransformPoint(Vector3.zero);
@@ -99,6 +100,19 @@ public sealed class Renderer : IDisposable
             Rlgl.TexCoord2f(v.uv0.x, 1f - v.uv0.y); // mesh v runs up from the picture's bottom row
             Rlgl.Vertex2f(x, height - y);
         }
+    }
+
+    /// <summary>A playing video covers everything: its background, then the picture where its scaling puts it.</summary>
+    void DrawVideo(VideoPlayback video, int width)
+    {
+        var bg = (Color32)video.Background;
+        Raylib.DrawRectangle(0, 0, width, height, new Raylib_cs.Color(bg.r, bg.g, bg.b, (byte)255));
+        var frame = video.Frame;
+        if (frame.IsDestroyed) return;
+        var at = video.Placement(width, height);
+        var src = new Rectangle(0, 0, frame.Width, frame.Height);
+        var dst = new Rectangle(at.x, height - at.yMax, at.width, at.height);
+        Raylib.DrawTexturePro(textures.Get(frame), src, dst, System.Numerics.Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
     }
 
     static byte Mul(byte c, float f) => (byte)Math.Clamp((int)MathF.Round(c * f), 0, 255);

@@ -19,7 +19,8 @@ public sealed class Textures : IDisposable
     {
         if (uploaded.TryGetValue(texture, out var e))
         {
-            if (e.Version != texture.Version) { Raylib.UnloadTexture(e.Gpu); e.Gpu = Upload(texture); e.Version = texture.Version; }
+            // A texture keeps its size, so new pixels go into the same GPU texture (video frames do this every frame).
+            if (e.Version != texture.Version) { Raylib.UpdateTexture(e.Gpu, texture.GetRawData()); e.Version = texture.Version; }
             return e.Gpu;
         }
         e = new Entry { Gpu = Upload(texture), Version = texture.Version };

@@ -12,12 +12,14 @@ public static class Window
 
     public static bool IsOpen { get; private set; }
 
-    /// <summary>False on a Unix machine without an X or Wayland display, where opening would fail inside native code.</summary>
+    /// <summary>False on a Unix machine without a reachable X display. Raylib's native library goes on after a failed
+    /// start and crashes, so the display is tried here first. Its window system is X11 only: under Wayland it needs
+    /// XWayland's DISPLAY.</summary>
     public static bool HasDisplay()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        return !string.IsNullOrEmpty(display) && X11.CanOpen(display);
     }
 
     /// <summary>Opens the window; false (with nothing left open) when there is no display or it cannot be created.</summary>

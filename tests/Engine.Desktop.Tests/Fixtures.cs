@@ -28,18 +28,9 @@ public static class Displays
     public const string Latin = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     public const string Cjk = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
-    /// <summary>Why no window can open here, or null. A local X display must also have its socket.</summary>
-    public static string? Missing()
-    {
-        if (!Window.HasDisplay()) return "no display (DISPLAY and WAYLAND_DISPLAY unset): run under xvfb-run -a";
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && display is { Length: > 1 } && display[0] == ':')
-        {
-            var number = display[1..].Split('.')[0];
-            if (!File.Exists($"/tmp/.X11-unix/X{number}")) return $"the X display {display} is not running";
-        }
-        return null;
-    }
+    /// <summary>Why no window can open here, or null.</summary>
+    public static string? Missing() =>
+        Window.HasDisplay() ? null : "no reachable X display (DISPLAY unset or not running): run under xvfb-run -a";
 }
 
 /// <summary>Base of tests that use the engine: a fresh world and a capturing log per test.</summary>

@@ -38,11 +38,19 @@ public class ProgramTests : IDisposable
         return (p.ExitCode, output.Result, errors.Result);
     }
 
-    [Fact]
-    public void Without_a_display_it_says_so_and_fails_without_crashing()
+    [Theory]
+    [InlineData(null, null)]                 // nothing set
+    [InlineData(":77", null)]                // set, but no X server answers there
+    [InlineData(null, "wayland-0")]          // Wayland without XWayland: raylib's window system is X11
+    public void Without_a_display_it_says_so_and_fails_without_crashing(string? display, string? wayland)
     {
-        var (code, _, errors) = Run(psi => { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); });
-        Assert.NotEqual(0, code);
+        var (code, _, errors) = Run(psi =>
+        {
+            psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (display != null) psi.Environment["DISPLAY"] = display;
+            if (wayland != null) psi.Environment["WAYLAND_DISPLAY"] = wayland;
+        });
+        Assert.Equal(3, code); // a native crash would end with a signal instead
         Assert.Contains("no display: run under a desktop session or xvfb-run", errors);
     }
 

@@ -56,7 +56,7 @@ public class RendererTests : WindowTest
 
         EngineObject.DestroyImmediate(tex);
         Assert.Equal(0, Loop.Renderer.Textures.Count);
-        Frame(); // a destroyed picture is not drawn and does not fail the frame
+        Near(Black, At(Frame(), 45, 225)); // a sprite whose picture is gone draws nothing
         Assert.Empty(LogSink.Errors);
     }
 
@@ -133,5 +133,77 @@ public class RendererTests : WindowTest
                 if (At(shot, x, y).r > 128) lit++;
         Assert.True(lit > 100, $"only {lit} pixels of the CJK text are lit");
         Assert.Single(LogSink.Messages(LogLevel.Warning), m => m.Contains("missing.ttf"));
+    }
+
+    /// <summary>A graphic with a mesh of its own: one triangle in the lower-left half of its rectangle.</summary>
+    sealed class Wedge : MaskableGraphic
+    {
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            var r = GetPixelAdjustedRect();
+            vh.Clear();
+            var c = new Color32(0, 0, 255, 255);
+            vh.AddVert(new Vector3(r.xMin, r.yMin), c, Vector2.zero);
+            vh.AddVert(new Vector3(r.xMin, r.yMax), c, Vector2.zero);
+            vh.AddVert(new Vector3(r.xMax, r.yMin), c, Vector2.zero);
+            vh.AddTriangle(0, 1, 2);
+        }
+    }
+
+    [WindowFact]
+    public void A_graphic_s_own_triangles_draw_with_their_vertex_colours()
+    {
+        Add<Wedge>(NewCanvas(), "Wedge", 20, 20, 100, 100);
+        var shot = Frame();
+        Near(new Color32(0, 0, 255, 255), At(shot, 40, Height - 40));   // near the right angle
+        Near(Black, At(shot, 100, Height - 100));                      // beyond the long side
+    }
+
+    sealed class SolidStream : IVideoStream
+    {
+        public int Width => 16;
+        public int Height => 9;
+        public double FrameRate => 30;
+        public bool ReadFrame(byte[] rgba)
+        {
+            for (int i = 0; i < rgba.Length; i += 4) { rgba[i] = 0; rgba[i + 1] = 200; rgba[i + 2] = 0; rgba[i + 3] = 255; }
+            return true;
+        }
+        public void Dispose() { }
+    }
+
+    sealed class SolidDecoder : IVideoDecoder
+    {
+        public IVideoStream? Open(string path, out string? problem) { problem = null; return new SolidStream(); }
+    }
+
+    [WindowFact]
+    public void A_playing_video_covers_the_UI_fitted_over_its_background()
+    {
+        Add<Image>(NewCanvas(), "Under", 0, 0, Width, Height).Color = new Color(1, 0, 0, 1);
+        FullScreenVideo.Decoder = new SolidDecoder();
+        var video = FullScreenVideo.Play("/videos/intro.mp4", VideoScalingMode.AspectFit, Color.black);
+        Assert.NotNull(video);
+        try
+        {
+            Texture2D shot = Frame();
+            for (int i = 0; i < 30 && video!.FramesShown == 0; i++) { Thread.Sleep(10); shot = Frame(); }
+            // 16:9 fitted into 240 x 320: a 135-pixel band across the middle, black above and below.
+            Near(new Color32(0, 200, 0, 255), At(shot, Width / 2, Height / 2));
+            Near(Black, At(shot, Width / 2, 10));
+        }
+        finally { video!.Stop(); }
+        Near(new Color32(255, 0, 0, 255), At(Frame(), Width / 2, 10)); // stopped: the UI shows again
+    }
+
+    [WindowFact]
+    public void Without_any_font_file_texts_use_the_built_in_font_after_one_warning()
+    {
+        using var glyphs = new GlyphCache(null, null, Array.Empty<string>(), Array.Empty<string>());
+        Assert.Empty(glyphs.DefaultFonts);
+        Assert.Single(LogSink.Messages(LogLevel.Warning), m => m.Contains("built-in font"));
+        Assert.True(glyphs.Advance(null, 20, 'A') > 0f);
+        Assert.True(glyphs.Advance(null, 40, 'A') > glyphs.Advance(null, 20, 'A')); // the built-in font scales
+        Assert.Equal(glyphs.Advance(null, 20, '?'), glyphs.Advance(null, 20, '请'));  // what it lacks shows as '?'
     }
 }
