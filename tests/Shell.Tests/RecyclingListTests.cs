@@ -291,6 +291,8 @@ public class RecyclingListTests : ListFixture
         list.GetCellOfIndex(2)!.OnSelectedCell();
         Assert.Equal("selected 2", source.Calls[^1]);
 
+        // Every cell drew through its own renderer, each initialised once.
+        Assert.Equal(4, source.Calls.Count(c => c.StartsWith("init ")));
         var bare = list.GetCellOfIndex(1)!;
         bare.render = null;
         Assert.Equal(-1, bare.DoRenderer("x"));

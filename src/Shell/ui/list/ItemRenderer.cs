@@ -6,7 +6,8 @@ public class ItemRenderer : MonoBehaviour
     public int cellIndex = -1;
     public bool isSelected;
     public OnSelectedCell? OnSelected;
-    public IScrollerItemRender? render;
+    // A renderer belongs to one cell: pooled copies of the cell do not share it.
+    [NonSerialized] public IScrollerItemRender? render;
     bool m_Init;
     public Func<bool, int>? selectHandler;
 
