@@ -180,27 +180,14 @@ public static class ComponentsShowcase
         EngineObject.DestroyImmediate(cell);
     }
 
-    static SceneObject Child(SceneObject parent, string name)
-    {
-        var so = new SceneObject(name);
-        so.AddComponent<RectTransform>();
-        so.Transform.SetParent(parent.Transform, false);
-        return so;
-    }
+    // The first showcase's helpers: a child with a UI rectangle, a place in design pixels from the top-left, a label.
+    static SceneObject Child(SceneObject parent, string name) => Showcase.Child(parent, name);
 
-    static SceneObject Place(SceneObject so, Rect r)
-    {
-        ((RectTransform)so.Transform).Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(r.x, -r.y), new Vector2(r.width, r.height));
-        return so;
-    }
+    static SceneObject Place(SceneObject so, Rect r) => Showcase.Place(so, r);
 
     static Text Label(SceneObject parent, string name, Rect r, string value, int size, Color color)
     {
-        var t = Place(Child(parent, name), r).AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Alignment = TextAnchor.MiddleCenter;
-        t.Color = color;
+        var t = Showcase.Label(parent, name, r, value, size, TextAnchor.MiddleCenter, color);
         t.RaycastTarget = false;
         return t;
     }

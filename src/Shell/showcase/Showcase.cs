@@ -143,7 +143,7 @@ public static class Showcase
         return (dialog, close);
     }
 
-    static SceneObject Child(SceneObject parent, string name)
+    internal static SceneObject Child(SceneObject parent, string name)
     {
         var so = new SceneObject(name);
         so.AddComponent<RectTransform>();
@@ -152,14 +152,14 @@ public static class Showcase
     }
 
     /// <summary>Puts the object at a design rectangle measured from the top-left of its parent.</summary>
-    static SceneObject Place(SceneObject so, Rect r)
+    internal static SceneObject Place(SceneObject so, Rect r)
     {
         var rt = (RectTransform)so.Transform;
         rt.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(r.x, -r.y), new Vector2(r.width, r.height));
         return so;
     }
 
-    static Text Label(SceneObject parent, string name, Rect r, string value, int size, TextAnchor align, Color color)
+    internal static Text Label(SceneObject parent, string name, Rect r, string value, int size, TextAnchor align, Color color)
     {
         var t = Place(Child(parent, name), r).AddComponent<Text>();
         t.Value = value;

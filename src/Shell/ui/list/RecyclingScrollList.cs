@@ -298,48 +298,41 @@ public abstract class RecyclingScrollList : ScrollRect
     {
         if (!Running || cellSource == null || Content == null) return;
         totalCount = GetNumberOfCells();
-        StopMovement();
-        itemTypeStart = reverseDirection ? totalCount - offset : offset;
-        if (Finite && itemTypeStart % ContentConstraintCount != 0)
-            Log.Warning("Grid will become strange since we can't fill items in the first line");
-        itemTypeEnd = itemTypeStart;
-        ReturnAll();
-        float sizeToFill = ViewSize, sizeFilled = 0f;
-        while (sizeToFill > sizeFilled)
-        {
-            float size = reverseDirection ? NewItemAtStart() : NewItemAtEnd();
-            if (size <= 0f) break;
-            sizeFilled += size;
-        }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(Content);
-        var pos = Content.AnchoredPosition;
-        pos[Axis] = 0f;
-        Content.AnchoredPosition = pos;
-        UpdateBounds();
+        Refill(reverseDirection ? totalCount - offset : offset, "Grid will become strange since we can't fill items in the first line",
+            reverseDirection ? NewItemAtStart : NewItemAtEnd, _ => 0f);
     }
 
+    /// <summary>Shows the end of the list, <paramref name="offset"/> cells before the last.</summary>
     public void RefillCellsFromEnd(int offset = 0)
     {
         if (!Running || cellSource == null || Content == null) return;
         totalCount = GetNumberOfCells();
+        Refill(reverseDirection ? offset : totalCount - offset, "Grid will become strange since we can't fill items in the last line",
+            reverseDirection ? NewItemAtEnd : NewItemAtStart, overshoot =>
+            {
+                float dist = reverseDirection ? -overshoot : overshoot;
+                return Axis == 0 ? -dist : dist;
+            });
+    }
+
+    /// <summary>Returns every cell, then adds lines from <paramref name="first"/> with <paramref name="line"/> until the
+    /// view is covered; the content then sits at <paramref name="position"/> of the overshoot along the axis.</summary>
+    void Refill(int first, string misaligned, Func<float> line, Func<float, float> position)
+    {
         StopMovement();
-        itemTypeEnd = reverseDirection ? offset : totalCount - offset;
-        itemTypeStart = itemTypeEnd;
-        if (Finite && itemTypeStart % ContentConstraintCount != 0)
-            Log.Warning("Grid will become strange since we can't fill items in the last line");
+        itemTypeStart = itemTypeEnd = first;
+        if (Finite && itemTypeStart % ContentConstraintCount != 0) Log.Warning(misaligned);
         ReturnAll();
         float sizeToFill = ViewSize, sizeFilled = 0f;
         while (sizeToFill > sizeFilled)
         {
-            float size = reverseDirection ? NewItemAtEnd() : NewItemAtStart();
+            float size = line();
             if (size <= 0f) break;
             sizeFilled += size;
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(Content);
-        float dist = MathF.Max(0f, sizeFilled - sizeToFill);
-        if (reverseDirection) dist = -dist;
-        var pos = Content.AnchoredPosition;
-        pos[Axis] = Axis == 0 ? -dist : dist;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(Content!);
+        var pos = Content!.AnchoredPosition;
+        pos[Axis] = position(MathF.Max(0f, sizeFilled - sizeToFill));
         Content.AnchoredPosition = pos;
         UpdateBounds();
     }
