@@ -225,4 +225,25 @@ public class RendererTests : WindowTest
         Near(Black, At(shot, 100, 110));
         Near(Black, At(shot, 170, 180));
     }
+
+    [WindowFact]
+    public void Rich_text_colours_its_runs_and_the_alignment_places_the_line()
+    {
+        var text = Add<Text>(NewCanvas(), "Label", 0, 100, Width, 40);
+        text.FontSize = 30;
+        text.Alignment = TextAnchor.MiddleRight;
+        text.Value = "<color=#ff0000>HH</color><color=#00ff00>HH</color>";
+        var shot = Frame();
+        int red = 0, green = 0, left = 0;
+        for (int y = Height - 140; y < Height - 100; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var c = At(shot, x, y);
+                if (c.r > 150 && c.g < 80) red++;
+                if (c.g > 150 && c.r < 80) green++;
+                if (x < Width / 3 && c.r + c.g + c.b > 60) left++;
+            }
+        Assert.True(red > 40 && green > 40, $"red {red}, green {green}");
+        Assert.Equal(0, left); // right-aligned: the left third stays empty
+    }
 }
