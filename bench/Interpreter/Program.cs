@@ -36,9 +36,8 @@ public static class Program
         {
             var mi = typeof(Workloads).GetMethod(method)!;
             var sm = scriptType.GetMethod(method, 1)!;
-            object? nativeResult = null, interpResult = null;
-            double native = Time(() => nativeResult = mi.Invoke(null, [n]));
-            double interp = Time(() => interpResult = domain.Invoke(sm, null, n));
+            object nativeResult = null, interpResult = null;
+            var (native, interp) = TimeBoth(() => nativeResult = mi.Invoke(null, [n]), () => interpResult = domain.Invoke(sm, null, n));
             if (!Equals(nativeResult, interpResult))
                 Console.Error.WriteLine($"{name}: results differ: native {nativeResult}, interpreted {interpResult}");
             var ratio = interp / native;
@@ -59,17 +58,21 @@ public static class Program
         Console.WriteLine($"fib25-alloc-bytes: {after - before}");
     }
 
-    // Best of several runs, after a warm-up run.
-    static double Time(Action a)
+    // Best of several runs of each, taken in turn after a warm-up, so a busy moment of the machine hits both.
+    static (double, double) TimeBoth(Action native, Action interpreted)
     {
-        a();
-        double best = double.MaxValue;
-        for (int i = 0; i < 5; i++)
+        native();
+        interpreted();
+        double bestNative = double.MaxValue, bestInterpreted = double.MaxValue;
+        for (int i = 0; i < 9; i++)
         {
             var sw = Stopwatch.StartNew();
-            a();
-            best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+            native();
+            bestNative = Math.Min(bestNative, sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            interpreted();
+            bestInterpreted = Math.Min(bestInterpreted, sw.Elapsed.TotalMilliseconds);
         }
-        return best;
+        return (bestNative, bestInterpreted);
     }
 }

@@ -19,6 +19,7 @@ public static class Program
 
         Log.AddSink(new ConsoleLogSink());
         if (options.DataDir != null) Application.Info = PlatformInfo.ForThisMachine(Path.GetFullPath(options.DataDir));
+        if (options.AppDir != null) Application.Info = kesto.UpdateOnlyMode.WithAppDir(Application.Info, Path.GetFullPath(options.AppDir));
 
         var settings = new WindowSettings { Width = options.Width, Height = options.Height };
         // Checked before any native call, so a machine without a display gets a message and not a crash.
@@ -28,8 +29,17 @@ public static class Program
             return 3;
         }
         var loop = new Loop(settings);
-        var scene = Showcase.Build();
-        loop.Input.Back += scene.CloseDialog;
+        if (options.UpdateOnly != null)
+        {
+            var done = kesto.UpdateOnlyMode.Start(options.UpdateOnly);
+            // The completion handler ends the program: quit once it has run.
+            World.AddHook(FramePhase.EndOfFrame, () => { if (done() && !Application.QuitRequested) Application.Quit(); });
+        }
+        else
+        {
+            var scene = Showcase.Build();
+            loop.Input.Back += scene.CloseDialog;
+        }
         if (options.Screenshot == null) { loop.Run(); return 0; }
 
         var file = Path.GetFullPath(options.Screenshot);

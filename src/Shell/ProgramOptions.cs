@@ -4,10 +4,14 @@ using System.Globalization;
 public sealed class ProgramOptions
 {
     public const string Usage =
-        "usage: kesto [--width PIXELS] [--height PIXELS] [--data-dir FOLDER] [--screenshot FILE.png --frames N] [--help]\n" +
+        "usage: kesto [--width PIXELS] [--height PIXELS] [--data-dir FOLDER] [--screenshot FILE.png --frames N]\n" +
+        "             [--update-only CONTENT-URL [--app-dir FOLDER]] [--help]\n" +
         "  --width, --height   window size in pixels (default 540 x 960)\n" +
         "  --data-dir FOLDER   where the game keeps its downloaded content and settings\n" +
         "  --screenshot FILE   draw N frames (--frames, default 30), save frame N as a PNG and exit\n" +
+        "  --update-only URL   run only the update pipeline on the launch screen against the content URL\n" +
+        "                      (the resource base, e.g. http://127.0.0.1:8080/1/1/pc/) and exit when it completes\n" +
+        "  --app-dir FOLDER    the installed app's folder: its StreamingAssets/ holds the packaged content\n" +
         "  --help              show this text\n" +
         "Without a display, run it under xvfb-run -a.";
 
@@ -17,6 +21,8 @@ public sealed class ProgramOptions
     public string? Screenshot { get; private set; }
     public int Frames { get; private set; } = 30;
     public bool Help { get; private set; }
+    public string? UpdateOnly { get; private set; }
+    public string? AppDir { get; private set; }
 
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> with a message for the user on a bad one.</summary>
     public static ProgramOptions Parse(IReadOnlyList<string> args)
@@ -35,10 +41,15 @@ public sealed class ProgramOptions
                 case "--height": o.Height = Positive(a, Value(), 16, 16384); break;
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;
+                case "--update-only": o.UpdateOnly = Value(); break;
+                case "--app-dir": o.AppDir = Value(); break;
                 case "--frames": o.Frames = Positive(a, Value(), 1, 1_000_000); framesGiven = true; break;
                 default: throw new FormatException($"Unknown option {a}.");
             }
         }
+        if (o.AppDir != null && o.UpdateOnly == null) throw new FormatException("--app-dir goes with --update-only.");
+        if (o.UpdateOnly != null && !(o.UpdateOnly.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || o.UpdateOnly.StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
+            throw new FormatException("--update-only takes an http:// or https:// URL.");
         if (framesGiven && o.Screenshot == null) throw new FormatException("--frames goes with --screenshot.");
         if (o.Screenshot != null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new FormatException("--screenshot writes PNG files: give a name ending in .png.");

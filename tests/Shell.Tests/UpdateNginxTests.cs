@@ -65,7 +65,7 @@ public class UpdateNginxTests : UpdateTest
     {
         Content("max_ranges 0;");
         Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
-        // A stale partial file that the whole answer must replace, not follow.
+        // Whatever the partial file held, the whole answer starts the file over.
         File.WriteAllBytes(DataDir + Archive + ".temp", Noise(3_000_000, 99));
         StartPipeline();
         WaitForDialog();

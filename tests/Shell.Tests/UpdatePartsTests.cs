@@ -118,6 +118,22 @@ public class UpdatePartsTests : ShellTest
         Assert.Contains("error ！", LogSink.Infos);
     }
 
+    [Fact]
+    public void A_whole_answer_to_a_resumed_request_starts_the_file_over()
+    {
+        var body = Enumerable.Range(0, 400_000).Select(i => (byte)(i * 7)).ToArray();
+        using var server = new TestHttpServer(_ => new TestHttpServer.Answer(200, body));
+        var dest = Sub("whole.zip");
+        File.WriteAllBytes(dest + ".temp", new byte[500_000]);
+        var m = new UpdateManager();
+        bool done = false;
+        m.StartDownload(server.Url("/whole.zip"), dest, () => done = true, _ => { }, e => throw new Xunit.Sdk.XunitException(e), () => { });
+        Frames(() => { m.Update(); return done; });
+        Assert.Equal("bytes=295200-", server.Requests.Single().Headers["range"]);
+        Assert.Equal(body, File.ReadAllBytes(dest));
+        Assert.Contains(LogSink.Warnings, w => w.Contains("whole file"));
+    }
+
     static void Frames(Func<bool> until)
     {
         var clock = Stopwatch.StartNew();

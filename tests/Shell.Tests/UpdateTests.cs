@@ -164,6 +164,57 @@ public class UpdateTests : UpdateTest
         AssertUpdatedTo(V2, V1);
     }
 
+    [Fact]
+    public void A_partial_file_longer_than_the_archive_is_dropped_after_the_refused_range()
+    {
+        TwoVersions();
+        Build(V1, V2);
+        Serve();
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        File.WriteAllBytes(DataDir + $"{V2}_{V1}.zip.temp", Noise(1_000_000, 4));
+        StartPipeline();
+        WaitForDialog();
+        Assert.Equal("T7[T13]", DialogMessage);
+        Assert.False(File.Exists(DataDir + $"{V2}_{V1}.zip.temp"));
+        PressOk();
+        RunUntil(() => Completed, "completion");
+        var zips = Server!.Requests.Where(r => r.Path.EndsWith(".zip")).Select(r => (r.Range, r.Status)).ToArray();
+        Assert.Equal(new[] { ("bytes=795200-", 416), ("bytes=0-", 206) }, zips);
+        AssertUpdatedTo(V2, V1);
+    }
+
+    [Fact]
+    public void Download_progress_counts_the_resumed_part_in_size_and_speed()
+    {
+        TwoVersions(2_000_000);
+        Build(V1, V2);
+        Serve();
+        Server!.Options.ThrottleBytesPerSecond = 400_000;
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        var full = File.ReadAllBytes(Path.Combine(ServerDir, $"{V2}_{V1}.zip"));
+        File.WriteAllBytes(DataDir + $"{V2}_{V1}.zip.temp", full[..1_500_000]);
+        StartPipeline();
+        WaitForDialog();
+        PressOk();
+        var total = UpdateManager.PackageSize(Game.updateManager.downloadTotalSize);
+        RunUntil(() => Game.loadingView.text.StartsWith("DL["), "the download text");
+        // Before the length has arrived the progress is 0; the first report after it stands at the kept bytes already.
+        RunUntil(() => Game.loadingView.currentNum > 0, "the first progress");
+        Assert.InRange(Game.loadingView.currentNum, 1_295_200f / full.Length - 0.01f, 1f);
+        Assert.Equal(1f, Game.loadingView.totalNum);
+        Assert.Contains($"/{total} ", Game.loadingView.text);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        RunUntil(() => Completed || clock.Elapsed.TotalSeconds > 1.2, "a second of downloading");
+        if (!Completed)
+        {
+            RunFrames(1);
+            Assert.Matches(@"^DL\[[0-9.,]+[KM]/" + System.Text.RegularExpressions.Regex.Escape(total) + @" [0-9.,]+[KM]/s\]$", Game.loadingView.text);
+            Assert.DoesNotContain(" 0.00b/s]", Game.loadingView.text);
+        }
+        RunUntil(() => Completed, "completion");
+        AssertUpdatedTo(V2, V1);
+    }
+
     [Theory]
     [InlineData(404, "T13")]
     [InlineData(408, "T12")]
@@ -253,5 +304,148 @@ public class UpdateTests : UpdateTest
         PressOk();
         RunUntil(() => Completed, "completion");
         AssertUpdatedTo(V2, V1);
+    }
+}
+
+/// <summary>Failures of the version check that end in a retry dialog, and the base-version rules.</summary>
+public class UpdateCheckTests : UpdateTest
+{
+    void Content()
+    {
+        Put(V1, "a.txt", "a1");
+        Put(V2, "a.txt", "a2");
+        Put(V3, "a.txt", "a3");
+    }
+
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("12|x|0")]
+    [InlineData("12|3|1|http://127.0.0.1/p.apk")]
+    public void A_malformed_descriptor_offers_a_retry_of_the_descriptor(string descriptor)
+    {
+        Content();
+        Build(V1, V2);
+        var file = Path.Combine(ServerDir, $"{V2}_{V1}.txt");
+        var good = File.ReadAllText(file);
+        File.WriteAllText(file, descriptor);
+        Serve();
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        StartPipeline();
+        WaitForDialog();
+        Assert.StartsWith("T1[malformed update descriptor", DialogMessage);
+        File.WriteAllText(file, good);
+        PressOk();
+        RunUntil(() => Completed, "completion");
+        Assert.Equal("a2", File.ReadAllText(DataDir + "a.txt"));
+    }
+
+    [Fact]
+    public void A_packaged_version_file_that_cannot_be_loaded_offers_a_retry()
+    {
+        Content();
+        Build(V1, V1);
+        Serve();
+        var packaged = Path.Combine(PackageDir, "version.txt");
+        File.Move(packaged, packaged + ".away");
+        StartPipeline();
+        WaitForDialog();
+        Assert.StartsWith("T1[", DialogMessage);
+        Assert.Contains(LogSink.Errors, e => e.StartsWith("错误： "));
+        File.Move(packaged + ".away", packaged);
+        PressOk();
+        RunUntil(() => Completed, "completion");
+        Assert.Equal("a1", File.ReadAllText(DataDir + "a.txt"));
+    }
+
+    [Fact]
+    public void A_malformed_local_version_file_counts_as_absent_and_the_package_is_extracted_again()
+    {
+        Content();
+        Build(V1, V1);
+        Serve();
+        Installed(V2, "garbage");
+        StartPipeline();
+        RunUntil(() => Completed, "completion");
+        Assert.Equal("a1", File.ReadAllText(DataDir + "a.txt"));
+        Assert.Equal(File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim(), File.ReadAllText(DataDir + "version.txt"));
+        Assert.Contains(LogSink.Errors, e => e.StartsWith("错误： ") && e.Contains("version.txt"));
+    }
+
+    [Fact]
+    public void A_server_version_that_is_not_a_plain_name_is_refused()
+    {
+        Content();
+        Build(V1, V2);
+        File.WriteAllText(Path.Combine(ServerDir, "version.txt"), "../../../escape|1|1");
+        Serve();
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        StartPipeline();
+        WaitForDialog();
+        Assert.StartsWith("T1[", DialogMessage);
+        Assert.DoesNotContain(RequestPaths, p => p.Contains("escape"));
+    }
+
+    [Fact]
+    public void The_newer_local_content_is_the_base_and_gives_the_language()
+    {
+        Content();
+        Build(V1, V3);
+        Serve();
+        // The data directory holds V2, newer than the package's V1, with a language file of its own.
+        Installed(V2, V2 + "|2|1");
+        File.WriteAllText(DataDir + "language_zh.txt", Language.Replace("T4[{0}]", "LOCAL4[{0}]"));
+        File.WriteAllText(Path.Combine(ServerDir, $"{V3}_{V2}.txt"), "2000000|1|0");
+        StartPipeline();
+        WaitForDialog();
+        Assert.Equal(V2, Game.updateManager.tempVersion);
+        Assert.Equal($"{V3}_{V2}", Game.updateManager.updateVersion);
+        Assert.StartsWith("LOCAL4[", DialogMessage);
+        Assert.Equal("Res v " + V2, AppConfig.ClientResourceVersiont);
+    }
+
+    [Fact]
+    public void A_timed_out_version_request_shows_the_time_out_tip()
+    {
+        Content();
+        Build(V1, V2);
+        Serve();
+        Server!.Options.ResponseDelay = TimeSpan.FromSeconds(3);
+        Kesto.Engine.WebLoader.DefaultTimeout = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+            StartPipeline();
+            WaitForDialog();
+            Assert.Equal("T1[T12]", DialogMessage);
+            Assert.Equal("AGAIN", ButtonLabel(Game.okButton!));
+        }
+        finally { Kesto.Engine.WebLoader.DefaultTimeout = TimeSpan.FromSeconds(30); }
+    }
+
+    [Fact]
+    public void On_android_the_packaged_archive_is_copied_through_the_loader()
+    {
+        Content();
+        // The app package is a ZIP file whose assets/ hold the packaged content, read through jar:file:// URLs.
+        Build(V1, V1);
+        var info = new Kesto.Engine.PlatformInfo
+        {
+            Platform = Kesto.Engine.RuntimePlatform.Android,
+            PersistentDataPath = Sub("android/files"),
+            DataPath = Sub("android/base.apk"),
+            StreamingAssetsPath = "jar:file://" + Sub("android/base.apk") + "!/assets",
+        };
+        Kesto.Engine.Application.Info = info;
+        Directory.CreateDirectory(Path.GetDirectoryName(info.DataPath)!);
+        using (var apk = System.IO.Compression.ZipFile.Open(info.DataPath, System.IO.Compression.ZipArchiveMode.Create))
+            foreach (var f in new[] { "version.txt", "data.zip", "language.txt" })
+                apk.CreateEntryFromFile(Path.Combine(PackageDir, f), "assets/" + f);
+        Serve();
+        StartPipeline();
+        RunUntil(() => Completed, "completion");
+        Assert.StartsWith(info.PersistentDataPath + "/kesto_larkspire/", DataDir);
+        Assert.Equal("a1", File.ReadAllText(DataDir + "a.txt"));
+        Assert.False(File.Exists(DataDir + "data.zip"));
+        Assert.Equal("Res v " + V1, AppConfig.ClientResourceVersiont);
     }
 }

@@ -46,11 +46,11 @@ public class ViewTests : ShellTest
     public void The_cursor_rides_the_fill_edge_of_the_bound_bar()
     {
         var bar = game.loadingView._bar;
-        Assert.Equal(800f, bar.imageWidth);
+        Assert.Equal(560f, bar.imageWidth);
         Assert.Equal(0f, bar.posX);
         Assert.Equal(0f, bar.scale.x);
         bar.Update(0.25f, "");
-        Assert.Equal(200f, bar.cursor!.AnchoredPosition.x);
+        Assert.Equal(140f, bar.cursor!.AnchoredPosition.x);
     }
 
     [Fact]

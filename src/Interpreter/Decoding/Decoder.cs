@@ -508,6 +508,7 @@ internal sealed class Decoder
         var arr = code.ToArray();
         foreach (var (at, il) in fixups) arr[at].I = Target(il);
         foreach (var (at, il) in switchFixups) arr[at].O = il.Select(Target).ToArray();
+        Fuse.Run(arr);
         for (int i = 0; i < arr.Length; i++)
             if (arr[i].O is LeaveInfo li)
                 for (int k = 0; k < li.Handlers.Length; k++) li.Handlers[k] = Target(li.Handlers[k]);
@@ -883,7 +884,9 @@ internal sealed class Decoder
             if (opc == ILOpCode.Newobj)
             {
                 for (int i = 0; i < sm.ParamTypes.Length; i++) { Demote(TopProducer(0)); Pop(); }
-                Emit(owner.IsValueType ? Op.NewObjV : Op.NewObj, o: sm);
+                var simple = sm == method ? null : SimpleCtor.Match(sm);
+                if (simple != null) Emit(Op.NewSimple, o: simple);
+                else Emit(owner.IsValueType ? Op.NewObjV : Op.NewObj, o: sm);
                 Push(owner.IsValueType ? StackKind.V : StackKind.O);
                 return;
             }

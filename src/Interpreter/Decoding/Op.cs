@@ -47,6 +47,12 @@ internal enum Op : ushort
     FellOff,
     // Copies a struct argument on entry (the method takes its address).
     CloneSlot,
+    // Fused sequences (see Fuse): compare two locals, or a local and a constant, and branch;
+    // L holds the first slot in its low half and the second slot or constant in its high half.
+    BltLL, BleLL, BgtLL, BgeLL, BeqLL, BneLL, BltLC, BleLC, BgtLC, BgeLC, BeqLC, BneLC,
+    IncLoc, LdLoc2, LdLocFld, LdElemI4LL, BltLenLL,
+    // Creation through a constructor that only stores its arguments (see SimpleCtor).
+    NewSimple,
 }
 
 /// <summary>One decoded instruction with its operands resolved.</summary>

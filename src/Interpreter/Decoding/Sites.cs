@@ -30,6 +30,9 @@ internal sealed class HostSite
     public readonly int ArgCount;
     public readonly Type DeclaringType;
     public MethodInvoker? Invoker;
+    // The last delegates called here that run script methods, so a call skips looking at their targets.
+    public Delegate? LastDelegate, PrevDelegate;
+    public DelegateThunk? LastThunk, PrevThunk;
     public ConstructorInvoker? Ctor;
 
     public HostSite(MethodBase m, DomainType[]? genericArgs, bool virtualCall)

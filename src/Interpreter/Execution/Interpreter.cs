@@ -380,7 +380,6 @@ public sealed partial class Interpreter
                         if (callee.Code == null) Prepare(callee);
                         if (callee.DeclaringType.InitState != 2 && (callee.IsStatic || callee.IsConstructor) && !callee.DeclaringType.BeforeFieldInit && callee.Name != ".cctor")
                             EnsureInitialized(callee.DeclaringType);
-                        Frames[fc - 1].Pc = pc;
                         if (fc >= maxDepth) throw DepthExceeded();
                         bp = sp - callee.ArgCount;
                         int locEnd = bp + callee.ArgCount + callee.LocalCount;
@@ -416,7 +415,6 @@ public sealed partial class Interpreter
                         else callee = site.Method;
                         if (callee.IsAbstract) throw new EntryPointNotFoundException("no implementation of " + site.Method + " on " + self.O);
                         if (callee.Code == null) Prepare(callee);
-                        Frames[fc - 1].Pc = pc;
                         if (fc >= maxDepth) throw DepthExceeded();
                         bp = sp - callee.ArgCount;
                         int locEnd = bp + callee.ArgCount + callee.LocalCount;
@@ -442,7 +440,6 @@ public sealed partial class Interpreter
                             // A script type overrides the host method: run the script's version here.
                             var callee = over;
                             if (callee.Code == null) Prepare(callee);
-                            Frames[fc - 1].Pc = pc;
                             if (fc >= maxDepth) throw DepthExceeded();
                             bp = sp - callee.ArgCount;
                             int locEnd = bp + callee.ArgCount + callee.LocalCount;
@@ -459,14 +456,12 @@ public sealed partial class Interpreter
                             sp = locEnd;
                             break;
                         }
-                        Frames[fc - 1].Pc = pc;
                         sp = ins.I == 1 ? CallHostCtorOnThis(site, sp) : CallHost(site, sp);
                         break;
                     }
                     case Op.CallRedirect:
                     {
                         var site = (RedirectSite)ins.O!;
-                        Frames[fc - 1].Pc = pc;
                         sp = site.Handler(this, s, sp, site.Called, ins.I == 1);
                         break;
                     }
@@ -475,7 +470,18 @@ public sealed partial class Interpreter
                         var site = (HostSite)ins.O!;
                         int n = ins.I;
                         var del = Unsafe.Add(ref s0, sp - n).O as Delegate ?? throw new NullReferenceException();
-                        if (del.Target is DelegateThunk th && th.Domain == Domain && del.HasSingleTarget)
+                        DelegateThunk? th = null;
+                        if (ReferenceEquals(del, site.LastDelegate)) th = site.LastThunk;
+                        else if (ReferenceEquals(del, site.PrevDelegate)) th = site.PrevThunk;
+                        else if (del.HasSingleTarget && del.Target is DelegateThunk t2 && t2.Domain == Domain)
+                        {
+                            th = t2;
+                            site.PrevDelegate = site.LastDelegate;
+                            site.PrevThunk = site.LastThunk;
+                            site.LastDelegate = del;
+                            site.LastThunk = t2;
+                        }
+                        if (th != null)
                         {
                             var callee = th.Method;
                             if (callee.IsStatic)
@@ -485,7 +491,6 @@ public sealed partial class Interpreter
                             }
                             else Unsafe.Add(ref s0, sp - n) = Value.FromObject(th.Target);
                             if (callee.Code == null) Prepare(callee);
-                            Frames[fc - 1].Pc = pc;
                             if (fc >= maxDepth) throw DepthExceeded();
                             bp = sp - callee.ArgCount;
                             int locEnd = bp + callee.ArgCount + callee.LocalCount;
@@ -502,7 +507,6 @@ public sealed partial class Interpreter
                             sp = locEnd;
                             break;
                         }
-                        Frames[fc - 1].Pc = pc;
                         sp = CallHostDelegate(site, del, sp, n);
                         break;
                     }
@@ -520,7 +524,6 @@ public sealed partial class Interpreter
                         Unsafe.Add(ref s0, sp - n) = Value.FromObject(obj);
                         Unsafe.Add(ref s0, sp - n + 1) = Value.FromObject(obj);
                         sp += 2;
-                        Frames[fc - 1].Pc = pc;
                         if (fc >= maxDepth) throw DepthExceeded();
                         bp = sp - callee.ArgCount;
                         int locEnd = bp + callee.ArgCount + callee.LocalCount;
@@ -538,7 +541,6 @@ public sealed partial class Interpreter
                         break;
                     }
                     case Op.NewObjHost:
-                        Frames[fc - 1].Pc = pc;
                         sp = NewHost((HostSite)ins.O!, sp);
                         break;
                     case Op.NewDelegate:
@@ -675,15 +677,64 @@ public sealed partial class Interpreter
                             Unsafe.Add(ref s0, sp++) = Value.FromObject(Domain.ScriptView(ex));
                             pc = c.HandlerStart;
                         }
-                        else
+                        else throw new FilterDeclined(ex, (int)slot.L, (int)ins.L + 1);
+                        break;
+                    }
+                    case Op.BltLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L < Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BleLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L <= Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BgtLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L > Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BgeLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L >= Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BeqLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L == Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BneLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L != Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BltLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L < (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BleLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L <= (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BgtLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L > (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BgeLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L >= (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BeqLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L == (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BneLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L != (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                    case Op.BltLenLL:
+                    {
+                        if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException();
+                        var arr = (Array)(Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).O ?? throw new NullReferenceException());
+                        if (Unsafe.Add(ref s0, bp + (int)ins.L).L < arr.Length) pc = ins.I; else pc += ins.O != null ? 5 : 4;
+                        break;
+                    }
+                    case Op.NewSimple:
+                    {
+                        var sc = (SimpleCtor)ins.O!;
+                        var t = sc.Type;
+                        if (t.InitState != 2) EnsureInitialized(t);
+                        var obj = t.IsStruct ? t.NewInstance() : NewScriptObject(t);
+                        int argBase = sp - sc.ParamCount - 1;
+                        var f = obj.Fields;
+                        for (int k = 0; k < sc.Slots.Length; k++)
                         {
-                            int throwPc = (int)slot.L;
-                            Fc = fc;
-                            if (!Unwind(ex, entryFc, ref fc, ref pc, ref bp, ref sp, ref m, throwPc, (int)ins.L + 1))
-                                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
-                            code = m.Code!;
-                            c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                            ref var v = ref f[sc.Slots[k]];
+                            v = Unsafe.Add(ref s0, argBase + sc.Args[k]);
+                            if (sc.Copy[k]) v.O = ScriptObject.CloneValue(v.O);
                         }
+                        sp = argBase + 1;
+                        Unsafe.Add(ref s0, argBase + 1) = Value.FromObject(obj);
+                        sp++;
+                        break;
+                    }
+                    case Op.IncLoc: { ref var v = ref Unsafe.Add(ref s0, bp + ins.I); v.L = (int)v.L + (int)ins.L; pc += 3; break; }
+                    case Op.LdLoc2:
+                        Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, bp + ins.I);
+                        Unsafe.Add(ref s0, sp + 1) = Unsafe.Add(ref s0, bp + (int)ins.L);
+                        sp += 2;
+                        pc++;
+                        break;
+                    case Op.LdLocFld:
+                        Unsafe.Add(ref s0, sp++) = Refs.Obj(Unsafe.Add(ref s0, bp + ins.I).O).Fields[(int)ins.L];
+                        pc++;
+                        break;
+                    case Op.LdElemI4LL:
+                    {
+                        var arr = Unsafe.Add(ref s0, bp + ins.I).O;
+                        long idx = Unsafe.Add(ref s0, bp + (int)ins.L).L;
+                        Unsafe.Add(ref s0, sp++) = arr is int[] ia ? Value.FromInt(ia[idx]) : Refs.LoadElem(arr, idx, Mk.I4);
+                        pc += 2;
                         break;
                     }
                     case Op.CloneSlot: { ref var v = ref Unsafe.Add(ref s0, bp + ins.I); v.O = ScriptObject.CloneValue(v.O); break; }

@@ -6,10 +6,6 @@ namespace kesto.manager;
 // The dialog's buttons: "bg/Btns/0" (cancel) and "bg/Btns/1" (confirm, also the OK button), each labelled by its child "Text".
 public partial class GameManager
 {
-    public Button? cancelButton;
-    public Button? confirmButton;
-    public Button? okButton;
-
     Button? Cancel => cancelButton;
     Button? Confirm => okButton;
 

@@ -9,6 +9,7 @@ namespace kesto.manager;
 public partial class GameManager
 {
     static GameManager? _instance;
+    public ResManager resourceManager;
     public UpdateManager updateManager;
     public LoadingView loadingView;
     public DownloadView downloadView;
@@ -18,6 +19,9 @@ public partial class GameManager
     public SceneObject? mask;
     public SceneObject? dialog;
     public Text? dialogText;
+    public Button? cancelButton;
+    public Button? confirmButton;
+    public Button? okButton;
     public SceneObject? indicator;
     public SceneObject? tipsPanel;
     public Text? tipsText;
@@ -29,6 +33,7 @@ public partial class GameManager
     GameManager()
     {
         lang = LangManager.getInstance();
+        resourceManager = ResManager.GetInstance();
         updateManager = new UpdateManager();
         loadingView = new LoadingView();
         downloadView = new DownloadView();

@@ -26,7 +26,7 @@ public partial class UpdateManager
             var pm = PlatformManager.GetInstance();
             View.Reset();
             View.text = lang.getString("UpdateTip11");
-            if (!SDKTool.CallSdkApi<bool>("isEmulator"))
+            if (!IsEmulator())
             {
                 loader = new WWWLoader(source, target, true);
                 var l = loader;
@@ -62,6 +62,17 @@ public partial class UpdateManager
             }
         }
         UnpackStep(extractCompletedHandler);
+    }
+
+    /// <summary>The SDK's answer to "isEmulator"; false when the call fails.</summary>
+    static bool IsEmulator()
+    {
+        try { return SDKTool.CallSdkApi<bool>("isEmulator"); }
+        catch (Exception ex)
+        {
+            Log.Error(ex.Message);
+            return false;
+        }
     }
 
     void UnpackStep(Action? handler)

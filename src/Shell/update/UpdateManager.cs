@@ -77,7 +77,7 @@ public partial class UpdateManager
         }, null, err =>
         {
             Log.Error("错误： " + err);
-            RetryDialog(Tip("UpdateTip1", err), LoadContentVersion);
+            RetryDialog(() => Tip("UpdateTip1", err), LoadContentVersion);
         });
     }
 
@@ -185,6 +185,8 @@ public partial class UpdateManager
         {
             IsDownloaded = true;
             downloadHandler.OnDispose();
+            // A range past the end of the file means the partial file is not of this file: the next attempt starts at 0.
+            if (request.ResponseCode == 416) TryDelete(downloadHandler.savePath + downloadHandler.tmp);
             DoExceptionHandler(request, onError);
             www = null;
             request.Dispose();
@@ -198,7 +200,15 @@ public partial class UpdateManager
     }
 
     /// <summary>The one-button dialog whose button, labelled with "RESET", repeats the failed step.</summary>
-    void RetryDialog(string message, Action retry) => Game.ShowOKDialog(message, retry, lang.getString("RESET"));
+    void RetryDialog(string message, Action retry) => RetryDialog(() => message, retry);
+
+    /// <summary>A failure before the language step would show empty texts: the packaged table is loaded first.</summary>
+    void RetryDialog(Func<string> message, Action retry)
+    {
+        void Show() => Game.ShowOKDialog(message(), retry, lang.getString("RESET"));
+        if (lang.datas.Count == 0) LoadLangFromAppContent(Show);
+        else Show();
+    }
 
     /// <summary>The language text of key with its arguments; a text whose placeholders are malformed is shown as it stands.</summary>
     string Tip(string key, params object[] args)
@@ -219,7 +229,7 @@ public partial class UpdateManager
         catch (FormatException ex)
         {
             Log.Error("错误： " + ex.Message);
-            RetryDialog(Tip("UpdateTip1", ex.Message), retry);
+            RetryDialog(() => Tip("UpdateTip1", ex.Message), retry);
             data = null!;
             return false;
         }

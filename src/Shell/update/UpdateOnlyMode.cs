@@ -10,6 +10,23 @@ public static class UpdateOnlyMode
     /// <summary>The launch canvas template, next to the program.</summary>
     public static string TemplatePath => Path.Combine(AppContext.BaseDirectory, "Content", "launch.template");
 
+    /// <summary>The same machine with the installed app (and so the packaged content in its StreamingAssets/) in
+    /// <paramref name="appDir"/>.</summary>
+    public static PlatformInfo WithAppDir(PlatformInfo info, string appDir) => new()
+    {
+        Platform = info.Platform,
+        PersistentDataPath = info.PersistentDataPath,
+        DataPath = appDir.Replace('\\', '/').TrimEnd('/'),
+        StreamingAssetsPath = Path.Combine(appDir, "StreamingAssets").Replace('\\', '/'),
+        TemporaryCachePath = info.TemporaryCachePath,
+        WorkingDirectory = info.WorkingDirectory,
+        IsConsole = info.IsConsole,
+        Version = info.Version,
+        Identifier = info.Identifier,
+        ProductName = info.ProductName,
+        OpenUrl = info.OpenUrl,
+    };
+
     /// <summary>Builds the launch canvas, binds the dialogs and views to it and starts the pipeline; the returned
     /// flag turns true when the pipeline has completed. Call <see cref="World.Step"/> to run it.</summary>
     public static Func<bool> Start(string? contentUrl, string? templatePath = null)

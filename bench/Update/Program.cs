@@ -1,0 +1,244 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
+using Kesto.Engine;
+using kesto;
+using kesto.manager;
+
+// Download and unpack against the tools a person would use: curl and unzip on the same file, in one run.
+var work = Path.Combine(Path.GetTempPath(), "kesto-bench-update-" + Guid.NewGuid().ToString("N"));
+Directory.CreateDirectory(work);
+try
+{
+    World.Reset();
+    Application.Info = PlatformInfo.ForThisMachine(Path.Combine(work, "persistent"), Path.Combine(work, "app"));
+    Download(work);
+    Unpack(work);
+}
+finally
+{
+    try { Directory.Delete(work, true); } catch (IOException) { }
+}
+return 0;
+
+static void Download(string work)
+{
+    if (!File.Exists("/usr/sbin/nginx") || !File.Exists("/usr/bin/curl"))
+    {
+        Console.WriteLine("download-vs-curl: skipped (needs the Debian packages nginx and curl)");
+        return;
+    }
+    var root = Path.Combine(work, "www");
+    Directory.CreateDirectory(root);
+    var file = Path.Combine(root, "update.zip");
+    WriteNoise(file, 200L << 20, 1);
+    using var nginx = new Nginx(root, Path.Combine(work, "nginx"));
+    var url = $"http://127.0.0.1:{nginx.Port}/update.zip?v=1";
+    var target = Path.Combine(work, "dl");
+    Directory.CreateDirectory(target);
+
+    // Warm both paths once (page cache, connection set-up, JIT), then take the best of three each.
+    Curl(url, Path.Combine(target, "curl.bin"));
+    Ours(url, Path.Combine(target, "ours.bin"));
+    double curl = Enumerable.Range(0, 3).Min(_ => Curl(url, Path.Combine(target, "curl.bin")));
+    double ours = Enumerable.Range(0, 3).Min(_ => Ours(url, Path.Combine(target, "ours.bin")));
+    if (Util.md5file(Path.Combine(target, "ours.bin")) != Util.md5file(file)) throw new InvalidOperationException("the download differs from the file");
+    Console.WriteLine($"download-curl-seconds: {curl:F3}");
+    Console.WriteLine($"download-ours-seconds: {ours:F3}");
+    Console.WriteLine($"download-vs-curl: {curl / ours:F2}");
+}
+
+static double Curl(string url, string output)
+{
+    File.Delete(output);
+    var clock = Stopwatch.StartNew();
+    Run("/usr/bin/curl", "-s", "-o", output, url);
+    return clock.Elapsed.TotalSeconds;
+}
+
+/// <summary>The pipeline's own download: a fresh handler and web request, the frames driven as fast as they go.</summary>
+static double Ours(string url, string output)
+{
+    File.Delete(output);
+    File.Delete(output + ".temp");
+    var m = GameManager.GetInstance().updateManager;
+    bool done = false;
+    string? error = null;
+    var clock = Stopwatch.StartNew();
+    m.StartDownload(url, output, () => done = true, _ => { }, e => error = e, () => error = "out of memory");
+    while (!done && error == null)
+    {
+        World.Step(1f / 60);
+        m.Update();
+    }
+    var t = clock.Elapsed.TotalSeconds;
+    if (error != null) throw new InvalidOperationException("download failed: " + error);
+    return t;
+}
+
+static void Unpack(string work)
+{
+    if (!File.Exists("/usr/bin/unzip"))
+    {
+        Console.WriteLine("unpack-vs-unzip: skipped (needs the Debian package unzip)");
+        return;
+    }
+    var archive = Path.Combine(work, "content.zip");
+    WriteArchive(archive, 10_000, 200L << 20);
+    var theirs = Path.Combine(work, "unzip");
+    var ours = Path.Combine(work, "ours");
+    Directory.CreateDirectory(theirs);
+    Directory.CreateDirectory(ours);
+    // Both write over the files of a first pass, as an update does.
+    Run("/usr/bin/unzip", "-o", "-q", archive, "-d", theirs);
+    UnpackOnce(archive, ours, out _);
+    double unzip = Enumerable.Range(0, 3).Min(_ => Time(() => Run("/usr/bin/unzip", "-o", "-q", archive, "-d", theirs)));
+    double peak = 0;
+    double mine = Enumerable.Range(0, 3).Min(_ =>
+    {
+        var t = UnpackOnce(archive, ours, out var growth);
+        peak = Math.Max(peak, growth);
+        return t;
+    });
+    Console.WriteLine($"unpack-unzip-seconds: {unzip:F3}");
+    Console.WriteLine($"unpack-ours-seconds: {mine:F3}");
+    Console.WriteLine($"unpack-vs-unzip: {mine / unzip:F2}");
+    Console.WriteLine($"unpack-peak-growth-mb: {peak:F1}");
+}
+
+/// <summary>The unpacking work itself (what the worker runs), with the process's resident memory sampled meanwhile.</summary>
+static double UnpackOnce(string archive, string dir, out double growthMb)
+{
+    var m = GameManager.GetInstance().updateManager;
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    GC.Collect();
+    long baseline = Resident();
+    long peak = baseline;
+    bool running = true;
+    var sampler = new Thread(() =>
+    {
+        while (Volatile.Read(ref running)) { peak = Math.Max(peak, Resident()); Thread.Sleep(1); }
+    }) { IsBackground = true };
+    sampler.Start();
+    string? failed = null;
+    var clock = Stopwatch.StartNew();
+    m.UnpackZip(archive, dir, () => { }, e => failed = e);
+    var t = clock.Elapsed.TotalSeconds;
+    Volatile.Write(ref running, false);
+    sampler.Join();
+    peak = Math.Max(peak, Resident());
+    if (failed != null) throw new InvalidOperationException("unpack failed: " + failed);
+    Loom.Current!.Update();
+    growthMb = (peak - baseline) / (1024.0 * 1024.0);
+    return t;
+}
+
+static long Resident()
+{
+    using var p = Process.GetCurrentProcess();
+    return p.WorkingSet64;
+}
+
+static double Time(Action a)
+{
+    var clock = Stopwatch.StartNew();
+    a();
+    return clock.Elapsed.TotalSeconds;
+}
+
+static void Run(string exe, params string[] args)
+{
+    var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var a in args) psi.ArgumentList.Add(a);
+    using var p = Process.Start(psi)!;
+    p.StandardOutput.ReadToEnd();
+    var err = p.StandardError.ReadToEnd();
+    p.WaitForExit();
+    if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} failed ({p.ExitCode}): {err}");
+}
+
+static void WriteNoise(string path, long length, int seed)
+{
+    var rng = new Random(seed);
+    var block = new byte[1 << 20];
+    using var fs = File.Create(path);
+    for (long done = 0; done < length; done += block.Length)
+    {
+        rng.NextBytes(block);
+        fs.Write(block, 0, (int)Math.Min(block.Length, length - done));
+    }
+}
+
+/// <summary>An archive of content-like files: half of each file noise (pictures, sounds), half repetitive text.</summary>
+static void WriteArchive(string path, int files, long total)
+{
+    var rng = new Random(2);
+    int size = (int)(total / files);
+    var data = new byte[size];
+    using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
+    for (int i = 0; i < files; i++)
+    {
+        rng.NextBytes(data.AsSpan(0, size / 2));
+        for (int j = size / 2; j < size; j++) data[j] = (byte)"abcdefgh = value;\n"[(j + i) % 18];
+        var entry = zip.CreateEntry($"res/d{i % 100:D2}/f{i:D5}.dat", CompressionLevel.Fastest);
+        using var s = entry.Open();
+        s.Write(data, 0, size);
+    }
+}
+
+/// <summary>nginx on a free loopback port serving one folder, from a generated configuration.</summary>
+sealed class Nginx : IDisposable
+{
+    readonly Process process;
+    public int Port { get; }
+
+    public Nginx(string root, string dir)
+    {
+        Directory.CreateDirectory(dir);
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        Port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        string P(string n) => Path.Combine(dir, n);
+        File.WriteAllText(P("nginx.conf"), $$"""
+            daemon off;
+            master_process off;
+            worker_processes 1;
+            pid {{P("nginx.pid")}};
+            error_log {{P("error.log")}};
+            events { worker_connections 64; }
+            http {
+                access_log off;
+                sendfile on;
+                client_body_temp_path {{P("body")}};
+                proxy_temp_path {{P("proxy")}};
+                fastcgi_temp_path {{P("fastcgi")}};
+                uwsgi_temp_path {{P("uwsgi")}};
+                scgi_temp_path {{P("scgi")}};
+                server { listen 127.0.0.1:{{Port}}; root {{root}}; location / { } }
+            }
+            """);
+        var psi = new ProcessStartInfo("/usr/sbin/nginx") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-c", P("nginx.conf"), "-p", dir, "-e", P("error.log") }) psi.ArgumentList.Add(a);
+        process = Process.Start(psi)!;
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            try { using var c = new TcpClient("127.0.0.1", Port); break; }
+            catch (SocketException)
+            {
+                if (process.HasExited || clock.Elapsed > TimeSpan.FromSeconds(10)) throw new InvalidOperationException("nginx did not start");
+                Thread.Sleep(20);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill();
+        process.WaitForExit();
+        process.Dispose();
+    }
+}

@@ -1,0 +1,83 @@
+namespace Kesto.Interpreter;
+
+/// <summary>
+/// Rewrites common short sequences (loop tests, counters, loads of two locals, field and element loads)
+/// into one instruction. The fused instruction replaces the first of the sequence and skips the rest,
+/// which stay in place, so a branch into the middle still finds the original instructions. A fused head
+/// never reads the operands of a following head: each pattern only matches original instructions after it.
+/// </summary>
+internal static class Fuse
+{
+    public static void Run(Instr[] code)
+    {
+        // Back to front, so a longer fusion that starts one instruction later wins over a pair load here.
+        for (int i = code.Length - 2; i >= 0; i--)
+        {
+            ref var a = ref code[i];
+            if (a.Op != Op.LdLoc) continue;
+            ref var b = ref code[i + 1];
+            // ldloc x; ldloc y; [poll]; bcc  or  ldloc x; ldc k; [poll]; bcc
+            if (b.Op is Op.LdLoc or Op.LdcI)
+            {
+                int j = i + 2;
+                bool poll = j < code.Length && code[j].Op == Op.Poll;
+                if (poll) j++;
+                if (j < code.Length && CompareBranch(code[j].Op, b.Op == Op.LdcI) is { } fused
+                    && (b.Op == Op.LdLoc || b.L == (int)b.L))
+                {
+                    int target = code[j].I;
+                    a = new Instr { Op = fused, I = target, L = (uint)a.I | ((long)(b.Op == Op.LdLoc ? b.I : (int)b.L) << 32), O = poll ? Boxes.True : null };
+                    continue;
+                }
+            }
+            // ldloc x; ldc k; add; stloc x  (32-bit counter)
+            if (b.Op == Op.LdcI && i + 3 < code.Length && code[i + 2].Op == Op.AddI4 && code[i + 3].Op == Op.StLoc && code[i + 3].I == a.I && b.L == (int)b.L)
+            {
+                a = new Instr { Op = Op.IncLoc, I = a.I, L = b.L };
+                continue;
+            }
+            // ldloc arr; ldloc i; ldelem.i4
+            if (b.Op == Op.LdLoc && i + 2 < code.Length && code[i + 2].Op == Op.LdElem && code[i + 2].I == (int)Mk.I4)
+            {
+                a = new Instr { Op = Op.LdElemI4LL, I = a.I, L = b.I };
+                continue;
+            }
+            // ldloc obj; ldfld f
+            if (b.Op == Op.LdFld)
+            {
+                a = new Instr { Op = Op.LdLocFld, I = a.I, L = b.I };
+                continue;
+            }
+            // ldloc i; ldloc arr; ldlen; conv.i4; [poll]; blt  (the usual array loop)
+            if (b.Op == Op.LdLoc && i + 4 < code.Length && code[i + 2].Op == Op.LdLen && code[i + 3].Op == Op.Conv && code[i + 3].I == (int)Mk.I4)
+            {
+                int j = i + 4;
+                bool poll = code[j].Op == Op.Poll;
+                if (poll) j++;
+                if (j < code.Length && code[j].Op == Op.BltI)
+                {
+                    a = new Instr { Op = Op.BltLenLL, I = code[j].I, L = (uint)a.I | ((long)b.I << 32), O = poll ? Boxes.True : null };
+                    continue;
+                }
+            }
+            if (b.Op == Op.LdLoc)
+            {
+                a = new Instr { Op = Op.LdLoc2, I = a.I, L = b.I };
+            }
+        }
+    }
+
+    static Op? CompareBranch(Op op, bool withConst) => (op, withConst) switch
+    {
+        (Op.BltI, false) => Op.BltLL, (Op.BleI, false) => Op.BleLL, (Op.BgtI, false) => Op.BgtLL,
+        (Op.BgeI, false) => Op.BgeLL, (Op.BeqI, false) => Op.BeqLL, (Op.BneI, false) => Op.BneLL,
+        (Op.BltI, true) => Op.BltLC, (Op.BleI, true) => Op.BleLC, (Op.BgtI, true) => Op.BgtLC,
+        (Op.BgeI, true) => Op.BgeLC, (Op.BeqI, true) => Op.BeqLC, (Op.BneI, true) => Op.BneLC,
+        _ => null,
+    };
+}
+
+internal static class Boxes
+{
+    public static readonly object True = true;
+}

@@ -1,0 +1,2 @@
+/// <summary>A cell was selected: the cell and its index.</summary>
+public delegate void OnSelectedCell(ItemRenderer cell, int index);
