@@ -321,6 +321,7 @@ public class UpdateCheckTests : UpdateTest
     [InlineData("abc")]
     [InlineData("12|x|0")]
     [InlineData("12|3|1|http://127.0.0.1/p.apk")]
+    [InlineData("12|0|1|file:///etc/passwd|0123456789abcdef0123456789abcdef")]
     public void A_malformed_descriptor_offers_a_retry_of_the_descriptor(string descriptor)
     {
         Content();

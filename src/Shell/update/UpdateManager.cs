@@ -142,7 +142,7 @@ public partial class UpdateManager
                 || !long.TryParse(fields[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var size)
                 || !int.TryParse(fields[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var files)
                 || !int.TryParse(fields[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var kind)
-                || (kind == 1 && fields.Length < 5))
+                || (kind == 1 && (fields.Length < 5 || !IsWebUrl(fields[3]))))
             {
                 var err = $"malformed update descriptor \"{text}\"";
                 Log.Error("请求：" + updateVersionUrl + " \n错误信息: " + err);
@@ -234,6 +234,10 @@ public partial class UpdateManager
             return false;
         }
     }
+
+    /// <summary>The package comes from the web only: a descriptor must not make the download read a local file.</summary>
+    static bool IsWebUrl(string s) =>
+        Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
 
     static bool IsPlainName(string s) =>
         s.Length > 0 && s != "." && s != ".." && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_') && !s.Contains("..");
