@@ -68,8 +68,19 @@ public sealed class GlyphCache : IDisposable
         if (!string.IsNullOrEmpty(setting) && !File.Exists(setting)) Log.Warning($"{what} font {setting} not found; looking in the usual places.");
         var path = FontFiles.Find(File.Exists(setting) ? setting : null, places);
         if (path == null) return;
-        var face = Open(path, File.ReadAllBytes(path), path);
+        var data = ReadFont(path, path);
+        var face = data == null ? null : Open(path, data, path);
         if (face != null) defaults.Add(face);
+    }
+
+    static byte[]? ReadFont(string name, string path)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Font {name} cannot be read from {path} ({ex.Message}); it is left out.");
+            return null;
+        }
     }
 
     static Face? Open(string name, byte[] data, string? path)
@@ -86,7 +97,7 @@ public sealed class GlyphCache : IDisposable
         byte[]? data = font.Data;
         if (data == null && font.FilePath != null)
         {
-            if (File.Exists(font.FilePath)) data = File.ReadAllBytes(font.FilePath);
+            if (File.Exists(font.FilePath)) data = ReadFont(font.Name, font.FilePath);
             else Log.Warning($"Font {font.Name} not found at {font.FilePath}; its texts use the fallback fonts.");
         }
         face = data == null ? null : Open(font.Name, data, font.FilePath);

@@ -32,7 +32,7 @@ public sealed class Loop : IDisposable
     public int Frames { get; private set; }
 
     /// <summary>Saves drawn frame number <paramref name="frame"/> (counting from 1; 0 means the next one) to
-    /// <paramref name="path"/> (PNG, or JPEG for .jpg/.jpeg), through the engine's screenshot requests.</summary>
+    /// <paramref name="path"/> (JPEG for .jpg/.jpeg, else PNG), through the engine's screenshot requests.</summary>
     public void RequestScreenshot(string path, int frame = 0) =>
         shots.Add((path ?? throw new ArgumentNullException(nameof(path)), frame <= 0 ? Frames + 1 : frame));
 

@@ -5,7 +5,8 @@ namespace Kesto.Engine.Desktop;
 
 /// <summary>Draws the UI trees of all canvases in draw order: meshes of coloured, textured vertices (images, fills,
 /// maskable graphics' own meshes), texts through the glyph cache, canvas-group alpha, and rectangular masks through
-/// scissoring. World space under an overlay canvas is window pixels with y up; raylib's is y down.</summary>
+/// scissoring. World space under an overlay canvas is window pixels with y up (raylib's are y down); a canvas seen
+/// through a camera maps through that camera, as pointer raycasts do.</summary>
 public sealed class Renderer : IDisposable
 {
     readonly GlyphCache glyphs;
@@ -14,6 +15,7 @@ public sealed class Renderer : IDisposable
     readonly TextDrawer text;
     int height;
     Rect? scissor;
+    Camera? camera;
 
     public Renderer(GlyphCache glyphs)
     {
@@ -36,8 +38,9 @@ public sealed class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling(); // UI quads come in either winding
         foreach (var canvas in Canvas.DrawOrder)
         {
+            camera = canvas.EventCamera;
             canvas.CollectGraphics(graphics);
-            foreach (var g in graphics) DrawGraphic(g, canvas);
+            foreach (var g in graphics) DrawGraphic(g);
         }
         SetScissor(null);
         if (FullScreenVideo.Current is { } video) DrawVideo(video, width);
@@ -46,16 +49,16 @@ public sealed class Renderer : IDisposable
         graphics.Clear();
     }
 
-    void DrawGraphic(Graphic g, Canvas canvas)
+    void DrawGraphic(Graphic g)
     {
         var tint = g.TintColor;
         float alpha = g.InheritedAlpha;
         if (alpha <= 0f || tint.a <= 0f) return;
-        Rect? clip = g is MaskableGraphic mg && mg.TryGetClipRect(out var r) ? r : null;
+        Rect? clip = g is MaskableGraphic mg && mg.TryGetClipRect(out var r) ? ToScreen(r) : null;
         if (clip is { } c && (c.width <= 0f || c.height <= 0f)) return;
         SetScissor(clip);
         DrawnGraphics++;
-        if (g is Text t) { text.Draw(t, canvas.ScaleFactor, height, tint, alpha); return; }
+        if (g is Text t) { text.Draw(t, ToScreen(t.RectTransform.GetWorldRect()), height, tint, alpha); return; }
         DrawMesh(g, tint, alpha);
     }
 
@@ -70,9 +73,9 @@ public sealed class Renderer : IDisposable
         uint id = tex != null ? textures.Get(tex).Id : Rlgl.GetTextureIdDefault();
         // One affine map for the whole mesh instead of walking the transform chain per vertex.
         var tr = g.Transform;
-        var o = tr.TransformPoint(Vector3.zero);
-        var ex = tr.TransformPoint(new Vector3(1, 0, 0)) - o;
-        var ey = tr.TransformPoint(new Vector3(0, 1, 0)) - o;
+        Vector2 o = ToScreen(tr.TransformPoint(Vector3.zero));
+        var ex = ToScreen(tr.TransformPoint(new Vector3(1, 0, 0))) - o;
+        var ey = ToScreen(tr.TransformPoint(new Vector3(0, 1, 0))) - o;
         float tr_ = tint.r, tg = tint.g, tb = tint.b, ta = tint.a * alpha;
         Rlgl.CheckRenderBatchLimit(idx.Count / 3 * 4);
         Rlgl.SetTexture(id);
@@ -113,6 +116,16 @@ public sealed class Renderer : IDisposable
         var src = new Rectangle(0, 0, frame.Width, frame.Height);
         var dst = new Rectangle(at.x, height - at.yMax, at.width, at.height);
         Raylib.DrawTexturePro(textures.Get(frame), src, dst, System.Numerics.Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+    }
+
+    Vector2 ToScreen(Vector3 world) => RectTransformUtility.WorldToScreenPoint(camera, world);
+
+    Rect ToScreen(Rect world)
+    {
+        if (camera == null) return world;
+        var a = ToScreen(new Vector3(world.xMin, world.yMin));
+        var b = ToScreen(new Vector3(world.xMax, world.yMax));
+        return Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
     }
 
     static byte Mul(byte c, float f) => (byte)Math.Clamp((int)MathF.Round(c * f), 0, 255);

@@ -22,14 +22,15 @@ public sealed class TextDrawer : ITextMeasurer
 
     public TextDrawer(GlyphCache glyphs) => this.glyphs = glyphs ?? throw new ArgumentNullException(nameof(glyphs));
 
-    /// <summary>Draws <paramref name="t"/>; <paramref name="windowHeight"/> turns y-up pixels into raylib's y-down.</summary>
-    public void Draw(Text t, float scaleFactor, int windowHeight, Kesto.Engine.Color tint, float alpha)
+    /// <summary>Draws <paramref name="t"/> into <paramref name="screen"/> (its rectangle in window pixels, y up);
+    /// <paramref name="windowHeight"/> turns y-up pixels into raylib's y-down.</summary>
+    public void Draw(Text t, Rect screen, int windowHeight, Kesto.Engine.Color tint, float alpha)
     {
         if (t.FontSize <= 0 || string.IsNullOrEmpty(t.Value)) return;
-        var rt = t.RectTransform;
-        var world = rt.GetWorldRect();
-        var local = rt.Rect;
-        float scale = local.width > 0f ? world.width / local.width : scaleFactor;
+        var local = t.RectTransform.Rect;
+        if (local.width <= 0f || local.height <= 0f) return;
+        var world = screen;
+        float scale = world.width / local.width;
         if (scale <= 0f) return;
         var laid = Layout(t, world.width, world.height, scale);
         var font = laid.Font;

@@ -4,11 +4,11 @@ using System.Globalization;
 public sealed class ProgramOptions
 {
     public const string Usage =
-        "usage: kesto [--width PIXELS] [--height PIXELS] [--data-dir FOLDER] [--screenshot FILE.png --frames N]\n" +
+        "usage: kesto [--width PIXELS] [--height PIXELS] [--data-dir FOLDER] [--screenshot FILE --frames N]\n" +
         "             [--update-only CONTENT-URL [--app-dir FOLDER]] [--scene showcase|components] [--help]\n" +
         "  --width, --height   window size in pixels (default 540 x 960)\n" +
         "  --data-dir FOLDER   where the game keeps its downloaded content and settings\n" +
-        "  --screenshot FILE   draw N frames (--frames, default 30), save frame N as a PNG and exit\n" +
+        "  --screenshot FILE   draw N frames (--frames, default 30), save frame N (.png, .jpg) and exit\n" +
         "  --update-only URL   run only the update pipeline on the launch screen against the content URL\n" +
         "                      (the resource base, e.g. http://127.0.0.1:8080/1/1/pc/) and exit when it completes\n" +
         "  --app-dir FOLDER    the installed app's folder: its StreamingAssets/ holds the packaged content\n" +
@@ -58,8 +58,8 @@ public sealed class ProgramOptions
         if (o.UpdateOnly != null && !(o.UpdateOnly.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || o.UpdateOnly.StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
             throw new FormatException("--update-only takes an http:// or https:// URL.");
         if (framesGiven && o.Screenshot == null) throw new FormatException("--frames goes with --screenshot.");
-        if (o.Screenshot != null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            throw new FormatException("--screenshot writes PNG files: give a name ending in .png.");
+        if (o.Screenshot != null && Path.GetExtension(o.Screenshot).ToLowerInvariant() is not (".png" or ".jpg" or ".jpeg"))
+            throw new FormatException("--screenshot writes PNG or JPEG files: give a name ending in .png, .jpg or .jpeg.");
         return o;
     }
 

@@ -10,6 +10,7 @@ public class ProgramOptionsTests
         var plain = ProgramOptions.Parse(Array.Empty<string>());
         Assert.Equal((540, 960, null, null), (plain.Width, plain.Height, plain.DataDir, plain.Screenshot));
         Assert.True(ProgramOptions.Parse(new[] { "--help" }).Help);
+        Assert.Equal("s.JPG", ProgramOptions.Parse(new[] { "--screenshot", "s.JPG" }).Screenshot);
     }
 
     [Theory]
@@ -19,7 +20,7 @@ public class ProgramOptionsTests
     [InlineData("--height", "0")]
     [InlineData("--frames", "3")]                // frames without a screenshot
     [InlineData("--screenshot", "a.png", "--frames", "0")]
-    [InlineData("--screenshot", "shot.bmp")]     // only PNG is written
+    [InlineData("--screenshot", "shot.bmp")]     // only PNG and JPEG are written
     [InlineData("--fullscreen")]
     public void Refuses_bad_arguments_with_a_message(params string[] args)
     {

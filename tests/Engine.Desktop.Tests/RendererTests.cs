@@ -206,4 +206,44 @@ public class RendererTests : WindowTest
         Assert.True(glyphs.Advance(null, 40, 'A') > glyphs.Advance(null, 20, 'A')); // the built-in font scales
         Assert.Equal(glyphs.Advance(null, 20, '?'), glyphs.Advance(null, 20, '请'));  // what it lacks shows as '?'
     }
+
+    [WindowFact]
+    public void A_canvas_seen_through_a_camera_draws_where_the_camera_puts_it()
+    {
+        // 320 pixels show 3.2 units: a unit is 100 pixels, the camera's centre is the window's.
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.OrthographicSize = 1.6f;
+        var canvas = NewCanvas();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        var img = Add<Image>(canvas, "Unit", 0, 0, 1, 1);
+        img.Color = new Color(0, 1, 0, 1);
+        img.RectTransform.Position = Vector3.zero;   // its pivot is its lower-left corner: it covers world (0,0)..(1,1)
+        var shot = Frame();
+        // Window pixels x 120..220 and, from the top, y 60..160.
+        Near(new Color32(0, 255, 0, 255), At(shot, 170, 110));
+        Near(Black, At(shot, 100, 110));
+        Near(Black, At(shot, 170, 180));
+    }
+
+    [WindowFact]
+    public void Rich_text_colours_its_runs_and_the_alignment_places_the_line()
+    {
+        var text = Add<Text>(NewCanvas(), "Label", 0, 100, Width, 40);
+        text.FontSize = 30;
+        text.Alignment = TextAnchor.MiddleRight;
+        text.Value = "<color=#ff0000>HH</color><color=#00ff00>HH</color>";
+        var shot = Frame();
+        int red = 0, green = 0, left = 0;
+        for (int y = Height - 140; y < Height - 100; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var c = At(shot, x, y);
+                if (c.r > 150 && c.g < 80) red++;
+                if (c.g > 150 && c.r < 80) green++;
+                if (x < Width / 3 && c.r + c.g + c.b > 60) left++;
+            }
+        Assert.True(red > 40 && green > 40, $"red {red}, green {green}");
+        Assert.Equal(0, left); // right-aligned: the left third stays empty
+    }
 }

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Shell.Tests;
+namespace Kesto.TestSupport;
 
 /// <summary>nginx serving a folder on a free loopback port from a generated configuration; its access log records the
 /// path, status, range asked for and body bytes of each request.</summary>
