@@ -55,11 +55,27 @@ public sealed class Renderer : IDisposable
         float alpha = g.InheritedAlpha;
         if (alpha <= 0f || tint.a <= 0f) return;
         Rect? clip = g is MaskableGraphic mg && mg.TryGetClipRect(out var r) ? ToScreen(r) : null;
+        ApplyMaterialEffects(g.MaterialForRendering, ref clip, ref alpha);
+        if (alpha <= 0f) return;
         if (clip is { } c && (c.width <= 0f || c.height <= 0f)) return;
         SetScissor(clip);
         DrawnGraphics++;
         if (g is Text t) { text.Draw(t, ToScreen(t.RectTransform.GetWorldRect()), height, tint, alpha); return; }
         DrawMesh(g, tint, alpha);
+    }
+
+    /// <summary>What this renderer draws of the effect shaders' properties: the clip rectangle in world space
+    /// ("_ClipRect" while "_UseClipRect" is 1) and the fade ("_RGBA_Div_Fade_1", an opacity from 0 to 1).</summary>
+    void ApplyMaterialEffects(Material m, ref Rect? clip, ref float alpha)
+    {
+        if (m.Floats.Count == 0 && m.Vectors.Count == 0) return;
+        if (m.GetFloat("_UseClipRect") >= 1f)
+        {
+            var v = m.GetVector("_ClipRect");
+            var own = ToScreen(Rect.MinMaxRect(v.x, v.y, v.z, v.w));
+            clip = clip is { } k ? Rect.Intersect(k, own) : own;
+        }
+        if (m.HasProperty("_RGBA_Div_Fade_1")) alpha *= Mathf.Clamp01(m.GetFloat("_RGBA_Div_Fade_1"));
     }
 
     void DrawMesh(Graphic g, Kesto.Engine.Color tint, float alpha)
