@@ -139,6 +139,33 @@ public class RecyclingListTests : ListFixture
     }
 
     [Fact]
+    public void A_horizontal_list_refilled_from_the_end_shows_its_last_cells_at_the_right()
+    {
+        var list = Horizontal();
+        list.RefillCellsFromEnd(0);
+        Assert.Equal(new[] { 95, 96, 97, 98, 99 }, Indices(list));
+        Assert.Equal(-50f, list.Content!.AnchoredPosition.x);
+        Assert.Equal(225f, CellRect(list, 99).xMax, 3);
+    }
+
+    [Fact]
+    public void New_cells_counted_from_the_end_come_in_at_the_start()
+    {
+        count = 10;
+        var list = Vertical();
+        list.RefillCellsFromEnd(0);
+        Assert.Equal(new[] { 5, 6, 7, 8, 9 }, Indices(list));
+        count = 12;
+        list.CheckNewAdd(true);
+        Assert.Equal(new[] { 3, 4, 5, 6, 7, 8, 9 }, Indices(list));
+        Assert.Equal((3, 10, 12), (list.itemTypeStart, list.itemTypeEnd, list.totalCount));
+        // What was on screen did not jump: the content moved by the two cells added above.
+        Frames(1);
+        Assert.Equal(-225f, CellRect(list, 9).yMin, 3);
+        Assert.Equal(250f, list.Content!.AnchoredPosition.y, 3);
+    }
+
+    [Fact]
     public void Cells_are_found_selected_and_cleared()
     {
         var list = Vertical();
