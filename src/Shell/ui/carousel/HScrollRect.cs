@@ -91,6 +91,7 @@ public class HScrollRect : ScrollRect
         base.OnEndDrag(eventData);
         if (eventData.Button != PointerEventData.InputButton.Left) return;
         _Dragging = false;
+        if (Content == null) return;
         CalculateIndex();
         float p = Content!.AnchoredPosition[axis];
         int k = m_Delta > 0.5f ? index + 1 : index;
