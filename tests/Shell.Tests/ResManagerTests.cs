@@ -249,6 +249,23 @@ public class ResManagerTests : DeviceTest
     }
 
     [Fact]
+    public void Without_an_album_a_screenshot_still_succeeds()
+    {
+        UsePlatform(RuntimePlatform.LinuxPlayer);
+        JavaBridge.Runtime = NoJavaRuntime.Instance;
+        byte[]? got = null;
+        ResManager.CaptureScreenshotAsTexture("/data/shot.png", "png", b => got = b);
+        var request = ScreenCapture.HasPendingRequests;
+        ScreenCapture.Fulfil(new Texture2D(2, 2));
+        Assert.True(request);
+        Assert.NotNull(got);
+        Assert.Empty(LogSink.Errors);
+        Assert.Contains(LogSink.Warnings, w => w.StartsWith("The photo album was not told about /data/shot.png"));
+        ResManager.RefreshPhotoAlbum("/data/other.png");
+        Assert.Equal(2, LogSink.Warnings.Count());
+    }
+
+    [Fact]
     public void A_screenshot_without_a_handler_scans_nothing()
     {
         ResManager.CaptureScreenshotAsTexture("/data/shot.png", "png", null);

@@ -179,11 +179,18 @@ public class ResManager
             var bytes = ScreenCapture.Encode(texture, format);
             handler(bytes);
             EngineObject.Destroy(texture);
-            PlatformManager.ScanFile(filepath);
+            ScanIntoAlbum(filepath);
         });
     }
 
-    public static void RefreshPhotoAlbum(string path) => PlatformManager.ScanFile(path);
+    public static void RefreshPhotoAlbum(string path) => ScanIntoAlbum(path);
+
+    /// <summary>Only Android keeps a media library; elsewhere the scan fails, which must not read as a failed screenshot.</summary>
+    static void ScanIntoAlbum(string path)
+    {
+        try { PlatformManager.ScanFile(path); }
+        catch (JavaException ex) { Log.Warning($"The photo album was not told about {path}: {ex.Message}"); }
+    }
 
     /// <summary>Full screen on black, controls hidden: filling (cropping) on screens at least as tall as the design, fitting otherwise.</summary>
     public static void PlayMovie(string fileName)
