@@ -90,7 +90,7 @@ public class ProgramTests : IDisposable
     {
         var file = Path.Combine(dir, "shots", "demo.png");
         var data = Path.Combine(dir, "data");
-        var (code, output, errors) = Run(null, "--screenshot", file, "--frames", "120", "--data-dir", data);
+        var (code, output, errors) = Run(null, "--screenshot", file, "--frames", "200", "--data-dir", data);
         Assert.True(code == 0, $"exit {code}: {output}{errors}");
         Assert.Contains("the content is up to date (Res v 202402010000)", output);
         // The server's version is now the local one, and the showcase replaced the launch screen.
