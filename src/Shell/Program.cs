@@ -1,8 +1,9 @@
 using Kesto.Engine;
 using Kesto.Engine.Desktop;
 
-/// <summary>Entry point of the desktop program: opens the window and runs the engine in it. Until the boot road
-/// exists it shows the showcase scene.</summary>
+/// <summary>Entry point of the desktop program: opens the window and runs the engine in it. By default it runs the demo:
+/// the demo content served on loopback brings a fresh data directory up to date on the launch screen, then the
+/// showcase scene opens.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -18,8 +19,23 @@ public static class Program
         if (options.Help) { Console.WriteLine(ProgramOptions.Usage); return 0; }
 
         Log.AddSink(new ConsoleLogSink());
+        bool demo = options.UpdateOnly == null && !options.ShowcaseOnly;
+        // The demo starts from an empty data directory each time, so the first-run extraction and the update are seen.
+        var demoDir = Path.Combine(Path.GetTempPath(), "kesto-demo");
+        if (demo && options.DataDir == null)
+        {
+            if (Directory.Exists(demoDir)) Directory.Delete(demoDir, true);
+            Application.Info = PlatformInfo.ForThisMachine(Path.Combine(demoDir, "data"));
+        }
         if (options.DataDir != null) Application.Info = PlatformInfo.ForThisMachine(Path.GetFullPath(options.DataDir));
         if (options.AppDir != null) Application.Info = kesto.UpdateOnlyMode.WithAppDir(Application.Info, Path.GetFullPath(options.AppDir));
+        try { kesto.sim.PlatformStartup.Apply(args); }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            Console.Error.WriteLine(ProgramOptions.Usage);
+            return 2;
+        }
 
         var settings = new WindowSettings { Width = options.Width, Height = options.Height };
         // Checked before any native call, so a machine without a display gets a message and not a crash.
@@ -29,21 +45,43 @@ public static class Program
             return 3;
         }
         var loop = new Loop(settings);
+        Kesto.ContentTool.ContentServer? demoServer = null;
         if (options.UpdateOnly != null)
         {
             var done = kesto.UpdateOnlyMode.Start(options.UpdateOnly);
             // The completion handler ends the program: quit once it has run.
             World.AddHook(FramePhase.EndOfFrame, () => { if (done() && !Application.QuitRequested) Application.Quit(); });
         }
-        else if (options.Scene == "components")
-        {
-            ComponentsShowcase.Build();
-        }
+        else if (options.Scene == "components") ComponentsShowcase.Build();
+        else if (options.ShowcaseOnly || options.Scene == "showcase") OpenShowcase(loop);
         else
         {
-            var scene = Showcase.Build();
-            loop.Input.Back += scene.CloseDialog;
+            var (server, url, appDir) = kesto.DemoMode.Serve(Path.Combine(demoDir, "content"));
+            demoServer = server;
+            Application.Info = kesto.UpdateOnlyMode.WithAppDir(Application.Info, appDir);
+            var done = kesto.UpdateOnlyMode.Start(url);
+            void AfterUpdate()
+            {
+                if (!done()) return;
+                World.RemoveHook(FramePhase.EndOfFrame, AfterUpdate);
+                var top = SceneObject.Find("TopCanvas");
+                if (top != null) EngineObject.Destroy(top);
+                OpenShowcase(loop);
+            }
+            World.AddHook(FramePhase.EndOfFrame, AfterUpdate);
         }
+        try { return RunLoop(loop, options); }
+        finally { demoServer?.Stop(); }
+    }
+
+    static void OpenShowcase(Loop loop)
+    {
+        var scene = Showcase.Build();
+        loop.Input.Back += scene.CloseDialog;
+    }
+
+    static int RunLoop(Loop loop, ProgramOptions options)
+    {
         if (options.Screenshot == null) { loop.Run(); return 0; }
 
         var file = Path.GetFullPath(options.Screenshot);

@@ -5,15 +5,21 @@ public sealed class ProgramOptions
 {
     public const string Usage =
         "usage: kesto [--width PIXELS] [--height PIXELS] [--data-dir FOLDER] [--screenshot FILE --frames N]\n" +
-        "             [--update-only CONTENT-URL [--app-dir FOLDER]] [--scene showcase|components] [--help]\n" +
+        "             [--showcase | --scene showcase|components | --update-only CONTENT-URL [--app-dir FOLDER]]\n" +
+        "             [--platform desktop|android] [--device FILE] [--help]\n" +
+        "  (no mode)           the demo: the demo content is built and served on 127.0.0.1, the launch screen brings\n" +
+        "                      the data directory up to date from it, then the showcase scene opens\n" +
+        "  --showcase          open the showcase scene at once\n" +
+        "  --scene NAME        open a scene at once: showcase (as --showcase) or components (carousel, press\n" +
+        "                      widgets, a recycling list of 1 000 cells)\n" +
         "  --width, --height   window size in pixels (default 540 x 960)\n" +
         "  --data-dir FOLDER   where the game keeps its downloaded content and settings\n" +
         "  --screenshot FILE   draw N frames (--frames, default 30), save frame N (.png, .jpg) and exit\n" +
         "  --update-only URL   run only the update pipeline on the launch screen against the content URL\n" +
         "                      (the resource base, e.g. http://127.0.0.1:8080/1/1/pc/) and exit when it completes\n" +
         "  --app-dir FOLDER    the installed app's folder: its StreamingAssets/ holds the packaged content\n" +
-        "  --scene NAME        the scene to show: showcase (default) or components (carousel, press widgets,\n" +
-        "                      a recycling list of 1 000 cells)\n" +
+        "  --platform NAME     the platform code paths to run: desktop (default) or android, on the simulated device\n" +
+        "  --device FILE       settings of the simulated device (docs/simulated-device.md)\n" +
         "  --help              show this text\n" +
         "Without a display, run it under xvfb-run -a.";
 
@@ -25,7 +31,10 @@ public sealed class ProgramOptions
     public bool Help { get; private set; }
     public string? UpdateOnly { get; private set; }
     public string? AppDir { get; private set; }
-    public string Scene { get; private set; } = "showcase";
+    public bool ShowcaseOnly { get; private set; }
+    public string? Platform { get; private set; }
+    public string? Device { get; private set; }
+    public string? Scene { get; private set; }
 
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> with a message for the user on a bad one.</summary>
     public static ProgramOptions Parse(IReadOnlyList<string> args)
@@ -50,11 +59,16 @@ public sealed class ProgramOptions
                     o.Scene = Value();
                     if (o.Scene is not ("showcase" or "components")) throw new FormatException($"--scene takes showcase or components, not \"{o.Scene}\".");
                     break;
+                case "--showcase": o.ShowcaseOnly = true; break;
+                case "--platform": o.Platform = Value(); break;
+                case "--device": o.Device = Value(); break;
                 case "--frames": o.Frames = Positive(a, Value(), 1, 1_000_000); framesGiven = true; break;
                 default: throw new FormatException($"Unknown option {a}.");
             }
         }
         if (o.AppDir != null && o.UpdateOnly == null) throw new FormatException("--app-dir goes with --update-only.");
+        if (o.ShowcaseOnly && o.UpdateOnly != null) throw new FormatException("--showcase and --update-only are two different runs: give one.");
+        if (o.Scene != null && (o.UpdateOnly != null || o.ShowcaseOnly)) throw new FormatException("--scene opens a scene at once: give it without --showcase or --update-only.");
         if (o.UpdateOnly != null && !(o.UpdateOnly.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || o.UpdateOnly.StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
             throw new FormatException("--update-only takes an http:// or https:// URL.");
         if (framesGiven && o.Screenshot == null) throw new FormatException("--frames goes with --screenshot.");

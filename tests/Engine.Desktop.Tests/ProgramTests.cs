@@ -66,7 +66,7 @@ public class ProgramTests : IDisposable
     public void A_screenshot_shows_the_background_the_filled_bar_and_the_CJK_text()
     {
         var file = Path.Combine(dir, "shots", "showcase.png");
-        var (code, output, errors) = Run(null, "--screenshot", file, "--frames", "10", "--data-dir", Path.Combine(dir, "data"));
+        var (code, output, errors) = Run(null, "--showcase", "--screenshot", file, "--frames", "10", "--data-dir", Path.Combine(dir, "data"));
         Assert.True(code == 0, $"exit {code}: {output}{errors}");
         var shot = Picture.DecodeFile(file);
         Assert.Equal((540, 960), (shot.Width, shot.Height));
@@ -83,6 +83,21 @@ public class ProgramTests : IDisposable
             for (int x = (int)r.x; x < (int)r.xMax; x++)
                 if (Distance(shot.GetPixel32(x, y), Showcase.BackgroundColor) > 60) drawn++;
         Assert.True(drawn > 300, $"only {drawn} pixels of the CJK text differ from the background");
+    }
+
+    [WindowFact]
+    public void The_default_run_updates_from_the_demo_content_on_loopback_then_opens_the_showcase()
+    {
+        var file = Path.Combine(dir, "shots", "demo.png");
+        var data = Path.Combine(dir, "data");
+        var (code, output, errors) = Run(null, "--screenshot", file, "--frames", "200", "--data-dir", data);
+        Assert.True(code == 0, $"exit {code}: {output}{errors}");
+        Assert.Contains("the content is up to date (Res v 202402010000)", output);
+        // The server's version is now the local one, and the showcase replaced the launch screen.
+        Assert.StartsWith("202402010000|", File.ReadAllText(Path.Combine(data, "kesto_larkspire", "version.txt")));
+        var shot = Picture.DecodeFile(file);
+        var bar = Showcase.BarRect;
+        Near(Showcase.BarFillColor, shot.GetPixel32((int)bar.x + 4, (int)(bar.y + bar.height / 2)));
     }
 
     static int Distance(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);

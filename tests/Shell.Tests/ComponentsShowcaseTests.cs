@@ -12,7 +12,8 @@ public class ComponentsShowcaseTests : ShellTest
     [Fact]
     public void The_program_takes_the_scene_by_name()
     {
-        Assert.Equal("showcase", ProgramOptions.Parse(Array.Empty<string>()).Scene);
+        Assert.Null(ProgramOptions.Parse(Array.Empty<string>()).Scene);
+        Assert.Throws<FormatException>(() => ProgramOptions.Parse(new[] { "--scene", "components", "--showcase" }));
         Assert.Equal("components", ProgramOptions.Parse(new[] { "--scene", "components" }).Scene);
         Assert.Contains("not \"menu\"", Assert.Throws<FormatException>(() => ProgramOptions.Parse(new[] { "--scene", "menu" })).Message);
         Assert.Throws<FormatException>(() => ProgramOptions.Parse(new[] { "--scene" }));

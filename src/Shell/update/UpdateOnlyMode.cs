@@ -1,4 +1,5 @@
 using Kesto.Engine;
+using Kesto.Engine.EventSystems;
 using kesto.manager;
 
 namespace kesto;
@@ -33,6 +34,9 @@ public static class UpdateOnlyMode
     {
         if (!string.IsNullOrEmpty(contentUrl)) AppConfig.WebUrl = contentUrl.EndsWith('/') ? contentUrl : contentUrl + "/";
         var top = Template.InstantiateFile(templatePath ?? TemplatePath);
+        // The dialogs' buttons take presses: the canvas needs a raycaster and the scene an event system.
+        if (EngineObject.FindObjectOfType<EventSystem>() == null) new SceneObject("EventSystem").AddComponent<EventSystem>();
+        if (top.GetComponent<GraphicRaycaster>() == null) top.AddComponent<GraphicRaycaster>();
         var game = GameManager.GetInstance();
         game.Init(top.Transform);
         game.loadingView.Reset();
