@@ -19,7 +19,7 @@ public static class Program
         if (options.Help) { Console.WriteLine(ProgramOptions.Usage); return 0; }
 
         Log.AddSink(new ConsoleLogSink());
-        bool demo = options.UpdateOnly == null && !options.ShowcaseOnly;
+        bool demo = options.UpdateOnly == null && !options.ShowcaseOnly && options.Scene == null;
         // The demo starts from an empty data directory each time, so the first-run extraction and the update are seen.
         var demoDir = Path.Combine(Path.GetTempPath(), "kesto-demo");
         if (demo && options.DataDir == null)
