@@ -52,9 +52,11 @@ public sealed class Renderer : IDisposable
     void DrawGraphic(Graphic g)
     {
         var tint = g.TintColor;
-        float alpha = g.InheritedAlpha;
+        var material = g.MaterialForRendering;
+        float alpha = g.InheritedAlpha * MaterialFade(material);
         if (alpha <= 0f || tint.a <= 0f) return;
         Rect? clip = g is MaskableGraphic mg && mg.TryGetClipRect(out var r) ? ToScreen(r) : null;
+        if (MaterialClip(material) is { } mc) clip = clip is { } k ? Rect.Intersect(k, mc) : mc;
         if (clip is { } c && (c.width <= 0f || c.height <= 0f)) return;
         SetScissor(clip);
         DrawnGraphics++;
@@ -116,6 +118,28 @@ public sealed class Renderer : IDisposable
         var src = new Rectangle(0, 0, frame.Width, frame.Height);
         var dst = new Rectangle(at.x, height - at.yMax, at.width, at.height);
         Raylib.DrawTexturePro(textures.Get(frame), src, dst, System.Numerics.Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+    }
+
+    // Effect shaders are not run here; of their properties the window draws the clip rectangle and the fades.
+    const string ClipRectProperty = "_ClipRect", UseClipRectProperty = "_UseClipRect";
+    const string FadeProperty = "_RGBA_Div_Fade_1", FinalPowerProperty = "_FinalPower";
+
+    /// <summary>The material's world clip rectangle (min x, min y, max x, max y) in window pixels while "_UseClipRect" is on.</summary>
+    Rect? MaterialClip(Material m)
+    {
+        if (m.GetFloat(UseClipRectProperty) < 0.5f || !m.Vectors.TryGetValue(ClipRectProperty, out var c)) return null;
+        return ToScreen(Rect.MinMaxRect(MathF.Min(c.x, c.z), MathF.Min(c.y, c.w), MathF.Max(c.x, c.z), MathF.Max(c.y, c.w)));
+    }
+
+    /// <summary>The fade amount and the final power of an effect material, as alpha factors (1 = unfaded). The shared
+    /// default material's shader has neither, so values set on it change nothing.</summary>
+    static float MaterialFade(Material m)
+    {
+        if (ReferenceEquals(m, Graphic.DefaultGraphicMaterial)) return 1f;
+        float f = 1f;
+        if (m.Floats.TryGetValue(FadeProperty, out var fade)) f *= Math.Clamp(fade, 0f, 1f);
+        if (m.Floats.TryGetValue(FinalPowerProperty, out var power)) f *= Math.Clamp(power, 0f, 1f);
+        return f;
     }
 
     Vector2 ToScreen(Vector3 world) => RectTransformUtility.WorldToScreenPoint(camera, world);

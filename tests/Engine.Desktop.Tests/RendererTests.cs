@@ -151,6 +151,32 @@ public class RendererTests : WindowTest
     }
 
     [WindowFact]
+    public void An_effect_material_s_clip_rectangle_and_fade_are_drawn()
+    {
+        var canvas = NewCanvas();
+        var clipped = Add<Image>(canvas, "Clipped", 0, 0, 200, 100);
+        clipped.Color = new Color(1, 0, 0, 1);
+        clipped.Material = new Material("UI/Effects");
+        clipped.Material.SetVector("_ClipRect", new Vector4(50, 0, 100, 100)); // world x 50..100
+        clipped.Material.SetFloat("_UseClipRect", 1f);
+        var faded = Add<Image>(canvas, "Faded", 0, 200, 100, 100);
+        faded.Material = new Material("UI/Effects");
+        faded.Material.SetFloat("_RGBA_Div_Fade_1", 0.5f);
+        Graphic.DefaultGraphicMaterial.SetFloat("_FinalPower", 0f); // the default shader has no such property
+        Add<Image>(canvas, "Plain", 150, 200, 50, 50);
+
+        var shot = Frame();
+        Near(new Color32(255, 0, 0, 255), At(shot, 75, Height - 50));
+        Near(Black, At(shot, 25, Height - 50));
+        Near(Black, At(shot, 150, Height - 50));
+        Near(new Color32(128, 128, 128, 255), At(shot, 50, Height - 250));
+        Near(new Color32(255, 255, 255, 255), At(shot, 175, Height - 225));
+
+        clipped.Material.SetFloat("_UseClipRect", 0f);
+        Near(new Color32(255, 0, 0, 255), At(Frame(), 150, Height - 50));
+    }
+
+    [WindowFact]
     public void A_graphic_s_own_triangles_draw_with_their_vertex_colours()
     {
         Add<Wedge>(NewCanvas(), "Wedge", 20, 20, 100, 100);
