@@ -110,10 +110,10 @@ public class RendererTests : WindowTest
         Near(new Color32(0, 255, 0, 255), At(Frame(), 50, Height - 50));
     }
 
-    [WindowFact]
+    [WindowFact(fonts: true)]
     public void New_strings_add_their_glyphs_and_a_missing_font_falls_back_with_one_warning()
     {
-        if (Loop.Glyphs.DefaultFonts.Count < 2) return; // the CJK font is not installed: nothing to fall back to
+        Assert.Equal(2, Loop.Glyphs.DefaultFonts.Count); // the Latin font, then the CJK one to fall back to
         var text = Add<Text>(NewCanvas(), "Label", 10, 200, 220, 60);
         text.FontSize = 28;
         text.Color = Color.white;
