@@ -71,7 +71,7 @@ public sealed class Renderer : IDisposable
         if (idx.Count == 0) return;
         var verts = mesh.Vertices;
         var tex = g.MainTexture;
-        if (tex != null && tex.IsDestroyed) return; // its picture is gone: draws nothing rather than a blank box
+        if (tex != null && tex.IsDestroyed) { WarnGone(tex, g); return; } // draws nothing rather than a blank box
         uint id = tex != null ? textures.Get(tex).Id : Rlgl.GetTextureIdDefault();
         // One affine map for the whole mesh instead of walking the transform chain per vertex.
         var tr = g.Transform;
@@ -105,6 +105,16 @@ public sealed class Renderer : IDisposable
             Rlgl.TexCoord2f(v.uv0.x, 1f - v.uv0.y); // mesh v runs up from the picture's bottom row
             Rlgl.Vertex2f(x, height - y);
         }
+    }
+
+    // Weak, so pictures warned about are not kept alive by the warning.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Kesto.Engine.Texture2D, object> warnedGone = new();
+
+    void WarnGone(Kesto.Engine.Texture2D tex, Graphic g)
+    {
+        if (warnedGone.TryGetValue(tex, out _)) return;
+        warnedGone.Add(tex, warnedGone);
+        Log.Warning($"{g.SceneObject.Name}: its picture {tex.Name} is gone; it draws without it.");
     }
 
     /// <summary>A playing video covers everything: its background, then the picture where its scaling puts it.</summary>

@@ -57,7 +57,9 @@ public class RendererTests : WindowTest
         EngineObject.DestroyImmediate(tex);
         Assert.Equal(0, Loop.Renderer.Textures.Count);
         Near(Black, At(Frame(), 45, 225)); // a sprite whose picture is gone draws nothing
+        Frame();
         Assert.Empty(LogSink.Errors);
+        Assert.Single(LogSink.Messages(LogLevel.Warning), m => m.Contains("picture " + tex.Name));
     }
 
     [WindowFact]
