@@ -52,30 +52,16 @@ public sealed class Renderer : IDisposable
     void DrawGraphic(Graphic g)
     {
         var tint = g.TintColor;
-        float alpha = g.InheritedAlpha;
+        var material = g.MaterialForRendering;
+        float alpha = g.InheritedAlpha * MaterialFade(material);
         if (alpha <= 0f || tint.a <= 0f) return;
         Rect? clip = g is MaskableGraphic mg && mg.TryGetClipRect(out var r) ? ToScreen(r) : null;
-        ApplyMaterialEffects(g.MaterialForRendering, ref clip, ref alpha);
-        if (alpha <= 0f) return;
+        if (MaterialClip(material) is { } mc) clip = clip is { } k ? Rect.Intersect(k, mc) : mc;
         if (clip is { } c && (c.width <= 0f || c.height <= 0f)) return;
         SetScissor(clip);
         DrawnGraphics++;
         if (g is Text t) { text.Draw(t, ToScreen(t.RectTransform.GetWorldRect()), height, tint, alpha); return; }
         DrawMesh(g, tint, alpha);
-    }
-
-    /// <summary>What this renderer draws of the effect shaders' properties: the clip rectangle in world space
-    /// ("_ClipRect" while "_UseClipRect" is 1) and the fade ("_RGBA_Div_Fade_1", an opacity from 0 to 1).</summary>
-    void ApplyMaterialEffects(Material m, ref Rect? clip, ref float alpha)
-    {
-        if (m.Floats.Count == 0 && m.Vectors.Count == 0) return;
-        if (m.GetFloat("_UseClipRect") >= 1f)
-        {
-            var v = m.GetVector("_ClipRect");
-            var own = ToScreen(Rect.MinMaxRect(v.x, v.y, v.z, v.w));
-            clip = clip is { } k ? Rect.Intersect(k, own) : own;
-        }
-        if (m.HasProperty("_RGBA_Div_Fade_1")) alpha *= Mathf.Clamp01(m.GetFloat("_RGBA_Div_Fade_1"));
     }
 
     void DrawMesh(Graphic g, Kesto.Engine.Color tint, float alpha)
@@ -85,7 +71,7 @@ public sealed class Renderer : IDisposable
         if (idx.Count == 0) return;
         var verts = mesh.Vertices;
         var tex = g.MainTexture;
-        if (tex != null && tex.IsDestroyed) return; // its picture is gone: draws nothing rather than a blank box
+        if (tex != null && tex.IsDestroyed) { WarnGone(tex, g); return; } // draws nothing rather than a blank box
         uint id = tex != null ? textures.Get(tex).Id : Rlgl.GetTextureIdDefault();
         // One affine map for the whole mesh instead of walking the transform chain per vertex.
         var tr = g.Transform;
@@ -121,6 +107,16 @@ public sealed class Renderer : IDisposable
         }
     }
 
+    // Weak, so pictures warned about are not kept alive by the warning.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Kesto.Engine.Texture2D, object> warnedGone = new();
+
+    void WarnGone(Kesto.Engine.Texture2D tex, Graphic g)
+    {
+        if (warnedGone.TryGetValue(tex, out _)) return;
+        warnedGone.Add(tex, warnedGone);
+        Log.Warning($"{g.SceneObject.Name}: its picture {tex.Name} is gone; it draws without it.");
+    }
+
     /// <summary>A playing video covers everything: its background, then the picture where its scaling puts it.</summary>
     void DrawVideo(VideoPlayback video, int width)
     {
@@ -132,6 +128,28 @@ public sealed class Renderer : IDisposable
         var src = new Rectangle(0, 0, frame.Width, frame.Height);
         var dst = new Rectangle(at.x, height - at.yMax, at.width, at.height);
         Raylib.DrawTexturePro(textures.Get(frame), src, dst, System.Numerics.Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+    }
+
+    // Effect shaders are not run here; of their properties the window draws the clip rectangle and the fades.
+    const string ClipRectProperty = "_ClipRect", UseClipRectProperty = "_UseClipRect";
+    const string FadeProperty = "_RGBA_Div_Fade_1", FinalPowerProperty = "_FinalPower";
+
+    /// <summary>The material's world clip rectangle (min x, min y, max x, max y) in window pixels while "_UseClipRect" is on.</summary>
+    Rect? MaterialClip(Material m)
+    {
+        if (m.GetFloat(UseClipRectProperty) < 0.5f || !m.Vectors.TryGetValue(ClipRectProperty, out var c)) return null;
+        return ToScreen(Rect.MinMaxRect(MathF.Min(c.x, c.z), MathF.Min(c.y, c.w), MathF.Max(c.x, c.z), MathF.Max(c.y, c.w)));
+    }
+
+    /// <summary>The fade amount and the final power of an effect material, as alpha factors (1 = unfaded). The shared
+    /// default material's shader has neither, so values set on it change nothing.</summary>
+    static float MaterialFade(Material m)
+    {
+        if (ReferenceEquals(m, Graphic.DefaultGraphicMaterial)) return 1f;
+        float f = 1f;
+        if (m.Floats.TryGetValue(FadeProperty, out var fade)) f *= Math.Clamp(fade, 0f, 1f);
+        if (m.Floats.TryGetValue(FinalPowerProperty, out var power)) f *= Math.Clamp(power, 0f, 1f);
+        return f;
     }
 
     Vector2 ToScreen(Vector3 world) => RectTransformUtility.WorldToScreenPoint(camera, world);

@@ -8,9 +8,11 @@ namespace Kesto.Engine.Desktop.Tests;
 /// <summary>A test that needs a window; skipped with the reason when this machine has no display.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    /// <param name="fonts">The test also needs the desktop default fonts.</param>
+    public WindowFactAttribute(bool fonts = false)
     {
         if (Displays.Missing() is { } why) Skip = why;
+        else if (fonts && Displays.MissingFonts() is { } none) Skip = none;
     }
 }
 
@@ -19,7 +21,7 @@ public sealed class FontFactAttribute : FactAttribute
 {
     public FontFactAttribute()
     {
-        if (!File.Exists(Displays.Latin) || !File.Exists(Displays.Cjk)) Skip = $"fonts not installed: {Displays.Latin}, {Displays.Cjk}";
+        if (Displays.MissingFonts() is { } why) Skip = why;
     }
 }
 
@@ -31,6 +33,10 @@ public static class Displays
     /// <summary>Why no window can open here, or null.</summary>
     public static string? Missing() =>
         Window.HasDisplay() ? null : "no reachable X display (DISPLAY unset or not running): run under xvfb-run -a";
+
+    /// <summary>Why the default fonts cannot be read here, or null.</summary>
+    public static string? MissingFonts() =>
+        File.Exists(Latin) && File.Exists(Cjk) ? null : $"fonts not installed: {Latin}, {Cjk}";
 }
 
 /// <summary>Base of tests that use the engine: a fresh world and a capturing log per test.</summary>

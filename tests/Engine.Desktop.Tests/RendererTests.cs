@@ -57,7 +57,9 @@ public class RendererTests : WindowTest
         EngineObject.DestroyImmediate(tex);
         Assert.Equal(0, Loop.Renderer.Textures.Count);
         Near(Black, At(Frame(), 45, 225)); // a sprite whose picture is gone draws nothing
+        Frame();
         Assert.Empty(LogSink.Errors);
+        Assert.Single(LogSink.Messages(LogLevel.Warning), m => m.Contains("picture " + tex.Name));
     }
 
     [WindowFact]
@@ -110,10 +112,10 @@ public class RendererTests : WindowTest
         Near(new Color32(0, 255, 0, 255), At(Frame(), 50, Height - 50));
     }
 
-    [WindowFact]
+    [WindowFact(fonts: true)]
     public void New_strings_add_their_glyphs_and_a_missing_font_falls_back_with_one_warning()
     {
-        if (Loop.Glyphs.DefaultFonts.Count < 2) return; // the CJK font is not installed: nothing to fall back to
+        Assert.Equal(2, Loop.Glyphs.DefaultFonts.Count); // the Latin font, then the CJK one to fall back to
         var text = Add<Text>(NewCanvas(), "Label", 10, 200, 220, 60);
         text.FontSize = 28;
         text.Color = Color.white;
@@ -148,6 +150,32 @@ public class RendererTests : WindowTest
             vh.AddVert(new Vector3(r.xMax, r.yMin), c, Vector2.zero);
             vh.AddTriangle(0, 1, 2);
         }
+    }
+
+    [WindowFact]
+    public void An_effect_material_s_clip_rectangle_and_fade_are_drawn()
+    {
+        var canvas = NewCanvas();
+        var clipped = Add<Image>(canvas, "Clipped", 0, 0, 200, 100);
+        clipped.Color = new Color(1, 0, 0, 1);
+        clipped.Material = new Material("UI/Effects");
+        clipped.Material.SetVector("_ClipRect", new Vector4(50, 0, 100, 100)); // world x 50..100
+        clipped.Material.SetFloat("_UseClipRect", 1f);
+        var faded = Add<Image>(canvas, "Faded", 0, 200, 100, 100);
+        faded.Material = new Material("UI/Effects");
+        faded.Material.SetFloat("_RGBA_Div_Fade_1", 0.5f);
+        Graphic.DefaultGraphicMaterial.SetFloat("_FinalPower", 0f); // the default shader has no such property
+        Add<Image>(canvas, "Plain", 150, 200, 50, 50);
+
+        var shot = Frame();
+        Near(new Color32(255, 0, 0, 255), At(shot, 75, Height - 50));
+        Near(Black, At(shot, 25, Height - 50));
+        Near(Black, At(shot, 150, Height - 50));
+        Near(new Color32(128, 128, 128, 255), At(shot, 50, Height - 250));
+        Near(new Color32(255, 255, 255, 255), At(shot, 175, Height - 225));
+
+        clipped.Material.SetFloat("_UseClipRect", 0f);
+        Near(new Color32(255, 0, 0, 255), At(Frame(), 150, Height - 50));
     }
 
     [WindowFact]
