@@ -6,6 +6,15 @@ using Kesto.Engine.Desktop;
 /// showcase scene opens.</summary>
 public static class Program
 {
+    /// <summary>--data-dir: the folder holds the persistent data and, in its "kesto_larkspire/", the data directory, on
+    /// every desktop (Windows builds included, which would otherwise use "c:/kesto_larkspire/").</summary>
+    internal static void UseDataDir(string folder)
+    {
+        var root = Path.GetFullPath(folder);
+        Application.Info = PlatformInfo.ForThisMachine(root);
+        kesto.Util.UseDataDir(Path.Combine(root, kesto.DefaultConfig.AppName.ToLowerInvariant()));
+    }
+
     public static int Main(string[] args)
     {
         ProgramOptions options;
@@ -27,7 +36,7 @@ public static class Program
             if (Directory.Exists(demoDir)) Directory.Delete(demoDir, true);
             Application.Info = PlatformInfo.ForThisMachine(Path.Combine(demoDir, "data"));
         }
-        if (options.DataDir != null) Application.Info = PlatformInfo.ForThisMachine(Path.GetFullPath(options.DataDir));
+        if (options.DataDir != null) UseDataDir(options.DataDir);
         if (options.AppDir != null) Application.Info = kesto.UpdateOnlyMode.WithAppDir(Application.Info, Path.GetFullPath(options.AppDir));
         try { kesto.sim.PlatformStartup.Apply(args); }
         catch (ArgumentException ex)

@@ -221,17 +221,16 @@ public class UpdatePartsTests : ShellTest
         Assert.Equal(1f, GameManager.GetInstance().loadingView.currentNum);
     }
 
-    [Fact]
+    [InfoZipFact]
     public void An_archive_written_by_info_zip_unpacks_the_same()
     {
-        if (!File.Exists("/usr/bin/zip")) return; // Debian package zip; CI installs it
         var src = Sub("tree");
         Directory.CreateDirectory(Path.Combine(src, "ui/empty"));
         Directory.CreateDirectory(Path.Combine(src, "config"));
         File.WriteAllText(Path.Combine(src, "ui/launch.txt"), "launch");
         File.WriteAllBytes(Path.Combine(src, "config/blob.bin"), Enumerable.Range(0, 70000).Select(i => (byte)(i * 31)).ToArray());
         var archive = Sub("infozip.zip");
-        var psi = new ProcessStartInfo("/usr/bin/zip", "-r -q " + archive + " ui config") { WorkingDirectory = src };
+        var psi = new ProcessStartInfo(InfoZipFactAttribute.Binary, "-r -q " + archive + " ui config") { WorkingDirectory = src };
         using (var p = Process.Start(psi)!) { p.WaitForExit(); Assert.Equal(0, p.ExitCode); }
         using (var z = ZipFile.OpenRead(archive)) Assert.Contains(z.Entries, e => e.FullName == "ui/empty/");
         var dir = Unpack(archive);

@@ -39,6 +39,12 @@ public class UtilPathsTests : ShellTest
         Assert.Equal(Sub("dev") + "/", Util.DataPath);
         Util.UseDataDir("");
         Assert.Equal("c:/kesto_larkspire/", Util.DataPath);
+
+        // The program's --data-dir names the parent: the same data directory on Linux and on Windows.
+        Program.UseDataDir(Sub("cli"));
+        Assert.Equal(Sub("cli") + "/kesto_larkspire/", Util.DataPath);
+        UsePlatform(RuntimePlatform.WindowsPlayer);
+        Assert.Equal(Sub("cli") + "/kesto_larkspire/", Util.DataPath);
     }
 
     [Fact]
