@@ -5,16 +5,8 @@ namespace Interpreter.Tests;
 /// <summary>Malformed modules, unsupported constructs, script stacks reaching the host, and runaway recursion.</summary>
 public class ErrorTests
 {
-    static byte[] CorpusBytes() => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Kesto.Corpus.Debug.dll"));
-
-    static ScriptDomain Load(int depth = 5000)
-    {
-        var d = new ScriptDomain(depth);
-        using var dll = File.OpenRead(Path.Combine(AppContext.BaseDirectory, "Kesto.Corpus.Debug.dll"));
-        using var pdb = File.OpenRead(Path.Combine(AppContext.BaseDirectory, "Kesto.Corpus.Debug.pdb"));
-        d.LoadModule(dll, pdb);
-        return d;
-    }
+    static ScriptDomain Load(int depth = 5000) => CorpusModule.Load(depth: depth);
+    static byte[] CorpusBytes() => CorpusModule.Bytes();
 
     public static TheoryData<string, byte[]> BadImages()
     {

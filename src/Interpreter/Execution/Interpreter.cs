@@ -137,6 +137,7 @@ public sealed partial class Interpreter
         ref Instr c0 = ref MemoryMarshal.GetArrayDataReference(code);
         int pc = cur.Pc;
         int bp = cur.Bp;
+        ScriptMethod next;
             while (true)
             {
                 ref Instr ins = ref Unsafe.Add(ref c0, pc);
@@ -380,21 +381,8 @@ public sealed partial class Interpreter
                         if (callee.Code == null) Prepare(callee);
                         if (callee.DeclaringType.InitState != 2 && (callee.IsStatic || callee.IsConstructor) && !callee.DeclaringType.BeforeFieldInit && callee.Name != ".cctor")
                             EnsureInitialized(callee.DeclaringType);
-                        if (fc >= maxDepth) throw DepthExceeded();
-                        bp = sp - callee.ArgCount;
-                        int locEnd = bp + callee.ArgCount + callee.LocalCount;
-                        if (locEnd + callee.MaxStack > s.Length) throw DepthExceeded();
-                        for (int i = bp + callee.ArgCount; i < locEnd; i++) Unsafe.Add(ref s0, i) = default;
-                        Frames[fc].M = callee;
-                        Frames[fc].Bp = bp;
-                        Fc = ++fc;
-                            cur = ref Frames[fc - 1];
-                        m = callee;
-                        code = callee.Code!;
-                        c0 = ref MemoryMarshal.GetArrayDataReference(code);
-                        pc = 0;
-                        sp = locEnd;
-                        break;
+                        next = callee;
+                        goto enter;
                     }
                     case Op.CallVirt:
                     {
@@ -415,21 +403,8 @@ public sealed partial class Interpreter
                         else callee = site.Method;
                         if (callee.IsAbstract) throw new EntryPointNotFoundException("no implementation of " + site.Method + " on " + self.O);
                         if (callee.Code == null) Prepare(callee);
-                        if (fc >= maxDepth) throw DepthExceeded();
-                        bp = sp - callee.ArgCount;
-                        int locEnd = bp + callee.ArgCount + callee.LocalCount;
-                        if (locEnd + callee.MaxStack > s.Length) throw DepthExceeded();
-                        for (int i = bp + callee.ArgCount; i < locEnd; i++) Unsafe.Add(ref s0, i) = default;
-                        Frames[fc].M = callee;
-                        Frames[fc].Bp = bp;
-                        Fc = ++fc;
-                            cur = ref Frames[fc - 1];
-                        m = callee;
-                        code = callee.Code!;
-                        c0 = ref MemoryMarshal.GetArrayDataReference(code);
-                        pc = 0;
-                        sp = locEnd;
-                        break;
+                        next = callee;
+                        goto enter;
                     }
                     case Op.CallHost:
                     {
@@ -440,21 +415,8 @@ public sealed partial class Interpreter
                             // A script type overrides the host method: run the script's version here.
                             var callee = over;
                             if (callee.Code == null) Prepare(callee);
-                            if (fc >= maxDepth) throw DepthExceeded();
-                            bp = sp - callee.ArgCount;
-                            int locEnd = bp + callee.ArgCount + callee.LocalCount;
-                            if (locEnd + callee.MaxStack > s.Length) throw DepthExceeded();
-                            for (int i = bp + callee.ArgCount; i < locEnd; i++) Unsafe.Add(ref s0, i) = default;
-                            Frames[fc].M = callee;
-                            Frames[fc].Bp = bp;
-                            Fc = ++fc;
-                            cur = ref Frames[fc - 1];
-                            m = callee;
-                            code = callee.Code!;
-                            c0 = ref MemoryMarshal.GetArrayDataReference(code);
-                            pc = 0;
-                            sp = locEnd;
-                            break;
+                            next = callee;
+                            goto enter;
                         }
                         sp = ins.I == 1 ? CallHostCtorOnThis(site, sp) : CallHost(site, sp);
                         break;
@@ -491,21 +453,8 @@ public sealed partial class Interpreter
                             }
                             else Unsafe.Add(ref s0, sp - n) = Value.FromObject(th.Target);
                             if (callee.Code == null) Prepare(callee);
-                            if (fc >= maxDepth) throw DepthExceeded();
-                            bp = sp - callee.ArgCount;
-                            int locEnd = bp + callee.ArgCount + callee.LocalCount;
-                            if (locEnd + callee.MaxStack > s.Length) throw DepthExceeded();
-                            for (int i = bp + callee.ArgCount; i < locEnd; i++) Unsafe.Add(ref s0, i) = default;
-                            Frames[fc].M = callee;
-                            Frames[fc].Bp = bp;
-                            Fc = ++fc;
-                            cur = ref Frames[fc - 1];
-                            m = callee;
-                            code = callee.Code!;
-                            c0 = ref MemoryMarshal.GetArrayDataReference(code);
-                            pc = 0;
-                            sp = locEnd;
-                            break;
+                            next = callee;
+                            goto enter;
                         }
                         sp = CallHostDelegate(site, del, sp, n);
                         break;
@@ -524,21 +473,8 @@ public sealed partial class Interpreter
                         Unsafe.Add(ref s0, sp - n) = Value.FromObject(obj);
                         Unsafe.Add(ref s0, sp - n + 1) = Value.FromObject(obj);
                         sp += 2;
-                        if (fc >= maxDepth) throw DepthExceeded();
-                        bp = sp - callee.ArgCount;
-                        int locEnd = bp + callee.ArgCount + callee.LocalCount;
-                        if (locEnd + callee.MaxStack > s.Length) throw DepthExceeded();
-                        for (int i = bp + callee.ArgCount; i < locEnd; i++) Unsafe.Add(ref s0, i) = default;
-                        Frames[fc].M = callee;
-                        Frames[fc].Bp = bp;
-                        Fc = ++fc;
-                            cur = ref Frames[fc - 1];
-                        m = callee;
-                        code = callee.Code!;
-                        c0 = ref MemoryMarshal.GetArrayDataReference(code);
-                        pc = 0;
-                        sp = locEnd;
-                        break;
+                        next = callee;
+                        goto enter;
                     }
                     case Op.NewObjHost:
                         sp = NewHost((HostSite)ins.O!, sp);
@@ -554,31 +490,15 @@ public sealed partial class Interpreter
                     case Op.Ret:
                     {
                         var rv = Unsafe.Add(ref s0, sp - 1);
-                        if (fc == entryFc) { Unsafe.Add(ref s0, bp) = rv; return; }
                         Unsafe.Add(ref s0, bp) = rv;
+                        if (fc == entryFc) return;
                         sp = bp + 1;
-                        Fc = --fc;
-                        cur = ref Frames[fc - 1];
-                        m = Frames[fc - 1].M;
-                        code = m.Code!;
-                        c0 = ref MemoryMarshal.GetArrayDataReference(code);
-                        pc = Frames[fc - 1].Pc;
-                        bp = Frames[fc - 1].Bp;
-                        break;
+                        goto leaveFrame;
                     }
                     case Op.RetVoid:
-                    {
                         if (fc == entryFc) return;
                         sp = bp;
-                        Fc = --fc;
-                        cur = ref Frames[fc - 1];
-                        m = Frames[fc - 1].M;
-                        code = m.Code!;
-                        c0 = ref MemoryMarshal.GetArrayDataReference(code);
-                        pc = Frames[fc - 1].Pc;
-                        bp = Frames[fc - 1].Bp;
-                        break;
-                    }
+                        goto leaveFrame;
                     case Op.LdFtn: Unsafe.Add(ref s0, sp).L = 0; Unsafe.Add(ref s0, sp++).O = ins.O; break;
                     case Op.LdVirtFtn:
                     {
@@ -745,6 +665,36 @@ public sealed partial class Interpreter
                         break;
                     default:
                         throw new InvalidOperationException("unknown instruction " + ins.Op);
+                }
+                continue;
+            leaveFrame:
+                // Back in the caller, which resumes after its call instruction.
+                Fc = --fc;
+                cur = ref Frames[fc - 1];
+                m = cur.M;
+                code = m.Code!;
+                c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                pc = cur.Pc;
+                bp = cur.Bp;
+                continue;
+            enter:
+                // A script-to-script call: the arguments on the caller's stack become the callee's first slots.
+                {
+                    if (next.Code == null) Prepare(next);
+                    if (fc >= maxDepth) throw DepthExceeded();
+                    bp = sp - next.ArgCount;
+                    int locEnd = bp + next.ArgCount + next.LocalCount;
+                    if (locEnd + next.MaxStack > s.Length) throw DepthExceeded();
+                    for (int i = bp + next.ArgCount; i < locEnd; i++) Unsafe.Add(ref s0, i) = default;
+                    Frames[fc].M = next;
+                    Frames[fc].Bp = bp;
+                    Fc = ++fc;
+                    cur = ref Frames[fc - 1];
+                    m = next;
+                    code = next.Code!;
+                    c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                    pc = 0;
+                    sp = locEnd;
                 }
             }
     }
