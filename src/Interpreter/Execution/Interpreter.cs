@@ -13,6 +13,7 @@ public sealed partial class Interpreter
     internal readonly Value[] Stack;
     internal readonly Frame[] Frames;
     internal int Fc;
+    internal int CurPc;
     readonly int maxDepth;
 
     internal Interpreter(ScriptDomain domain, int stackSlots, int maxDepth)
@@ -44,6 +45,7 @@ public sealed partial class Interpreter
         int entry = Fc;
         Frames[Fc++] = new Frame { M = m, Pc = 0, Bp = bp };
         Array.Clear(Stack, bp + m.ArgCount, m.LocalCount);
+        int outerPc = CurPc;
         try
         {
             Execute(entry + 1, bp + m.ArgCount + m.LocalCount);
@@ -51,6 +53,7 @@ public sealed partial class Interpreter
         finally
         {
             Fc = entry;
+            CurPc = outerPc;
         }
         return Stack[bp];
     }
@@ -96,7 +99,7 @@ public sealed partial class Interpreter
                 else
                 {
                     handled = raw is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : raw;
-                    throwPc = Frames[fc - 1].Pc - 1;
+                    throwPc = CurPc - 1;
                     // An exception inside a filter counts as the filter declining.
                     var clauses = m.Clauses;
                     for (int i = 0; i < clauses.Length; i++)
@@ -131,18 +134,17 @@ public sealed partial class Interpreter
         var s = Stack;
         ref Value s0 = ref MemoryMarshal.GetArrayDataReference(s);
         int fc = Fc;
-        ref Frame cur = ref Frames[fc - 1];
-        ScriptMethod m = cur.M;
+        ScriptMethod m = Frames[fc - 1].M;
         Instr[] code = m.Code!;
         ref Instr c0 = ref MemoryMarshal.GetArrayDataReference(code);
-        int pc = cur.Pc;
-        int bp = cur.Bp;
+        int pc = Frames[fc - 1].Pc;
+        int bp = Frames[fc - 1].Bp;
         ScriptMethod next;
             while (true)
             {
                 ref Instr ins = ref Unsafe.Add(ref c0, pc);
-                // The frame always holds the index after the running instruction: the unwinder reads it.
-                cur.Pc = ++pc;
+                // The index after the running instruction, for the unwinder; callers' frames hold their return points.
+                CurPc = ++pc;
                 switch (ins.Op)
                 {
                     case Op.Nop: break;
@@ -418,12 +420,14 @@ public sealed partial class Interpreter
                             next = callee;
                             goto enter;
                         }
+                        Frames[fc - 1].Pc = pc; // host code may re-enter and record this frame
                         sp = ins.I == 1 ? CallHostCtorOnThis(site, sp) : CallHost(site, sp);
                         break;
                     }
                     case Op.CallRedirect:
                     {
                         var site = (RedirectSite)ins.O!;
+                        Frames[fc - 1].Pc = pc; // host code may re-enter and record this frame
                         sp = site.Handler(this, s, sp, site.Called, ins.I == 1);
                         break;
                     }
@@ -456,6 +460,7 @@ public sealed partial class Interpreter
                             next = callee;
                             goto enter;
                         }
+                        Frames[fc - 1].Pc = pc; // host code may re-enter and record this frame
                         sp = CallHostDelegate(site, del, sp, n);
                         break;
                     }
@@ -477,6 +482,7 @@ public sealed partial class Interpreter
                         goto enter;
                     }
                     case Op.NewObjHost:
+                        Frames[fc - 1].Pc = pc; // host code may re-enter and record this frame
                         sp = NewHost((HostSite)ins.O!, sp);
                         break;
                     case Op.NewDelegate:
@@ -670,12 +676,11 @@ public sealed partial class Interpreter
             leaveFrame:
                 // Back in the caller, which resumes after its call instruction.
                 Fc = --fc;
-                cur = ref Frames[fc - 1];
-                m = cur.M;
+                m = Frames[fc - 1].M;
                 code = m.Code!;
                 c0 = ref MemoryMarshal.GetArrayDataReference(code);
-                pc = cur.Pc;
-                bp = cur.Bp;
+                pc = Frames[fc - 1].Pc;
+                bp = Frames[fc - 1].Bp;
                 continue;
             enter:
                 // A script-to-script call: the arguments on the caller's stack become the callee's first slots.
@@ -686,10 +691,10 @@ public sealed partial class Interpreter
                     int locEnd = bp + next.ArgCount + next.LocalCount;
                     if (locEnd + next.MaxStack > s.Length) throw DepthExceeded();
                     for (int i = bp + next.ArgCount; i < locEnd; i++) Unsafe.Add(ref s0, i) = default;
+                    Frames[fc - 1].Pc = pc;
                     Frames[fc].M = next;
                     Frames[fc].Bp = bp;
                     Fc = ++fc;
-                    cur = ref Frames[fc - 1];
                     m = next;
                     code = next.Code!;
                     c0 = ref MemoryMarshal.GetArrayDataReference(code);
