@@ -644,6 +644,46 @@ public sealed partial class Interpreter
                         sp++;
                         break;
                     }
+                    case Op.AddLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L + (long)(int)ins.L); pc += 2; break;
+                    case Op.AddC: Unsafe.Add(ref s0, sp - 1).L = (int)(Unsafe.Add(ref s0, sp - 1).L + ins.L); pc += 1; break;
+                    case Op.AddLCS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L + (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.AddLLS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L + Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.AddLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L + Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
+                    case Op.SubLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L - (long)(int)ins.L); pc += 2; break;
+                    case Op.SubC: Unsafe.Add(ref s0, sp - 1).L = (int)(Unsafe.Add(ref s0, sp - 1).L - ins.L); pc += 1; break;
+                    case Op.SubLCS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L - (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.SubLLS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L - Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.SubLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L - Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
+                    case Op.MulLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L * (long)(int)ins.L); pc += 2; break;
+                    case Op.MulC: Unsafe.Add(ref s0, sp - 1).L = (int)(Unsafe.Add(ref s0, sp - 1).L * ins.L); pc += 1; break;
+                    case Op.MulLCS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L * (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.MulLLS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L * Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.MulLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L * Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
+                    case Op.AndLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L & (long)(int)ins.L); pc += 2; break;
+                    case Op.AndC: Unsafe.Add(ref s0, sp - 1).L = (Unsafe.Add(ref s0, sp - 1).L & ins.L); pc += 1; break;
+                    case Op.AndLCS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L & (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.AndLLS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L & Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.AndLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L & Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
+                    case Op.OrLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L | (long)(int)ins.L); pc += 2; break;
+                    case Op.OrC: Unsafe.Add(ref s0, sp - 1).L = (Unsafe.Add(ref s0, sp - 1).L | ins.L); pc += 1; break;
+                    case Op.OrLCS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L | (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.OrLLS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L | Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.OrLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L | Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
+                    case Op.XorLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L ^ (long)(int)ins.L); pc += 2; break;
+                    case Op.XorC: Unsafe.Add(ref s0, sp - 1).L = (Unsafe.Add(ref s0, sp - 1).L ^ ins.L); pc += 1; break;
+                    case Op.XorLCS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L ^ (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.XorLLS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L ^ Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.XorLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L ^ Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
+                    case Op.ShlLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ((int)Unsafe.Add(ref s0, bp + ins.I).L << (int)(long)(int)ins.L); pc += 2; break;
+                    case Op.ShlC: Unsafe.Add(ref s0, sp - 1).L = ((int)Unsafe.Add(ref s0, sp - 1).L << (int)ins.L); pc += 1; break;
+                    case Op.ShlLCS: { long r = ((int)Unsafe.Add(ref s0, bp + ins.I).L << (int)(long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.ShlLLS: { long r = ((int)Unsafe.Add(ref s0, bp + ins.I).L << (int)Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.ShlLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ((int)Unsafe.Add(ref s0, bp + ins.I).L << (int)Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
+                    case Op.ShrLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ((int)Unsafe.Add(ref s0, bp + ins.I).L >> (int)(long)(int)ins.L); pc += 2; break;
+                    case Op.ShrC: Unsafe.Add(ref s0, sp - 1).L = ((int)Unsafe.Add(ref s0, sp - 1).L >> (int)ins.L); pc += 1; break;
+                    case Op.ShrLCS: { long r = ((int)Unsafe.Add(ref s0, bp + ins.I).L >> (int)(long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.ShrLLS: { long r = ((int)Unsafe.Add(ref s0, bp + ins.I).L >> (int)Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.ShrLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ((int)Unsafe.Add(ref s0, bp + ins.I).L >> (int)Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
                     case Op.IncLoc: { ref var v = ref Unsafe.Add(ref s0, bp + ins.I); v.L = (int)v.L + (int)ins.L; pc += 3; break; }
                     case Op.LdLoc2:
                         Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, bp + ins.I);
