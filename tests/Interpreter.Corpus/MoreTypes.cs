@@ -59,3 +59,25 @@ public static class MoreTypes
         return $"{v} {d["a"]} {got} {list[0]} {Pick(true, Color.Blue, Color.Red)} {default(Vec)}";
     }
 }
+
+public class Chicken
+{
+    public Egg Laid;
+    public Chicken(bool lay) { if (lay) Laid = new Egg(false); }
+}
+
+public class Egg
+{
+    public Chicken Hatched;
+    public Egg(bool hatch) { if (hatch) Hatched = new Chicken(false); }
+}
+
+public static class Cycles
+{
+    public static string ConstructorsThatCreateEachOther()
+    {
+        var c = new Chicken(true);
+        var e = new Egg(true);
+        return (c.Laid != null) + " " + (c.Laid.Hatched == null) + " " + (e.Hatched.Laid == null);
+    }
+}

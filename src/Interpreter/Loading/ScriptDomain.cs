@@ -115,6 +115,8 @@ public sealed class ScriptDomain
     {
         var key = generic.FullName + "<" + string.Join(",", args.Select(a => a is GenericParamType ? a.FullName : a.FullName + "@" + a.GetHashCode())) + ">";
         if (instances.TryGetValue(key, out var t)) return t;
+        // A type that instantiates itself ever deeper (class A<T> : B<A<A<T>>>) would never end.
+        if (key.Length > 8192) throw new BadImageFormatException("generic instantiation nested too deeply: " + generic.FullName);
         if (generic is ScriptType st)
         {
             if (args.Any(a => a is GenericParamType)) { instances[key] = st; return st; }
