@@ -20,6 +20,8 @@ internal static class Fuse
                 a = new Instr { Op = ArithOp(code[i + 1].Op, "C"), L = a.L };
                 continue;
             }
+            // newobj (frameless); ret
+            if (a.Op == Op.NewSimple && code[i + 1].Op == Op.Ret) { a.I = 1; continue; }
             if (a.Op != Op.LdLoc) continue;
             if (i + 2 < code.Length && arith.ContainsKey(code[i + 2].Op) && code[i + 1].Op is Op.LdLoc or Op.LdcI
                 && (code[i + 1].Op == Op.LdLoc || code[i + 1].L == (int)code[i + 1].L))
@@ -65,6 +67,12 @@ internal static class Fuse
             if (b.Op == Op.LdLoc && i + 2 < code.Length && code[i + 2].Op == Op.LdElem && code[i + 2].I == (int)Mk.I4)
             {
                 a = new Instr { Op = Op.LdElemI4LL, I = a.I, L = b.I };
+                continue;
+            }
+            // ldloc ptr; ldfld f  (a field of a struct behind a pointer)
+            if (b.Op == Op.LdFldP)
+            {
+                a = new Instr { Op = Op.LdLocFldP, I = a.I, L = b.I, O = b.O };
                 continue;
             }
             // ldloc obj; ldfld f

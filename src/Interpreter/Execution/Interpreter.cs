@@ -642,6 +642,7 @@ public sealed partial class Interpreter
                         sp = argBase + 1;
                         Unsafe.Add(ref s0, argBase + 1) = Value.FromObject(obj);
                         sp++;
+                        if (ins.I == 1) goto case Op.Ret;
                         break;
                     }
                     case Op.AddLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L + (long)(int)ins.L); pc += 2; break;
@@ -693,6 +694,10 @@ public sealed partial class Interpreter
                         break;
                     case Op.LdLocFld:
                         Unsafe.Add(ref s0, sp++) = Refs.Obj(Unsafe.Add(ref s0, bp + ins.I).O).Fields[(int)ins.L];
+                        pc++;
+                        break;
+                    case Op.LdLocFldP:
+                        Unsafe.Add(ref s0, sp++) = Refs.Struct(Unsafe.Add(ref s0, bp + ins.I), (ScriptType)ins.O!).Fields[(int)ins.L];
                         pc++;
                         break;
                     case Op.LdElemI4LL:
