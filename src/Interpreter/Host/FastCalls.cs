@@ -19,6 +19,10 @@ internal abstract class FastCall
 
     public static FastCall? TryMake(HostSite site)
     {
+        if (site.Method is MethodInfo { IsStatic: false } tm && site.ParamTypes.Length == 2 && site.ByRef[1] && !site.ByRef[0]
+            && tm.GetParameters()[1].IsOut && !site.ValueTypeThis && !tm.ContainsGenericParameters
+            && Fits(site.ParamTypes[0]) && Fits(site.ParamTypes[1]) && Fits(tm.ReturnType))
+            return TryMakeOut(tm, site);
         if (site.Method is not MethodInfo mi || site.AnyByRef || site.ValueTypeThis || mi.ContainsGenericParameters) return null;
         var ps = site.ParamTypes;
         if (ps.Length > 2 || !ps.All(Fits)) return null;
@@ -55,6 +59,21 @@ internal abstract class FastCall
             };
             if (impl.IsGenericTypeDefinition) impl = impl.MakeGenericType([.. typeArgs]);
             return (FastCall)Activator.CreateInstance(impl, d)!;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or MissingMethodException or TypeLoadException)
+        {
+            return null;
+        }
+    }
+
+    // The TryGetValue shape: one argument, one out parameter, a result.
+    static FastCall? TryMakeOut(MethodInfo mi, HostSite site)
+    {
+        try
+        {
+            var args = new[] { mi.DeclaringType!, site.ParamTypes[0], site.ParamTypes[1], mi.ReturnType };
+            var d = Delegate.CreateDelegate(typeof(OutFunc<,,,>).MakeGenericType(args), mi);
+            return (FastCall)Activator.CreateInstance(typeof(InstOut<,,,>).MakeGenericType(args), d, site.ByRefKinds[1])!;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or MissingMethodException or TypeLoadException)
         {
@@ -149,4 +168,17 @@ internal sealed class StaticV1<TA>(Action<TA> f) : FastCall
 internal sealed class StaticV2<TA, TB>(Action<TA, TB> f) : FastCall
 {
     public override int Call(Value[] s, int sp) { f(Read<TA>(s[sp - 2]), Read<TB>(s[sp - 1])); return sp - 2; }
+}
+
+internal delegate TR OutFunc<TT, TA, TB, TR>(TT target, TA a, out TB b);
+
+internal sealed class InstOut<TT, TA, TB, TR>(OutFunc<TT, TA, TB, TR> f, Mk outKind) : FastCall
+{
+    public override int Call(Value[] s, int sp)
+    {
+        var r = f(Target<TT>(s[sp - 3].O), Read<TA>(s[sp - 2]), out var b);
+        Refs.Store(s[sp - 1], Write(b), outKind);
+        s[sp - 3] = Write(r);
+        return sp - 2;
+    }
 }
