@@ -191,8 +191,7 @@ public sealed partial class Interpreter
         var hb = t.HostBase;
         if (hb != null)
         {
-            o.HostPart = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(hb);
-            Domain.BindHostPart(o);
+            Domain.BindHostPart(o, System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(hb));
         }
         return o;
     }

@@ -311,7 +311,15 @@ public sealed class ScriptDomain
 
     // ---- exceptions ----
 
-    internal void BindHostPart(ScriptObject o) => hostParts.AddOrUpdate(o.HostPart!, o);
+    readonly ConditionalWeakTable<ScriptObject, object> partsOf = new();
+
+    internal void BindHostPart(ScriptObject o, object part)
+    {
+        partsOf.AddOrUpdate(o, part);
+        hostParts.AddOrUpdate(part, o);
+    }
+
+    internal object? HostPartOf(ScriptObject o) => partsOf.TryGetValue(o, out var p) ? p : null;
 
     /// <summary>The script's view of an exception: the script object when the script threw one of its own types.</summary>
     internal object ScriptView(Exception e) => hostParts.TryGetValue(e, out var so) ? so : e;
