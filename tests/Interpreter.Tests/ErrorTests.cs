@@ -97,4 +97,16 @@ public class ErrorTests
         Assert.Contains("300", e.Message);
         Assert.Equal(5, d.Invoke("Corpus.Fixtures.Player", "Add", null, 2, 3));
     }
+
+    [Fact]
+    public void Host_can_interrupt_a_script_that_never_ends()
+    {
+        var d = Load();
+        using var timer = new Timer(_ => d.Interrupt(), null, 200, Timeout.Infinite);
+        var e = Assert.Throws<ScriptException>(() => d.Invoke("Corpus.Fixtures.Deep", "Spin", null));
+        Assert.IsType<ScriptInterruptedException>(e.InnerException);
+        Assert.StartsWith("at Corpus.Fixtures.Deep.Spin", e.ScriptStackTrace);
+        d.ClearInterrupt();
+        Assert.Equal(5, d.Invoke("Corpus.Fixtures.Player", "Add", null, 2, 3));
+    }
 }
