@@ -721,11 +721,15 @@ public sealed partial class Interpreter
             leaveFrame:
                 // Back in the caller, which resumes after its call instruction.
                 Fc = --fc;
-                m = Frames[fc - 1].M;
+                {
+                    // fc stays within the frame array: it only shrinks here, and grows after the depth check.
+                    ref var caller = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Frames), fc - 1);
+                    m = caller.M;
+                    pc = caller.Pc;
+                    bp = caller.Bp;
+                }
                 code = m.Code!;
                 c0 = ref MemoryMarshal.GetArrayDataReference(code);
-                pc = Frames[fc - 1].Pc;
-                bp = Frames[fc - 1].Bp;
                 continue;
             enter:
                 // A script-to-script call: the arguments on the caller's stack become the callee's first slots.
@@ -736,9 +740,11 @@ public sealed partial class Interpreter
                     int locEnd = bp + next.ArgCount + next.LocalCount;
                     if (locEnd + next.MaxStack > s.Length) throw DepthExceeded();
                     for (int i = bp + next.ArgCount; i < locEnd; i++) Unsafe.Add(ref s0, i) = default;
-                    Frames[fc - 1].Pc = pc;
-                    Frames[fc].M = next;
-                    Frames[fc].Bp = bp;
+                    ref var f0 = ref MemoryMarshal.GetArrayDataReference(Frames);
+                    Unsafe.Add(ref f0, fc - 1).Pc = pc;
+                    ref var callee = ref Unsafe.Add(ref f0, fc);
+                    callee.M = next;
+                    callee.Bp = bp;
                     Fc = ++fc;
                     m = next;
                     code = next.Code!;
