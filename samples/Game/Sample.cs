@@ -1,0 +1,26 @@
+using kesto;
+using kesto.manager;
+
+/// <summary>Static and instance calls for the host to make by name, each reaching into host code.</summary>
+public class Sample
+{
+    readonly string label;
+
+    public Sample() : this("sample") { }
+
+    public Sample(string label) { this.label = label; }
+
+    public string Label() => label;
+
+    public static string DataFile(string name) => Util.DataPath + name;
+
+    public static int Add(int a, int b) => a + b;
+
+    public static void Fail(string why) => throw new System.InvalidOperationException(why);
+
+    /// <summary>The script's own reflection type, as host code receives it from <c>typeof</c>.</summary>
+    public static System.Type SelfType() => typeof(Sample);
+
+    /// <summary>Creates another script object through the host, as game code does.</summary>
+    public static object? Make(string type) => HotFixManager.GetInstance().Instantiate(type, new object[] { "made by script" });
+}

@@ -1,0 +1,31 @@
+using kesto;
+using kesto.manager;
+
+namespace Shell.Tests;
+
+/// <summary>Puts the sample script module, enciphered with the build's script key, into a test's data directory.</summary>
+public static class ScriptModuleFixture
+{
+    static string Built(string ext) => Path.Combine(AppContext.BaseDirectory, "SampleScripts", "HotFix_Project" + ext);
+
+    /// <summary>Writes "hoject.obj" (and, with <paramref name="symbols"/>, "HotFix_Project.pdb") into <paramref name="dataDir"/>
+    /// and points the data directory there.</summary>
+    public static void Install(string dataDir, bool symbols = true, string? key = null)
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllBytes(Path.Combine(dataDir, HotFixManager.ModuleFile), Encryption.Encrypt(File.ReadAllBytes(Built(".dll")), key ?? AppConfig.Key));
+        if (symbols) File.Copy(Built(".pdb"), Path.Combine(dataDir, HotFixManager.SymbolsFile), true);
+        Util.UseDataDir(dataDir);
+    }
+
+    /// <summary>Installs the module and loads it through the script host.</summary>
+    public static HotFixManager Load(string dataDir, bool symbols = true)
+    {
+        Install(dataDir, symbols);
+        var h = HotFixManager.GetInstance();
+        h.LoadHotFixAssembly();
+        return h;
+    }
+
+    public static string Trace(HotFixManager h) => (string)h.Invoke("Trace", "Text", null)!;
+}
