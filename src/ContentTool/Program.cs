@@ -14,6 +14,7 @@ public static class Program
           kesto-content build <source> --out <server-root> [--package <dir>] [--base-url <url>]
           kesto-content serve <folder> [--port <n>] [--throttle <bytes/s>] [--cut-after <bytes>]
                                        [--cut-times <n>] [--status <path>=<code>]... [--delay <ms>] [--quiet]
+          kesto-content encipher <module.dll> <out-dir> --key-from-settings <kesto.settings.json>
           kesto-content --help
 
         build   reads <source>/content.json and <source>/versions/<version>/ and writes
@@ -29,6 +30,8 @@ public static class Program
                 --cut-times  cut only the first n transfers (default: every one)
                 --status     answer this path (e.g. /1/1/pc/version.txt) with a status
                 --delay      wait this many milliseconds before answering each request
+        encipher  writes <out-dir>/hoject.obj, the script module enciphered with the "ScriptKey" of the
+                  build settings file, and <out-dir>/HotFix_Project.pdb when <module>.pdb exists.
 
         Exit status: 0 done, 1 bad command line, 2 content refused (the message says why),
         3 a file could not be read or written.
@@ -48,6 +51,7 @@ public static class Program
             {
                 "build" => RunBuild(new CommandLine(rest)),
                 "serve" => RunServe(new CommandLine(rest)),
+                "encipher" => RunEncipher(new CommandLine(rest)),
                 _ => throw new UsageException($"unknown command \"{args[0]}\""),
             };
         }
@@ -86,6 +90,17 @@ public static class Program
         Console.Out.WriteLine($"server {result.ServerVersion} -> {result.ServerDir}");
         foreach (var u in result.Updates)
             Console.Out.WriteLine($"  {u.Name}.txt  {u.DescriptorText}");
+        return Ok;
+    }
+
+    private static int RunEncipher(CommandLine cl)
+    {
+        var module = cl.Positional("<module.dll>");
+        var outDir = cl.Positional("<out-dir>");
+        var settings = cl.Value("--key-from-settings") ?? throw new UsageException("encipher needs --key-from-settings <kesto.settings.json>");
+        cl.End();
+        foreach (var f in ScriptModuleCipher.Encipher(module, outDir, ScriptModuleCipher.KeyFromSettings(settings)))
+            Console.Out.WriteLine($"wrote {f}");
         return Ok;
     }
 

@@ -87,4 +87,35 @@ public class CommandLineTests
             p.WaitForExit();
         }
     }
+
+    [Fact]
+    public void Encipher_writes_the_module_under_the_settings_key_and_the_symbols_plain()
+    {
+        using var tmp = new TempDir();
+        var image = new byte[1000];
+        new Random(7).NextBytes(image);
+        Directory.CreateDirectory(tmp["bin"]);
+        File.WriteAllBytes(tmp["bin/Game.dll"], image);
+        File.WriteAllBytes(tmp["bin/Game.pdb"], [1, 2, 3]);
+        const string key = "0123456789abcdef";
+        tmp.Write("kesto.settings.json", "{ \"scriptKey\": \"" + key + "\" }");
+        var r = Run("encipher", tmp["bin/Game.dll"], tmp["data"], "--key-from-settings", tmp["kesto.settings.json"]);
+        Assert.Equal(0, r.Code);
+        Assert.DoesNotContain(key, r.Out + r.Err);
+        using var aes = System.Security.Cryptography.Aes.Create();
+        aes.Key = System.Text.Encoding.UTF8.GetBytes(key);
+        var cipher = File.ReadAllBytes(tmp["data/hoject.obj"]);
+        Assert.Equal(1008, cipher.Length);
+        Assert.Equal(image, aes.DecryptEcb(cipher, System.Security.Cryptography.PaddingMode.PKCS7));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(tmp["data/HotFix_Project.pdb"]));
+
+        Assert.Equal(1, Run("encipher", tmp["bin/Game.dll"], tmp["data"]).Code);
+        tmp.Write("none.json", "{ \"StringKey\": \"0123456789abcdef\" }");
+        var refused = Run("encipher", tmp["bin/Game.dll"], tmp["out"], "--key-from-settings", tmp["none.json"]);
+        Assert.Equal(2, refused.Code);
+        Assert.Contains("names no ScriptKey", refused.Err);
+        tmp.Write("short.json", "{ \"ScriptKey\": \"short\" }");
+        Assert.Equal(2, Run("encipher", tmp["bin/Game.dll"], tmp["out"], "--key-from-settings", tmp["short.json"]).Code);
+        Assert.False(File.Exists(tmp["out/hoject.obj"]));
+    }
 }

@@ -1,5 +1,6 @@
 using kesto;
 using kesto.manager;
+using Kesto.ContentTool;
 
 namespace Shell.Tests;
 
@@ -12,9 +13,9 @@ public static class ScriptModuleFixture
     /// and points the data directory there.</summary>
     public static void Install(string dataDir, bool symbols = true, string? key = null)
     {
-        Directory.CreateDirectory(dataDir);
-        File.WriteAllBytes(Path.Combine(dataDir, HotFixManager.ModuleFile), Encryption.Encrypt(File.ReadAllBytes(Built(".dll")), key ?? AppConfig.Key));
-        if (symbols) File.Copy(Built(".pdb"), Path.Combine(dataDir, HotFixManager.SymbolsFile), true);
+        // The content tool's enciphering step, as a release runs it.
+        ScriptModuleCipher.Encipher(Built(".dll"), dataDir, key ?? AppConfig.Key);
+        if (!symbols) File.Delete(Path.Combine(dataDir, HotFixManager.SymbolsFile));
         Util.UseDataDir(dataDir);
     }
 
