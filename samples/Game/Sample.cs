@@ -18,6 +18,9 @@ public class Sample
 
     public static void Fail(string why) => throw new System.InvalidOperationException(why);
 
+    /// <summary>The type of what the host handed in, as the script sees it.</summary>
+    public static string TypeOf(object o) => o.GetType().FullName ?? "";
+
     /// <summary>The script's own reflection type, as host code receives it from <c>typeof</c>.</summary>
     public static System.Type SelfType() => typeof(Sample);
 

@@ -86,6 +86,8 @@ public class HotFixManagerTests : ScriptHostTest
         Assert.Same(h.domain, adaptor.AppDomain);
         flow!.OnStart();
         Assert.Equal("BagPanel.OnStart", ScriptModuleFixture.Trace(h));
+        // Handed back to a script, the adaptor is the script object again.
+        Assert.Equal("BagPanel", h.Invoke("Sample", "TypeOf", null, flow));
         Assert.NotNull(h.Load<IGameFlow>("LoadLogic"));
         Assert.IsType<ScriptObject>(h.Instantiate<object>("Sample"));
     }

@@ -60,7 +60,7 @@ public class HotFixManager
         if (domain == null) { Log.Info(NoDomain); return null; }
         try
         {
-            return domain.Invoke(type, method, instance is IScriptAdaptor a ? a.ILInstance : instance, args);
+            return domain.Invoke(type, method, ToScript(instance), ToScript(args));
         }
         catch (Exception e)
         {
@@ -75,7 +75,7 @@ public class HotFixManager
         if (domain == null) { Log.Info(NoDomain); return null; }
         try
         {
-            return domain.Instantiate(type, args);
+            return domain.Instantiate(type, ToScript(args));
         }
         catch (Exception e)
         {
@@ -154,6 +154,15 @@ public class HotFixManager
             Log.ErrorFormat("LoadedTypesFailed---->> name: {0}, msg: {1}", name, e.Message);
             return null;
         }
+    }
+
+    // Inside the domain a script object is itself, not the host object standing for it.
+    static object? ToScript(object? o) => o is IScriptAdaptor a ? a.ILInstance : o;
+
+    static object?[]? ToScript(object?[]? args)
+    {
+        if (args == null || !args.Any(a => a is IScriptAdaptor)) return args;
+        return args.Select(ToScript).ToArray();
     }
 
     /// <summary>A script name is the full name of its script type: the shell's script types live in the root namespace.</summary>
