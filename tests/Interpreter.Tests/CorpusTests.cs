@@ -20,10 +20,7 @@ public class CorpusTests
         {
             if (!domains.TryGetValue(build, out var d))
             {
-                d = new ScriptDomain();
-                using var dll = File.OpenRead(Path.Combine(AppContext.BaseDirectory, build + ".dll"));
-                using var pdb = File.OpenRead(Path.Combine(AppContext.BaseDirectory, build + ".pdb"));
-                d.LoadModule(dll, pdb);
+                d = CorpusModule.Load(build);
                 domains[build] = d;
             }
             return d;

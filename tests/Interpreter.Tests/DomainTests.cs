@@ -5,14 +5,7 @@ namespace Interpreter.Tests;
 /// <summary>The operations a script host uses: lookup, invocation, creation, dispatch, reflection and the quitting flag.</summary>
 public class DomainTests
 {
-    static ScriptDomain Load(int depth = 5000)
-    {
-        var d = new ScriptDomain(depth);
-        using var dll = File.OpenRead(Path.Combine(AppContext.BaseDirectory, "Kesto.Corpus.Debug.dll"));
-        using var pdb = File.OpenRead(Path.Combine(AppContext.BaseDirectory, "Kesto.Corpus.Debug.pdb"));
-        d.LoadModule(dll, pdb);
-        return d;
-    }
+    static ScriptDomain Load(int depth = 5000) => CorpusModule.Load(depth: depth);
 
     [Fact]
     public void Invokes_static_and_instance_methods_by_name()

@@ -5,16 +5,8 @@ namespace Interpreter.Tests;
 /// <summary>Malformed modules, unsupported constructs, script stacks reaching the host, and runaway recursion.</summary>
 public class ErrorTests
 {
-    static byte[] CorpusBytes() => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Kesto.Corpus.Debug.dll"));
-
-    static ScriptDomain Load(int depth = 5000)
-    {
-        var d = new ScriptDomain(depth);
-        using var dll = File.OpenRead(Path.Combine(AppContext.BaseDirectory, "Kesto.Corpus.Debug.dll"));
-        using var pdb = File.OpenRead(Path.Combine(AppContext.BaseDirectory, "Kesto.Corpus.Debug.pdb"));
-        d.LoadModule(dll, pdb);
-        return d;
-    }
+    static ScriptDomain Load(int depth = 5000) => CorpusModule.Load(depth: depth);
+    static byte[] CorpusBytes() => CorpusModule.Bytes();
 
     public static TheoryData<string, byte[]> BadImages()
     {
@@ -103,6 +95,18 @@ public class ErrorTests
         var e = Assert.Throws<ScriptException>(() => d.Invoke("Corpus.Fixtures.Deep", "Overflow", null));
         Assert.Equal("System.InsufficientExecutionStackException", e.ScriptTypeName);
         Assert.Contains("300", e.Message);
+        Assert.Equal(5, d.Invoke("Corpus.Fixtures.Player", "Add", null, 2, 3));
+    }
+
+    [Fact]
+    public void Host_can_interrupt_a_script_that_never_ends()
+    {
+        var d = Load();
+        using var timer = new Timer(_ => d.Interrupt(), null, 200, Timeout.Infinite);
+        var e = Assert.Throws<ScriptException>(() => d.Invoke("Corpus.Fixtures.Deep", "Spin", null));
+        Assert.IsType<ScriptInterruptedException>(e.InnerException);
+        Assert.StartsWith("at Corpus.Fixtures.Deep.Spin", e.ScriptStackTrace);
+        d.ClearInterrupt();
         Assert.Equal(5, d.Invoke("Corpus.Fixtures.Player", "Add", null, 2, 3));
     }
 }

@@ -45,6 +45,7 @@ internal sealed class Decoder
         if (m.Code != null) return;
         if (m.DecodeError != null) throw m.DecodeError;
         var d = new Decoder(m);
+        m.Decoding = true;
         try
         {
             d.Run();
@@ -58,6 +59,7 @@ internal sealed class Decoder
             m.DecodeError = u;
             throw u;
         }
+        finally { m.Decoding = false; }
     }
 
     UnsupportedConstructException Unsupported(string what) => new(method.ToString(), offset, what);

@@ -14,7 +14,34 @@ internal static class Fuse
         for (int i = code.Length - 2; i >= 0; i--)
         {
             ref var a = ref code[i];
+            // ldc k; op
+            if (a.Op == Op.LdcI && a.L == (int)a.L && arith.ContainsKey(code[i + 1].Op) && (i == 0 || code[i - 1].Op != Op.LdLoc))
+            {
+                a = new Instr { Op = ArithOp(code[i + 1].Op, "C"), L = a.L };
+                continue;
+            }
+            // newobj (frameless); ret
+            if (a.Op == Op.NewSimple && code[i + 1].Op == Op.Ret) { a.I = 1; continue; }
             if (a.Op != Op.LdLoc) continue;
+            if (i + 2 < code.Length && arith.ContainsKey(code[i + 2].Op) && code[i + 1].Op is Op.LdLoc or Op.LdcI
+                && (code[i + 1].Op == Op.LdLoc || code[i + 1].L == (int)code[i + 1].L))
+            {
+                bool local = code[i + 1].Op == Op.LdLoc;
+                long operand = local ? code[i + 1].I : (uint)(int)code[i + 1].L;
+                var op = code[i + 2].Op;
+                // ldloc a; ldloc b | ldc k; op; stloc c
+                if (i + 3 < code.Length && code[i + 3].Op == Op.StLoc && !(op == Op.AddI4 && !local && code[i + 3].I == a.I))
+                {
+                    a = new Instr { Op = ArithOp(op, local ? "LLS" : "LCS"), I = a.I, L = operand | ((long)code[i + 3].I << 32) };
+                    continue;
+                }
+                // (ldloc x; ldc k; add; stloc x is the counter form below.)
+                if (!(i + 3 < code.Length && code[i + 3].Op == Op.StLoc))
+                {
+                    a = new Instr { Op = ArithOp(op, local ? "LL" : "LC"), I = a.I, L = operand };
+                    continue;
+                }
+            }
             ref var b = ref code[i + 1];
             // ldloc x; ldloc y; [poll]; bcc  or  ldloc x; ldc k; [poll]; bcc
             if (b.Op is Op.LdLoc or Op.LdcI)
@@ -42,6 +69,12 @@ internal static class Fuse
                 a = new Instr { Op = Op.LdElemI4LL, I = a.I, L = b.I };
                 continue;
             }
+            // ldloc ptr; ldfld f  (a field of a struct behind a pointer)
+            if (b.Op == Op.LdFldP)
+            {
+                a = new Instr { Op = Op.LdLocFldP, I = a.I, L = b.I, O = b.O };
+                continue;
+            }
             // ldloc obj; ldfld f
             if (b.Op == Op.LdFld)
             {
@@ -66,6 +99,20 @@ internal static class Fuse
             }
         }
     }
+
+    static readonly Dictionary<Op, string> arith = new()
+    {
+        [Op.AddI4] = "Add",
+        [Op.SubI4] = "Sub",
+        [Op.MulI4] = "Mul",
+        [Op.And] = "And",
+        [Op.Or] = "Or",
+        [Op.Xor] = "Xor",
+        [Op.ShlI4] = "Shl",
+        [Op.ShrI4] = "Shr",
+    };
+
+    static Op ArithOp(Op op, string form) => Enum.Parse<Op>(arith[op] + form);
 
     static Op? CompareBranch(Op op, bool withConst) => (op, withConst) switch
     {

@@ -21,7 +21,7 @@ internal sealed class SimpleCtor
     public static SimpleCtor? Match(ScriptMethod ctor)
     {
         var t = ctor.DeclaringType;
-        if (t.HostBase != null || t.StaticCtor != null && !t.BeforeFieldInit) return null;
+        if (ctor.Decoding || t.HostBase != null || t.StaticCtor != null && !t.BeforeFieldInit) return null;
         try { Decoder.Decode(ctor); }
         catch (UnsupportedConstructException) { return null; }
         var code = ctor.Code!;

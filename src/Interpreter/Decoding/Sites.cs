@@ -30,6 +30,8 @@ internal sealed class HostSite
     public readonly int ArgCount;
     public readonly Type DeclaringType;
     public MethodInvoker? Invoker;
+    public FastCall? Fast;
+    public bool FastTried;
     // The last delegates called here that run script methods, so a call skips looking at their targets.
     public Delegate? LastDelegate, PrevDelegate;
     public DelegateThunk? LastThunk, PrevThunk;

@@ -48,6 +48,10 @@ public sealed partial class Interpreter
     internal int CallHost(HostSite site, int sp)
     {
         var s = Stack;
+        if (!site.FastTried) { site.FastTried = true; site.Fast = FastCall.TryMake(site); }
+        // Script objects standing for host base classes and by-value delegates take the general path.
+        if (site.Fast != null && !(site.HasThis && s[sp - site.ArgCount].O is ScriptObject) && !AnyDelegateArg(site, s, sp))
+            return site.Fast.Call(s, sp);
         int n = site.ParamKinds.Length;
         int argBase = sp - n;
         object? target = null;
@@ -89,6 +93,19 @@ public sealed partial class Interpreter
     }
 
     // A script struct coming back from host storage (a List<Vec> element) is copied, as the language copies values.
+    // A script object or delegate passed where the host wants another type needs an adaptor or a conversion first.
+    static bool AnyDelegateArg(HostSite site, Value[] s, int sp)
+    {
+        int n = site.ParamKinds.Length;
+        for (int i = 0; i < n; i++)
+        {
+            var t = site.ParamTypes[i];
+            var o = s[sp - n + i].O;
+            if (!t.IsValueType && o is ScriptObject or Delegate && !t.IsInstanceOfType(o)) return true;
+        }
+        return false;
+    }
+
     internal static Value FromHost(object? r, Mk k)
         => r is ScriptObject { Type.IsStruct: true } so ? Value.FromObject(so.Clone()) : Marshal.FromObject(r, k);
 
@@ -174,8 +191,7 @@ public sealed partial class Interpreter
         var hb = t.HostBase;
         if (hb != null)
         {
-            o.HostPart = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(hb);
-            Domain.BindHostPart(o);
+            Domain.BindHostPart(o, System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(hb));
         }
         return o;
     }

@@ -13,6 +13,7 @@ public sealed partial class Interpreter
     internal readonly Value[] Stack;
     internal readonly Frame[] Frames;
     internal int Fc;
+    internal int CurPc;
     readonly int maxDepth;
 
     internal Interpreter(ScriptDomain domain, int stackSlots, int maxDepth)
@@ -44,6 +45,7 @@ public sealed partial class Interpreter
         int entry = Fc;
         Frames[Fc++] = new Frame { M = m, Pc = 0, Bp = bp };
         Array.Clear(Stack, bp + m.ArgCount, m.LocalCount);
+        int outerPc = CurPc;
         try
         {
             Execute(entry + 1, bp + m.ArgCount + m.LocalCount);
@@ -51,6 +53,7 @@ public sealed partial class Interpreter
         finally
         {
             Fc = entry;
+            CurPc = outerPc;
         }
         return Stack[bp];
     }
@@ -96,7 +99,7 @@ public sealed partial class Interpreter
                 else
                 {
                     handled = raw is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : raw;
-                    throwPc = Frames[fc - 1].Pc - 1;
+                    throwPc = CurPc - 1;
                     // An exception inside a filter counts as the filter declining.
                     var clauses = m.Clauses;
                     for (int i = 0; i < clauses.Length; i++)
@@ -131,17 +134,17 @@ public sealed partial class Interpreter
         var s = Stack;
         ref Value s0 = ref MemoryMarshal.GetArrayDataReference(s);
         int fc = Fc;
-        ref Frame cur = ref Frames[fc - 1];
-        ScriptMethod m = cur.M;
+        ScriptMethod m = Frames[fc - 1].M;
         Instr[] code = m.Code!;
         ref Instr c0 = ref MemoryMarshal.GetArrayDataReference(code);
-        int pc = cur.Pc;
-        int bp = cur.Bp;
+        int pc = Frames[fc - 1].Pc;
+        int bp = Frames[fc - 1].Bp;
+        ScriptMethod next;
             while (true)
             {
                 ref Instr ins = ref Unsafe.Add(ref c0, pc);
-                // The frame always holds the index after the running instruction: the unwinder reads it.
-                cur.Pc = ++pc;
+                // The index after the running instruction, for the unwinder; callers' frames hold their return points.
+                CurPc = ++pc;
                 switch (ins.Op)
                 {
                     case Op.Nop: break;
@@ -380,21 +383,8 @@ public sealed partial class Interpreter
                         if (callee.Code == null) Prepare(callee);
                         if (callee.DeclaringType.InitState != 2 && (callee.IsStatic || callee.IsConstructor) && !callee.DeclaringType.BeforeFieldInit && callee.Name != ".cctor")
                             EnsureInitialized(callee.DeclaringType);
-                        if (fc >= maxDepth) throw DepthExceeded();
-                        bp = sp - callee.ArgCount;
-                        int locEnd = bp + callee.ArgCount + callee.LocalCount;
-                        if (locEnd + callee.MaxStack > s.Length) throw DepthExceeded();
-                        for (int i = bp + callee.ArgCount; i < locEnd; i++) Unsafe.Add(ref s0, i) = default;
-                        Frames[fc].M = callee;
-                        Frames[fc].Bp = bp;
-                        Fc = ++fc;
-                            cur = ref Frames[fc - 1];
-                        m = callee;
-                        code = callee.Code!;
-                        c0 = ref MemoryMarshal.GetArrayDataReference(code);
-                        pc = 0;
-                        sp = locEnd;
-                        break;
+                        next = callee;
+                        goto enter;
                     }
                     case Op.CallVirt:
                     {
@@ -415,21 +405,8 @@ public sealed partial class Interpreter
                         else callee = site.Method;
                         if (callee.IsAbstract) throw new EntryPointNotFoundException("no implementation of " + site.Method + " on " + self.O);
                         if (callee.Code == null) Prepare(callee);
-                        if (fc >= maxDepth) throw DepthExceeded();
-                        bp = sp - callee.ArgCount;
-                        int locEnd = bp + callee.ArgCount + callee.LocalCount;
-                        if (locEnd + callee.MaxStack > s.Length) throw DepthExceeded();
-                        for (int i = bp + callee.ArgCount; i < locEnd; i++) Unsafe.Add(ref s0, i) = default;
-                        Frames[fc].M = callee;
-                        Frames[fc].Bp = bp;
-                        Fc = ++fc;
-                            cur = ref Frames[fc - 1];
-                        m = callee;
-                        code = callee.Code!;
-                        c0 = ref MemoryMarshal.GetArrayDataReference(code);
-                        pc = 0;
-                        sp = locEnd;
-                        break;
+                        next = callee;
+                        goto enter;
                     }
                     case Op.CallHost:
                     {
@@ -440,28 +417,17 @@ public sealed partial class Interpreter
                             // A script type overrides the host method: run the script's version here.
                             var callee = over;
                             if (callee.Code == null) Prepare(callee);
-                            if (fc >= maxDepth) throw DepthExceeded();
-                            bp = sp - callee.ArgCount;
-                            int locEnd = bp + callee.ArgCount + callee.LocalCount;
-                            if (locEnd + callee.MaxStack > s.Length) throw DepthExceeded();
-                            for (int i = bp + callee.ArgCount; i < locEnd; i++) Unsafe.Add(ref s0, i) = default;
-                            Frames[fc].M = callee;
-                            Frames[fc].Bp = bp;
-                            Fc = ++fc;
-                            cur = ref Frames[fc - 1];
-                            m = callee;
-                            code = callee.Code!;
-                            c0 = ref MemoryMarshal.GetArrayDataReference(code);
-                            pc = 0;
-                            sp = locEnd;
-                            break;
+                            next = callee;
+                            goto enter;
                         }
+                        Frames[fc - 1].Pc = pc; // host code may re-enter and record this frame
                         sp = ins.I == 1 ? CallHostCtorOnThis(site, sp) : CallHost(site, sp);
                         break;
                     }
                     case Op.CallRedirect:
                     {
                         var site = (RedirectSite)ins.O!;
+                        Frames[fc - 1].Pc = pc; // host code may re-enter and record this frame
                         sp = site.Handler(this, s, sp, site.Called, ins.I == 1);
                         break;
                     }
@@ -491,22 +457,10 @@ public sealed partial class Interpreter
                             }
                             else Unsafe.Add(ref s0, sp - n) = Value.FromObject(th.Target);
                             if (callee.Code == null) Prepare(callee);
-                            if (fc >= maxDepth) throw DepthExceeded();
-                            bp = sp - callee.ArgCount;
-                            int locEnd = bp + callee.ArgCount + callee.LocalCount;
-                            if (locEnd + callee.MaxStack > s.Length) throw DepthExceeded();
-                            for (int i = bp + callee.ArgCount; i < locEnd; i++) Unsafe.Add(ref s0, i) = default;
-                            Frames[fc].M = callee;
-                            Frames[fc].Bp = bp;
-                            Fc = ++fc;
-                            cur = ref Frames[fc - 1];
-                            m = callee;
-                            code = callee.Code!;
-                            c0 = ref MemoryMarshal.GetArrayDataReference(code);
-                            pc = 0;
-                            sp = locEnd;
-                            break;
+                            next = callee;
+                            goto enter;
                         }
+                        Frames[fc - 1].Pc = pc; // host code may re-enter and record this frame
                         sp = CallHostDelegate(site, del, sp, n);
                         break;
                     }
@@ -524,23 +478,11 @@ public sealed partial class Interpreter
                         Unsafe.Add(ref s0, sp - n) = Value.FromObject(obj);
                         Unsafe.Add(ref s0, sp - n + 1) = Value.FromObject(obj);
                         sp += 2;
-                        if (fc >= maxDepth) throw DepthExceeded();
-                        bp = sp - callee.ArgCount;
-                        int locEnd = bp + callee.ArgCount + callee.LocalCount;
-                        if (locEnd + callee.MaxStack > s.Length) throw DepthExceeded();
-                        for (int i = bp + callee.ArgCount; i < locEnd; i++) Unsafe.Add(ref s0, i) = default;
-                        Frames[fc].M = callee;
-                        Frames[fc].Bp = bp;
-                        Fc = ++fc;
-                            cur = ref Frames[fc - 1];
-                        m = callee;
-                        code = callee.Code!;
-                        c0 = ref MemoryMarshal.GetArrayDataReference(code);
-                        pc = 0;
-                        sp = locEnd;
-                        break;
+                        next = callee;
+                        goto enter;
                     }
                     case Op.NewObjHost:
+                        Frames[fc - 1].Pc = pc; // host code may re-enter and record this frame
                         sp = NewHost((HostSite)ins.O!, sp);
                         break;
                     case Op.NewDelegate:
@@ -554,31 +496,15 @@ public sealed partial class Interpreter
                     case Op.Ret:
                     {
                         var rv = Unsafe.Add(ref s0, sp - 1);
-                        if (fc == entryFc) { Unsafe.Add(ref s0, bp) = rv; return; }
                         Unsafe.Add(ref s0, bp) = rv;
+                        if (fc == entryFc) return;
                         sp = bp + 1;
-                        Fc = --fc;
-                        cur = ref Frames[fc - 1];
-                        m = Frames[fc - 1].M;
-                        code = m.Code!;
-                        c0 = ref MemoryMarshal.GetArrayDataReference(code);
-                        pc = Frames[fc - 1].Pc;
-                        bp = Frames[fc - 1].Bp;
-                        break;
+                        goto leaveFrame;
                     }
                     case Op.RetVoid:
-                    {
                         if (fc == entryFc) return;
                         sp = bp;
-                        Fc = --fc;
-                        cur = ref Frames[fc - 1];
-                        m = Frames[fc - 1].M;
-                        code = m.Code!;
-                        c0 = ref MemoryMarshal.GetArrayDataReference(code);
-                        pc = Frames[fc - 1].Pc;
-                        bp = Frames[fc - 1].Bp;
-                        break;
-                    }
+                        goto leaveFrame;
                     case Op.LdFtn: Unsafe.Add(ref s0, sp).L = 0; Unsafe.Add(ref s0, sp++).O = ins.O; break;
                     case Op.LdVirtFtn:
                     {
@@ -716,8 +642,49 @@ public sealed partial class Interpreter
                         sp = argBase + 1;
                         Unsafe.Add(ref s0, argBase + 1) = Value.FromObject(obj);
                         sp++;
+                        if (ins.I == 1) goto case Op.Ret;
                         break;
                     }
+                    case Op.AddLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L + (long)(int)ins.L); pc += 2; break;
+                    case Op.AddC: Unsafe.Add(ref s0, sp - 1).L = (int)(Unsafe.Add(ref s0, sp - 1).L + ins.L); pc += 1; break;
+                    case Op.AddLCS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L + (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.AddLLS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L + Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.AddLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L + Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
+                    case Op.SubLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L - (long)(int)ins.L); pc += 2; break;
+                    case Op.SubC: Unsafe.Add(ref s0, sp - 1).L = (int)(Unsafe.Add(ref s0, sp - 1).L - ins.L); pc += 1; break;
+                    case Op.SubLCS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L - (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.SubLLS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L - Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.SubLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L - Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
+                    case Op.MulLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L * (long)(int)ins.L); pc += 2; break;
+                    case Op.MulC: Unsafe.Add(ref s0, sp - 1).L = (int)(Unsafe.Add(ref s0, sp - 1).L * ins.L); pc += 1; break;
+                    case Op.MulLCS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L * (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.MulLLS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L * Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.MulLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L * Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
+                    case Op.AndLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L & (long)(int)ins.L); pc += 2; break;
+                    case Op.AndC: Unsafe.Add(ref s0, sp - 1).L = (Unsafe.Add(ref s0, sp - 1).L & ins.L); pc += 1; break;
+                    case Op.AndLCS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L & (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.AndLLS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L & Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.AndLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L & Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
+                    case Op.OrLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L | (long)(int)ins.L); pc += 2; break;
+                    case Op.OrC: Unsafe.Add(ref s0, sp - 1).L = (Unsafe.Add(ref s0, sp - 1).L | ins.L); pc += 1; break;
+                    case Op.OrLCS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L | (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.OrLLS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L | Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.OrLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L | Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
+                    case Op.XorLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L ^ (long)(int)ins.L); pc += 2; break;
+                    case Op.XorC: Unsafe.Add(ref s0, sp - 1).L = (Unsafe.Add(ref s0, sp - 1).L ^ ins.L); pc += 1; break;
+                    case Op.XorLCS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L ^ (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.XorLLS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L ^ Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.XorLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L ^ Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
+                    case Op.ShlLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ((int)Unsafe.Add(ref s0, bp + ins.I).L << (int)(long)(int)ins.L); pc += 2; break;
+                    case Op.ShlC: Unsafe.Add(ref s0, sp - 1).L = ((int)Unsafe.Add(ref s0, sp - 1).L << (int)ins.L); pc += 1; break;
+                    case Op.ShlLCS: { long r = ((int)Unsafe.Add(ref s0, bp + ins.I).L << (int)(long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.ShlLLS: { long r = ((int)Unsafe.Add(ref s0, bp + ins.I).L << (int)Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.ShlLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ((int)Unsafe.Add(ref s0, bp + ins.I).L << (int)Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
+                    case Op.ShrLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ((int)Unsafe.Add(ref s0, bp + ins.I).L >> (int)(long)(int)ins.L); pc += 2; break;
+                    case Op.ShrC: Unsafe.Add(ref s0, sp - 1).L = ((int)Unsafe.Add(ref s0, sp - 1).L >> (int)ins.L); pc += 1; break;
+                    case Op.ShrLCS: { long r = ((int)Unsafe.Add(ref s0, bp + ins.I).L >> (int)(long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.ShrLLS: { long r = ((int)Unsafe.Add(ref s0, bp + ins.I).L >> (int)Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                    case Op.ShrLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ((int)Unsafe.Add(ref s0, bp + ins.I).L >> (int)Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
                     case Op.IncLoc: { ref var v = ref Unsafe.Add(ref s0, bp + ins.I); v.L = (int)v.L + (int)ins.L; pc += 3; break; }
                     case Op.LdLoc2:
                         Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, bp + ins.I);
@@ -727,6 +694,10 @@ public sealed partial class Interpreter
                         break;
                     case Op.LdLocFld:
                         Unsafe.Add(ref s0, sp++) = Refs.Obj(Unsafe.Add(ref s0, bp + ins.I).O).Fields[(int)ins.L];
+                        pc++;
+                        break;
+                    case Op.LdLocFldP:
+                        Unsafe.Add(ref s0, sp++) = Refs.Struct(Unsafe.Add(ref s0, bp + ins.I), (ScriptType)ins.O!).Fields[(int)ins.L];
                         pc++;
                         break;
                     case Op.LdElemI4LL:
@@ -745,6 +716,41 @@ public sealed partial class Interpreter
                         break;
                     default:
                         throw new InvalidOperationException("unknown instruction " + ins.Op);
+                }
+                continue;
+            leaveFrame:
+                // Back in the caller, which resumes after its call instruction.
+                Fc = --fc;
+                {
+                    // fc stays within the frame array: it only shrinks here, and grows after the depth check.
+                    ref var caller = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Frames), fc - 1);
+                    m = caller.M;
+                    pc = caller.Pc;
+                    bp = caller.Bp;
+                }
+                code = m.Code!;
+                c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                continue;
+            enter:
+                // A script-to-script call: the arguments on the caller's stack become the callee's first slots.
+                {
+                    if (next.Code == null) Prepare(next);
+                    if (fc >= maxDepth) throw DepthExceeded();
+                    bp = sp - next.ArgCount;
+                    int locEnd = bp + next.ArgCount + next.LocalCount;
+                    if (locEnd + next.MaxStack > s.Length) throw DepthExceeded();
+                    for (int i = bp + next.ArgCount; i < locEnd; i++) Unsafe.Add(ref s0, i) = default;
+                    ref var f0 = ref MemoryMarshal.GetArrayDataReference(Frames);
+                    Unsafe.Add(ref f0, fc - 1).Pc = pc;
+                    ref var callee = ref Unsafe.Add(ref f0, fc);
+                    callee.M = next;
+                    callee.Bp = bp;
+                    Fc = ++fc;
+                    m = next;
+                    code = next.Code!;
+                    c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                    pc = 0;
+                    sp = locEnd;
                 }
             }
     }

@@ -39,17 +39,18 @@ internal static class Refs
     /// <summary>The script struct a pointer designates, created with default fields if the slot is still empty.</summary>
     public static ScriptObject Struct(in Value p, ScriptType t)
     {
+        // A pointer to a local or argument slot is the common case: look at it first.
+        if (p.O is Value[] slots)
+        {
+            ref var v = ref slots[p.L];
+            if (v.O is ScriptObject s) return s;
+            var n = t.NewInstance();
+            v.O = n;
+            return n;
+        }
         switch (p.O)
         {
             case ScriptObject so: return so;
-            case Value[] slots:
-            {
-                ref var v = ref slots[p.L];
-                if (v.O is ScriptObject s) return s;
-                var n = t.NewInstance();
-                v.O = n;
-                return n;
-            }
             case object?[] arr:
             {
                 if (arr[p.L] is ScriptObject s) return s;

@@ -115,6 +115,8 @@ public sealed class ScriptDomain
     {
         var key = generic.FullName + "<" + string.Join(",", args.Select(a => a is GenericParamType ? a.FullName : a.FullName + "@" + a.GetHashCode())) + ">";
         if (instances.TryGetValue(key, out var t)) return t;
+        // A type that instantiates itself ever deeper (class A<T> : B<A<A<T>>>) would never end.
+        if (key.Length > 8192) throw new BadImageFormatException("generic instantiation nested too deeply: " + generic.FullName);
         if (generic is ScriptType st)
         {
             if (args.Any(a => a is GenericParamType)) { instances[key] = st; return st; }
@@ -309,7 +311,15 @@ public sealed class ScriptDomain
 
     // ---- exceptions ----
 
-    internal void BindHostPart(ScriptObject o) => hostParts.AddOrUpdate(o.HostPart!, o);
+    readonly ConditionalWeakTable<ScriptObject, object> partsOf = new();
+
+    internal void BindHostPart(ScriptObject o, object part)
+    {
+        partsOf.AddOrUpdate(o, part);
+        hostParts.AddOrUpdate(part, o);
+    }
+
+    internal object? HostPartOf(ScriptObject o) => partsOf.TryGetValue(o, out var p) ? p : null;
 
     /// <summary>The script's view of an exception: the script object when the script threw one of its own types.</summary>
     internal object ScriptView(Exception e) => hostParts.TryGetValue(e, out var so) ? so : e;

@@ -26,6 +26,8 @@ public sealed class ScriptMethod
     internal int[] IlOffsets = [];
     internal DomainType[] LocalTypes = [];
     internal Exception? DecodeError;
+    // Set while the decoder works on this method, so constructors that create each other are not decoded in a circle.
+    internal bool Decoding;
 
     internal ScriptMethod(ScriptType owner, MethodDefinitionHandle handle, DomainType[]? methodArgs)
     {

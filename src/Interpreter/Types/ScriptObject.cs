@@ -11,7 +11,8 @@ public sealed class ScriptObject
     public readonly ScriptType Type;
     public readonly Value[] Fields;
     /// <summary>The host object standing for this one where a host base class needs its own instance (exceptions).</summary>
-    public object? HostPart;
+    // Kept beside the object, not in it: only exception types have one, and every struct value would pay for the field.
+    public object? HostPart => Type.HostBase == null ? null : Type.Module.Domain.HostPartOf(this);
 
     internal ScriptObject(ScriptType type)
     {

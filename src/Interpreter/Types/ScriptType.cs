@@ -335,5 +335,9 @@ public sealed class ScriptType : DomainType
     }
 
     /// <summary>The script type's default value (all fields zero), shared and never handed out without a copy.</summary>
-    internal ScriptObject NewInstance() { EnsureLayout(); return new ScriptObject(this); }
+    internal ScriptObject NewInstance()
+    {
+        if (!laidOut) EnsureLayout();
+        return new ScriptObject(this);
+    }
 }

@@ -1,0 +1,184 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Kesto.Interpreter;
+
+/// <summary>
+/// A host method called through a typed delegate instead of reflection: no argument array, no boxing.
+/// Made for the common shapes (up to two arguments of primitive or reference types, on a class or static);
+/// where the host cannot make one (an ahead-of-time host without the instantiation), reflection serves.
+/// </summary>
+internal abstract class FastCall
+{
+    /// <summary>Runs the call with its arguments at the top of the stack; returns the new top.</summary>
+    public abstract int Call(Value[] s, int sp);
+
+    static readonly HashSet<Type> primitives = [typeof(int), typeof(bool), typeof(long), typeof(double), typeof(float), typeof(char)];
+
+    static bool Fits(Type t) => primitives.Contains(t) || !t.IsValueType && !t.IsByRef && !t.IsPointer;
+
+    public static FastCall? TryMake(HostSite site)
+    {
+        if (site.Method is MethodInfo { IsStatic: false } tm && site.ParamTypes.Length == 2 && site.ByRef[1] && !site.ByRef[0]
+            && tm.GetParameters()[1].IsOut && !site.ValueTypeThis && !tm.ContainsGenericParameters
+            && Fits(site.ParamTypes[0]) && Fits(site.ParamTypes[1]) && Fits(tm.ReturnType))
+            return TryMakeOut(tm, site);
+        if (site.Method is not MethodInfo mi || site.AnyByRef || site.ValueTypeThis || mi.ContainsGenericParameters) return null;
+        var ps = site.ParamTypes;
+        if (ps.Length > 2 || !ps.All(Fits)) return null;
+        bool isVoid = mi.ReturnType == typeof(void);
+        if (!isVoid && !Fits(mi.ReturnType)) return null;
+        var dt = mi.DeclaringType!;
+        if (!mi.IsStatic && dt.IsValueType) return null;
+        try
+        {
+            var typeArgs = new List<Type>();
+            if (!mi.IsStatic) typeArgs.Add(dt);
+            typeArgs.AddRange(ps);
+            if (!isVoid) typeArgs.Add(mi.ReturnType);
+            int n = ps.Length + (mi.IsStatic ? 0 : 1);
+            Type del = isVoid
+                ? n switch { 0 => typeof(Action), 1 => typeof(Action<>), 2 => typeof(Action<,>), _ => typeof(Action<,,>) }
+                : n switch { 0 => typeof(Func<>), 1 => typeof(Func<,>), 2 => typeof(Func<,,>), _ => typeof(Func<,,,>) };
+            if (typeArgs.Count > 0) del = del.MakeGenericType([.. typeArgs]);
+            var d = Delegate.CreateDelegate(del, mi);
+            Type impl = (mi.IsStatic, isVoid, ps.Length) switch
+            {
+                (false, false, 0) => typeof(Inst0<,>),
+                (false, false, 1) => typeof(Inst1<,,>),
+                (false, false, 2) => typeof(Inst2<,,,>),
+                (false, true, 0) => typeof(InstV0<>),
+                (false, true, 1) => typeof(InstV1<,>),
+                (false, true, 2) => typeof(InstV2<,,>),
+                (true, false, 0) => typeof(Static0<>),
+                (true, false, 1) => typeof(Static1<,>),
+                (true, false, 2) => typeof(Static2<,,>),
+                (true, true, 1) => typeof(StaticV1<>),
+                (true, true, 2) => typeof(StaticV2<,>),
+                _ => typeof(StaticV0),
+            };
+            if (impl.IsGenericTypeDefinition) impl = impl.MakeGenericType([.. typeArgs]);
+            return (FastCall)Activator.CreateInstance(impl, d)!;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or MissingMethodException or TypeLoadException)
+        {
+            return null;
+        }
+    }
+
+    // The TryGetValue shape: one argument, one out parameter, a result.
+    static FastCall? TryMakeOut(MethodInfo mi, HostSite site)
+    {
+        try
+        {
+            var args = new[] { mi.DeclaringType!, site.ParamTypes[0], site.ParamTypes[1], mi.ReturnType };
+            var d = Delegate.CreateDelegate(typeof(OutFunc<,,,>).MakeGenericType(args), mi);
+            return (FastCall)Activator.CreateInstance(typeof(InstOut<,,,>).MakeGenericType(args), d, site.ByRefKinds[1])!;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or MissingMethodException or TypeLoadException)
+        {
+            return null;
+        }
+    }
+
+    protected static T Target<T>(object? o)
+    {
+        if (o == null) throw new NullReferenceException();
+        return (T)o;
+    }
+
+    protected static T Read<T>(in Value v)
+    {
+        if (typeof(T) == typeof(int)) { int x = (int)v.L; return Unsafe.As<int, T>(ref x); }
+        if (typeof(T) == typeof(bool)) { bool x = v.L != 0; return Unsafe.As<bool, T>(ref x); }
+        if (typeof(T) == typeof(long)) { long x = v.L; return Unsafe.As<long, T>(ref x); }
+        if (typeof(T) == typeof(double)) { double x = v.D; return Unsafe.As<double, T>(ref x); }
+        if (typeof(T) == typeof(float)) { float x = (float)v.D; return Unsafe.As<float, T>(ref x); }
+        if (typeof(T) == typeof(char)) { char x = (char)v.L; return Unsafe.As<char, T>(ref x); }
+        return (T)v.O!;
+    }
+
+    protected static Value Write<T>(T r)
+    {
+        if (typeof(T) == typeof(int)) return Value.FromInt(Unsafe.As<T, int>(ref r));
+        if (typeof(T) == typeof(bool)) return Value.FromInt(Unsafe.As<T, bool>(ref r) ? 1 : 0);
+        if (typeof(T) == typeof(long)) return Value.FromInt(Unsafe.As<T, long>(ref r));
+        if (typeof(T) == typeof(double)) return Value.FromDouble(Unsafe.As<T, double>(ref r));
+        if (typeof(T) == typeof(float)) return Value.FromDouble(Unsafe.As<T, float>(ref r));
+        if (typeof(T) == typeof(char)) return Value.FromInt(Unsafe.As<T, char>(ref r));
+        return Interpreter.FromHost(r, Mk.Obj);
+    }
+}
+
+internal sealed class Inst0<TT, TR>(Func<TT, TR> f) : FastCall
+{
+    public override int Call(Value[] s, int sp) { s[sp - 1] = Write(f(Target<TT>(s[sp - 1].O))); return sp; }
+}
+
+internal sealed class Inst1<TT, TA, TR>(Func<TT, TA, TR> f) : FastCall
+{
+    public override int Call(Value[] s, int sp) { s[sp - 2] = Write(f(Target<TT>(s[sp - 2].O), Read<TA>(s[sp - 1]))); return sp - 1; }
+}
+
+internal sealed class Inst2<TT, TA, TB, TR>(Func<TT, TA, TB, TR> f) : FastCall
+{
+    public override int Call(Value[] s, int sp) { s[sp - 3] = Write(f(Target<TT>(s[sp - 3].O), Read<TA>(s[sp - 2]), Read<TB>(s[sp - 1]))); return sp - 2; }
+}
+
+internal sealed class InstV0<TT>(Action<TT> f) : FastCall
+{
+    public override int Call(Value[] s, int sp) { f(Target<TT>(s[sp - 1].O)); return sp - 1; }
+}
+
+internal sealed class InstV1<TT, TA>(Action<TT, TA> f) : FastCall
+{
+    public override int Call(Value[] s, int sp) { f(Target<TT>(s[sp - 2].O), Read<TA>(s[sp - 1])); return sp - 2; }
+}
+
+internal sealed class InstV2<TT, TA, TB>(Action<TT, TA, TB> f) : FastCall
+{
+    public override int Call(Value[] s, int sp) { f(Target<TT>(s[sp - 3].O), Read<TA>(s[sp - 2]), Read<TB>(s[sp - 1])); return sp - 3; }
+}
+
+internal sealed class Static0<TR>(Func<TR> f) : FastCall
+{
+    public override int Call(Value[] s, int sp) { s[sp] = Write(f()); return sp + 1; }
+}
+
+internal sealed class Static1<TA, TR>(Func<TA, TR> f) : FastCall
+{
+    public override int Call(Value[] s, int sp) { s[sp - 1] = Write(f(Read<TA>(s[sp - 1]))); return sp; }
+}
+
+internal sealed class Static2<TA, TB, TR>(Func<TA, TB, TR> f) : FastCall
+{
+    public override int Call(Value[] s, int sp) { s[sp - 2] = Write(f(Read<TA>(s[sp - 2]), Read<TB>(s[sp - 1]))); return sp - 1; }
+}
+
+internal sealed class StaticV0(Action f) : FastCall
+{
+    public override int Call(Value[] s, int sp) { f(); return sp; }
+}
+
+internal sealed class StaticV1<TA>(Action<TA> f) : FastCall
+{
+    public override int Call(Value[] s, int sp) { f(Read<TA>(s[sp - 1])); return sp - 1; }
+}
+
+internal sealed class StaticV2<TA, TB>(Action<TA, TB> f) : FastCall
+{
+    public override int Call(Value[] s, int sp) { f(Read<TA>(s[sp - 2]), Read<TB>(s[sp - 1])); return sp - 2; }
+}
+
+internal delegate TR OutFunc<TT, TA, TB, TR>(TT target, TA a, out TB b);
+
+internal sealed class InstOut<TT, TA, TB, TR>(OutFunc<TT, TA, TB, TR> f, Mk outKind) : FastCall
+{
+    public override int Call(Value[] s, int sp)
+    {
+        var r = f(Target<TT>(s[sp - 3].O), Read<TA>(s[sp - 2]), out var b);
+        Refs.Store(s[sp - 1], Write(b), outKind);
+        s[sp - 3] = Write(r);
+        return sp - 2;
+    }
+}
