@@ -44,14 +44,19 @@ public class WidgetTests : UiFixture
     {
         var b = Widget<LongPressButton>("long");
         var got = new List<bool>();
+        var times = new List<float>();
         int clicks = 0;
-        b.OnLongPress = (t, valid) => { Assert.Same(b, t); got.Add(valid); };
+        b.OnLongPress = (t, valid) => { Assert.Same(b, t); got.Add(valid); times.Add(Time.GameTime); };
         b.OnClick.AddListener(() => clicks++);
         Down();
+        float pressed = Time.GameTime;
         Frames(71);                                   // 1.2 seconds
         Up();
         Assert.Equal(new[] { true, true, false }, got);
         Assert.Equal(0, clicks);
+        // At 0.5 and 1.0 seconds: the first frame at which the threshold is reached.
+        Assert.InRange(times[0] - pressed, 0.5f - 1e-4f, 0.5f + 1 / 60f);
+        Assert.InRange(times[1] - times[0], 0.5f - 1e-4f, 0.5f + 1 / 60f);
 
         // A brief tap clicks normally.
         got.Clear();
