@@ -53,6 +53,27 @@ public class SceneGraphTests : EngineTest
         Assert.NotSame(child, cchild);
     }
 
+    [Serializable]
+    public class Link { public int Value; public Link? Next; }
+
+    class LinkHolder : MonoBehaviour { public Link? Chain; }
+
+    [Fact]
+    public void A_value_that_holds_itself_fails_the_copy_clearly_and_leaves_nothing_behind()
+    {
+        var root = new SceneObject("root");
+        var h = root.AddComponent<LinkHolder>();
+        h.Chain = new Link { Value = 1, Next = new Link { Value = 2 } };
+        var copy = EngineObject.Instantiate(root).GetComponent<LinkHolder>()!;
+        Assert.Equal(2, copy.Chain!.Next!.Value);
+        Assert.NotSame(h.Chain.Next, copy.Chain.Next);
+
+        h.Chain.Next.Next = h.Chain;
+        var e = Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(root));
+        Assert.Contains("Link", e.Message);
+        Assert.Equal(new[] { "root", "root(Clone)" }, SceneManager.ActiveScene.Roots.Select(r => r.Name));
+    }
+
     [Fact]
     public void Copy_of_an_inactive_child_stays_inactive_and_unawoken()
     {
