@@ -70,6 +70,11 @@ public class LifecycleTests : EngineTest
         Calls.Clear();
         so.SetActive(false);
         Assert.Equal(new[] { "OnDisable" }, Calls);
+        // Start runs once in a behaviour's life: enabled again, it only updates.
+        Calls.Clear();
+        so.SetActive(true);
+        World.Step(0.02f);
+        Assert.Equal(new[] { "OnEnable", "FixedUpdate", "Update", "LateUpdate" }, Calls);
     }
 
     [Fact]
@@ -123,6 +128,7 @@ public class LifecycleTests : EngineTest
             Log.Add($"done {Time.FrameCount}");
         }
         IEnumerator Inner() { Log.Add("inner"); yield return null; }
+        public IEnumerator EveryFrame() { while (true) { Log.Add("tick"); yield return null; } }
     }
 
     [Fact]
@@ -151,6 +157,17 @@ public class LifecycleTests : EngineTest
         b.SceneObject.SetActive(false);
         Frames(5);
         Assert.Single(b.Log);
+
+        // Destroying the behaviour, or its object, ends its routines too.
+        var own = new SceneObject("own").AddComponent<RoutineUser>();
+        var tree = new SceneObject("tree").AddComponent<RoutineUser>();
+        own.StartCoroutine(own.EveryFrame());
+        tree.StartCoroutine(tree.EveryFrame());
+        EngineObject.Destroy(own);
+        EngineObject.Destroy(tree.SceneObject);
+        Frames(5); // both still resume in the frame that ends with their destruction
+        Assert.Equal(2, own.Log.Count);
+        Assert.Equal(2, tree.Log.Count);
     }
 
     class Repeater : MonoBehaviour
@@ -171,6 +188,13 @@ public class LifecycleTests : EngineTest
         r.CancelInvoke();
         Frames(10, 0.05f);
         Assert.Equal(16, r.Frames.Count);
+
+        // A first call after a delay: due at 0.25 s (frame 5), then every 0.5 s.
+        var late = new SceneObject("late").AddComponent<Repeater>();
+        int f0 = Time.FrameCount;
+        late.InvokeRepeating(nameof(Repeater.Tick), 0.25f, 0.5f);
+        Frames(30, 0.05f);
+        Assert.Equal(new[] { f0 + 5, f0 + 15, f0 + 25 }, late.Frames);
         Assert.Throws<MissingMethodException>(() => r.InvokeRepeating("Nope", 0f, 1f));
     }
 }
