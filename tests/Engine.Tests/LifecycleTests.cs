@@ -105,6 +105,12 @@ public class LifecycleTests : EngineTest
         var so = new SceneObject("a");
         Assert.Equal("type", Assert.Throws<ArgumentNullException>(() => so.AddComponent(null!)).ParamName);
         Assert.Equal("nameOrPath", Assert.Throws<ArgumentNullException>(() => SceneObject.Find(null!)).ParamName);
+        so.AddComponent<UpdateOnly>();
+        Assert.Equal("type", Assert.Throws<ArgumentNullException>(() => EngineObject.FindObjectsOfType((Type)null!)).ParamName);
+        Assert.Equal("type", Assert.Throws<ArgumentNullException>(() => EngineObject.FindObjectOfType((Type)null!)).ParamName);
+        Assert.Equal("name", Assert.Throws<ArgumentNullException>(() => SceneManager.IsRegistered(null!)).ParamName);
+        Assert.Equal("type", Assert.Throws<ArgumentNullException>(() => StateFields.Of(null!)).ParamName);
+        Assert.Equal("texture", Assert.Throws<ArgumentNullException>(() => Sprite.Create(null!)).ParamName);
         EngineObject.DestroyImmediate(so);
         Assert.Throws<NullReferenceException>(() => so.AddComponent<UpdateOnly>());
         Assert.Null(SceneObject.Find("no/such/path"));

@@ -21,6 +21,7 @@ public static class StateFields
 
     public static IReadOnlyList<FieldInfo> Of(Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         lock (cache)
         {
             if (cache.TryGetValue(type, out var f)) return f;
@@ -46,6 +47,7 @@ public static class StateFields
     /// classes, and arrays and lists of those.</summary>
     public static bool IsStateType(Type t)
     {
+        ArgumentNullException.ThrowIfNull(t);
         if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)) return true;
         if (t.IsValueType) return true;
         if (typeof(EngineObject).IsAssignableFrom(t)) return true;
