@@ -33,6 +33,7 @@ public class SceneGraphTests : EngineTest
         var b = child.AddComponent<Holder>();
         a.Count = 7; a.Label = "x"; a.Peer = b; a.Target = child; a.Items.Add(child); a.Items.Add(outside); a.Numbers = new[] { 1, 2 };
         b.Peer = a; b.Target = outside;
+        b.Enabled = false;
 
         var copy = EngineObject.Instantiate(root);
         var ca = copy.GetComponent<Holder>()!;
@@ -51,6 +52,8 @@ public class SceneGraphTests : EngineTest
         Assert.NotSame(a.Numbers, ca.Numbers);
         Assert.Equal(a.Numbers, ca.Numbers);
         Assert.NotSame(child, cchild);
+        Assert.True(ca.Enabled);
+        Assert.False(cb.Enabled);                    // a disabled behaviour is copied disabled
     }
 
     [Serializable]

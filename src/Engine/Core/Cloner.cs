@@ -85,6 +85,8 @@ internal static class Cloner
                     var dst = to.components[i];
                     CopyFields(src, dst, Remap);
                     src.CopyStateTo(dst, Remap);
+                    // The copy is still inactive, so this sets the flag without any lifecycle call.
+                    if (src is Behaviour sb && dst is Behaviour db) db.Enabled = sb.Enabled;
                 }
         }
         catch
