@@ -88,6 +88,22 @@ public class LifecycleTests : EngineTest
         Assert.Equal(4, Calls.Count(c => c == "FixedUpdate"));
     }
 
+    class FixedClock : MonoBehaviour
+    {
+        public double Sum;
+        protected override void FixedUpdate() => Sum += Time.DeltaTime;
+    }
+
+    [Fact]
+    public void Physics_steps_follow_game_time_under_the_time_scale()
+    {
+        var c = new SceneObject("c").AddComponent<FixedClock>();
+        Time.TimeScale = 0.5f;
+        Frames(50, 0.02f); // 1 s of frames, 0.5 s of game time: 25 steps of 0.02 s
+        Assert.Equal(0.5, c.Sum, 4);
+        Assert.Equal(Time.GameTimeAsDouble, c.Sum, 4);
+    }
+
     [Fact]
     public void An_exception_in_one_behaviour_does_not_stop_the_others()
     {
