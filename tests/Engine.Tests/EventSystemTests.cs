@@ -182,6 +182,31 @@ public class EventSystemTests : EngineTest
     }
 
     [Fact]
+    public void Selectable_colours_follow_enter_press_release_exit_and_disable()
+    {
+        var button = Box("button", canvas.Transform, 0, 0, 200, 100).SceneObject.AddComponent<Button>();
+        button.Navigation = Selectable.NavigationMode.None; // no selection: the release goes back to highlighted
+        var colors = ColorBlock.DefaultColorBlock;
+        colors.highlightedColor = Color.yellow; colors.pressedColor = Color.red; colors.disabledColor = Color.gray;
+        button.Colors = colors;
+        var steps = new (Action act, Selectable.SelectionState state, Color tint)[]
+        {
+            (() => es.PointerMove(new Vector2(500, 500)), Selectable.SelectionState.Highlighted, Color.yellow),
+            (() => es.PointerDown(new Vector2(500, 500)), Selectable.SelectionState.Pressed, Color.red),
+            (() => es.PointerUp(new Vector2(500, 500)), Selectable.SelectionState.Highlighted, Color.yellow),
+            (() => es.PointerMove(new Vector2(50, 50)), Selectable.SelectionState.Normal, Color.white),
+            (() => button.Interactable = false, Selectable.SelectionState.Disabled, Color.gray),
+        };
+        foreach (var (act, state, tint) in steps)
+        {
+            act();
+            Frames(1);
+            Assert.Equal(state, button.CurrentSelectionState);
+            Assert.Equal(tint, button.TargetGraphic!.TintColor);
+        }
+    }
+
+    [Fact]
     public void Press_selects_a_button_and_submit_clicks_it_and_the_wheel_scrolls()
     {
         var button = Box("button", canvas.Transform, 0, 0, 200, 100).SceneObject.AddComponent<Button>();

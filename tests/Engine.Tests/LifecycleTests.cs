@@ -70,6 +70,11 @@ public class LifecycleTests : EngineTest
         Calls.Clear();
         so.SetActive(false);
         Assert.Equal(new[] { "OnDisable" }, Calls);
+        // Start runs once in a behaviour's life: enabled again, it only updates.
+        Calls.Clear();
+        so.SetActive(true);
+        World.Step(0.02f);
+        Assert.Equal(new[] { "OnEnable", "FixedUpdate", "Update", "LateUpdate" }, Calls);
     }
 
     [Fact]
@@ -81,6 +86,22 @@ public class LifecycleTests : EngineTest
         Assert.Equal(3, Calls.Count(c => c == "FixedUpdate"));
         World.Step(0.015f); // 0.005 left over + 0.015 = one more
         Assert.Equal(4, Calls.Count(c => c == "FixedUpdate"));
+    }
+
+    class FixedClock : MonoBehaviour
+    {
+        public double Sum;
+        protected override void FixedUpdate() => Sum += Time.DeltaTime;
+    }
+
+    [Fact]
+    public void Physics_steps_follow_game_time_under_the_time_scale()
+    {
+        var c = new SceneObject("c").AddComponent<FixedClock>();
+        Time.TimeScale = 0.5f;
+        Frames(50, 0.02f); // 1 s of frames, 0.5 s of game time: 25 steps of 0.02 s
+        Assert.Equal(0.5, c.Sum, 4);
+        Assert.Equal(Time.GameTimeAsDouble, c.Sum, 4);
     }
 
     [Fact]
@@ -100,6 +121,12 @@ public class LifecycleTests : EngineTest
         var so = new SceneObject("a");
         Assert.Equal("type", Assert.Throws<ArgumentNullException>(() => so.AddComponent(null!)).ParamName);
         Assert.Equal("nameOrPath", Assert.Throws<ArgumentNullException>(() => SceneObject.Find(null!)).ParamName);
+        so.AddComponent<UpdateOnly>();
+        Assert.Equal("type", Assert.Throws<ArgumentNullException>(() => EngineObject.FindObjectsOfType((Type)null!)).ParamName);
+        Assert.Equal("type", Assert.Throws<ArgumentNullException>(() => EngineObject.FindObjectOfType((Type)null!)).ParamName);
+        Assert.Equal("name", Assert.Throws<ArgumentNullException>(() => SceneManager.IsRegistered(null!)).ParamName);
+        Assert.Equal("type", Assert.Throws<ArgumentNullException>(() => StateFields.Of(null!)).ParamName);
+        Assert.Equal("texture", Assert.Throws<ArgumentNullException>(() => Sprite.Create(null!)).ParamName);
         EngineObject.DestroyImmediate(so);
         Assert.Throws<NullReferenceException>(() => so.AddComponent<UpdateOnly>());
         Assert.Null(SceneObject.Find("no/such/path"));
@@ -123,6 +150,7 @@ public class LifecycleTests : EngineTest
             Log.Add($"done {Time.FrameCount}");
         }
         IEnumerator Inner() { Log.Add("inner"); yield return null; }
+        public IEnumerator EveryFrame() { while (true) { Log.Add("tick"); yield return null; } }
     }
 
     [Fact]
@@ -151,6 +179,17 @@ public class LifecycleTests : EngineTest
         b.SceneObject.SetActive(false);
         Frames(5);
         Assert.Single(b.Log);
+
+        // Destroying the behaviour, or its object, ends its routines too.
+        var own = new SceneObject("own").AddComponent<RoutineUser>();
+        var tree = new SceneObject("tree").AddComponent<RoutineUser>();
+        own.StartCoroutine(own.EveryFrame());
+        tree.StartCoroutine(tree.EveryFrame());
+        EngineObject.Destroy(own);
+        EngineObject.Destroy(tree.SceneObject);
+        Frames(5); // both still resume in the frame that ends with their destruction
+        Assert.Equal(2, own.Log.Count);
+        Assert.Equal(2, tree.Log.Count);
     }
 
     class Repeater : MonoBehaviour
@@ -171,6 +210,13 @@ public class LifecycleTests : EngineTest
         r.CancelInvoke();
         Frames(10, 0.05f);
         Assert.Equal(16, r.Frames.Count);
+
+        // A first call after a delay: due at 0.25 s (frame 5), then every 0.5 s.
+        var late = new SceneObject("late").AddComponent<Repeater>();
+        int f0 = Time.FrameCount;
+        late.InvokeRepeating(nameof(Repeater.Tick), 0.25f, 0.5f);
+        Frames(30, 0.05f);
+        Assert.Equal(new[] { f0 + 5, f0 + 15, f0 + 25 }, late.Frames);
         Assert.Throws<MissingMethodException>(() => r.InvokeRepeating("Nope", 0f, 1f));
     }
 }

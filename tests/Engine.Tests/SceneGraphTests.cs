@@ -33,6 +33,7 @@ public class SceneGraphTests : EngineTest
         var b = child.AddComponent<Holder>();
         a.Count = 7; a.Label = "x"; a.Peer = b; a.Target = child; a.Items.Add(child); a.Items.Add(outside); a.Numbers = new[] { 1, 2 };
         b.Peer = a; b.Target = outside;
+        b.Enabled = false;
 
         var copy = EngineObject.Instantiate(root);
         var ca = copy.GetComponent<Holder>()!;
@@ -51,6 +52,29 @@ public class SceneGraphTests : EngineTest
         Assert.NotSame(a.Numbers, ca.Numbers);
         Assert.Equal(a.Numbers, ca.Numbers);
         Assert.NotSame(child, cchild);
+        Assert.True(ca.Enabled);
+        Assert.False(cb.Enabled);                    // a disabled behaviour is copied disabled
+    }
+
+    [Serializable]
+    public class Link { public int Value; public Link? Next; }
+
+    class LinkHolder : MonoBehaviour { public Link? Chain; }
+
+    [Fact]
+    public void A_value_that_holds_itself_fails_the_copy_clearly_and_leaves_nothing_behind()
+    {
+        var root = new SceneObject("root");
+        var h = root.AddComponent<LinkHolder>();
+        h.Chain = new Link { Value = 1, Next = new Link { Value = 2 } };
+        var copy = EngineObject.Instantiate(root).GetComponent<LinkHolder>()!;
+        Assert.Equal(2, copy.Chain!.Next!.Value);
+        Assert.NotSame(h.Chain.Next, copy.Chain.Next);
+
+        h.Chain.Next.Next = h.Chain;
+        var e = Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(root));
+        Assert.Contains("Link", e.Message);
+        Assert.Equal(new[] { "root", "root(Clone)" }, SceneManager.ActiveScene.Roots.Select(r => r.Name));
     }
 
     [Fact]

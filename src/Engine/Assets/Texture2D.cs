@@ -81,8 +81,11 @@ public sealed class Sprite : EngineObject
     }
 
     /// <summary>A sprite that covers the whole texture, pivot in the middle.</summary>
-    public static Sprite Create(Texture2D texture, string? name = null) =>
-        new(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), name ?? texture.Name);
+    public static Sprite Create(Texture2D texture, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        return new(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), name ?? texture.Name);
+    }
 
     public Texture2D Texture { get; }
     /// <summary>The region in texture pixels; y counts from the top row.</summary>

@@ -21,6 +21,7 @@ public static class StateFields
 
     public static IReadOnlyList<FieldInfo> Of(Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         lock (cache)
         {
             if (cache.TryGetValue(type, out var f)) return f;
@@ -46,6 +47,7 @@ public static class StateFields
     /// classes, and arrays and lists of those.</summary>
     public static bool IsStateType(Type t)
     {
+        ArgumentNullException.ThrowIfNull(t);
         if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)) return true;
         if (t.IsValueType) return true;
         if (typeof(EngineObject).IsAssignableFrom(t)) return true;
@@ -74,14 +76,25 @@ internal static class Cloner
 
         // Field values once every copy exists, so references inside the tree can point into the copy.
         object? Remap(object? v) => v is EngineObject eo && map.TryGetValue(eo, out var m) ? m : v;
-        foreach (var (from, to) in pairs)
-            for (int i = 0; i < from.components.Count; i++)
-            {
-                var src = from.components[i];
-                var dst = to.components[i];
-                CopyFields(src, dst, Remap);
-                src.CopyStateTo(dst, Remap);
-            }
+        try
+        {
+            foreach (var (from, to) in pairs)
+                for (int i = 0; i < from.components.Count; i++)
+                {
+                    var src = from.components[i];
+                    var dst = to.components[i];
+                    CopyFields(src, dst, Remap);
+                    src.CopyStateTo(dst, Remap);
+                    // The copy is still inactive, so this sets the flag without any lifecycle call.
+                    if (src is Behaviour sb && dst is Behaviour db) db.Enabled = sb.Enabled;
+                }
+        }
+        catch
+        {
+            // A copy that cannot be finished leaves nothing behind in the scene.
+            World.DestroyNow(copyRoot);
+            throw;
+        }
 
         if (parent != null) copyRoot.Transform.SetParent(parent, worldPositionStays);
         Activate(new[] { copyRoot }, pairs.Select(p => (p.to, p.from.ActiveSelf)).ToList());
@@ -133,6 +146,9 @@ internal static class Cloner
             f.SetValue(dst, CopyValue(f.GetValue(src), f.FieldType, remap));
     }
 
+    // The [Serializable] values being copied on this thread, outermost first: one met again holds itself.
+    [ThreadStatic] static HashSet<object>? copying;
+
     public static object? CopyValue(object? v, Type declared, Func<object?, object?> remap)
     {
         switch (v)
@@ -159,9 +175,16 @@ internal static class Cloner
         if (t.IsValueType) return v;
         if ((t.Attributes & TypeAttributes.Serializable) != 0 && !t.IsArray)
         {
-            var copy = Activator.CreateInstance(t, nonPublic: true)!;
-            foreach (var f in StateFields.Of(t)) f.SetValue(copy, CopyValue(f.GetValue(v), f.FieldType, remap));
-            return copy;
+            copying ??= new HashSet<object>(ReferenceEqualityComparer.Instance);
+            if (!copying.Add(v))
+                throw new InvalidOperationException($"Cannot copy a {t.Name} that holds itself: a copied value must be a tree, not a loop.");
+            try
+            {
+                var copy = Activator.CreateInstance(t, nonPublic: true)!;
+                foreach (var f in StateFields.Of(t)) f.SetValue(copy, CopyValue(f.GetValue(v), f.FieldType, remap));
+                return copy;
+            }
+            finally { copying.Remove(v); }
         }
         return v;
     }

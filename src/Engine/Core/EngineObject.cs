@@ -83,9 +83,11 @@ public abstract class EngineObject
     public static T[] FindObjectsOfType<T>() where T : class =>
         World.EnumerateLiveComponents(typeof(T), false).Select(o => (T)(object)o).ToArray();
 
-    public static EngineObject? FindObjectOfType(Type type) => World.EnumerateLiveComponents(type, false).FirstOrDefault();
+    public static EngineObject? FindObjectOfType(Type type) =>
+        World.EnumerateLiveComponents(type ?? throw new ArgumentNullException(nameof(type)), false).FirstOrDefault();
 
-    public static EngineObject[] FindObjectsOfType(Type type) => World.EnumerateLiveComponents(type, false).ToArray();
+    public static EngineObject[] FindObjectsOfType(Type type) =>
+        World.EnumerateLiveComponents(type ?? throw new ArgumentNullException(nameof(type)), false).ToArray();
 
     /// <summary>Called once when the object is destroyed, after the lifecycle steps.</summary>
     internal virtual void OnDestroyedInternal() { }

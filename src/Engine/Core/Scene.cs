@@ -55,7 +55,7 @@ public static class SceneManager
         builders[name] = build;
     }
 
-    public static bool IsRegistered(string name) => builders.ContainsKey(name);
+    public static bool IsRegistered(string name) => builders.ContainsKey(name ?? throw new ArgumentNullException(nameof(name)));
 
     /// <summary>Loads the named scene at the start of the next frame. Without <paramref name="additive"/> every object of
     /// the loaded scenes is destroyed first, except the ones kept across scene changes.</summary>

@@ -16,8 +16,8 @@ public static class Time
     /// <summary>Seconds of frame time since start, not scaled.</summary>
     public static float UnscaledTime => (float)unscaledTime;
     public static double UnscaledTimeAsDouble => unscaledTime;
-    /// <summary>Duration of this frame in game seconds (inside a physics step: the fixed step).</summary>
-    public static float DeltaTime => inFixedStep ? FixedDeltaTime * timeScale : deltaTime;
+    /// <summary>Duration of this frame in game seconds (inside a physics step: the fixed step, which is already game time).</summary>
+    public static float DeltaTime => inFixedStep ? FixedDeltaTime : deltaTime;
     public static float UnscaledDeltaTime => unscaledDeltaTime;
     public static float FixedDeltaTime { get; set; } = 0.02f;
     public static double FixedTime => fixedTime;

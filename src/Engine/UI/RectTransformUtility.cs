@@ -52,5 +52,5 @@ public static class RectTransformUtility
     }
 
     /// <summary>The screen-space bounds of the rectangle's corners.</summary>
-    public static Rect PixelAdjustRect(RectTransform rect) => rect.GetWorldRect();
+    public static Rect PixelAdjustRect(RectTransform rect) => (rect ?? throw new ArgumentNullException(nameof(rect))).GetWorldRect();
 }
