@@ -33,6 +33,28 @@ public class LogAndPlatformTests : EngineTest
     }
 
     [Fact]
+    public void Only_web_and_mail_links_and_existing_files_reach_the_opener()
+    {
+        var opened = new List<string>();
+        Application.Info = new PlatformInfo { OpenUrl = opened.Add };
+        var file = Path.GetTempFileName();
+        try
+        {
+            Application.OpenURL("https://example.org/pay?x=1");
+            Application.OpenURL("mailto:help@example.org");
+            Application.OpenURL("/usr/bin/xterm");
+            Application.OpenURL("file:///etc/passwd");
+            Application.OpenURL("calc.exe");
+            Application.OpenFile(file);
+            Application.OpenFile("relative/setup.apk");
+            Application.OpenFile(file + ".missing");
+            Assert.Equal(new[] { "https://example.org/pay?x=1", "mailto:help@example.org", file }, opened);
+            Assert.Equal(5, LogSink.Warnings.Count(w => w.StartsWith("Not opened")));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
     public void A_test_describes_the_platform_and_the_screen()
     {
         Application.Info = new PlatformInfo { Platform = RuntimePlatform.Android, PersistentDataPath = "/data/user/0/app/files" };

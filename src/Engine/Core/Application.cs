@@ -92,11 +92,35 @@ public static class Application
     /// <summary>Set by <see cref="Quit"/>; the driver then runs the quit steps and shuts down.</summary>
     public static bool QuitRequested { get; private set; }
 
+    /// <summary>Opens a web or mail link in the system's handler. Only http, https and mailto links are handed on: a
+    /// local path or another scheme could make the system's opener start a program.</summary>
     public static void OpenURL(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
-        if (info.OpenUrl == null) Log.Warning($"No URL opener on this platform: {url}");
-        else info.OpenUrl(url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
+        {
+            Log.Warning($"Not opened: {url} is not an http, https or mailto link");
+            return;
+        }
+        Open(url);
+    }
+
+    /// <summary>Hands an existing local file to the system's opener (the desktop's package install).</summary>
+    public static void OpenFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!System.IO.Path.IsPathFullyQualified(path) || !File.Exists(path))
+        {
+            Log.Warning($"Not opened: {path} is not an existing file");
+            return;
+        }
+        Open(path);
+    }
+
+    static void Open(string target)
+    {
+        if (info.OpenUrl == null) Log.Warning($"No opener on this platform: {target}");
+        else info.OpenUrl(target);
     }
 
     /// <summary>Asks the driver to quit after this frame.</summary>

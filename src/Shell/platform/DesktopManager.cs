@@ -33,7 +33,7 @@ public class DesktopManager : IPlatformManager
             return;
         }
         Log.Info($"Install: handing {path} to the desktop opener");
-        Application.OpenURL(path);
+        Application.OpenFile(path);
     }
 
     public string DowloadPath(string fileName) => string.Format("{0}/{1}", DataDirectory, PlainRelative(fileName, nameof(fileName)));
