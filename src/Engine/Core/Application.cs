@@ -7,8 +7,8 @@ public enum RuntimePlatform
 }
 
 /// <summary>What the engine knows about the machine it runs on. The desktop program fills it from the real machine;
-/// tests replace it (for example "Android with this persistent data directory").</summary>
-public sealed class PlatformInfo
+/// tests replace it (for example "Android with this persistent data directory"); `info with { ... }` makes a variant.</summary>
+public sealed record PlatformInfo
 {
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.LinuxPlayer;
     /// <summary>Writable folder that survives restarts.</summary>

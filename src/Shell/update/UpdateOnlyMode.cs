@@ -13,19 +13,10 @@ public static class UpdateOnlyMode
 
     /// <summary>The same machine with the installed app (and so the packaged content in its StreamingAssets/) in
     /// <paramref name="appDir"/>.</summary>
-    public static PlatformInfo WithAppDir(PlatformInfo info, string appDir) => new()
+    public static PlatformInfo WithAppDir(PlatformInfo info, string appDir) => info with
     {
-        Platform = info.Platform,
-        PersistentDataPath = info.PersistentDataPath,
         DataPath = appDir.Replace('\\', '/').TrimEnd('/'),
         StreamingAssetsPath = Path.Combine(appDir, "StreamingAssets").Replace('\\', '/'),
-        TemporaryCachePath = info.TemporaryCachePath,
-        WorkingDirectory = info.WorkingDirectory,
-        IsConsole = info.IsConsole,
-        Version = info.Version,
-        Identifier = info.Identifier,
-        ProductName = info.ProductName,
-        OpenUrl = info.OpenUrl,
     };
 
     /// <summary>Builds the launch canvas, binds the dialogs and views to it and starts the pipeline; the returned

@@ -29,7 +29,7 @@ public static class PlatformStartup
         Application.Info = platform switch
         {
             "desktop" => info,
-            "android" => With(info, RuntimePlatform.Android),
+            "android" => info with { Platform = RuntimePlatform.Android },
             _ => throw new ArgumentException($"--platform: unknown platform '{platform}'\n{Usage}"),
         };
         var device = new SimulatedDevice(SimulatedDeviceSettings.Load(settingsPath)).Start();
@@ -39,19 +39,4 @@ public static class PlatformStartup
 
     static string Value(IReadOnlyList<string> args, int i, string option) =>
         i < args.Count ? args[i] : throw new ArgumentException($"{option} needs a value\n{Usage}");
-
-    static PlatformInfo With(PlatformInfo i, RuntimePlatform platform) => new()
-    {
-        Platform = platform,
-        PersistentDataPath = i.PersistentDataPath,
-        DataPath = i.DataPath,
-        StreamingAssetsPath = i.StreamingAssetsPath,
-        TemporaryCachePath = i.TemporaryCachePath,
-        WorkingDirectory = i.WorkingDirectory,
-        IsConsole = i.IsConsole,
-        Version = i.Version,
-        Identifier = i.Identifier,
-        ProductName = i.ProductName,
-        OpenUrl = i.OpenUrl,
-    };
 }
