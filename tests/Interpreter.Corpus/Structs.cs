@@ -22,6 +22,18 @@ public struct Pair<T>
     public Pair<T> Swap() => new Pair<T>(B, A);
 }
 
+public struct F2
+{
+    public float X, Y;
+    public F2(float x, float y) { X = x; Y = y; }
+    public static F2 operator +(F2 a, F2 b) => new F2(a.X + b.X, a.Y + b.Y);
+    public static F2 operator -(F2 a) => new F2(-a.X, -a.Y);
+    public float Dot(F2 o) => X * o.X + Y * o.Y;
+    public F2 Swapped => new F2(Y, X);
+    public void Set(float x, float y) { X = x; Y = y; }
+    public override string ToString() => X + "," + Y;
+}
+
 public struct Holder { public Vec V; public int N; }
 
 public class HasStruct { public Vec Pos; public Vec[] Path = new Vec[3]; }
@@ -84,6 +96,45 @@ public static class Structs
         var first = list[0];
         first.Y = 50;
         return $"{o} {v} {back} {list[0]} {first} {o.Equals(new Vec(1, 2))}";
+    }
+
+    // Small struct operators and methods, with copies that must stay apart from the values they came from.
+    public static string SmallStructMethods()
+    {
+        var p = new F2(1, 2);
+        var q = p;
+        p = new F2(3, 4);
+        var r = p + q;
+        var s = q + (p + r);
+        var t = -(p + new F2(0.5f, 0.25f));
+        float d = p.Dot(p) + s.Dot(q) + p.Swapped.Dot(t);
+        var u = s;
+        u.Set(7, 8);
+        p = p + p;
+        int k = 0;
+        var w = (k++ == 0 ? p : q) + q;
+        var z = new F2();
+        z = z + new F2(d, k);
+        return $"{p} {q} {r} {s} {t} {u} {w} {z} {d} {k}";
+    }
+
+    // A new value stored over a struct local must not reach copies taken of the old one.
+    public static string OverwrittenStructs()
+    {
+        var list = new List<F2>();
+        var p = new F2(1, 1);
+        for (int i = 0; i < 3; i++) { list.Add(p); p = new F2(i, i * 2); }
+        object boxed = p;
+        p = new F2(9, 9);
+        var arr = new F2[2];
+        arr[0] = p;
+        p = new F2(8, 8);
+        var d = new Dictionary<int, F2> { [1] = new F2(5, 6) };
+        d.TryGetValue(1, out var v);
+        v.X = 50;
+        var kept = d[1];
+        v = new F2(70, 71);
+        return list[0] + ";" + list[1] + ";" + list[2] + " " + boxed + " " + p + " " + arr[0] + " " + d[1] + " " + v + " " + kept;
     }
 
     public static string Maths()

@@ -22,6 +22,19 @@ internal static class Fuse
             }
             // newobj (frameless); ret
             if (a.Op == Op.NewSimple && code[i + 1].Op == Op.Ret) { a.I = 1; continue; }
+            // newobj (frameless, struct, every field set); stloc x  -> the struct in x is overwritten in place
+            if (a.Op == Op.NewSimple && a.I == 0 && code[i + 1].Op == Op.StLoc && code[i + 1].L == 1 && ((SimpleCtor)a.O!).SetsEveryField)
+            {
+                a.I = 2;
+                a.L = code[i + 1].I;
+                continue;
+            }
+            // ldloca s; ldfld f  (a field of a struct local read in place, as an inlined method body does)
+            if (a.Op == Op.LdLocA && code[i + 1].Op == Op.LdFldP)
+            {
+                a = new Instr { Op = Op.LdLocAFld, I = a.I, L = code[i + 1].I, O = code[i + 1].O };
+                continue;
+            }
             if (a.Op != Op.LdLoc) continue;
             if (i + 2 < code.Length && arith.ContainsKey(code[i + 2].Op) && code[i + 1].Op is Op.LdLoc or Op.LdcI
                 && (code[i + 1].Op == Op.LdLoc || code[i + 1].L == (int)code[i + 1].L))

@@ -50,7 +50,7 @@ internal enum Op : ushort
     // Fused sequences (see Fuse): compare two locals, or a local and a constant, and branch;
     // L holds the first slot in its low half and the second slot or constant in its high half.
     BltLL, BleLL, BgtLL, BgeLL, BeqLL, BneLL, BltLC, BleLC, BgtLC, BgeLC, BeqLC, BneLC,
-    IncLoc, LdLoc2, LdLocFld, LdLocFldP, LdElemI4LL, BltLenLL,
+    IncLoc, LdLoc2, LdLocFld, LdLocFldP, LdLocAFld, LdElemI4LL, BltLenLL,
     // Arithmetic on locals and constants: LC pushes local op constant, C applies a constant to the top,
     // LCS and LLS store local op constant (or local) into a local, LL pushes local op local.
     AddLC, AddC, AddLCS, AddLLS, AddLL, SubLC, SubC, SubLCS, SubLLS, SubLL, MulLC, MulC, MulLCS, MulLLS, MulLL, AndLC, AndC, AndLCS, AndLLS, AndLL, OrLC, OrC, OrLCS, OrLLS, OrLL, XorLC, XorC, XorLCS, XorLLS, XorLL, ShlLC, ShlC, ShlLCS, ShlLLS, ShlLL, ShrLC, ShrC, ShrLCS, ShrLLS, ShrLL,

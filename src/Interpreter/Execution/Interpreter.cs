@@ -630,7 +630,10 @@ public sealed partial class Interpreter
                         var sc = (SimpleCtor)ins.O!;
                         var t = sc.Type;
                         if (t.InitState != 2) EnsureInitialized(t);
-                        var obj = t.IsStruct ? t.NewInstance() : NewScriptObject(t);
+                        ScriptObject obj;
+                        // Stored straight into a local that holds a value of the type: reuse its box (its fields are all rewritten).
+                        if (ins.I == 2 && Unsafe.Add(ref s0, bp + (int)ins.L).O is ScriptObject old && old.Type == t) obj = old;
+                        else obj = t.IsStruct ? t.NewInstance() : NewScriptObject(t);
                         int argBase = sp - sc.ParamCount - 1;
                         var f = obj.Fields;
                         for (int k = 0; k < sc.Slots.Length; k++)
@@ -640,6 +643,12 @@ public sealed partial class Interpreter
                             if (sc.Copy[k]) v.O = ScriptObject.CloneValue(v.O);
                         }
                         sp = argBase + 1;
+                        if (ins.I == 2)
+                        {
+                            Unsafe.Add(ref s0, bp + (int)ins.L) = Value.FromObject(obj);
+                            pc++;
+                            break;
+                        }
                         Unsafe.Add(ref s0, argBase + 1) = Value.FromObject(obj);
                         sp++;
                         if (ins.I == 1) goto case Op.Ret;
@@ -698,6 +707,10 @@ public sealed partial class Interpreter
                         break;
                     case Op.LdLocFldP:
                         Unsafe.Add(ref s0, sp++) = Refs.Struct(Unsafe.Add(ref s0, bp + ins.I), (ScriptType)ins.O!).Fields[(int)ins.L];
+                        pc++;
+                        break;
+                    case Op.LdLocAFld:
+                        Unsafe.Add(ref s0, sp++) = Refs.Struct(new Value { O = s, L = bp + ins.I }, (ScriptType)ins.O!).Fields[(int)ins.L];
                         pc++;
                         break;
                     case Op.LdElemI4LL:
