@@ -134,7 +134,10 @@ public static class Structs
         v.X = 50;
         var kept = d[1];
         v = new F2(70, 71);
-        return list[0] + ";" + list[1] + ";" + list[2] + " " + boxed + " " + p + " " + arr[0] + " " + d[1] + " " + v + " " + kept;
+        var acc = new F2(0, 0);
+        var steps = new List<F2>();
+        for (int i = 0; i < 3; i++) { acc = acc + -new F2(i, 1); steps.Add(acc); steps.Add(-acc + new F2(1, 1)); }
+        return steps[0] + ";" + steps[1] + ";" + steps[4] + ";" + steps[5] + " " + list[0] + ";" + list[1] + ";" + list[2] + " " + boxed + " " + p + " " + arr[0] + " " + d[1] + " " + v + " " + kept;
     }
 
     public static string Maths()

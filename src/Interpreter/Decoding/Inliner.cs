@@ -62,25 +62,31 @@ internal static class Inliner
             Mark(r.TryOffset); Mark(r.TryOffset + r.TryLength); Mark(r.HandlerOffset); Mark(r.HandlerOffset + r.HandlerLength);
             if (r.Kind == ExceptionRegionKind.Filter) Mark(r.FilterOffset);
         }
-        var output = new List<Instr>(code.Count);
-        var newIndex = new int[code.Count + 1];
-        int slots = 0, depth = 0, lastInlined = 0;
-        bool any = false;
-        var subst = new Instr?[8];
+        // The bodies to copy, found first so the hidden slots shared by all sites can be counted before any is placed.
+        var bodies = new Instr[]?[code.Count];
+        int shared = 0;
         for (int j = 0; j < code.Count; j++)
         {
             var c = code[j];
-            var callee = c.Op == Op.Call && c.I == 0 ? c.O as ScriptMethod : null;
-            Instr[]? body = null;
-            if (callee != null && callee != method && !callee.Decoding)
+            if (c.Op != Op.Call || c.I != 0 || c.O is not ScriptMethod callee || callee == method || callee.Decoding) continue;
+            if (callee.Code == null && callee.DecodeError == null)
             {
-                if (callee.Code == null && callee.DecodeError == null)
-                {
-                    try { Decoder.Decode(callee); }
-                    catch (Exception) { }
-                }
-                body = callee.Code != null ? callee.InlineBody : null;
+                try { Decoder.Decode(callee); }
+                catch (Exception) { }
             }
+            if (callee.Code != null && callee.InlineBody is { } b) { bodies[j] = b; shared = Math.Max(shared, callee.ArgCount); }
+        }
+        int own = 0;
+        var output = new List<Instr>(code.Count);
+        var newIndex = new int[code.Count + 1];
+        int depth = 0, lastInlined = 0;
+        bool any = false;
+        var subst = new Instr?[8];
+        var slotOf = new int[8];
+        for (int j = 0; j < code.Count; j++)
+        {
+            var c = code[j];
+            var body = bodies[j];
             if (body == null)
             {
                 newIndex[j] = output.Count;
@@ -88,8 +94,9 @@ internal static class Inliner
                 continue;
             }
             any = true;
-            int a = callee!.ArgCount;
-            if (subst.Length < a) subst = new Instr?[a];
+            var callee = (ScriptMethod)c.O!;
+            int a = callee.ArgCount;
+            if (subst.Length < a) { subst = new Instr?[a]; slotOf = new int[a]; }
             Array.Clear(subst);
             // The trailing plain loads that push the last arguments, none of them a place control jumps to.
             // A jump may land on the first of them (the moved loads run at the same point) but not after it.
@@ -102,7 +109,13 @@ internal static class Inliner
             output.RemoveRange(output.Count - r, r);
             for (int back = 1; back <= r; back++) newIndex[j - back] = output.Count;
             newIndex[j] = output.Count;
-            for (int k = a - r - 1; k >= 0; k--) output.Add(new Instr { Op = Op.StLoc, I = hidden + k });
+            for (int k = 0; k < a; k++) slotOf[k] = hidden + k;
+            // A struct built just before as the last stored argument gets a slot of its own, which only ever
+            // holds values built there: the next one is written over it in place.
+            if (a - r > 0 && output[^1] is { Op: Op.NewSimple, I: 0, O: SimpleCtor { SetsEveryField: true } })
+                slotOf[a - r - 1] = hidden + shared + own++;
+            for (int k = a - r - 1; k >= 0; k--)
+                output.Add(new Instr { Op = Op.StLoc, I = slotOf[k], L = slotOf[k] >= hidden + shared ? 1 : 0 });
             foreach (var b in body)
             {
                 if (b.Op is Op.LdLoc or Op.LdLocV)
@@ -112,12 +125,11 @@ internal static class Inliner
                         output.Add(b.Op == Op.LdLocV ? new Instr { Op = Op.LdLocV, I = p.I } : p);
                         continue;
                     }
-                    output.Add(new Instr { Op = b.Op, I = hidden + b.I });
+                    output.Add(new Instr { Op = b.Op, I = slotOf[b.I] });
                     continue;
                 }
                 output.Add(b);
             }
-            slots = Math.Max(slots, a - r);
             depth = Math.Max(depth, callee.MaxStack);
             lastInlined = output.Count;
         }
@@ -128,7 +140,7 @@ internal static class Inliner
         for (int i = 0; i < map.Length; i++) if (map[i] >= 0) map[i] = newIndex[map[i]];
         code.Clear();
         code.AddRange(output);
-        return (slots, depth);
+        return (shared + own, depth);
     }
 
     static bool UsesCopy(Instr[] body, int arg)
