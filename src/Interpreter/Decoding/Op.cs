@@ -56,6 +56,10 @@ internal enum Op : ushort
     AddLC, AddC, AddLCS, AddLLS, AddLL, SubLC, SubC, SubLCS, SubLLS, SubLL, MulLC, MulC, MulLCS, MulLLS, MulLL, AndLC, AndC, AndLCS, AndLLS, AndLL, OrLC, OrC, OrLCS, OrLLS, OrLL, XorLC, XorC, XorLCS, XorLLS, XorLL, ShlLC, ShlC, ShlLCS, ShlLLS, ShlLL, ShrLC, ShrC, ShrLCS, ShrLLS, ShrLL,
     // Creation through a constructor that only stores its arguments (see SimpleCtor).
     NewSimple,
+    // Floating arithmetic with a constant (L) as the right operand.
+    AddR4C, SubR4C, MulR4C, AddR8C, SubR8C, MulR8C,
+    // Floating arithmetic on two struct fields: x.f op y.g; I = x, L = y | f << 32 | g << 48; O set when x is a pointer.
+    AddR4FF, SubR4FF, MulR4FF, AddR8FF, SubR8FF, MulR8FF,
 }
 
 /// <summary>One decoded instruction with its operands resolved.</summary>

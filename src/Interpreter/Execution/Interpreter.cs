@@ -709,6 +709,18 @@ public sealed partial class Interpreter
                         Unsafe.Add(ref s0, sp++) = Refs.Struct(Unsafe.Add(ref s0, bp + ins.I), (ScriptType)ins.O!).Fields[(int)ins.L];
                         pc++;
                         break;
+                    case Op.AddR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D + (float)BitConverter.Int64BitsToDouble(ins.L); pc++; break;
+                    case Op.SubR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D - (float)BitConverter.Int64BitsToDouble(ins.L); pc++; break;
+                    case Op.MulR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D * (float)BitConverter.Int64BitsToDouble(ins.L); pc++; break;
+                    case Op.AddR8C: Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D + BitConverter.Int64BitsToDouble(ins.L); pc++; break;
+                    case Op.SubR8C: Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D - BitConverter.Int64BitsToDouble(ins.L); pc++; break;
+                    case Op.MulR8C: Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D * BitConverter.Int64BitsToDouble(ins.L); pc++; break;
+                    case Op.AddR4FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = (float)x + (float)y; pc += 4; break; }
+                    case Op.SubR4FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = (float)x - (float)y; pc += 4; break; }
+                    case Op.MulR4FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = (float)x * (float)y; pc += 4; break; }
+                    case Op.AddR8FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = x + y; pc += 4; break; }
+                    case Op.SubR8FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = x - y; pc += 4; break; }
+                    case Op.MulR8FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = x * y; pc += 4; break; }
                     case Op.LdLocAFld:
                         Unsafe.Add(ref s0, sp++) = Refs.Struct(new Value { O = s, L = bp + ins.I }, (ScriptType)ins.O!).Fields[(int)ins.L];
                         pc++;
@@ -766,6 +778,18 @@ public sealed partial class Interpreter
                     sp = locEnd;
                 }
             }
+    }
+
+    /// <summary>The two floating fields a fused field-pair operation reads, the left one through a pointer when O says so.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static (double, double) FieldPair(ref Value s0, int bp, in Instr ins, Value[] s)
+    {
+        var left = ins.O == null
+            ? Refs.Obj(Unsafe.Add(ref s0, bp + ins.I).O)
+            : Refs.Struct(new Value { O = s, L = bp + ins.I }, (ScriptType)ins.O);
+        var x = left.Fields[(int)(ins.L >> 32) & 0xFFFF].D;
+        var y = Refs.Obj(Unsafe.Add(ref s0, bp + (int)ins.L).O).Fields[(int)(ins.L >> 48)].D;
+        return (x, y);
     }
 
     /// <summary>Finds the handler for an exception, walking out through frames no older than the entry frame.</summary>
