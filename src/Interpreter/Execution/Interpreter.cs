@@ -394,9 +394,12 @@ public sealed partial class Interpreter
                         if (self.O is ScriptObject so)
                         {
                             if (so.Type == site.CachedType) callee = site.CachedTarget!;
+                            else if (so.Type == site.OtherType) callee = site.OtherTarget!;
                             else
                             {
                                 callee = so.Type.FindOverride(site.Method);
+                                site.OtherType = site.CachedType;
+                                site.OtherTarget = site.CachedTarget;
                                 site.CachedType = so.Type;
                                 site.CachedTarget = callee;
                             }
