@@ -103,8 +103,8 @@ internal static class Inliner
             int r = 0;
             while (r < a && output.Count - 1 - r >= lastInlined && Pure(output[^(r + 1)].Op) && !targets.Contains(j - r)) r++;
             // A copied struct argument needs its own slot: the callee may read it more than once.
-            for (int k = a - r, r0 = r; k < a; k++)
-                if (output[output.Count - (a - k) + (r0 - r)].Op != Op.LdLoc && UsesCopy(body, k)) r = Math.Min(r, a - 1 - k);
+            for (int k = a - r; k < a; k++)
+                if (output[output.Count - (a - k)].Op != Op.LdLoc && UsesCopy(body, k)) r = Math.Min(r, a - 1 - k);
             for (int k = a - r; k < a; k++) subst[k] = output[output.Count - (a - k)];
             output.RemoveRange(output.Count - r, r);
             for (int back = 1; back <= r; back++) newIndex[j - back] = output.Count;
@@ -112,7 +112,7 @@ internal static class Inliner
             for (int k = 0; k < a; k++) slotOf[k] = hidden + k;
             // A struct built just before as the last stored argument gets a slot of its own, which only ever
             // holds values built there: the next one is written over it in place.
-            if (a - r > 0 && output[^1] is { Op: Op.NewSimple, I: 0, O: SimpleCtor { SetsEveryField: true } })
+            if (a - r > 0 && output.Count > 0 && output[^1] is { Op: Op.NewSimple, I: 0, O: SimpleCtor { SetsEveryField: true } })
                 slotOf[a - r - 1] = hidden + shared + own++;
             for (int k = a - r - 1; k >= 0; k--)
                 output.Add(new Instr { Op = Op.StLoc, I = slotOf[k], L = slotOf[k] >= hidden + shared ? 1 : 0 });
