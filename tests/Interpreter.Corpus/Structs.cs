@@ -34,6 +34,15 @@ public struct F2
     public override string ToString() => X + "," + Y;
 }
 
+public sealed class Cell { public int V; }
+
+public struct Probe
+{
+    public int K;
+    public Probe(int k) { K = k; }
+    public int Read(Cell c) => K + c.V;
+}
+
 public struct Holder { public Vec V; public int N; }
 
 public class HasStruct { public Vec Pos; public Vec[] Path = new Vec[3]; }
@@ -139,6 +148,17 @@ public static class Structs
         for (int i = 0; i < 3; i++) { acc = acc + -new F2(i, 1); steps.Add(acc); steps.Add(-acc + new F2(1, 1)); }
         return steps[0] + ";" + steps[1] + ";" + steps[4] + ";" + steps[5] + " " + list[0] + ";" + list[1] + ";" + list[2] + " " + boxed + " " + p + " " + arr[0] + " " + d[1] + " " + v + " " + kept;
     }
+
+    // A struct method run in place of its call still throws where the call would, into the caller's handler.
+    public static int SmallMethodThrows()
+    {
+        var p = new Probe(2);
+        int r = p.Read(new Cell { V = 5 });
+        try { r += p.Read(null!); } catch (NullReferenceException) { r += 100; }
+        return r;
+    }
+
+    public static int SmallMethodThrowsOut() => new Probe(1).Read(null!);
 
     public static string Maths()
     {
