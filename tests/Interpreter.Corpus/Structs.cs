@@ -22,6 +22,27 @@ public struct Pair<T>
     public Pair<T> Swap() => new Pair<T>(B, A);
 }
 
+public struct F2
+{
+    public float X, Y;
+    public F2(float x, float y) { X = x; Y = y; }
+    public static F2 operator +(F2 a, F2 b) => new F2(a.X + b.X, a.Y + b.Y);
+    public static F2 operator -(F2 a) => new F2(-a.X, -a.Y);
+    public float Dot(F2 o) => X * o.X + Y * o.Y;
+    public F2 Swapped => new F2(Y, X);
+    public void Set(float x, float y) { X = x; Y = y; }
+    public override string ToString() => X + "," + Y;
+}
+
+public sealed class Cell { public int V; }
+
+public struct Probe
+{
+    public int K;
+    public Probe(int k) { K = k; }
+    public int Read(Cell c) => K + c.V;
+}
+
 public struct Holder { public Vec V; public int N; }
 
 public class HasStruct { public Vec Pos; public Vec[] Path = new Vec[3]; }
@@ -85,6 +106,59 @@ public static class Structs
         first.Y = 50;
         return $"{o} {v} {back} {list[0]} {first} {o.Equals(new Vec(1, 2))}";
     }
+
+    // Small struct operators and methods, with copies that must stay apart from the values they came from.
+    public static string SmallStructMethods()
+    {
+        var p = new F2(1, 2);
+        var q = p;
+        p = new F2(3, 4);
+        var r = p + q;
+        var s = q + (p + r);
+        var t = -(p + new F2(0.5f, 0.25f));
+        float d = p.Dot(p) + s.Dot(q) + p.Swapped.Dot(t);
+        var u = s;
+        u.Set(7, 8);
+        p = p + p;
+        int k = 0;
+        var w = (k++ == 0 ? p : q) + q;
+        var z = new F2();
+        z = z + new F2(d, k);
+        return $"{p} {q} {r} {s} {t} {u} {w} {z} {d} {k}";
+    }
+
+    // A new value stored over a struct local must not reach copies taken of the old one.
+    public static string OverwrittenStructs()
+    {
+        var list = new List<F2>();
+        var p = new F2(1, 1);
+        for (int i = 0; i < 3; i++) { list.Add(p); p = new F2(i, i * 2); }
+        object boxed = p;
+        p = new F2(9, 9);
+        var arr = new F2[2];
+        arr[0] = p;
+        p = new F2(8, 8);
+        var d = new Dictionary<int, F2> { [1] = new F2(5, 6) };
+        d.TryGetValue(1, out var v);
+        v.X = 50;
+        var kept = d[1];
+        v = new F2(70, 71);
+        var acc = new F2(0, 0);
+        var steps = new List<F2>();
+        for (int i = 0; i < 3; i++) { acc = acc + -new F2(i, 1); steps.Add(acc); steps.Add(-acc + new F2(1, 1)); }
+        return steps[0] + ";" + steps[1] + ";" + steps[4] + ";" + steps[5] + " " + list[0] + ";" + list[1] + ";" + list[2] + " " + boxed + " " + p + " " + arr[0] + " " + d[1] + " " + v + " " + kept;
+    }
+
+    // A struct method run in place of its call still throws where the call would, into the caller's handler.
+    public static int SmallMethodThrows()
+    {
+        var p = new Probe(2);
+        int r = p.Read(new Cell { V = 5 });
+        try { r += p.Read(null!); } catch (NullReferenceException) { r += 100; }
+        return r;
+    }
+
+    public static int SmallMethodThrowsOut() => new Probe(1).Read(null!);
 
     public static string Maths()
     {

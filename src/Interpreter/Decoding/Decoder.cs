@@ -501,6 +501,10 @@ internal sealed class Decoder
 
     void Finish(MethodBodyBlock body)
     {
+        method.InlineBody = Inliner.BodyOf(method, code, locals.Length + regions.Length + argCopies.Count);
+        int hidden = args.Length + locals.Length + regions.Length;
+        var (added, depth) = Inliner.Run(method, code, fixups, switchFixups, map, regions, hidden);
+        maxDepth += depth;
         if (argCopies.Count > 0)
         {
             var pro = argCopies.Order().Select(n => new Instr { Op = Op.CloneSlot, I = n }).ToList();
@@ -541,7 +545,7 @@ internal sealed class Decoder
         method.IlOffsets = ils;
         method.Clauses = [.. clauses];
         for (int i = 0; i < clauses.Count; i++) clauses[i].Slot = ClauseSlot(i);
-        method.LocalCount = locals.Length + regions.Length;
+        method.LocalCount = locals.Length + regions.Length + added;
         method.MaxStack = maxDepth + 4;
         method.LocalTypes = locals;
         method.Code = arr;
@@ -640,7 +644,8 @@ internal sealed class Decoder
         Push(t.Stack, v ? code.Count - 1 : -1);
     }
 
-    void StSlot(int n, bool arg) { SlotType(n, arg); Pop(); Emit(Op.StLoc, i: Slot(n, arg)); }
+    // L = 1 marks a store to a local with nothing left on the stack: no pending load can still see the old value.
+    void StSlot(int n, bool arg) { SlotType(n, arg); Pop(); Emit(Op.StLoc, i: Slot(n, arg), l: !arg && st.Count == 0 ? 1 : 0); }
     void LdSlotA(int n, bool arg)
     {
         var t = SlotType(n, arg);

@@ -20,8 +20,35 @@ internal static class Fuse
                 a = new Instr { Op = ArithOp(code[i + 1].Op, "C"), L = a.L };
                 continue;
             }
+            // ldc.r k; add | sub | mul
+            if (a.Op == Op.LdcR && floatConst.TryGetValue(code[i + 1].Op, out var withConst))
+            {
+                a = new Instr { Op = withConst, L = a.L };
+                continue;
+            }
+            // ldloc x | ldloca x; ldfld f; ldloc y; ldfld g; add | sub | mul  (two struct fields, as in vector maths)
+            if (a.Op is Op.LdLoc or Op.LdLocA && i + 4 < code.Length && code[i + 1].Op == (a.Op == Op.LdLoc ? Op.LdFld : Op.LdFldP)
+                && code[i + 2].Op == Op.LdLocFld && floatFields.TryGetValue(code[i + 4].Op, out var onFields)
+                && code[i + 1].I is >= 0 and < 0x10000 && code[i + 2].L is >= 0 and < 0x10000)
+            {
+                a = new Instr { Op = onFields, I = a.I, L = (uint)code[i + 2].I | (long)code[i + 1].I << 32 | code[i + 2].L << 48, O = a.Op == Op.LdLocA ? code[i + 1].O : null };
+                continue;
+            }
             // newobj (frameless); ret
             if (a.Op == Op.NewSimple && code[i + 1].Op == Op.Ret) { a.I = 1; continue; }
+            // newobj (frameless, struct, every field set); stloc x  -> the struct in x is overwritten in place
+            if (a.Op == Op.NewSimple && a.I == 0 && code[i + 1].Op == Op.StLoc && code[i + 1].L == 1 && ((SimpleCtor)a.O!).SetsEveryField)
+            {
+                a.I = 2;
+                a.L = code[i + 1].I;
+                continue;
+            }
+            // ldloca s; ldfld f  (a field of a struct local read in place, as an inlined method body does)
+            if (a.Op == Op.LdLocA && code[i + 1].Op == Op.LdFldP)
+            {
+                a = new Instr { Op = Op.LdLocAFld, I = a.I, L = code[i + 1].I, O = code[i + 1].O };
+                continue;
+            }
             if (a.Op != Op.LdLoc) continue;
             if (i + 2 < code.Length && arith.ContainsKey(code[i + 2].Op) && code[i + 1].Op is Op.LdLoc or Op.LdcI
                 && (code[i + 1].Op == Op.LdLoc || code[i + 1].L == (int)code[i + 1].L))
@@ -110,6 +137,18 @@ internal static class Fuse
         [Op.Xor] = "Xor",
         [Op.ShlI4] = "Shl",
         [Op.ShrI4] = "Shr",
+    };
+
+    static readonly Dictionary<Op, Op> floatConst = new()
+    {
+        [Op.AddR4] = Op.AddR4C, [Op.SubR4] = Op.SubR4C, [Op.MulR4] = Op.MulR4C,
+        [Op.AddR8] = Op.AddR8C, [Op.SubR8] = Op.SubR8C, [Op.MulR8] = Op.MulR8C,
+    };
+
+    static readonly Dictionary<Op, Op> floatFields = new()
+    {
+        [Op.AddR4] = Op.AddR4FF, [Op.SubR4] = Op.SubR4FF, [Op.MulR4] = Op.MulR4FF,
+        [Op.AddR8] = Op.AddR8FF, [Op.SubR8] = Op.SubR8FF, [Op.MulR8] = Op.MulR8FF,
     };
 
     static Op ArithOp(Op op, string form) => Enum.Parse<Op>(arith[op] + form);

@@ -50,12 +50,16 @@ internal enum Op : ushort
     // Fused sequences (see Fuse): compare two locals, or a local and a constant, and branch;
     // L holds the first slot in its low half and the second slot or constant in its high half.
     BltLL, BleLL, BgtLL, BgeLL, BeqLL, BneLL, BltLC, BleLC, BgtLC, BgeLC, BeqLC, BneLC,
-    IncLoc, LdLoc2, LdLocFld, LdLocFldP, LdElemI4LL, BltLenLL,
+    IncLoc, LdLoc2, LdLocFld, LdLocFldP, LdLocAFld, LdElemI4LL, BltLenLL,
     // Arithmetic on locals and constants: LC pushes local op constant, C applies a constant to the top,
     // LCS and LLS store local op constant (or local) into a local, LL pushes local op local.
     AddLC, AddC, AddLCS, AddLLS, AddLL, SubLC, SubC, SubLCS, SubLLS, SubLL, MulLC, MulC, MulLCS, MulLLS, MulLL, AndLC, AndC, AndLCS, AndLLS, AndLL, OrLC, OrC, OrLCS, OrLLS, OrLL, XorLC, XorC, XorLCS, XorLLS, XorLL, ShlLC, ShlC, ShlLCS, ShlLLS, ShlLL, ShrLC, ShrC, ShrLCS, ShrLLS, ShrLL,
     // Creation through a constructor that only stores its arguments (see SimpleCtor).
     NewSimple,
+    // Floating arithmetic with a constant (L) as the right operand.
+    AddR4C, SubR4C, MulR4C, AddR8C, SubR8C, MulR8C,
+    // Floating arithmetic on two struct fields: x.f op y.g; I = x, L = y | f << 32 | g << 48; O set when x is a pointer.
+    AddR4FF, SubR4FF, MulR4FF, AddR8FF, SubR8FF, MulR8FF,
 }
 
 /// <summary>One decoded instruction with its operands resolved.</summary>

@@ -9,6 +9,9 @@ internal sealed class VirtualSite
     public readonly int ArgCount;
     public ScriptType? CachedType;
     public ScriptMethod? CachedTarget;
+    // A second entry, so a site that sees two types in turn (a loop over mixed subclasses) keeps hitting.
+    public ScriptType? OtherType;
+    public ScriptMethod? OtherTarget;
     public VirtualSite(ScriptMethod m) { Method = m; ArgCount = m.ArgCount; }
 }
 

@@ -42,7 +42,12 @@ public sealed partial class Interpreter
         if (!site.AnyByRef) return;
         for (int i = 0; i < a.Length; i++)
             if (site.ByRef[i])
-                Refs.Store(Stack[argBase + i], Marshal.FromObject(a[i], site.ByRefKinds[i]), site.ByRefKinds[i]);
+            {
+                // A script struct the host hands out (a dictionary's value) stays the host's: the script gets a copy.
+                var v = Marshal.FromObject(a[i], site.ByRefKinds[i]);
+                if (v.O is ScriptObject { Type.IsStruct: true } so) v.O = so.Clone();
+                Refs.Store(Stack[argBase + i], v, site.ByRefKinds[i]);
+            }
     }
 
     internal int CallHost(HostSite site, int sp)

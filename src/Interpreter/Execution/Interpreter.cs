@@ -394,9 +394,12 @@ public sealed partial class Interpreter
                         if (self.O is ScriptObject so)
                         {
                             if (so.Type == site.CachedType) callee = site.CachedTarget!;
+                            else if (so.Type == site.OtherType) callee = site.OtherTarget!;
                             else
                             {
                                 callee = so.Type.FindOverride(site.Method);
+                                site.OtherType = site.CachedType;
+                                site.OtherTarget = site.CachedTarget;
                                 site.CachedType = so.Type;
                                 site.CachedTarget = callee;
                             }
@@ -630,7 +633,10 @@ public sealed partial class Interpreter
                         var sc = (SimpleCtor)ins.O!;
                         var t = sc.Type;
                         if (t.InitState != 2) EnsureInitialized(t);
-                        var obj = t.IsStruct ? t.NewInstance() : NewScriptObject(t);
+                        ScriptObject obj;
+                        // Stored straight into a local that holds a value of the type: reuse its box (its fields are all rewritten).
+                        if (ins.I == 2 && Unsafe.Add(ref s0, bp + (int)ins.L).O is ScriptObject old && old.Type == t) obj = old;
+                        else obj = t.IsStruct ? t.NewInstance() : NewScriptObject(t);
                         int argBase = sp - sc.ParamCount - 1;
                         var f = obj.Fields;
                         for (int k = 0; k < sc.Slots.Length; k++)
@@ -640,6 +646,12 @@ public sealed partial class Interpreter
                             if (sc.Copy[k]) v.O = ScriptObject.CloneValue(v.O);
                         }
                         sp = argBase + 1;
+                        if (ins.I == 2)
+                        {
+                            Unsafe.Add(ref s0, bp + (int)ins.L) = Value.FromObject(obj);
+                            pc++;
+                            break;
+                        }
                         Unsafe.Add(ref s0, argBase + 1) = Value.FromObject(obj);
                         sp++;
                         if (ins.I == 1) goto case Op.Ret;
@@ -700,6 +712,22 @@ public sealed partial class Interpreter
                         Unsafe.Add(ref s0, sp++) = Refs.Struct(Unsafe.Add(ref s0, bp + ins.I), (ScriptType)ins.O!).Fields[(int)ins.L];
                         pc++;
                         break;
+                    case Op.AddR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D + (float)BitConverter.Int64BitsToDouble(ins.L); pc++; break;
+                    case Op.SubR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D - (float)BitConverter.Int64BitsToDouble(ins.L); pc++; break;
+                    case Op.MulR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D * (float)BitConverter.Int64BitsToDouble(ins.L); pc++; break;
+                    case Op.AddR8C: Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D + BitConverter.Int64BitsToDouble(ins.L); pc++; break;
+                    case Op.SubR8C: Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D - BitConverter.Int64BitsToDouble(ins.L); pc++; break;
+                    case Op.MulR8C: Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D * BitConverter.Int64BitsToDouble(ins.L); pc++; break;
+                    case Op.AddR4FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = (float)x + (float)y; pc += 4; break; }
+                    case Op.SubR4FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = (float)x - (float)y; pc += 4; break; }
+                    case Op.MulR4FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = (float)x * (float)y; pc += 4; break; }
+                    case Op.AddR8FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = x + y; pc += 4; break; }
+                    case Op.SubR8FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = x - y; pc += 4; break; }
+                    case Op.MulR8FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = x * y; pc += 4; break; }
+                    case Op.LdLocAFld:
+                        Unsafe.Add(ref s0, sp++) = Refs.Struct(new Value { O = s, L = bp + ins.I }, (ScriptType)ins.O!).Fields[(int)ins.L];
+                        pc++;
+                        break;
                     case Op.LdElemI4LL:
                     {
                         var arr = Unsafe.Add(ref s0, bp + ins.I).O;
@@ -753,6 +781,18 @@ public sealed partial class Interpreter
                     sp = locEnd;
                 }
             }
+    }
+
+    /// <summary>The two floating fields a fused field-pair operation reads, the left one through a pointer when O says so.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static (double, double) FieldPair(ref Value s0, int bp, in Instr ins, Value[] s)
+    {
+        var left = ins.O == null
+            ? Refs.Obj(Unsafe.Add(ref s0, bp + ins.I).O)
+            : Refs.Struct(new Value { O = s, L = bp + ins.I }, (ScriptType)ins.O);
+        var x = left.Fields[(int)(ins.L >> 32) & 0xFFFF].D;
+        var y = Refs.Obj(Unsafe.Add(ref s0, bp + (int)ins.L).O).Fields[(int)(ins.L >> 48)].D;
+        return (x, y);
     }
 
     /// <summary>Finds the handler for an exception, walking out through frames no older than the entry frame.</summary>

@@ -26,6 +26,8 @@ public sealed class ScriptMethod
     internal int[] IlOffsets = [];
     internal DomainType[] LocalTypes = [];
     internal Exception? DecodeError;
+    // The undecorated body of a small call-free struct method, copied into its callers in place of a call.
+    internal Instr[]? InlineBody;
     // Set while the decoder works on this method, so constructors that create each other are not decoded in a circle.
     internal bool Decoding;
 
