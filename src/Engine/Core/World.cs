@@ -297,7 +297,6 @@ public static class World
     {
         if (obj.IsDestroyed) return;
         destroyQueue.Add((obj, Time.gameTime + Math.Max(0f, delay)));
-        if (!InFrame && delay <= 0f) { /* destroyed at the end of the next frame */ }
     }
 
     static void RunDestroys()
