@@ -302,11 +302,16 @@ public static class World
     static void RunDestroys()
     {
         if (destroyQueue.Count == 0) return;
+        // One pass keeps what is not due yet in order, so many destructions in a frame stay linear.
         var due = new List<EngineObject>();
+        int keep = 0;
         for (int i = 0; i < destroyQueue.Count; i++)
         {
-            if (destroyQueue[i].at <= Time.gameTime + 1e-9) { due.Add(destroyQueue[i].obj); destroyQueue.RemoveAt(i); i--; }
+            var entry = destroyQueue[i];
+            if (entry.at <= Time.gameTime + 1e-9) due.Add(entry.obj);
+            else destroyQueue[keep++] = entry;
         }
+        destroyQueue.RemoveRange(keep, destroyQueue.Count - keep);
         foreach (var o in due) DestroyNow(o);
     }
 
