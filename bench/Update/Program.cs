@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Net;
-using System.Net.Sockets;
 using Kesto.Engine;
 using kesto;
 using kesto.manager;
@@ -33,7 +32,7 @@ static void Download(string work)
     Directory.CreateDirectory(root);
     var file = Path.Combine(root, "update.zip");
     WriteNoise(file, 200L << 20, 1);
-    using var nginx = new Nginx(root, Path.Combine(work, "nginx"));
+    using var nginx = new NginxServer(root);
     var url = $"http://127.0.0.1:{nginx.Port}/update.zip?v=1";
     var target = Path.Combine(work, "dl");
     Directory.CreateDirectory(target);
@@ -188,57 +187,3 @@ static void WriteArchive(string path, int files, long total)
     }
 }
 
-/// <summary>nginx on a free loopback port serving one folder, from a generated configuration.</summary>
-sealed class Nginx : IDisposable
-{
-    readonly Process process;
-    public int Port { get; }
-
-    public Nginx(string root, string dir)
-    {
-        Directory.CreateDirectory(dir);
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        Port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        string P(string n) => Path.Combine(dir, n);
-        File.WriteAllText(P("nginx.conf"), $$"""
-            daemon off;
-            master_process off;
-            worker_processes 1;
-            pid {{P("nginx.pid")}};
-            error_log {{P("error.log")}};
-            events { worker_connections 64; }
-            http {
-                access_log off;
-                sendfile on;
-                client_body_temp_path {{P("body")}};
-                proxy_temp_path {{P("proxy")}};
-                fastcgi_temp_path {{P("fastcgi")}};
-                uwsgi_temp_path {{P("uwsgi")}};
-                scgi_temp_path {{P("scgi")}};
-                server { listen 127.0.0.1:{{Port}}; root {{root}}; location / { } }
-            }
-            """);
-        var psi = new ProcessStartInfo("/usr/sbin/nginx") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-c", P("nginx.conf"), "-p", dir, "-e", P("error.log") }) psi.ArgumentList.Add(a);
-        process = Process.Start(psi)!;
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            try { using var c = new TcpClient("127.0.0.1", Port); break; }
-            catch (SocketException)
-            {
-                if (process.HasExited || clock.Elapsed > TimeSpan.FromSeconds(10)) throw new InvalidOperationException("nginx did not start");
-                Thread.Sleep(20);
-            }
-        }
-    }
-
-    public void Dispose()
-    {
-        if (!process.HasExited) process.Kill();
-        process.WaitForExit();
-        process.Dispose();
-    }
-}
