@@ -6,7 +6,7 @@ using Kesto.Engine.UI;
 /// report, and a recycling list of 1 000 cells. Places are design pixels (540 x 960) from the top-left corner.</summary>
 public static class ComponentsShowcase
 {
-    public static readonly Vector2 Design = new(540, 960);
+    public static readonly Vector2 Design = Showcase.Design;
     public static readonly Rect TitleRect = new(20, 16, 500, 48);
     public static readonly Rect CarouselRect = new(20, 72, 500, 250);
     public static readonly Rect StopRect = new(20, 326, 500, 30);
