@@ -15,7 +15,7 @@ public static class Program
           kesto-content serve <folder> [--port <n>] [--throttle <bytes/s>] [--cut-after <bytes>]
                                        [--cut-times <n>] [--status <path>=<code>]... [--delay <ms>] [--quiet]
           kesto-content encipher <module.dll> <out-dir> --key-from-settings <kesto.settings.json>
-          kesto-content --help
+          kesto-content --help | --version
 
         build   reads <source>/content.json and <source>/versions/<version>/ and writes
                   <server-root>/<game>/<channel>/<platform>/: the server version file and, for each
@@ -37,6 +37,8 @@ public static class Program
         3 a file could not be read or written.
         """;
 
+    public static string VersionText => "kesto-content " + BuildVersion.Of(typeof(Program).Assembly);
+
     public static int Main(string[] args)
     {
         try
@@ -45,6 +47,11 @@ public static class Program
             {
                 Console.Out.WriteLine(Help);
                 return args.Length == 0 ? Usage : Ok;
+            }
+            if (args[0] == "--version")
+            {
+                Console.Out.WriteLine(VersionText);
+                return Ok;
             }
             var rest = args[1..];
             return args[0] switch
