@@ -44,17 +44,6 @@ public sealed class ContentManifest
         public List<string>? Bases { get; set; }
     }
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        // A misspelt setting would otherwise be dropped silently.
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        WriteIndented = true,
-    };
-
     public static ContentManifest Load(string contentRoot)
     {
         var path = Path.Combine(contentRoot, FileName);
@@ -62,7 +51,7 @@ public sealed class ContentManifest
             throw new ContentException($"no {FileName} in the content root {contentRoot}");
         try
         {
-            return JsonSerializer.Deserialize<ContentManifest>(File.ReadAllText(path), JsonOptions)
+            return JsonSerializer.Deserialize(File.ReadAllText(path), ContentManifestJson.Default.ContentManifest)
                 ?? throw new ContentException($"{path} is empty");
         }
         catch (JsonException e)
@@ -71,5 +60,13 @@ public sealed class ContentManifest
         }
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+    public string ToJson() => JsonSerializer.Serialize(this, ContentManifestJson.Default.ContentManifest);
 }
+
+// Generated at build time so reading and writing the manifest needs no reflection (the shell is published ahead of time).
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    // A misspelt setting would otherwise be dropped silently.
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true)]
+[JsonSerializable(typeof(ContentManifest))]
+internal sealed partial class ContentManifestJson : JsonSerializerContext;
