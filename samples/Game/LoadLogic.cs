@@ -1,18 +1,16 @@
 using kesto;
 using Kesto.Engine;
 
-/// <summary>The first logic behaviour. It has no physics step of its own (the host finds no "OnFixedUpdate").</summary>
+/// <summary>The first logic behaviour of the game: the shell adds it once the script module is loaded.</summary>
 public class LoadLogic : IGameFlow
 {
-    int frames;
-
-    public void OnInit(SceneObject obj) => Trace.Add("LoadLogic.OnInit:" + obj.Name);
-    public void OnStart() => Trace.Add("LoadLogic.OnStart:" + Util.DataPath);
-    public void OnUpdate(float time) => frames++;
-    void IGameFlow.OnFixedUpdate() => Trace.Add("LoadLogic.OnFixedUpdate");
+    public void OnInit(SceneObject obj) => Log.Info("LoadLogic: module " + GameInfo.Module + " version " + GameInfo.Version);
+    public void OnStart() { }
+    public void OnUpdate(float time) { }
+    public void OnFixedUpdate() { }
     public void OnLateUpdate() { }
-    public void OnDestroy() => Trace.Add("LoadLogic.OnDestroy:" + frames);
-    public void OnApplicationFocus(bool e) => Trace.Add("LoadLogic.OnApplicationFocus:" + e);
-    public void OnApplicationQuit() => Trace.Add("LoadLogic.OnApplicationQuit");
-    public void Close() => Trace.Add("LoadLogic.Close");
+    public void OnDestroy() { }
+    public void OnApplicationFocus(bool e) { }
+    public void OnApplicationQuit() { }
+    public void Close() { }
 }
