@@ -100,6 +100,7 @@ public sealed class ContentManifest
     /// <summary>What a field takes, in words, for "server.bases" and the like.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptProperties)]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptProperties)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = KeptProperties)]
     private static string Expected(Type type, string field)
     {
         Type? t = type;

@@ -27,6 +27,24 @@ public static class PublishedShell
         throw new DirectoryNotFoundException("kesto.slnx not found above " + AppContext.BaseDirectory);
     }
 
+    /// <summary>Copies what the shell's publish reads (its sources, the demo content and the shared build settings),
+    /// leaving out build output.</summary>
+    public static void CopySources(string root, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in new[] { "Directory.Build.props", "NuGet.config", "nuget.config", "global.json" })
+            if (File.Exists(Path.Combine(root, file))) File.Copy(Path.Combine(root, file), Path.Combine(to, file));
+        foreach (var dir in new[] { "src", "samples/Content" }) CopyTree(Path.Combine(root, dir), Path.Combine(to, dir));
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from))
+            if (Path.GetFileName(d) is not ("bin" or "obj")) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
     /// <summary>Runs a program to its end and returns its exit code and its output and error text together.</summary>
     public static (int Code, string Output) Run(string file, string args, string dir, IDictionary<string, string>? env = null, int minutes = 10)
     {
@@ -50,10 +68,11 @@ public class PublishedShellTests
         try
         {
             var outDir = Path.Combine(work.FullName, "publish");
-            // The native compiler skips an unchanged input and then reports nothing: start it afresh so its analysis runs.
-            var native = Path.Combine(root, "src/Shell/obj/Release/net10.0/linux-x64/native");
-            if (Directory.Exists(native)) Directory.Delete(native, true);
-            var (code, log) = PublishedShell.Run("dotnet", $"publish src/Shell -c Release -r linux-x64 -p:PublishAot=true -nologo -o \"{outDir}\"", root);
+            // A copy of the sources keeps this publish's restore and intermediate files away from builds running beside it,
+            // and makes the native compiler start afresh, so its analysis always runs and reports.
+            var copy = Path.Combine(work.FullName, "src");
+            PublishedShell.CopySources(root, copy);
+            var (code, log) = PublishedShell.Run("dotnet", $"publish src/Shell -c Release -r linux-x64 -p:PublishAot=true -nologo -o \"{outDir}\"", copy);
             Assert.True(code == 0, "publish failed:\n" + log);
             var analysis = log.Split('\n').Where(l => l.Contains("warning IL")).Distinct().ToList();
             Assert.True(analysis.Count == 0, "trim or AOT analysis warnings:\n" + string.Join("\n", analysis));
