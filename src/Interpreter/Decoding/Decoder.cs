@@ -845,7 +845,7 @@ internal sealed class Decoder
             return;
         }
         var fi = (FieldInfo)f;
-        var hf = new HostField(fi);
+        var hf = new HostField(fi, domain.FindFieldBinding(fi));
         var stk = Marshal.StackOf(hf.Kind);
         if (fi.IsStatic)
         {
@@ -926,7 +926,8 @@ internal sealed class Decoder
         var handler = domain.FindRedirection(mb);
         if (handler != null)
         {
-            int n = opc == ILOpCode.Newobj ? called.ParameterCount : called.ArgumentCount;
+            // A constructor called on an address (a struct initialised in place) takes that address too.
+            int n = opc == ILOpCode.Newobj ? called.ParameterCount : called.ArgumentCount + (mb is ConstructorInfo ? 1 : 0);
             for (int i = 0; i < n; i++) Pop();
             Emit(Op.CallRedirect, i: opc == ILOpCode.Newobj ? 1 : 0, o: new RedirectSite(handler, called));
             if (opc == ILOpCode.Newobj) Push(Marshal.StackOf(Marshal.KindOf(mb.DeclaringType!)));
