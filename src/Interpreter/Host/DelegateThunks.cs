@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -47,6 +48,13 @@ internal sealed class DelegateShape : IEquatable<DelegateShape>
     public readonly Type Result;
     public DelegateShape(Type[] parameters, Type result) { Parameters = parameters; Result = result; }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
     public static DelegateShape Of(Type delegateType)
     {
         var inv = delegateType.GetMethod("Invoke") ?? throw new NotSupportedException(delegateType + " is not a delegate type");
@@ -92,6 +100,7 @@ public sealed class DelegateManager
         public required Func<DelegateThunk, Delegate> Shape;
         public required Type ThunkType;
         public MethodInfo? invoke;
+        [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
         public MethodInfo Invoke => invoke ??= ThunkType.GetMethod("Invoke")!;
     }
 
@@ -162,6 +171,13 @@ public sealed class DelegateManager
         return k;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
     Signature SignatureFor(Type delegateType, DelegateShape key)
     {
         if (signatures.TryGetValue(key, out var s)) return s;
@@ -196,6 +212,13 @@ public sealed class DelegateManager
         return s;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
     static Type ShapeType(DelegateShape key) => key.IsAction
         ? key.Parameters.Length == 0 ? typeof(Action) : DelegateShapes.Actions[key.Parameters.Length].MakeGenericType(key.Parameters)
         : DelegateShapes.Funcs[key.Parameters.Length].MakeGenericType([.. key.Parameters, key.Result]);
@@ -222,6 +245,13 @@ public sealed class DelegateManager
         return FromThunk(thunk, key, delegateType);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
     Delegate FromThunk(DelegateThunk thunk, DelegateShape key, Type delegateType)
     {
         var sig = SignatureFor(delegateType, key);
@@ -246,6 +276,13 @@ public sealed class DelegateManager
         return Delegate.Combine(parts)!;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
     Delegate ConvertOne(Delegate d, Type delegateType)
     {
         if (d.Target is DelegateThunk th)
@@ -258,6 +295,13 @@ public sealed class DelegateManager
     }
 
     /// <summary>Converts with the manager of the domain that made the delegate's script method, if any.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
     internal static Delegate Convert(Delegate d, Type delegateType)
     {
         if (delegateType.IsInstanceOfType(d)) return d;
@@ -274,6 +318,13 @@ internal static class DelegateShapes
     public static readonly Type[] Actions = [typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>), typeof(Action<,,,,>), typeof(Action<,,,,,>), typeof(Action<,,,,,,>), typeof(Action<,,,,,,,>)];
     public static readonly Type[] Funcs = [typeof(Func<>), typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>), typeof(Func<,,,,,>), typeof(Func<,,,,,,>), typeof(Func<,,,,,,,>), typeof(Func<,,,,,,,,>)];
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
     public static Type HostTypeFor(ScriptType t)
     {
         var inv = t.Methods.FirstOrDefault(m => m.Name == "Invoke") ?? throw new NotSupportedException("delegate type without Invoke: " + t.FullName);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -109,6 +110,7 @@ public sealed partial class ScriptDomain
         return h;
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     internal DomainType ArrayOf(DomainType element, int rank)
     {
         if (element is HostType h) return Host(rank == 1 ? h.ReflectionType.MakeArrayType() : h.ReflectionType.MakeArrayType(rank));
@@ -117,6 +119,8 @@ public sealed partial class ScriptDomain
         return t;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     internal DomainType MakeGenericInstance(DomainType generic, DomainType[] args)
     {
         var key = generic.FullName + "<" + string.Join(",", args.Select(a => a is GenericParamType ? a.FullName : a.FullName + "@" + a.GetHashCode())) + ">";
