@@ -4,10 +4,10 @@ using Kesto.ContentTool;
 
 namespace Shell.Tests;
 
-/// <summary>Puts the sample script module, enciphered with the build's script key, into a test's data directory.</summary>
+/// <summary>Puts the test script module, enciphered with the build's script key, into a test's data directory.</summary>
 public static class ScriptModuleFixture
 {
-    static string Built(string ext) => Path.Combine(AppContext.BaseDirectory, "SampleScripts", "HotFix_Project" + ext);
+    static string Built(string ext) => Path.Combine(AppContext.BaseDirectory, "TestScripts", "ShellTestScripts" + ext);
 
     /// <summary>Writes "hoject.obj" (and, with <paramref name="symbols"/>, "HotFix_Project.pdb") into <paramref name="dataDir"/>
     /// and points the data directory there.</summary>

@@ -46,7 +46,7 @@ public partial class UpdateManager
             View.text = DownloadText(e);
             View.currentNum = e;
             View.totalNum = 1;
-        }, err => RetryDialog(Tip("UpdateTip7", err), DownloadZip), () => OutOfMemoryHandler(DownloadZip));
+        }, err => RetryDialog(Tip("UpdateTip7", TransferCause(err)), DownloadZip), () => OutOfMemoryHandler(DownloadZip));
     }
 
     /// <summary>"DownloadUpdateTip" with the bytes done, the total and the speed of this attempt (the resumed part
@@ -76,7 +76,8 @@ public partial class UpdateManager
                 ExpectedLength = expectedLength,
                 loadCompletedHandler = loadCompletedHandler,
                 loadProgressHandler = loadProgressHandler,
-                loadErrorHandler = loadErrorHandler,
+                // The handler's own failures are of the file it writes; the transfer's come as language texts.
+                loadErrorHandler = err => loadErrorHandler(StorageCause(err)),
                 OutOfMemoryHandler = outOfMemoryHandler,
             };
             www = new WebRequest(url, "GET", downloadHandler)
@@ -94,7 +95,7 @@ public partial class UpdateManager
         {
             Log.Error(url + " -> " + outFile + ": " + ex.Message);
             downloadHandler?.OnDispose();
-            loadErrorHandler(lang.getString(ex is UnauthorizedAccessException ? "Error" : "UpdateTip13"));
+            loadErrorHandler(ex is UnauthorizedAccessException ? lang.getString("Error") : ex is IOException ? StorageCause(ex.Message) : lang.getString("UpdateTip13"));
         }
     }
 
@@ -107,7 +108,7 @@ public partial class UpdateManager
             TransferFailure.Status => www.ResponseCode == 408 ? lang.getString("UpdateTip12")
                 : www.ResponseCode < 500 ? lang.getString("UpdateTip13") : lang.getString("UpdateTip14"),
             TransferFailure.Timeout => lang.getString("UpdateTip12"),
-            TransferFailure.Write => downloadHandler?.WriteError is UnauthorizedAccessException ? lang.getString("Error") : Excerpt(www.Error, DialogExcerpt),
+            TransferFailure.Write => downloadHandler?.WriteError is UnauthorizedAccessException ? lang.getString("Error") : TextOr(StorageTip, "Error"),
             _ => lang.getString("UpdateTip13"),
         });
     }

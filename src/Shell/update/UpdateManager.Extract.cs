@@ -41,14 +41,14 @@ public partial class UpdateManager
                 }, err =>
                 {
                     Log.Error("错误： " + err);
-                    RetryDialog(Tip("UpdateTip7", err), Retry);
+                    RetryDialog(Tip("UpdateTip7", TransferCause(err)), Retry);
                 });
                 return;
             }
             if (pm == null || !pm.CopyAssets(dataDir, contentZipFile))
             {
                 Log.Error("error: copy assets fail ");
-                RetryDialog(Tip("UpdateTip7", "copy assets fail"), Retry);
+                RetryDialog(Tip("UpdateTip7", TextOr(StorageTip, "Error")), Retry);
                 return;
             }
         }
@@ -57,8 +57,7 @@ public partial class UpdateManager
             try { File.Copy(source, target, true); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Log.Error("错误： " + ex.Message);
-                RetryDialog(Tip("UpdateTip7", ex.Message), Retry);
+                RetryDialog(Tip("UpdateTip7", StorageCause(source + " -> " + target + ": " + ex.Message)), Retry);
                 return;
             }
         }
@@ -202,7 +201,7 @@ public partial class UpdateManager
         catch (Exception ex)
         {
             Log.Error("错误： " + ex);
-            RetryDialog(() => Tip("UpdateTip7", Excerpt(ex.Message, DialogExcerpt)), () => Guarded(step));
+            RetryDialog(() => Tip("UpdateTip7", TextOr(StorageTip, "Error")), () => Guarded(step));
         }
     }
 
@@ -308,7 +307,7 @@ public partial class UpdateManager
                 DamagedDialog(failure.Message, refetch);
                 break;
             default:
-                RetryDialog(() => Tip("UpdateTip7", Excerpt(failure.Message, DialogExcerpt)), unpackAgain);
+                RetryDialog(() => Tip("UpdateTip7", TextOr(StorageTip, "Error")), unpackAgain);
                 break;
         }
     }

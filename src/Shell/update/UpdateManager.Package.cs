@@ -98,7 +98,7 @@ public partial class UpdateManager
             view.text = DownloadText(e);
             view.currentNum = e;
             view.totalNum = 1;
-        }, err => RetryDialog(Tip("UpdateTip8", err), () => DownloadApk(url, outFile, handler)),
+        }, err => RetryDialog(Tip("UpdateTip8", TransferCause(err)), () => DownloadApk(url, outFile, handler)),
             () => OutOfMemoryHandler(() => DownloadApk(url, outFile, handler)));
     }
 }

@@ -38,8 +38,8 @@ public partial class UpdateManager
     const string DefaultVersionText = "201006231629|0|-1";
     /// <summary>The language key of the dialog for content that is not what it should be.</summary>
     internal const string DamagedKey = "DataDamaged";
-    /// <summary>How much of a bad input a dialog quotes, and how much the log keeps.</summary>
-    const int DialogExcerpt = 80, LogExcerpt = 2000;
+    /// <summary>How much of a bad input the log keeps (dialogs show language texts only).</summary>
+    const int LogExcerpt = 2000;
 
     /// <summary>The signed manifest of the server version (empty without a content key or before it is loaded), and the
     /// app package's own.</summary>
@@ -56,8 +56,7 @@ public partial class UpdateManager
     public void Start(Action? handler)
     {
         OnUpdateCompletedHandler = handler;
-        var dataDir = Util.DataPath;
-        if (!Directory.Exists(dataDir)) Directory.CreateDirectory(dataDir);
+        if (!DataDirectoryWritable(() => Start(OnUpdateCompletedHandler))) return;
         if (!RecoverUnpack(ReadLocalVersion)) ReadLocalVersion();
     }
 
@@ -140,11 +139,7 @@ public partial class UpdateManager
             contentManifestText = ReadPackagedManifest();
             AppConfig.ClientResourceVersiont = AppConfig.ResourceVersiontSuffix + (isExists ? currentVersion.version : contentVersion.version);
             OnCheck();
-        }, null, err =>
-        {
-            Log.Error("错误： " + Excerpt(err, LogExcerpt));
-            RetryDialog(() => Tip("UpdateTip1", Excerpt(err, DialogExcerpt)), LoadContentVersion);
-        });
+        }, null, err => BadDataDialog(versionTextAppPath + ": " + Excerpt(err, LogExcerpt), LoadContentVersion));
     }
 
     /// <summary>The app package's signed manifest, when the build checks content: first-run extraction checks the
@@ -186,8 +181,7 @@ public partial class UpdateManager
             if (server.version.Length > Settings.MaxVersionNameLength || !IsPlainName(server.version))
             {
                 // The version names local files (the archive, the package) and URLs: a plain, short name only.
-                Log.Error($"错误： the server version \"{Excerpt(server.version, LogExcerpt)}\" is not a plain name of at most {Settings.MaxVersionNameLength} characters");
-                RetryDialog(Tip("UpdateTip1", $"the server version \"{Excerpt(server.version, 24)}\" is not a plain name"), LoadVersionFromServer);
+                BadDataDialog($"the server version \"{Excerpt(server.version, LogExcerpt)}\" is not a plain name of at most {Settings.MaxVersionNameLength} characters", LoadVersionFromServer);
                 return;
             }
             AppConfig.isOpenYK = server.isOpenYK;
@@ -204,7 +198,7 @@ public partial class UpdateManager
         }, null, err =>
         {
             Log.Error("请求：" + AppConfig.WebUrl + AppConfig.WebVersion + " \n错误信息: " + Excerpt(err, LogExcerpt) + " (" + l.failure + ")");
-            RetryDialog(Tip("UpdateTip1", FailureText(l.failure, err)), LoadVersionFromServer);
+            RetryDialog(Tip("UpdateTip1", FailureText(l.failure, l.status)), LoadVersionFromServer);
         });
     }
 
@@ -231,16 +225,19 @@ public partial class UpdateManager
         {
             Log.Error("请求：" + url + " \n错误信息: " + Excerpt(err, LogExcerpt) + " (" + l.failure + ")");
             if (l.failure == TransferFailure.Status && l.status == 404) DamagedDialog("the content server offers no signed manifest for " + version, Again);
-            else RetryDialog(Tip("UpdateTip1", FailureText(l.failure, err)), Again);
+            else RetryDialog(Tip("UpdateTip1", FailureText(l.failure, l.status)), Again);
         });
     }
 
-    /// <summary>The tip text that stands for a failed load, chosen by what happened.</summary>
-    string FailureText(TransferFailure failure, string err) => failure switch
+    /// <summary>The tip text that stands for a failed load, chosen by what happened (the cause itself is logged).</summary>
+    string FailureText(TransferFailure failure, int status) => failure switch
     {
-        TransferFailure.Resolve => lang.getString("UpdateTip13"),
         TransferFailure.Timeout => lang.getString("UpdateTip12"),
-        _ => Excerpt(err, DialogExcerpt),
+        TransferFailure.Status when status == 408 => lang.getString("UpdateTip12"),
+        TransferFailure.Status when status >= 500 => lang.getString("UpdateTip14"),
+        TransferFailure.TooLarge => TextOr(BadDataTip, "UpdateTip14"),
+        TransferFailure.Write => TextOr(StorageTip, "Error"),
+        _ => lang.getString("UpdateTip13"),
     };
 
     /// <summary>Shows that game data is damaged, logs the cause, and repairs with <paramref name="repair"/>.</summary>
@@ -280,8 +277,7 @@ public partial class UpdateManager
                 || !int.TryParse(fields[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var kind)
                 || (kind == 1 && (fields.Length < 5 || !IsWebUrl(fields[3]))))
             {
-                Log.Error("请求：" + updateVersionUrl + " \n错误信息: malformed update descriptor \"" + Excerpt(text, LogExcerpt) + "\"");
-                RetryDialog(Tip("UpdateTip1", $"malformed update descriptor \"{Excerpt(text, 24)}\""), CheckUpdateInstall);
+                BadDataDialog($"请求：{updateVersionUrl} \n错误信息: malformed update descriptor \"{Excerpt(text, LogExcerpt)}\"", CheckUpdateInstall);
                 return;
             }
             isBigVersion = kind == 1;
@@ -301,7 +297,7 @@ public partial class UpdateManager
             else
             {
                 Log.Error(line + " (" + l.failure + ")");
-                RetryDialog(Tip("UpdateTip1", FailureText(l.failure, err)), CheckUpdateInstall);
+                RetryDialog(Tip("UpdateTip1", FailureText(l.failure, l.status)), CheckUpdateInstall);
             }
         });
     }
@@ -385,8 +381,7 @@ public partial class UpdateManager
         }
         catch (FormatException ex)
         {
-            Log.Error("错误： " + ex.Message + " in \"" + Excerpt(text, LogExcerpt) + "\"");
-            RetryDialog(() => Tip("UpdateTip1", ex.Message), retry);
+            BadDataDialog(ex.Message + " in \"" + Excerpt(text, LogExcerpt) + "\"", retry);
             data = null!;
             return false;
         }
