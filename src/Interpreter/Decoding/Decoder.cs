@@ -932,7 +932,10 @@ internal sealed class Decoder
             }
             Emit(Op.DerefBox, i: called.ArgumentCount, o: constrained);
         }
-        var handler = domain.FindRedirection(mb);
+        // A constructor of a class called on 'this' (a base or chained constructor) initialises an existing
+        // object: handlers make new objects, so it keeps the host call.
+        bool baseCtor = opc != ILOpCode.Newobj && mb is ConstructorInfo && !mb.DeclaringType!.IsValueType;
+        var handler = baseCtor ? null : domain.FindRedirection(mb);
         if (handler != null)
         {
             // A constructor called on an address (not newobj) also takes that address.
