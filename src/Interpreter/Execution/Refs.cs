@@ -155,6 +155,7 @@ internal static class Refs
             Mk.R8 => new double[n],
             Mk.Obj when elem is ScriptType => new ScriptObject[n],
             Mk.ScriptStruct => new ScriptObject[n],
+            Mk.Nullable when elem is HostType { IsNullableOfScript: true } => new object[n],
             _ => Array.CreateInstance(elem.ReflectionType, n),
         };
     }
@@ -244,11 +245,15 @@ internal static class Refs
         if (t.Mk == Mk.Nullable)
         {
             if (o == null) return default;
+            if (t is HostType { IsNullableOfScript: true })
+                return t.IsInstance(o) ? Value.FromObject(ScriptObject.CloneValue(o)) : throw new InvalidCastException("Unable to cast object of type '" + o.GetType().FullName + "' to type '" + t.GenericArguments[0].FullName + "?'.");
             var inner = t.ReflectionType.GetGenericArguments()[0];
             if (!inner.IsInstanceOfType(o) && !(o is ScriptEnum)) throw new InvalidCastException();
             return Value.FromObject(o is ScriptEnum e ? Enum.ToObject(inner, e.Value) : o);
         }
         if (o == null) throw new NullReferenceException();
+        // A boxed enum unboxes as its underlying type, as the runtime allows.
+        if (o is ScriptEnum e1 && t.IsHostType && e1.Type.ReflectionType == t.ReflectionType) return Value.FromInt(e1.Value);
         if (!t.IsInstance(o))
             throw new InvalidCastException("Unable to cast object of type '" + o.GetType().FullName + "' to type '" + t.FullName + "'.");
         if (t.Mk is Mk.ScriptStruct or Mk.HostStruct) return Value.FromObject(ScriptObject.CloneValue(o));

@@ -38,6 +38,7 @@ public sealed class ScriptDomain
         Delegates = new DelegateFactory(this);
         interpreters = new ThreadLocal<Interpreter>(() => new Interpreter(this, stackSlots, maxCallDepth));
         Builtins.Register(this);
+        EnumCalls.Register(this);
     }
 
     internal Interpreter Current => interpreters.Value!;
@@ -105,6 +106,7 @@ public sealed class ScriptDomain
 
     internal DomainType ArrayOf(DomainType element, int rank)
     {
+        if (element is HostType { IsNullableOfScript: true }) return Host(rank == 1 ? typeof(object[]) : typeof(object).MakeArrayType(rank));
         if (element is HostType h) return Host(rank == 1 ? h.ReflectionType.MakeArrayType() : h.ReflectionType.MakeArrayType(rank));
         var key = element.FullName + "[" + rank + "]";
         if (!instances.TryGetValue(key, out var t)) instances[key] = t = new ArrayDomainType(element, rank);
@@ -127,9 +129,11 @@ public sealed class ScriptDomain
         }
         var open = generic.ReflectionType;
         if (args.Any(a => a is GenericParamType)) t = new HostType(open, args);
+        // A nullable script struct: the slot holds the struct's box or null, like any nullable value.
+        else if (open == typeof(Nullable<>) && args[0] is ScriptType { IsStruct: true }) t = new HostType(typeof(Nullable<ScriptStructStandIn>), args);
         else
         {
-            var closed = open.MakeGenericType(args.Select(a => a.ReflectionType).ToArray());
+            var closed = open.MakeGenericType(args.Select(HostType.ArgumentOf).ToArray());
             t = args.All(a => a is HostType) ? Host(closed) : new HostType(closed, args);
         }
         instances[key] = t;

@@ -71,8 +71,18 @@ public sealed class HostType : DomainType
     public override Type ReflectionType => type;
     public override IReadOnlyList<DomainType> GenericArguments => args;
     public override DomainType? ElementType => type.HasElementType ? new HostType(type.GetElementType()!) : null;
-    internal override bool IsInstance(object o) => type.IsInstanceOfType(o) || (o is ScriptObject so && so.Type.ImplementsHost(type));
+    internal override bool IsInstance(object o)
+        => IsNullableOfScript ? args[0].IsInstance(o) : type.IsInstanceOfType(o) || (o is ScriptObject so && so.Type.ImplementsHost(type));
+
+    /// <summary>Nullable&lt;S&gt; of a script struct S, held as S's box or null.</summary>
+    internal bool IsNullableOfScript => type == typeof(Nullable<ScriptStructStandIn>);
+
+    /// <summary>The host type a domain type stands as in a host generic instantiation: host code holds a nullable script struct as an object.</summary>
+    internal static Type ArgumentOf(DomainType a) => a is HostType { IsNullableOfScript: true } ? typeof(object) : a.ReflectionType;
 }
+
+/// <summary>Stands for a script struct where the host needs a struct type argument (Nullable of a script struct).</summary>
+internal struct ScriptStructStandIn { }
 
 /// <summary>An array whose element type is a script type.</summary>
 internal sealed class ArrayDomainType : DomainType
