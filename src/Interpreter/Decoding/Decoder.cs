@@ -919,6 +919,9 @@ internal sealed class Decoder
         var hm = (HostMethodRef)target;
         var mb = hm.Method;
         var handler = domain.FindRedirection(mb);
+        // Multi-dimensional arrays and element addresses: methods every array type has, served by the interpreter.
+        if (handler == null && mb.DeclaringType is { IsArray: true } at && (at.GetArrayRank() > 1 || mb.Name == "Address"))
+            handler = ArrayCalls.HandlerFor(mb.Name);
         if (handler == null && (mb.IsGenericMethodDefinition || mb.ContainsGenericParameters))
             throw Unsupported(hm.GenericArgs is { } ga && ga.Any(a => a is ScriptType)
                 ? "a call of " + mb.DeclaringType?.Name + "." + mb.Name + " with script type arguments that break its constraints"

@@ -412,7 +412,9 @@ public sealed partial class Interpreter
                         var arr = (Array)(v.O ?? throw new NullReferenceException());
                         long i = Unsafe.Add(ref s0, sp).L;
                         if ((ulong)i >= (ulong)arr.Length) throw new IndexOutOfRangeException();
-                        if (ins.O is DomainType et && !et.IsValueType && arr.GetType().GetElementType()!.IsValueType == false && !et.ReflectionType.IsAssignableFrom(arr.GetType().GetElementType()!) && et.IsHostType)
+                        // The address of a reference-typed element needs the array's exact element type.
+                        if (ins.O is DomainType { IsValueType: false } et && (et.IsHostType ? et.ReflectionType != arr.GetType().GetElementType()
+                                : arr is ScriptObject[] && ArrayCalls.ElementOf(arr) is { } actual && !DomainType.Same(actual, et)))
                             throw new ArrayTypeMismatchException();
                         v.L = i;
                         break;

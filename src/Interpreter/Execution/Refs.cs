@@ -153,11 +153,19 @@ internal static class Refs
         {
             Mk.I4 when elem.ReflectionType == typeof(int) => new int[n],
             Mk.R8 => new double[n],
-            Mk.Obj when elem is ScriptType => new ScriptObject[n],
-            Mk.ScriptStruct => new ScriptObject[n],
+            Mk.Obj when elem is ScriptType sc => ArrayCalls.NewScriptClassArray(sc, n),
+            Mk.ScriptStruct => NewStructArray((ScriptType)elem, n),
             Mk.Nullable when elem is HostType { IsNullableOfScript: true } => new object[n],
             _ => Array.CreateInstance(elem.ReflectionType, n),
         };
+    }
+
+    // Every element of a new struct array is the struct's default value, as a zeroed native array would be.
+    static ScriptObject[] NewStructArray(ScriptType t, int n)
+    {
+        var a = new ScriptObject[n];
+        ArrayCalls.FillStructs(a, t);
+        return a;
     }
 
     public static Value LoadElem(object? a, long i, Mk k)
@@ -189,7 +197,10 @@ internal static class Refs
         switch (a)
         {
             case int[] ia: ia[i] = (int)v.L; break;
-            case object?[] oa: oa[i] = v.O; break;
+            case object?[] oa:
+                if (v.O is ScriptObject { Type.IsStruct: false } so && oa.GetType() == typeof(ScriptObject[])) ArrayCalls.CheckStore((ScriptObject[])oa, so);
+                oa[i] = v.O;
+                break;
             case double[] da: da[i] = v.D; break;
             case byte[] ba: ba[i] = (byte)v.L; break;
             case long[] la: la[i] = v.L; break;

@@ -183,7 +183,9 @@ internal sealed class ScriptModule
         }
         var sig = mr.DecodeMethodSignature(Shapes, null);
         // The members of a nullable script struct carry the struct type, which their built-in handlers need.
-        var typeArgs = parent is HostType { IsNullableOfScript: true } ? parent.GenericArguments.ToArray() : null;
+        // So do the methods of an array of a script type (its element type).
+        var typeArgs = parent is HostType { IsNullableOfScript: true } ? parent.GenericArguments.ToArray()
+            : parent is ArrayDomainType ad ? [ad.Element] : null;
         return new HostMethodRef(HostTypes.FindMethod(parent.ReflectionType, name, sig), typeArgs);
     }
 

@@ -72,7 +72,8 @@ public sealed class HostType : DomainType
     public override IReadOnlyList<DomainType> GenericArguments => args;
     public override DomainType? ElementType => type.HasElementType ? new HostType(type.GetElementType()!) : null;
     internal override bool IsInstance(object o)
-        => IsNullableOfScript ? args[0].IsInstance(o) : type.IsInstanceOfType(o) || (o is ScriptObject so && so.Type.ImplementsHost(type));
+        => IsNullableOfScript ? args[0].IsInstance(o) : type.IsInstanceOfType(o) || (o is ScriptObject so && so.Type.ImplementsHost(type))
+           || type.IsArray && o is ScriptObject[] && ArrayCalls.IsArrayOf(o, new HostType(type.GetElementType()!), type.GetArrayRank());
 
     /// <summary>Nullable&lt;S&gt; of a script struct S, held as S's box or null.</summary>
     internal bool IsNullableOfScript => type == typeof(Nullable<ScriptStructStandIn>);
@@ -108,8 +109,8 @@ internal sealed class ArrayDomainType : DomainType
     public override bool IsInterface => false;
     public override bool IsEnum => false;
 
-    // A ScriptObject[] holds any script class, so the element type is not checked further.
-    internal override bool IsInstance(object o) => runtime.IsInstanceOfType(o);
+    // A ScriptObject[] holds any script class: its recorded element type decides.
+    internal override bool IsInstance(object o) => ArrayCalls.IsArrayOf(o, Element, Rank);
 }
 
 /// <summary>A managed pointer type (ref, out, in).</summary>
