@@ -39,6 +39,7 @@ public sealed class ScriptDomain
         interpreters = new ThreadLocal<Interpreter>(() => new Interpreter(this, stackSlots, maxCallDepth));
         Builtins.Register(this);
         EnumCalls.Register(this);
+        AsyncCalls.Register(this);
     }
 
     internal Interpreter Current => interpreters.Value!;
