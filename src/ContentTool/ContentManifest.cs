@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -22,6 +23,11 @@ public sealed class ContentManifest
     public string? Packaged { get; set; }
     public ServerSection Server { get; set; } = new();
     public AppPackageSection? AppPackage { get; set; }
+    /// <summary>The game's bundles, built into every version; none when absent.</summary>
+    public BundlesSection? Bundles { get; set; }
+    /// <summary>A folder, relative to the content root, whose files the server offers beside its version file (the
+    /// game's notice, for example); none when absent.</summary>
+    public string? ServerFiles { get; set; }
 
     public sealed class ServerSection
     {
@@ -44,16 +50,16 @@ public sealed class ContentManifest
         public List<string>? Bases { get; set; }
     }
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
+    public sealed class BundlesSection
     {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        // A misspelt setting would otherwise be dropped silently.
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        WriteIndented = true,
-    };
+        /// <summary>The folder of the bundle sources and their "bundles.json", relative to the content root.</summary>
+        public string Source { get; set; } = "bundles";
+        /// <summary>Per version, a folder whose files replace or add sources from that version on.</summary>
+        public Dictionary<string, string> Overlays { get; set; } = new();
+    }
+
+    // The manifest's types keep their properties in a trimmed build: the generated JSON context below reads them all.
+    private const string KeptProperties = "The manifest types' properties are kept by ContentManifestJson.";
 
     public static ContentManifest Load(string contentRoot)
     {
@@ -75,7 +81,7 @@ public sealed class ContentManifest
         }
         try
         {
-            return JsonSerializer.Deserialize<ContentManifest>(text, JsonOptions)
+            return JsonSerializer.Deserialize(text, ContentManifestJson.Default.ContentManifest)
                 ?? throw new ContentException($"{path} is empty");
         }
         catch (JsonException e)
@@ -87,6 +93,8 @@ public sealed class ContentManifest
     }
 
     /// <summary>Refuses a field the manifest does not have, naming it and the file, with the nearest known name.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptProperties)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptProperties)]
     private static void CheckFields(JsonElement obj, Type type, string prefix, string path)
     {
         var known = type.GetProperties().ToDictionary(p => JsonNamingPolicy.CamelCase.ConvertName(p.Name), p => p.PropertyType, StringComparer.OrdinalIgnoreCase);
@@ -103,6 +111,9 @@ public sealed class ContentManifest
     }
 
     /// <summary>What a field takes, in words, for "server.bases" and the like.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptProperties)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptProperties)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = KeptProperties)]
     private static string Expected(Type type, string field)
     {
         Type? t = type;
@@ -126,5 +137,13 @@ public sealed class ContentManifest
         return end > 0 ? message[..end] : message;
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+    public string ToJson() => JsonSerializer.Serialize(this, ContentManifestJson.Default.ContentManifest);
 }
+
+// Generated at build time so reading and writing the manifest needs no reflection (the shell is published ahead of time).
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    // A misspelt setting would otherwise be dropped silently.
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true)]
+[JsonSerializable(typeof(ContentManifest))]
+internal sealed partial class ContentManifestJson : JsonSerializerContext;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Kesto.Interpreter;
 
 /// <summary>
@@ -71,9 +72,14 @@ public sealed class HostType : DomainType
     public override Type ReflectionType => type;
     public override IReadOnlyList<DomainType> GenericArguments => args;
     public override DomainType? ElementType => type.HasElementType ? new HostType(type.GetElementType()!) : null;
+    // A script object is what its script type says, not what the interpreter's own class implements.
     internal override bool IsInstance(object o)
-        => IsNullableOfScript ? args[0].IsInstance(o) : type.IsInstanceOfType(o) || (o is ScriptObject so && so.Type.ImplementsHost(type))
-           || type.IsArray && o is ScriptObject[] && ArrayCalls.IsArrayOf(o, new HostType(type.GetElementType()!), type.GetArrayRank());
+    {
+        if (IsNullableOfScript) return args[0].IsInstance(o);
+        if (o is ScriptObject so && type != typeof(ScriptObject))
+            return so.Type.ImplementsHost(type) || so.HostPart != null && type.IsInstanceOfType(so.HostPart);
+        return type.IsInstanceOfType(o) || type.IsArray && o is ScriptObject[] && ArrayCalls.IsArrayOf(o, new HostType(type.GetElementType()!), type.GetArrayRank());
+    }
 
     /// <summary>Nullable&lt;S&gt; of a script struct S, held as S's box or null.</summary>
     internal bool IsNullableOfScript => type == typeof(Nullable<ScriptStructStandIn>);
@@ -92,6 +98,7 @@ internal sealed class ArrayDomainType : DomainType
     public readonly int Rank;
     readonly Type runtime;
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     public ArrayDomainType(DomainType element, int rank)
     {
         Element = element;
