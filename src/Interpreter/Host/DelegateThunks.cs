@@ -100,7 +100,7 @@ public sealed class DelegateManager
         public required Func<DelegateThunk, Delegate> Shape;
         public required Type ThunkType;
         public MethodInfo? invoke;
-        [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
+        [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = Trim.HostMembers)]
         public MethodInfo Invoke => invoke ??= ThunkType.GetMethod("Invoke")!;
     }
 
@@ -178,6 +178,7 @@ public sealed class DelegateManager
     [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = Trim.HostMembers)]
     Signature SignatureFor(Type delegateType, DelegateShape key)
     {
         if (signatures.TryGetValue(key, out var s)) return s;
