@@ -182,11 +182,13 @@ public sealed class ContentServer : IDisposable
         if (status == 206) extra.Append($"Content-Range: bytes {range.Start}-{range.End}/{length}\r\n");
         var bodyLength = length == 0 ? 0 : range.Length;
         // Without a length the body ends where the connection does, as an HTTP/1.0-style server sends it.
-        await WriteHeadAsync(stream, status, Options.OmitLength ? -1 : bodyLength, extra.ToString(), ct);
+        bool faulty = Options.FaultPath == null || Options.FaultPath == path;
+        bool omitLength = faulty && Options.OmitLength;
+        await WriteHeadAsync(stream, status, omitLength ? -1 : bodyLength, extra.ToString(), ct);
         if (head.Method == "HEAD") return Done(status);
 
-        var (sent, cut) = await SendBodyAsync(socket, stream, handle, range.Start, bodyLength, ct);
-        if (Options.OmitLength && !cut)
+        var (sent, cut) = await SendBodyAsync(socket, stream, handle, range.Start, bodyLength, faulty, ct);
+        if (omitLength && !cut)
         {
             await stream.FlushAsync(ct);
             socket.Shutdown(SocketShutdown.Send);
@@ -195,15 +197,15 @@ public sealed class ContentServer : IDisposable
     }
 
     /// <summary>Streams a slice of the file in blocks, throttled and cut as the options say.</summary>
-    private async Task<(long Sent, bool Cut)> SendBodyAsync(Socket socket, NetworkStream stream, Microsoft.Win32.SafeHandles.SafeFileHandle handle, long offset, long count, CancellationToken ct)
+    private async Task<(long Sent, bool Cut)> SendBodyAsync(Socket socket, NetworkStream stream, Microsoft.Win32.SafeHandles.SafeFileHandle handle, long offset, long count, bool faulty, CancellationToken ct)
     {
         var bps = Options.ThrottleBytesPerSecond;
         long limit = count;
         bool cutting = Options.CutAfterBytes is { } cutAt && cutAt < count && Options.TakeCut();
         if (cutting) limit = Options.CutAfterBytes!.Value;
-        bool stalling = !cutting && Options.StallAfterBytes is { } stallAt && stallAt < count && Options.TakeStall();
+        bool stalling = faulty && !cutting && Options.StallAfterBytes is { } stallAt && stallAt < count && Options.TakeStall();
         if (stalling) limit = Options.StallAfterBytes!.Value;
-        long flip = Options.FlipByteAt ?? -1;
+        long flip = faulty ? Options.FlipByteAt ?? -1 : -1;
         // Throttled transfers go in twentieths of a second so that progress moves smoothly.
         int block = bps > 0 ? (int)Math.Clamp(bps / 20, 1, BlockSize) : BlockSize;
         var buffer = new byte[Math.Min(block, Math.Max(1, limit))];

@@ -73,6 +73,9 @@ public sealed class ServeOptions
         set => Volatile.Write(ref omitLength, value ? 1 : 0);
     }
 
+    /// <summary>The one path (decoded, without query) that gets the stall, flipped byte and missing length; null = every path.</summary>
+    public string? FaultPath { get; set; }
+
     /// <summary>Paths ("/a/b.zip", without query) answered with this status and a short text body.</summary>
     public ConcurrentDictionary<string, int> StatusOverrides { get; } = new(StringComparer.Ordinal);
 
