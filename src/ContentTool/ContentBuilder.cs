@@ -19,7 +19,8 @@ public static class ContentBuilder
     {
         var root = Path.GetFullPath(options.SourceRoot);
         var manifest = ContentManifest.Load(root);
-        var plan = Plan(root, manifest, options);
+        using var modules = ScriptModuleStage.Prepare(options);
+        var plan = Plan(root, manifest, options, modules);
 
         string? packageDir = null;
         if (options.PackageOut != null)
@@ -77,7 +78,7 @@ public static class ContentBuilder
         HashSet<string> PackageBases, AppPackagePlan? AppPackage, string LanguageFile);
 
     /// <summary>Checks the whole input first, so a refused build leaves no half-written tree.</summary>
-    private static BuildPlan Plan(string root, ContentManifest manifest, ContentBuildOptions options)
+    private static BuildPlan Plan(string root, ContentManifest manifest, ContentBuildOptions options, ScriptModuleStage modules)
     {
         RequireName(manifest.Game, "game");
         RequireName(manifest.Channel, "channel");
@@ -91,10 +92,11 @@ public static class ContentBuilder
         foreach (var dir in Directory.EnumerateDirectories(versionsDir))
         {
             var version = VersionStamp.Require(Path.GetFileName(dir), $"folder {VersionsDir}/{Path.GetFileName(dir)}");
-            folders[version] = new VersionFolder(version, dir);
+            folders[version] = new VersionFolder(version, dir, modules.FilesFor(version));
         }
         if (folders.Count == 0)
             throw new ContentException($"no version folders in {versionsDir}");
+        modules.Check(folders.Keys);
 
         VersionFolder Folder(string? version, string where)
         {

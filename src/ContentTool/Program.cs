@@ -12,6 +12,7 @@ public static class Program
 
         usage:
           kesto-content build <source> --out <server-root> [--package <dir>] [--base-url <url>]
+                              [--script [<version>=]<module.dll>]... [--key-from-settings <kesto.settings.json>]
           kesto-content serve <folder> [--port <n>] [--throttle <bytes/s>] [--cut-after <bytes>]
                                        [--cut-times <n>] [--status <path>=<code>]... [--delay <ms>] [--quiet]
           kesto-content encipher <module.dll> <out-dir> --key-from-settings <kesto.settings.json>
@@ -23,6 +24,9 @@ public static class Program
                   the base) or, for an app-package update, the descriptor "size|0|1|url|md5";
                   <dir>/ (with --package): "version.txt", "data.zip", "language.txt" of the app.
                 --base-url is the URL of <server-root>; needed when the app package URL is relative.
+                --script puts the script module, enciphered with the settings' "ScriptKey", into every
+                  version from <version> on (every version without it) as "hoject.obj" with its symbols
+                  "HotFix_Project.pdb": in data.zip and in each archive whose module changed.
         serve   serves <folder> on 127.0.0.1 (port 0 = a free port; the URL is printed), ignoring query
                 strings, with byte ranges and HEAD. Until Ctrl+C.
                 --throttle   body bytes per second per transfer
@@ -88,7 +92,11 @@ public static class Program
             ServerOut = cl.Value("--out") ?? throw new UsageException("build needs --out <server-root>"),
             PackageOut = cl.Value("--package"),
             BaseUrl = cl.Value("--base-url"),
+            ScriptModules = cl.Values("--script").Select(ParseScript).ToList(),
+            ScriptKey = cl.Value("--key-from-settings") is { } settings ? ScriptModuleCipher.KeyFromSettings(settings) : null,
         };
+        if (options.ScriptModules.Count > 0 && options.ScriptKey == null)
+            throw new UsageException("--script needs --key-from-settings <kesto.settings.json>");
         cl.End();
         var result = ContentBuilder.Build(options);
         foreach (var w in result.Warnings) Console.Error.WriteLine($"kesto-content: warning: {w}");
@@ -98,6 +106,14 @@ public static class Program
         foreach (var u in result.Updates)
             Console.Out.WriteLine($"  {u.Name}.txt  {u.DescriptorText}");
         return Ok;
+    }
+
+    // "202402010000=path/HotFix_Project.dll" or a path alone; a path may itself hold "=", a version never does.
+    private static ScriptModuleSource ParseScript(string value)
+    {
+        int eq = value.IndexOf('=');
+        if (eq == 12 && value[..12].All(char.IsAsciiDigit)) return new ScriptModuleSource(value[..12], value[13..]);
+        return new ScriptModuleSource(null, value);
     }
 
     private static int RunEncipher(CommandLine cl)

@@ -22,6 +22,10 @@ public sealed class BuildSettings
     public string ScriptKey { get; private set; } = "kesto@larkspire!";
     /// <summary>The key whose UTF-8 bytes decipher the scripts' texts (16, 24 or 32 bytes).</summary>
     public string StringKey { get; private set; } = "larkspire#string";
+    /// <summary>The crash reporter's application id (the public key its endpoint knows the game by); empty: none.</summary>
+    public string CrashReporterAppId { get; private set; } = "";
+    /// <summary>Where crash reports go: "http(s)://host[:port]/project"; empty: they are kept in the data directory.</summary>
+    public string CrashReporterEndpoint { get; private set; } = "";
 
     /// <summary>The default resource root: "http://host/cli/resource/" (the port is written only when it is not 80).</summary>
     public string ResourceRoot => ContentServerPort == 80
@@ -70,6 +74,18 @@ public sealed class BuildSettings
             if (System.Text.Encoding.UTF8.GetByteCount(o.StringKey) is 16 or 24 or 32) s.StringKey = o.StringKey;
             else Log.Error($"Build settings {path}: StringKey must be 16, 24 or 32 bytes long; using the default.");
         }
+        if (o.CrashReporterAppId != null)
+        {
+            if (o.CrashReporterAppId.Length > 0 && o.CrashReporterAppId.All(char.IsAsciiLetterOrDigit)) s.CrashReporterAppId = o.CrashReporterAppId;
+            else Log.Error($"Build settings {path}: CrashReporterAppId must be letters and digits; using none.");
+        }
+        if (o.CrashReporterEndpoint != null)
+        {
+            if (Uri.TryCreate(o.CrashReporterEndpoint, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+                && u.UserInfo.Length == 0 && u.AbsolutePath.Trim('/').Length > 0)
+                s.CrashReporterEndpoint = o.CrashReporterEndpoint;
+            else Log.Error($"Build settings {path}: CrashReporterEndpoint must be an http(s) URL with a project path; using none.");
+        }
         return s;
     }
 
@@ -77,7 +93,8 @@ public sealed class BuildSettings
     internal static void Use(BuildSettings settings) => current = settings ?? throw new ArgumentNullException(nameof(settings));
 
     public override string ToString() =>
-        $"content server {ContentServerHost}:{ContentServerPort}, game server {GameServerAddress}, keys hidden";
+        $"content server {ContentServerHost}:{ContentServerPort}, game server {GameServerAddress}, crash reports " +
+        (CrashReporterEndpoint.Length > 0 ? "to " + CrashReporterEndpoint : "kept locally") + ", keys hidden";
 
     static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -93,5 +110,7 @@ public sealed class BuildSettings
         public string? GameServerAddress { get; set; }
         public string? ScriptKey { get; set; }
         public string? StringKey { get; set; }
+        public string? CrashReporterAppId { get; set; }
+        public string? CrashReporterEndpoint { get; set; }
     }
 }
