@@ -21,12 +21,15 @@ public static class ContentBuilder
         var manifest = ContentManifest.Load(root);
         using var modules = ScriptModuleStage.Prepare(options);
         var plan = Plan(root, manifest, options, modules);
+        OutputFolder.RequireWritable(options.ServerOut, "server (--out)");
+        if (options.PackageOut != null) OutputFolder.RequireWritable(options.PackageOut, "package (--package)");
+        var progress = new ProgressCounter(options.Progress, plan, options.PackageOut != null);
 
         string? packageDir = null;
         if (options.PackageOut != null)
         {
             packageDir = Path.GetFullPath(options.PackageOut);
-            WritePackage(packageDir, plan.Packaged, plan.LanguageFile);
+            WritePackage(packageDir, plan.Packaged, plan.LanguageFile, progress);
         }
 
         var serverDir = Path.Combine(Path.GetFullPath(options.ServerOut), manifest.Game, manifest.Channel, manifest.Platform);
@@ -55,7 +58,7 @@ public static class ContentBuilder
                 // An update archive can only add or replace files; the client keeps removed ones.
                 warnings.Add($"{name}: {removed.Count} file(s) of {baseFolder.Version} are gone in {server.Version} and stay on clients: {string.Join(", ", removed)}");
             var zipPath = Path.Combine(serverDir, name + ".zip");
-            WriteArchive(zipPath, server, changed);
+            WriteArchive(zipPath, server, changed, progress.For(name + ".zip"));
             var size = new FileInfo(zipPath).Length;
             var descriptor = UpdateDescriptorText.Resource(size, changed.Count);
             WriteText(Path.Combine(serverDir, name + ".txt"), descriptor);
@@ -193,17 +196,17 @@ public static class ContentBuilder
             throw new ContentException($"{field} \"{name}\" must be a plain folder or file name");
     }
 
-    private static void WritePackage(string dir, VersionFolder packaged, string languageFile)
+    private static void WritePackage(string dir, VersionFolder packaged, string languageFile, ProgressCounter progress)
     {
         Directory.CreateDirectory(dir);
-        WriteArchive(Path.Combine(dir, PackagedArchive), packaged, packaged.Files);
+        WriteArchive(Path.Combine(dir, PackagedArchive), packaged, packaged.Files, progress.For(PackagedArchive));
         WriteText(Path.Combine(dir, PackagedVersionFile),
             VersionFileText.Format(packaged.Version, packaged.TotalSize, packaged.Files.Count));
         File.Copy(languageFile, Path.Combine(dir, PackagedLanguage), overwrite: true);
     }
 
     /// <summary>Writes the named files of a version as a ZIP archive, complete or not at all.</summary>
-    public static void WriteArchive(string path, VersionFolder folder, IEnumerable<string> files)
+    public static void WriteArchive(string path, VersionFolder folder, IEnumerable<string> files, Action<string, long>? written = null)
     {
         var temp = path + ".part";
         var time = new DateTimeOffset(VersionStamp.ToTime(folder.Version), TimeSpan.Zero);
@@ -214,12 +217,50 @@ public static class ContentBuilder
             {
                 var entry = zip.CreateEntry(file, CompressionLevel.Optimal);
                 entry.LastWriteTime = time;
-                using var input = File.OpenRead(folder.FullPath(file));
-                using var output = entry.Open();
-                input.CopyTo(output);
+                using (var input = File.OpenRead(folder.FullPath(file)))
+                using (var output = entry.Open())
+                    input.CopyTo(output);
+                written?.Invoke(file, new FileInfo(folder.FullPath(file)).Length);
             }
         }
         File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>Counts the files and bytes written into the build's archives for the progress callback.</summary>
+    private sealed class ProgressCounter
+    {
+        private readonly Action<ContentProgress>? report;
+        private readonly int filesTotal;
+        private readonly long bytesTotal;
+        private int files;
+        private long bytes;
+
+        public ProgressCounter(Action<ContentProgress>? report, BuildPlan plan, bool package)
+        {
+            this.report = report;
+            if (report == null) return;
+            // What the archives will hold: the packaged files and, for each resource update, the changed files.
+            var parts = new List<(VersionFolder Folder, IReadOnlyList<string> Files)>();
+            if (package) parts.Add((plan.Packaged, plan.Packaged.Files));
+            foreach (var b in plan.Bases.Where(b => !plan.PackageBases.Contains(b.Version)))
+                parts.Add((plan.Server, plan.Server.ChangedSince(b)));
+            foreach (var (folder, list) in parts)
+            {
+                filesTotal += list.Count;
+                bytesTotal += list.Sum(f => new FileInfo(folder.FullPath(f)).Length);
+            }
+        }
+
+        public Action<string, long>? For(string archive)
+        {
+            if (report == null) return null;
+            return (_, length) =>
+            {
+                files++;
+                bytes += length;
+                report(new ContentProgress(archive, files, filesTotal, bytes, bytesTotal));
+            };
+        }
     }
 
     private static void WriteText(string path, string text)

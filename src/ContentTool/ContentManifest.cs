@@ -60,15 +60,70 @@ public sealed class ContentManifest
         var path = Path.Combine(contentRoot, FileName);
         if (!File.Exists(path))
             throw new ContentException($"no {FileName} in the content root {contentRoot}");
+        var text = File.ReadAllText(path);
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{path} is not valid JSON (line {e.LineNumber + 1}): {FirstSentence(e.Message)}");
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new ContentException($"{path} must hold one JSON object");
+            CheckFields(doc.RootElement, typeof(ContentManifest), "", path);
+        }
         try
         {
-            return JsonSerializer.Deserialize<ContentManifest>(File.ReadAllText(path), JsonOptions)
+            return JsonSerializer.Deserialize<ContentManifest>(text, JsonOptions)
                 ?? throw new ContentException($"{path} is empty");
         }
         catch (JsonException e)
         {
-            throw new ContentException($"{path} is not a valid content manifest: {e.Message}");
+            var field = (e.Path ?? "$").TrimStart('$', '.');
+            var expected = Expected(typeof(ContentManifest), field);
+            throw new ContentException($"{path}: the field \"{field}\" takes {expected} (line {e.LineNumber + 1})");
         }
+    }
+
+    /// <summary>Refuses a field the manifest does not have, naming it and the file, with the nearest known name.</summary>
+    private static void CheckFields(JsonElement obj, Type type, string prefix, string path)
+    {
+        var known = type.GetProperties().ToDictionary(p => JsonNamingPolicy.CamelCase.ConvertName(p.Name), p => p.PropertyType, StringComparer.OrdinalIgnoreCase);
+        foreach (var field in obj.EnumerateObject())
+        {
+            if (!known.TryGetValue(field.Name, out var fieldType))
+            {
+                var near = NearMiss.Closest(field.Name, known.Keys);
+                throw new ContentException($"{path}: unknown field \"{prefix}{field.Name}\"" + (near != null ? $" (did you mean \"{prefix}{near}\"?)" : ""));
+            }
+            if (field.Value.ValueKind == JsonValueKind.Object && fieldType.IsClass && fieldType != typeof(string) && !fieldType.IsGenericType)
+                CheckFields(field.Value, fieldType, prefix + JsonNamingPolicy.CamelCase.ConvertName(field.Name) + ".", path);
+        }
+    }
+
+    /// <summary>What a field takes, in words, for "server.bases" and the like.</summary>
+    private static string Expected(Type type, string field)
+    {
+        Type? t = type;
+        foreach (var part in field.Split('.', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var name = part.Split('[')[0];
+            t = t?.GetProperties().FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase))?.PropertyType;
+            if (t != null && part.Contains('[')) t = t.IsGenericType ? t.GetGenericArguments()[0] : t;
+        }
+        t = t == null ? null : Nullable.GetUnderlyingType(t) ?? t;
+        if (t == typeof(string)) return "a text in quotes";
+        if (t == typeof(bool)) return "true or false";
+        if (t == typeof(List<string>)) return "a list of texts in quotes";
+        return "an object of fields";
+    }
+
+    private static string FirstSentence(string message)
+    {
+        int end = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (end < 0) end = message.IndexOf(" Path:", StringComparison.Ordinal);
+        return end > 0 ? message[..end] : message;
     }
 
     public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);

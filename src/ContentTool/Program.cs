@@ -11,7 +11,7 @@ public static class Program
         kesto-content: builds and serves the content of the kesto client shell.
 
         usage:
-          kesto-content build <source> --out <server-root> [--package <dir>] [--base-url <url>]
+          kesto-content build <source> --out <server-root> [--package <dir>] [--base-url <url>] [--quiet]
                               [--script [<version>=]<module.dll>]... [--key-from-settings <kesto.settings.json>]
           kesto-content serve <folder> [--port <n>] [--throttle <bytes/s>] [--cut-after <bytes>]
                                        [--cut-times <n>] [--status <path>=<code>]... [--delay <ms>] [--quiet]
@@ -27,6 +27,7 @@ public static class Program
                 --script puts the script module, enciphered with the settings' "ScriptKey", into every
                   version from <version> on (every version without it) as "hoject.obj" with its symbols
                   "HotFix_Project.pdb": in data.zip and in each archive whose module changed.
+                Progress (files and bytes written) goes to the error stream, unless --quiet; a summary ends it.
         serve   serves <folder> on 127.0.0.1 (port 0 = a free port; the URL is printed), ignoring query
                 strings, with byte ranges and HEAD. Until Ctrl+C.
                 --throttle   body bytes per second per transfer
@@ -38,7 +39,7 @@ public static class Program
                   build settings file, and <out-dir>/HotFix_Project.pdb when <module>.pdb exists.
 
         Exit status: 0 done, 1 bad command line, 2 content refused (the message says why),
-        3 a file could not be read or written.
+        3 a file or folder could not be read or written, or the port could not be listened on.
         """;
 
     public static string VersionText => "kesto-content " + BuildVersion.Of(typeof(Program).Assembly);
@@ -86,6 +87,8 @@ public static class Program
     private static int RunBuild(CommandLine cl)
     {
         var source = cl.Positional("<source>");
+        var quiet = cl.Flag("--quiet");
+        var progress = new BuildProgressPrinter(Console.Error);
         var options = new ContentBuildOptions
         {
             SourceRoot = source,
@@ -94,10 +97,12 @@ public static class Program
             BaseUrl = cl.Value("--base-url"),
             ScriptModules = cl.Values("--script").Select(ParseScript).ToList(),
             ScriptKey = cl.Value("--key-from-settings") is { } settings ? ScriptModuleCipher.KeyFromSettings(settings) : null,
+            Progress = quiet ? null : progress.Report,
         };
         if (options.ScriptModules.Count > 0 && options.ScriptKey == null)
             throw new UsageException("--script needs --key-from-settings <kesto.settings.json>");
         cl.End();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var result = ContentBuilder.Build(options);
         foreach (var w in result.Warnings) Console.Error.WriteLine($"kesto-content: warning: {w}");
         if (result.PackageDir != null)
@@ -105,6 +110,9 @@ public static class Program
         Console.Out.WriteLine($"server {result.ServerVersion} -> {result.ServerDir}");
         foreach (var u in result.Updates)
             Console.Out.WriteLine($"  {u.Name}.txt  {u.DescriptorText}");
+        var archives = result.Updates.Count(u => !u.IsAppPackage) + (result.PackageDir != null ? 1 : 0);
+        Console.Out.WriteLine($"built {archives} archive(s), {progress.Files} file(s), {BuildProgressPrinter.Size(progress.Bytes)} in {clock.Elapsed.TotalSeconds:0.0} s"
+            + (result.Warnings.Count > 0 ? $", {result.Warnings.Count} warning(s)" : ""));
         return Ok;
     }
 
@@ -157,7 +165,7 @@ public static class Program
             server.Served += r => Console.Out.WriteLine(
                 $"{r.Method} {r.Target} {r.Status} {r.BodyBytes}{(r.Range != null ? " range " + r.Range : "")}{(r.Cut ? " cut" : "")}");
         try { server.Start(); }
-        catch (System.Net.Sockets.SocketException e) { throw new ContentException($"cannot listen on 127.0.0.1:{port}: {e.Message}"); }
+        catch (System.Net.Sockets.SocketException e) { throw new IOException($"cannot listen on 127.0.0.1:{port}: {e.Message}"); }
         Console.Out.WriteLine($"serving {Path.GetFullPath(folder)} at {server.BaseUrl}");
         Console.Out.Flush();
 

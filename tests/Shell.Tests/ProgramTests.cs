@@ -88,6 +88,22 @@ public class ProgramTests : IDisposable
         Assert.Equal("", output);
     }
 
+    [WindowFact]
+    public void An_unwritable_data_directory_shows_the_dialog_and_exits_with_4()
+    {
+        // A file where the data folder should be: it cannot be created, whoever runs the program.
+        var blocker = Path.Combine(dir, "blocker");
+        File.WriteAllText(blocker, "");
+        var data = Path.Combine(blocker, "data");
+        var shot = Path.Combine(dir, "storage.png");
+        var (code, output, errors) = Run(null, "--update-only", "http://127.0.0.1:9/1/1/pc/", "--data-dir", data, "--screenshot", shot, "--frames", "10");
+        Assert.True(code == 4, $"exit {code}: {output}{errors}");
+        var fault = $"the data directory {data}/kesto_larkspire/ cannot be written: ";
+        Assert.Contains("[error] " + fault, errors);        // the log
+        Assert.StartsWith("kesto: " + fault, errors.TrimEnd().Split('\n')[^1]); // the last word on the way out
+        Assert.True(File.Exists(shot));
+    }
+
     [Fact]
     public void Help_and_version_print_to_the_output_and_exit_with_0()
     {

@@ -70,8 +70,16 @@ public static class Program
             }
             World.AddHook(FramePhase.EndOfFrame, AfterUpdate);
         }
-        try { return RunLoop(loop, options); }
+        int code;
+        try { code = RunLoop(loop, options); }
         finally { demoServer?.Stop(); }
+        // The player saw the storage dialog; the exit code tells a script or a launcher why the run ended.
+        if (kesto.manager.UpdateManager.DataDirectoryFault is { } fault)
+        {
+            Console.Error.WriteLine("kesto: " + fault);
+            return ProgramOptions.ExitDataDir;
+        }
+        return code;
     }
 
     /// <summary>A bad command line: one line naming the fault and where the help is.</summary>

@@ -48,8 +48,7 @@ public partial class UpdateManager
             View.totalNum = 1;
         }, err =>
         {
-            if (err.ToLowerInvariant().Contains("timeout")) err = lang.getString("UpdateTip12");
-            RetryDialog(Tip("UpdateTip7", err), DownloadZip);
+            RetryDialog(Tip("UpdateTip7", TransferCause(err)), DownloadZip);
         }, () => OutOfMemoryHandler(DownloadZip));
     }
 
@@ -73,7 +72,8 @@ public partial class UpdateManager
             {
                 loadCompletedHandler = loadCompletedHandler,
                 loadProgressHandler = loadProgressHandler,
-                loadErrorHandler = loadErrorHandler,
+                // The handler's own failures are of the file it writes; the transfer's come as language texts.
+                loadErrorHandler = err => loadErrorHandler(StorageCause(err)),
                 OutOfMemoryHandler = outOfMemoryHandler,
             };
             www = new WebRequest(url, "GET", downloadHandler) { ChunkedTransfer = true, DisposeDownloadHandlerOnDispose = true };
@@ -83,9 +83,9 @@ public partial class UpdateManager
         }
         catch (Exception ex)
         {
-            Log.Error(ex.Message);
+            Log.Error(url + " -> " + outFile + ": " + ex.Message);
             downloadHandler?.OnDispose();
-            loadErrorHandler(lang.getString(ex is UnauthorizedAccessException ? "Error" : "UpdateTip13"));
+            loadErrorHandler(ex is UnauthorizedAccessException ? lang.getString("Error") : ex is IOException ? StorageCause(ex.Message) : lang.getString("UpdateTip13"));
         }
     }
 

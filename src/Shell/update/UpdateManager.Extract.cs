@@ -40,14 +40,14 @@ public partial class UpdateManager
                 }, err =>
                 {
                     Log.Error("错误： " + err);
-                    RetryDialog(Tip("UpdateTip7", err), Retry);
+                    RetryDialog(Tip("UpdateTip7", TransferCause(err)), Retry);
                 });
                 return;
             }
             if (pm == null || !pm.CopyAssets(dataDir, contentZipFile))
             {
                 Log.Error("error: copy assets fail ");
-                RetryDialog(Tip("UpdateTip7", "copy assets fail"), Retry);
+                RetryDialog(Tip("UpdateTip7", TextOr(StorageTip, "Error")), Retry);
                 return;
             }
         }
@@ -56,8 +56,7 @@ public partial class UpdateManager
             try { File.Copy(source, target, true); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Log.Error("错误： " + ex.Message);
-                RetryDialog(Tip("UpdateTip7", ex.Message), Retry);
+                RetryDialog(Tip("UpdateTip7", StorageCause(source + " -> " + target + ": " + ex.Message)), Retry);
                 return;
             }
         }
@@ -164,8 +163,10 @@ public partial class UpdateManager
         }
         catch (Exception ex)
         {
-            Log.Error("error->" + ex.Message);
-            if (failedHandler != null) Loom.QueueOnMainThread(() => failedHandler(ex.Message));
+            Log.Error("error->" + file + ": " + ex.Message);
+            // The player hears the kind of fault: a broken archive, or storage that cannot be written.
+            bool broken = ex is InvalidDataException or EndOfStreamException;
+            if (failedHandler != null) Loom.QueueOnMainThread(() => failedHandler(broken ? TextOr(BadDataTip, "UpdateTip14") : TextOr(StorageTip, "Error")));
             return;
         }
         var done = handler;

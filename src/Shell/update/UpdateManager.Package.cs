@@ -82,8 +82,7 @@ public partial class UpdateManager
             view.totalNum = 1;
         }, err =>
         {
-            if (err.ToLowerInvariant().Contains("timeout")) err = lang.getString("UpdateTip12");
-            RetryDialog(Tip("UpdateTip8", err), () => DownloadApk(url, outFile, handler));
+            RetryDialog(Tip("UpdateTip8", TransferCause(err)), () => DownloadApk(url, outFile, handler));
         }, () => OutOfMemoryHandler(() => DownloadApk(url, outFile, handler)));
     }
 }

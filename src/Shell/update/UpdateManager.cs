@@ -44,8 +44,7 @@ public partial class UpdateManager
     public void Start(Action? handler)
     {
         OnUpdateCompletedHandler = handler;
-        var dataDir = Util.DataPath;
-        if (!Directory.Exists(dataDir)) Directory.CreateDirectory(dataDir);
+        if (!DataDirectoryWritable(() => Start(OnUpdateCompletedHandler))) return;
         isExists = File.Exists(versionTextPath);
         if (isExists)
         {
@@ -74,11 +73,7 @@ public partial class UpdateManager
             contentVersion = content;
             AppConfig.ClientResourceVersiont = AppConfig.ResourceVersiontSuffix + (isExists ? currentVersion.version : contentVersion.version);
             OnCheck();
-        }, null, err =>
-        {
-            Log.Error("错误： " + err);
-            RetryDialog(() => Tip("UpdateTip1", err), LoadContentVersion);
-        });
+        }, null, err => BadDataDialog(versionTextAppPath + ": " + err, LoadContentVersion));
     }
 
     public void OnCheck()
@@ -106,9 +101,7 @@ public partial class UpdateManager
             if (!IsPlainName(server.version))
             {
                 // The version names local files (the archive, the package): it must not reach outside the data directory.
-                var err = $"the server version \"{server.version}\" is not a plain name";
-                Log.Error("错误： " + err);
-                RetryDialog(Tip("UpdateTip1", err), LoadVersionFromServer);
+                BadDataDialog($"the server version \"{server.version}\" is not a plain name", LoadVersionFromServer);
                 return;
             }
             AppConfig.isOpenYK = server.isOpenYK;
@@ -123,9 +116,10 @@ public partial class UpdateManager
             else CheckExtractResource(OnUpdateCompletedHandler);
         }, null, err =>
         {
+            Log.Error("请求：" + AppConfig.WebUrl + AppConfig.WebVersion + " \n错误信息: " + err);
             if (err.Contains("Cannot resolve destination host")) err = lang.getString("UpdateTip13");
             if (err.ToLowerInvariant().Contains("timeout")) err = lang.getString("UpdateTip12");
-            RetryDialog(Tip("UpdateTip1", err), LoadVersionFromServer);
+            RetryDialog(Tip("UpdateTip1", TransferCause(err)), LoadVersionFromServer);
         });
     }
 
@@ -144,9 +138,7 @@ public partial class UpdateManager
                 || !int.TryParse(fields[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var kind)
                 || (kind == 1 && (fields.Length < 5 || !IsWebUrl(fields[3]))))
             {
-                var err = $"malformed update descriptor \"{text}\"";
-                Log.Error("请求：" + updateVersionUrl + " \n错误信息: " + err);
-                RetryDialog(Tip("UpdateTip1", err), CheckUpdateInstall);
+                BadDataDialog($"请求：{updateVersionUrl} \n错误信息: malformed update descriptor \"{text}\"", CheckUpdateInstall);
                 return;
             }
             isBigVersion = kind == 1;
@@ -158,7 +150,7 @@ public partial class UpdateManager
         {
             Log.Error("请求：" + updateVersionUrl + " \n错误信息: " + err);
             if (err.Contains("404")) CheckExtractResource(OnUpdateCompletedHandler);
-            else RetryDialog(Tip("UpdateTip1", err), CheckUpdateInstall);
+            else RetryDialog(Tip("UpdateTip1", TransferCause(err)), CheckUpdateInstall);
         });
     }
 
@@ -228,8 +220,7 @@ public partial class UpdateManager
         }
         catch (FormatException ex)
         {
-            Log.Error("错误： " + ex.Message);
-            RetryDialog(() => Tip("UpdateTip1", ex.Message), retry);
+            BadDataDialog(ex.Message, retry);
             data = null!;
             return false;
         }
