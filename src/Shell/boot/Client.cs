@@ -14,6 +14,10 @@ public class Client
     /// <summary>Invoked once the script module is loaded and initialised.</summary>
     public Action? InitSuccessHandler;
     public LangManager? lang;
+    /// <summary>Told when the update pipeline has completed, before the script module is loaded.</summary>
+    internal event Action? ContentReady;
+    /// <summary>The program's --update-only: the road ends once the content is current.</summary>
+    internal bool stopAfterContent;
 
     static Client() => World.ResetHandlers += () => _instance = null;
 
@@ -58,6 +62,10 @@ public class Client
         game!.updateManager.Release();
         game.loadingView.text = lang.getString("UpdateTip11");
         game.resourceManager.Initialize(Util.DataPath, "StreamingAssets");
+        // The launch pictures of the content just brought in replace the first scene's own.
+        (_behaviour as Launch)?.ShowLaunchPictures();
+        ContentReady?.Invoke();
+        if (stopAfterContent) return;
         _behaviour?.StartCoroutine(LoadHotFixAssembly());
     }
 

@@ -27,14 +27,7 @@ public class Launch : MonoBehaviour
         m_Background = m_Transform?.Find("BgImage")?.GetComponent<Image>();
         m_GameLogo = m_Transform?.Find("Concent/GameLogo")?.GetComponent<Image>();
 
-        var bg = LoadSprite("LoadBG", "loadscene");
-        if (bg != null && m_Background != null) m_Background.Sprite = bg;
-        var logo = LoadSprite("GameLogo", "logo");
-        if (logo != null && m_GameLogo != null)
-        {
-            m_GameLogo.Sprite = logo;
-            m_GameLogo.SetNativeSize();
-        }
+        ShowLaunchPictures();
 
         PanelManager.ResetViewport();
         // Wide screens keep the design width, tall ones the design height.
@@ -66,6 +59,24 @@ public class Launch : MonoBehaviour
     protected override void OnDestroy()
     {
         if (client != null) client.InitSuccessHandler -= OnInitSuccessHandler;
+    }
+
+    /// <summary>The background and logo from the data directory's bundles; without them the scene's own pictures stay.</summary>
+    public void ShowLaunchPictures()
+    {
+        var bg = LoadSprite("LoadBG", "loadscene");
+        if (bg != null && m_Background != null)
+        {
+            m_Background.Sprite = bg;
+            m_Background.Color = Color.white;
+        }
+        var logo = LoadSprite("GameLogo", "logo");
+        if (logo != null && m_GameLogo != null)
+        {
+            m_GameLogo.Sprite = logo;
+            m_GameLogo.Color = Color.white;
+            m_GameLogo.SetNativeSize();
+        }
     }
 
     /// <summary>The channel's own picture when its bundle is in the data directory, else the common one.</summary>

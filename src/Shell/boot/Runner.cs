@@ -1,4 +1,5 @@
 using Kesto.Engine;
+using kesto.manager;
 
 namespace kesto;
 

@@ -36,7 +36,7 @@ public static class CrashReporter
         var options = new SentryOptions();
         // Debug mode on: the reporter's own diagnostics go to the engine's log.
         options.Debug = true;
-        options.DiagnosticLevel = SentryLevel.Warning;
+        options.DiagnosticLevel = SentryLevel.Error;
         options.DiagnosticLogger = new EngineLogDiagnostics();
         // Automatic reporting of error-level log lines: the sink added below turns each into an event.
         // No automatic quit after an unhandled exception: the reporter only records it, the process decides.
@@ -121,7 +121,7 @@ public static class CrashReporter
 
     sealed class EngineLogDiagnostics : IDiagnosticLogger
     {
-        public bool IsEnabled(SentryLevel level) => level >= SentryLevel.Warning;
+        public bool IsEnabled(SentryLevel level) => level >= SentryLevel.Error;
 
         public void Log(SentryLevel logLevel, string message, Exception? exception = null, params object?[] args)
         {
