@@ -5,13 +5,13 @@ public static class GameInfo
 #if GAME_MODULE_2
     public const int Module = 2;
     public const string Version = "1.1.0";
-    /// <summary>Module 2 brings the "what's new" button on the hub.</summary>
-    public const bool HasWhatsNew = true;
 #else
     public const int Module = 1;
     public const string Version = "1.0.0";
-    public const bool HasWhatsNew = false;
 #endif
+
+    /// <summary>Module 2 brings the "what's new" button on the hub.</summary>
+    public static bool HasWhatsNew => Module >= 2;
 
     public const string Title = "拉克斯派尔 Larkspire";
 }

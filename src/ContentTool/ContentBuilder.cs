@@ -20,7 +20,8 @@ public static class ContentBuilder
         var root = Path.GetFullPath(options.SourceRoot);
         var manifest = ContentManifest.Load(root);
         using var modules = ScriptModuleStage.Prepare(options);
-        var plan = Plan(root, manifest, options, modules);
+        using var staging = new StagingArea();
+        var plan = Plan(root, manifest, options, modules, staging);
         OutputFolder.RequireWritable(options.ServerOut, "server (--out)");
         if (options.PackageOut != null) OutputFolder.RequireWritable(options.PackageOut, "package (--package)");
         var progress = new ProgressCounter(options.Progress, plan, options.PackageOut != null);
@@ -65,6 +66,8 @@ public static class ContentBuilder
             updates.Add(new BuiltUpdate(name, baseFolder.Version, false, descriptor, changed.Count, size));
         }
 
+        if (manifest.ServerFiles is { } extra) CopyServerFiles(Path.Combine(root, extra), serverDir);
+
         if (plan.AppPackage is { CopyTo: { } copyTo })
         {
             Directory.CreateDirectory(Path.GetDirectoryName(copyTo)!);
@@ -81,7 +84,7 @@ public static class ContentBuilder
         HashSet<string> PackageBases, AppPackagePlan? AppPackage, string LanguageFile);
 
     /// <summary>Checks the whole input first, so a refused build leaves no half-written tree.</summary>
-    private static BuildPlan Plan(string root, ContentManifest manifest, ContentBuildOptions options, ScriptModuleStage modules)
+    private static BuildPlan Plan(string root, ContentManifest manifest, ContentBuildOptions options, ScriptModuleStage modules, StagingArea staging)
     {
         RequireName(manifest.Game, "game");
         RequireName(manifest.Channel, "channel");
@@ -100,6 +103,7 @@ public static class ContentBuilder
         if (folders.Count == 0)
             throw new ContentException($"no version folders in {versionsDir}");
         modules.Check(folders.Keys);
+        if (manifest.Bundles is { } bundles) StageBundles(root, bundles, folders, staging);
 
         VersionFolder Folder(string? version, string where)
         {
@@ -188,6 +192,65 @@ public static class ContentBuilder
         if (bare.Count > 0)
             warnings.Add($"{name}: line(s) {string.Join(", ", bare)} have no \" = \" between key and text");
         return warnings;
+    }
+
+    /// <summary>Each version is copied with its built bundles into the staging area, which then stands for its folder.</summary>
+    private static void StageBundles(string root, ContentManifest.BundlesSection bundles, SortedDictionary<string, VersionFolder> folders, StagingArea staging)
+    {
+        foreach (var v in bundles.Overlays.Keys)
+        {
+            VersionStamp.Require(v, "bundles.overlays");
+            if (!folders.ContainsKey(v)) throw new ContentException($"bundles.overlays names {v}, which has no folder {VersionsDir}/{v}");
+        }
+        foreach (var v in BundleSources.Layers(root, bundles, folders.Keys.Last()))
+            if (!Directory.Exists(v)) throw new ContentException($"the bundle source folder {v} does not exist");
+        foreach (var version in folders.Keys.ToList())
+        {
+            var original = folders[version];
+            var dir = staging.Folder(version);
+            foreach (var file in original.Files)
+            {
+                var to = Path.Combine(dir, file);
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(original.FullPath(file), to);
+            }
+            var built = BundleSources.Write(root, bundles, version, dir);
+            var clash = built.FirstOrDefault(original.Contains);
+            if (clash != null) throw new ContentException($"{VersionsDir}/{version}/{clash} is also a built bundle; remove one of them");
+            folders[version] = new VersionFolder(version, dir);
+        }
+    }
+
+    private static void CopyServerFiles(string from, string serverDir)
+    {
+        if (!Directory.Exists(from)) throw new ContentException($"the server files folder {from} does not exist");
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(serverDir, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            var temp = to + ".part";
+            File.Copy(file, temp, overwrite: true);
+            File.Move(temp, to, overwrite: true);
+        }
+    }
+
+    /// <summary>A temporary folder for the versions as they are shipped; removed when the build ends.</summary>
+    private sealed class StagingArea : IDisposable
+    {
+        string? root;
+
+        public string Folder(string version)
+        {
+            root ??= Directory.CreateTempSubdirectory("kesto-content-").FullName;
+            var dir = Path.Combine(root, version);
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+
+        public void Dispose()
+        {
+            if (root != null && Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
     }
 
     private static void RequireName(string name, string field)

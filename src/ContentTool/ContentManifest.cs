@@ -22,6 +22,11 @@ public sealed class ContentManifest
     public string? Packaged { get; set; }
     public ServerSection Server { get; set; } = new();
     public AppPackageSection? AppPackage { get; set; }
+    /// <summary>The game's bundles, built into every version; none when absent.</summary>
+    public BundlesSection? Bundles { get; set; }
+    /// <summary>A folder, relative to the content root, whose files the server offers beside its version file (the
+    /// game's notice, for example); none when absent.</summary>
+    public string? ServerFiles { get; set; }
 
     public sealed class ServerSection
     {
@@ -42,6 +47,14 @@ public sealed class ContentManifest
         public string Url { get; set; } = "";
         /// <summary>Bases whose update is this package instead of an archive; all bases when absent.</summary>
         public List<string>? Bases { get; set; }
+    }
+
+    public sealed class BundlesSection
+    {
+        /// <summary>The folder of the bundle sources and their "bundles.json", relative to the content root.</summary>
+        public string Source { get; set; } = "bundles";
+        /// <summary>Per version, a folder whose files replace or add sources from that version on.</summary>
+        public Dictionary<string, string> Overlays { get; set; } = new();
     }
 
     private static readonly JsonSerializerOptions JsonOptions = new()
