@@ -41,6 +41,7 @@ public sealed class BootRoad
             if (stopAfterContent) Application.Quit();
         };
         client.InitSuccessHandler += () => road.Ready = true;
+        SceneManager.SceneLoaded += scene => Log.Info("scene: " + scene.Name);
         SceneFile.Register(FirstSceneName, scenePath ?? FirstScenePath);
         SceneManager.LoadScene(FirstSceneName);
         World.AddHook(FramePhase.EndOfFrame, road.Watch);
