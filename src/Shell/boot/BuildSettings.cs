@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Kesto.Engine;
 
 namespace kesto;
@@ -45,7 +46,7 @@ public sealed class BuildSettings
         Overrides? o;
         try
         {
-            o = JsonSerializer.Deserialize<Overrides>(File.ReadAllText(path), JsonOptions);
+            o = JsonSerializer.Deserialize(File.ReadAllText(path), BuildSettingsJson.Default.Overrides);
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -96,14 +97,7 @@ public sealed class BuildSettings
         $"content server {ContentServerHost}:{ContentServerPort}, game server {GameServerAddress}, crash reports " +
         (CrashReporterEndpoint.Length > 0 ? "to " + CrashReporterEndpoint : "kept locally") + ", keys hidden";
 
-    static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
-    sealed class Overrides
+    internal sealed class Overrides
     {
         public string? ContentServerHost { get; set; }
         public int? ContentServerPort { get; set; }
@@ -114,3 +108,8 @@ public sealed class BuildSettings
         public string? CrashReporterEndpoint { get; set; }
     }
 }
+
+// Generated at build time: the published program reads its settings without reflection.
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(BuildSettings.Overrides))]
+internal sealed partial class BuildSettingsJson : JsonSerializerContext;
