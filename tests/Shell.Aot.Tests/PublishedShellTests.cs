@@ -27,14 +27,14 @@ public static class PublishedShell
         throw new DirectoryNotFoundException("kesto.slnx not found above " + AppContext.BaseDirectory);
     }
 
-    /// <summary>Copies what the shell's publish reads (its sources, the demo content and the shared build settings),
+    /// <summary>Copies what the shell's publish reads (its sources, the demo content, the sample script modules and the shared build settings),
     /// leaving out build output.</summary>
     public static void CopySources(string root, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var file in new[] { "Directory.Build.props", "NuGet.config", "nuget.config", "global.json" })
             if (File.Exists(Path.Combine(root, file))) File.Copy(Path.Combine(root, file), Path.Combine(to, file));
-        foreach (var dir in new[] { "src", "samples/Content" }) CopyTree(Path.Combine(root, dir), Path.Combine(to, dir));
+        foreach (var dir in new[] { "src", "samples/Content", "samples/Game", "samples/Game.Module2" }) CopyTree(Path.Combine(root, dir), Path.Combine(to, dir));
     }
 
     static void CopyTree(string from, string to)

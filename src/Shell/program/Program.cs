@@ -113,14 +113,17 @@ public static class Program
         var parts = new Uri(contentUrl).AbsolutePath.Trim('/').Split('/');
         var root = contentUrl.TrimEnd('/');
         for (int i = 0; i < 3; i++) root = root[..root.LastIndexOf('/')];
-        void Set(string key, object value)
+        // JSON text parsed, not serialised: the published program has no reflection-based serialiser.
+        void Set(string key, string json)
         {
-            if (!device.metaData.ContainsKey(key)) device.metaData[key] = System.Text.Json.JsonSerializer.SerializeToElement(value);
+            if (device.metaData.ContainsKey(key)) return;
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            device.metaData[key] = doc.RootElement.Clone();
         }
-        Set("WEB_URL", root);
-        Set("GAME_ID", int.Parse(parts[^3], System.Globalization.CultureInfo.InvariantCulture));
-        Set("CHANNEL_ID", int.Parse(parts[^2], System.Globalization.CultureInfo.InvariantCulture));
-        Set("UPDATE_MODEL", 1);
+        Set("WEB_URL", "\"" + System.Text.Encodings.Web.JavaScriptEncoder.Default.Encode(root) + "\"");
+        Set("GAME_ID", int.Parse(parts[^3], System.Globalization.CultureInfo.InvariantCulture).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Set("CHANNEL_ID", int.Parse(parts[^2], System.Globalization.CultureInfo.InvariantCulture).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Set("UPDATE_MODEL", "1");
     }
 
     /// <summary>The log file of the run, with time stamps, in the data directory.</summary>
