@@ -25,6 +25,9 @@ public static class CrashReporter
     public static string? ReportsPath { get; private set; }
     public static bool IsSetUp => sdk != null;
 
+    // A fresh engine (tests) starts without a reporter.
+    static CrashReporter() => World.ResetHandlers += () => Close(TimeSpan.Zero);
+
     public static void Setup(string appId) => Setup(appId, BuildSettings.Current.CrashReporterEndpoint);
 
     /// <summary>Sets the reporter up, in the boot's order of steps (each step names the option it maps to).</summary>

@@ -16,9 +16,12 @@ public sealed class ConsoleProgress
 
     ConsoleProgress(TextWriter output) => this.output = output;
 
-    public static ConsoleProgress Attach(TextWriter output)
+    /// <summary>Saved once the download is a third in, when set.</summary>
+    string? downloadShot;
+
+    public static ConsoleProgress Attach(TextWriter output, string? downloadShot = null)
     {
-        var p = new ConsoleProgress(output);
+        var p = new ConsoleProgress(output) { downloadShot = downloadShot };
         World.AddHook(FramePhase.EndOfFrame, p.Frame);
         return p;
     }
@@ -41,6 +44,12 @@ public sealed class ConsoleProgress
             startBytes = dl?.DownloadedLength ?? 0;
         }
         if (dl == null || um.IsDownloaded) return;
+        if (downloadShot != null && dl.Progress >= 1f / 3)
+        {
+            ScreenCapture.CaptureScreenshot(downloadShot);
+            Log.Info("download in progress saved to " + downloadShot);
+            downloadShot = null;
+        }
         var now = Time.UnscaledTimeAsDouble;
         if (now - lastLine < 0.5) return;
         lastLine = now;

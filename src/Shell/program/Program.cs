@@ -72,7 +72,7 @@ public static class Program
         {
             logFile = OpenLogFile();
             Log.Info($"data directory: {kesto.Util.DataPath}");
-            kesto.ConsoleProgress.Attach(Console.Out);
+            kesto.ConsoleProgress.Attach(Console.Out, options.DownloadScreenshot == null ? null : Path.GetFullPath(options.DownloadScreenshot));
             boot = kesto.BootRoad.Start(android ? null : contentUrl, options.NonInteractive, stopAfterContent: options.UpdateOnly != null);
         }
         else if (options.Scene == "components") ComponentsShowcase.Build();

@@ -26,6 +26,8 @@ public sealed class ProgramOptions
     public string Platform { get; private set; } = "desktop";
     public string? Device { get; private set; }
     public string? Scene { get; private set; }
+    /// <summary>Where to save the window while the update downloads (the road runs only).</summary>
+    public string? DownloadScreenshot { get; private set; }
     /// <summary>Nobody answers the dialogs: questions are confirmed, a failure dialog ends the run (exit 1).</summary>
     public bool NonInteractive { get; private set; }
     /// <summary>The lowest level written to the console and the log file.</summary>
@@ -50,6 +52,9 @@ public sealed class ProgramOptions
         new("--height", "PIXELS", "window height in pixels (default 960)", (o, n, v) => o.Height = Whole(n, v, 16, 16384)),
         new("--screenshot", "FILE", "draw N frames (--frames), save frame N (.png, .jpg) and exit",
             (o, n, v) => o.Screenshot = Path.GetExtension(v).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg"
+                ? v : throw new FormatException($"{n} writes PNG or JPEG files: give a name ending in .png, .jpg or .jpeg, not \"{v}\".")),
+        new("--download-screenshot", "FILE", "also save the window while the update downloads (a third of it in), .png or .jpg",
+            (o, n, v) => o.DownloadScreenshot = Path.GetExtension(v).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg"
                 ? v : throw new FormatException($"{n} writes PNG or JPEG files: give a name ending in .png, .jpg or .jpeg, not \"{v}\".")),
         new("--frames", "N", "with --screenshot: the frame to save (default 30)", (o, n, v) => { o.Frames = Whole(n, v, 1, 1_000_000); o.framesGiven = true; }),
         new("--platform", "NAME", "the platform code paths to run: desktop (default) or android, on the simulated device",
