@@ -28,6 +28,20 @@ public sealed class BuildSettings
     /// <summary>Where crash reports go: "http(s)://host[:port]/project"; empty: they are kept in the data directory.</summary>
     public string CrashReporterEndpoint { get; private set; } = "";
 
+    /// <summary>Seconds that connecting to the content server may take before a transfer fails with a time-out.</summary>
+    public int ConnectTimeoutSeconds { get; private set; } = 10;
+    /// <summary>Seconds a transfer may go without receiving anything (the answer included) before it fails with a time-out.</summary>
+    public int IdleTimeoutSeconds { get; private set; } = 20;
+    /// <summary>The longest version file or update descriptor accepted, in bytes.</summary>
+    public int MaxVersionFileBytes { get; private set; } = 64 << 10;
+    /// <summary>The longest version name accepted; it names local files and URLs.</summary>
+    public int MaxVersionNameLength { get; private set; } = 64;
+    /// <summary>The largest ratio of unpacked bytes to archive bytes accepted for an update archive.</summary>
+    public int MaxCompressionRatio { get; private set; } = 200;
+    /// <summary>The content signing key's public half (Base64 of its SubjectPublicKeyInfo, ECDSA P-256); empty leaves
+    /// content unchecked, with a warning (development builds).</summary>
+    public string ContentPublicKey { get; private set; } = "";
+
     /// <summary>The default resource root: "http://host/cli/resource/" (the port is written only when it is not 80).</summary>
     public string ResourceRoot => ContentServerPort == 80
         ? $"http://{ContentServerHost}/cli/resource/"
@@ -87,11 +101,39 @@ public sealed class BuildSettings
                 s.CrashReporterEndpoint = o.CrashReporterEndpoint;
             else Log.Error($"Build settings {path}: CrashReporterEndpoint must be an http(s) URL with a project path; using none.");
         }
+        s.ConnectTimeoutSeconds = Positive(path, "ConnectTimeoutSeconds", o.ConnectTimeoutSeconds, s.ConnectTimeoutSeconds);
+        s.IdleTimeoutSeconds = Positive(path, "IdleTimeoutSeconds", o.IdleTimeoutSeconds, s.IdleTimeoutSeconds);
+        s.MaxVersionFileBytes = Positive(path, "MaxVersionFileBytes", o.MaxVersionFileBytes, s.MaxVersionFileBytes);
+        s.MaxVersionNameLength = Positive(path, "MaxVersionNameLength", o.MaxVersionNameLength, s.MaxVersionNameLength);
+        s.MaxCompressionRatio = Positive(path, "MaxCompressionRatio", o.MaxCompressionRatio, s.MaxCompressionRatio);
+        if (o.ContentPublicKey != null)
+        {
+            if (o.ContentPublicKey.Length == 0 || Kesto.ContentTool.SignedManifest.ImportPublicKey(o.ContentPublicKey) is { } key && Dispose(key)) s.ContentPublicKey = o.ContentPublicKey;
+            else Log.Error($"Build settings {path}: ContentPublicKey is not an ECDSA P-256 public key; content stays unchecked.");
+        }
         return s;
+    }
+
+    static bool Dispose(IDisposable d) { d.Dispose(); return true; }
+
+    static int Positive(string path, string name, int? value, int fallback)
+    {
+        if (value == null) return fallback;
+        if (value > 0) return value.Value;
+        Log.Error($"Build settings {path}: {name} must be a positive whole number; using the default.");
+        return fallback;
     }
 
     /// <summary>Replaces the settings in force (before the configuration is first read).</summary>
     internal static void Use(BuildSettings settings) => current = settings ?? throw new ArgumentNullException(nameof(settings));
+
+    /// <summary>These settings with another content key (tests and tools that sign their own content).</summary>
+    internal BuildSettings WithContentPublicKey(string key)
+    {
+        var copy = (BuildSettings)MemberwiseClone();
+        copy.ContentPublicKey = key;
+        return copy;
+    }
 
     public override string ToString() =>
         $"content server {ContentServerHost}:{ContentServerPort}, game server {GameServerAddress}, crash reports " +
@@ -106,6 +148,12 @@ public sealed class BuildSettings
         public string? StringKey { get; set; }
         public string? CrashReporterAppId { get; set; }
         public string? CrashReporterEndpoint { get; set; }
+        public int? ConnectTimeoutSeconds { get; set; }
+        public int? IdleTimeoutSeconds { get; set; }
+        public int? MaxVersionFileBytes { get; set; }
+        public int? MaxVersionNameLength { get; set; }
+        public int? MaxCompressionRatio { get; set; }
+        public string? ContentPublicKey { get; set; }
     }
 }
 
