@@ -15,6 +15,8 @@ public sealed class ContentBuildOptions
     public IReadOnlyList<ScriptModuleSource> ScriptModules { get; init; } = [];
     /// <summary>The script key (16 bytes of UTF-8); needed with <see cref="ScriptModules"/>. Never printed.</summary>
     public string? ScriptKey { get; init; }
+    /// <summary>A PEM file with the ECDSA P-256 key that signs each version's manifest; unsigned when null.</summary>
+    public string? SigningKeyFile { get; init; }
     /// <summary>Told after each file written into an archive.</summary>
     public Action<ContentProgress>? Progress { get; init; }
 }
