@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 
@@ -360,6 +361,7 @@ public sealed class ScriptType : DomainType
     bool compareKnown, equatableKnown;
 
     /// <summary>The script's CompareTo for a host comparison with <paramref name="other"/>: IComparable of T when other is one, else IComparable.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
     internal ScriptMethod? CompareToMethod(object? other)
     {
         if (!compareKnown)
@@ -376,6 +378,7 @@ public sealed class ScriptType : DomainType
         return comparePlain ?? compareTyped;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
     internal ScriptMethod? EquatableMethod()
     {
         if (!equatableKnown)
@@ -392,6 +395,7 @@ public sealed class ScriptType : DomainType
     internal IEnumerable<DomainType> AllInterfaces()
     {
         var seen = new List<DomainType>();
+        [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
         void Add(DomainType i)
         {
             if (seen.Any(s => Same(s, i))) return;
