@@ -50,6 +50,10 @@ public class HotFixManager
     void InitializeScriptDomain()
     {
         AdapterBindings.Initialize(domain!);
+        RedirectionBindings.Initialize(domain!);
+        HostBindings.Initialize(domain!);
+        DelegateBindings.Initialize(domain!);
+        JsonMapperBindings.Initialize(domain!);
     }
 
     /// <summary>Called by the boot sequence right after loading; nothing to do yet.</summary>
@@ -96,6 +100,8 @@ public class HotFixManager
         catch (Exception e)
         {
             Log.ErrorFormat("InstantiateObjectFailed1---->> name: {0}, msg: {1}", name, e.Message);
+            // Where a script constructor threw, its stack says where.
+            if (e is ScriptException { ScriptStackTrace.Length: > 0 } se) Log.Error(se.ToString());
             return null;
         }
     }
@@ -118,7 +124,7 @@ public class HotFixManager
     T Create<T>(string name) where T : class
     {
         var so = domain!.Instantiate(name);
-        return (T)AdapterBindings.ToHost(domain, so, typeof(T));
+        return (T)AdapterBindings.HostView(domain, so, typeof(T));
     }
 
     /// <summary>Creates an object of a host type with its own constructor, or of a script type in the domain.</summary>
@@ -157,7 +163,7 @@ public class HotFixManager
     }
 
     // Inside the domain a script object is itself, not the host object standing for it.
-    static object? ToScript(object? o) => o is IScriptAdaptor a ? a.ILInstance : o;
+    static object? ToScript(object? o) => o is IScriptAdaptor { Instance: { } so } ? so : o;
 
     static object?[]? ToScript(object?[]? args)
     {
