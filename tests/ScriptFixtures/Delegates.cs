@@ -42,12 +42,6 @@ public static class Callbacks
 
     public static Action Wrap(string text) => () => Trace.Add(text);
 
-    /// <summary>A delegate shape nobody registered, handed to host code.</summary>
-    public static object Unregistered() => Host.Take(new Func<int, int, int, int, string>((a, b, c, d) => "x"));
-}
-
-/// <summary>Host code from the scripts' side: what a delegate becomes once handed over.</summary>
-public static class Host
-{
-    public static object Take(Delegate d) => d;
+    /// <summary>A callback with a span parameter, which no host delegate over a script method can carry.</summary>
+    public static string SpanShape() => string.Create(3, 'x', (span, c) => span.Fill(c));
 }

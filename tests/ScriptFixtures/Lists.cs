@@ -10,10 +10,10 @@ public class CellSource : IScrollerDelegate
     public string NameOfCellPrefab(RecyclingScrollList scrollRect, int index)
     {
         Trace.Add("NameOfCellPrefab:" + (scrollRect != null) + ":" + index);
-        return "cell";
+        return "Cell";
     }
-    public string BundleNameOfCellPrefab(RecyclingScrollList scrollRect) => "cells";
-    public string PathOfCellPrefab(RecyclingScrollList scrollRect) => "ui/";
+    public string BundleNameOfCellPrefab(RecyclingScrollList scrollRect) => "ui/cells";
+    public string PathOfCellPrefab(RecyclingScrollList scrollRect) => "Cells/";
     public void OnCellCreate(SceneObject go)
     {
         Trace.Add("OnCellCreate:" + go.Name);

@@ -14,9 +14,11 @@ public class AotOnlyManager
 
     public void AotOnly()
     {
+        // Delegates over the generic methods root their code without running them on empty collections.
         var entries = dictIntObject.ToList();
-        _ = entries.First();
-        _ = entries.First(e => e.Key > 0);
+        Func<IEnumerable<KeyValuePair<int, ScriptObject>>, KeyValuePair<int, ScriptObject>> first = Enumerable.First;
+        Func<IEnumerable<KeyValuePair<int, ScriptObject>>, Func<KeyValuePair<int, ScriptObject>, bool>, KeyValuePair<int, ScriptObject>> firstWhere = Enumerable.First;
+        _ = (first, firstWhere, entries);
         _ = listInt.Intersect(listInt).Count();
         _ = dictObjectObject.Keys.LastOrDefault();
         _ = dictIntObject.Keys.LastOrDefault();

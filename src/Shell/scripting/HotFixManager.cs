@@ -46,14 +46,20 @@ public class HotFixManager
         InitializeScriptDomain();
     }
 
-    // Later registrations of the same host method are ignored by the domain, so the order decides who wins.
+    /// <summary>What makes the domain fit for the scripts, in the order it is registered. The domain keeps the first
+    /// handler of a host method, so a redirection wins over a binding of the same method.</summary>
+    internal static readonly (string Name, Action<ScriptDomain> Register)[] Registrations =
+    [
+        ("adaptors", AdapterBindings.Initialize),
+        ("redirections", RedirectionBindings.Initialize),
+        ("host bindings", HostBindings.Initialize),
+        ("delegates", DelegateBindings.Initialize),
+        ("JSON mapper", JsonMapperBindings.Initialize),
+    ];
+
     void InitializeScriptDomain()
     {
-        AdapterBindings.Initialize(domain!);
-        RedirectionBindings.Initialize(domain!);
-        HostBindings.Initialize(domain!);
-        DelegateBindings.Initialize(domain!);
-        JsonMapperBindings.Initialize(domain!);
+        foreach (var (_, register) in Registrations) register(domain!);
     }
 
     /// <summary>Called by the boot sequence right after loading; nothing to do yet.</summary>

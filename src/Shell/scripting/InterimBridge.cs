@@ -23,18 +23,19 @@ internal sealed class DelegateRegistry(ScriptDomain domain)
     public readonly List<Type> Signatures = new();
     public readonly List<Type> Converted = new();
 
-    public void RegisterMethodDelegate<T1>() => Signatures.Add(typeof(Action<T1>));
-    public void RegisterMethodDelegate<T1, T2>() => Signatures.Add(typeof(Action<T1, T2>));
-    public void RegisterMethodDelegate<T1, T2, T3>() => Signatures.Add(typeof(Action<T1, T2, T3>));
-    public void RegisterMethodDelegate<T1, T2, T3, T4>() => Signatures.Add(typeof(Action<T1, T2, T3, T4>));
-    public void RegisterFunctionDelegate<TR>() => Signatures.Add(typeof(Func<TR>));
-    public void RegisterFunctionDelegate<T1, TR>() => Signatures.Add(typeof(Func<T1, TR>));
-    public void RegisterFunctionDelegate<T1, T2, TR>() => Signatures.Add(typeof(Func<T1, T2, TR>));
-    public void RegisterFunctionDelegate<T1, T2, T3, TR>() => Signatures.Add(typeof(Func<T1, T2, T3, TR>));
+    public void RegisterActionSignature() => Signatures.Add(typeof(Action));
+    public void RegisterActionSignature<T1>() => Signatures.Add(typeof(Action<T1>));
+    public void RegisterActionSignature<T1, T2>() => Signatures.Add(typeof(Action<T1, T2>));
+    public void RegisterActionSignature<T1, T2, T3>() => Signatures.Add(typeof(Action<T1, T2, T3>));
+    public void RegisterActionSignature<T1, T2, T3, T4>() => Signatures.Add(typeof(Action<T1, T2, T3, T4>));
+    public void RegisterFunctionSignature<TR>() => Signatures.Add(typeof(Func<TR>));
+    public void RegisterFunctionSignature<T1, TR>() => Signatures.Add(typeof(Func<T1, TR>));
+    public void RegisterFunctionSignature<T1, T2, TR>() => Signatures.Add(typeof(Func<T1, T2, TR>));
+    public void RegisterFunctionSignature<T1, T2, T3, TR>() => Signatures.Add(typeof(Func<T1, T2, T3, TR>));
 
-    public void RegisterDelegateConvertor<T>(DelegateConverter c) where T : Delegate
+    public void RegisterConverter<T>(Func<Delegate, T> c) where T : Delegate
     {
         Converted.Add(typeof(T));
-        domain.RegisterDelegateConverter(typeof(T), c);
+        domain.RegisterDelegateConverter(typeof(T), d => c(d));
     }
 }

@@ -75,15 +75,18 @@ public partial class LoadLogic
 
         _ = new Dictionary<int, ScriptObject>().Values.ToList();
         _ = new Dictionary<uint, ScriptObject>().Values.ToList();
-        _ = new List<uint>().Intersect(new List<uint>()).Last();
+        // Delegates over the generic methods root their code without running them.
+        Func<IEnumerable<uint>, uint> last = Enumerable.Last;
+        _ = (last, new List<uint>().Intersect(new List<uint>()));
 
         // The engine has no sprite or skeletal-animation asset; its picture asset is the texture.
-        var bundle = AssetBundle.LoadFromFile("");
-        _ = bundle?.LoadAsset<Texture2D>("");
-        _ = bundle?.LoadAsset<SceneObject>("");
-        _ = bundle?.LoadAsset<Material>("");
-        _ = bundle?.LoadAsset<AudioClip>("");
-        _ = bundle?.LoadAsset<TextAsset>("");
+        Func<string, AssetBundle?> load = AssetBundle.LoadFromFile;
+        Func<AssetBundle, string, Texture2D?> texture = (b, n) => b.LoadAsset<Texture2D>(n);
+        Func<AssetBundle, string, SceneObject?> prefab = (b, n) => b.LoadAsset<SceneObject>(n);
+        Func<AssetBundle, string, Material?> material = (b, n) => b.LoadAsset<Material>(n);
+        Func<AssetBundle, string, AudioClip?> clip = (b, n) => b.LoadAsset<AudioClip>(n);
+        Func<AssetBundle, string, TextAsset?> text = (b, n) => b.LoadAsset<TextAsset>(n);
+        _ = (load, texture, prefab, material, clip, text);
         throw new Exception("This method is used for AOT code generation only. Do not call it at runtime.");
     }
 }

@@ -3,6 +3,9 @@ using Kesto.Interpreter;
 /// <summary>The adaptors' shared steps: a script method looked up once by name and parameter count, and a call of it.</summary>
 internal static class ScriptMethods
 {
+    /// <summary>How many lookups the adaptors have made; each operation of an adaptor looks up once.</summary>
+    internal static long Lookups;
+
     /// <summary>The script method <paramref name="name"/> of <paramref name="instance"/>'s type (or a script base type),
     /// looked up on the first call only; later calls give the stored result, found or not.</summary>
     public static ScriptMethod? Find(ScriptObject instance, ref bool got, ref ScriptMethod? method, string name, int paramCount)
@@ -11,6 +14,7 @@ internal static class ScriptMethods
         {
             method = instance.Type.GetMethod(name, paramCount);
             got = true;
+            Lookups++;
         }
         return method;
     }
@@ -23,6 +27,7 @@ internal static class ScriptMethods
         {
             method = instance.Type.GetMethod(name, paramCount) ?? instance.Type.GetMethod(otherName, paramCount);
             got = true;
+            Lookups++;
         }
         return method;
     }

@@ -1,0 +1,30 @@
+// Written by tools/host-bindings.cs from the host type; run it again when the type changes.
+#nullable disable
+using System.Reflection;
+using Kesto.Interpreter;
+
+internal static class Kesto_Engine_MonoBehaviour_Binding
+{
+    const BindingFlags All = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    public static void Register(ScriptDomain d)
+    {
+        var type = typeof(global::Kesto.Engine.MonoBehaviour);
+        d.RegisterBinding(typeof(global::Kesto.Engine.Behaviour).GetMethod("get_Enabled", All, Type.EmptyTypes)!, HostBinding.Func<global::Kesto.Engine.Behaviour, global::System.Boolean>((global::Kesto.Engine.Behaviour self) => self.Enabled));
+        d.RegisterBinding(typeof(global::Kesto.Engine.Behaviour).GetMethod("set_Enabled", All, [typeof(global::System.Boolean)])!, HostBinding.Action<global::Kesto.Engine.Behaviour, global::System.Boolean>((global::Kesto.Engine.Behaviour self, global::System.Boolean a0) => { self.Enabled = a0; }));
+        d.RegisterBinding(typeof(global::Kesto.Engine.Behaviour).GetMethod("get_IsActiveAndEnabled", All, Type.EmptyTypes)!, HostBinding.Func<global::Kesto.Engine.Behaviour, global::System.Boolean>((global::Kesto.Engine.Behaviour self) => self.IsActiveAndEnabled));
+        d.RegisterBinding(typeof(global::Kesto.Engine.Behaviour).GetMethod("StartCoroutine", All, [typeof(global::System.Collections.IEnumerator)])!, HostBinding.Func<global::Kesto.Engine.Behaviour, global::System.Collections.IEnumerator, global::Kesto.Engine.Coroutine>((global::Kesto.Engine.Behaviour self, global::System.Collections.IEnumerator a0) => self.StartCoroutine(a0)));
+        d.RegisterBinding(typeof(global::Kesto.Engine.Behaviour).GetMethod("StartCoroutine", All, [typeof(global::System.String)])!, HostBinding.Func<global::Kesto.Engine.Behaviour, global::System.String, global::Kesto.Engine.Coroutine>((global::Kesto.Engine.Behaviour self, global::System.String a0) => self.StartCoroutine(a0)));
+        d.RegisterBinding(typeof(global::Kesto.Engine.Behaviour).GetMethod("StopCoroutine", All, [typeof(global::Kesto.Engine.Coroutine)])!, HostBinding.Action<global::Kesto.Engine.Behaviour, global::Kesto.Engine.Coroutine>((global::Kesto.Engine.Behaviour self, global::Kesto.Engine.Coroutine a0) => { self.StopCoroutine(a0); }));
+        d.RegisterBinding(typeof(global::Kesto.Engine.Behaviour).GetMethod("StopCoroutine", All, [typeof(global::System.Collections.IEnumerator)])!, HostBinding.Action<global::Kesto.Engine.Behaviour, global::System.Collections.IEnumerator>((global::Kesto.Engine.Behaviour self, global::System.Collections.IEnumerator a0) => { self.StopCoroutine(a0); }));
+        d.RegisterBinding(typeof(global::Kesto.Engine.Behaviour).GetMethod("StopCoroutine", All, [typeof(global::System.String)])!, HostBinding.Action<global::Kesto.Engine.Behaviour, global::System.String>((global::Kesto.Engine.Behaviour self, global::System.String a0) => { self.StopCoroutine(a0); }));
+        d.RegisterBinding(typeof(global::Kesto.Engine.Behaviour).GetMethod("StopAllCoroutines", All, Type.EmptyTypes)!, HostBinding.Action<global::Kesto.Engine.Behaviour>((global::Kesto.Engine.Behaviour self) => { self.StopAllCoroutines(); }));
+        d.RegisterBinding(typeof(global::Kesto.Engine.Behaviour).GetMethod("Invoke", All, [typeof(global::System.String), typeof(global::System.Single)])!, HostBinding.Action<global::Kesto.Engine.Behaviour, global::System.String, global::System.Single>((global::Kesto.Engine.Behaviour self, global::System.String a0, global::System.Single a1) => { self.Invoke(a0, a1); }));
+        d.RegisterBinding(typeof(global::Kesto.Engine.Behaviour).GetMethod("InvokeRepeating", All, [typeof(global::System.String), typeof(global::System.Single), typeof(global::System.Single)])!, HostBinding.Action<global::Kesto.Engine.Behaviour, global::System.String, global::System.Single, global::System.Single>((global::Kesto.Engine.Behaviour self, global::System.String a0, global::System.Single a1, global::System.Single a2) => { self.InvokeRepeating(a0, a1, a2); }));
+        d.RegisterBinding(typeof(global::Kesto.Engine.Behaviour).GetMethod("InvokeRepeating", All, [typeof(global::System.Action), typeof(global::System.Single), typeof(global::System.Single)])!, HostBinding.Action<global::Kesto.Engine.Behaviour, global::System.Action, global::System.Single, global::System.Single>((global::Kesto.Engine.Behaviour self, global::System.Action a0, global::System.Single a1, global::System.Single a2) => { self.InvokeRepeating(a0, a1, a2); }));
+        d.RegisterBinding(typeof(global::Kesto.Engine.Behaviour).GetMethod("CancelInvoke", All, Type.EmptyTypes)!, HostBinding.Action<global::Kesto.Engine.Behaviour>((global::Kesto.Engine.Behaviour self) => { self.CancelInvoke(); }));
+        d.RegisterBinding(typeof(global::Kesto.Engine.Behaviour).GetMethod("CancelInvoke", All, [typeof(global::System.String)])!, HostBinding.Action<global::Kesto.Engine.Behaviour, global::System.String>((global::Kesto.Engine.Behaviour self, global::System.String a0) => { self.CancelInvoke(a0); }));
+        d.RegisterBinding(typeof(global::Kesto.Engine.Behaviour).GetMethod("IsInvoking", All, Type.EmptyTypes)!, HostBinding.Func<global::Kesto.Engine.Behaviour, global::System.Boolean>((global::Kesto.Engine.Behaviour self) => self.IsInvoking()));
+        d.RegisterBinding(typeof(global::Kesto.Engine.Behaviour).GetMethod("IsInvoking", All, [typeof(global::System.String)])!, HostBinding.Func<global::Kesto.Engine.Behaviour, global::System.String, global::System.Boolean>((global::Kesto.Engine.Behaviour self, global::System.String a0) => self.IsInvoking(a0)));
+    }
+}
