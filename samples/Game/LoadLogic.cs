@@ -1,18 +1,26 @@
 using kesto;
 using Kesto.Engine;
 
-/// <summary>The first logic behaviour. It has no physics step of its own (the host finds no "OnFixedUpdate").</summary>
-public class LoadLogic : IGameFlow
+/// <summary>The first logic behaviour: the shell adds it once the script module is loaded and the content is
+/// current. It reads the configuration tables, fills the starting bag, asks for the notice and opens the login.</summary>
+public class LoadLogic : GameFlow
 {
-    int frames;
+    public static ItemTable? Items { get; private set; }
 
-    public void OnInit(SceneObject obj) => Trace.Add("LoadLogic.OnInit:" + obj.Name);
-    public void OnStart() => Trace.Add("LoadLogic.OnStart:" + Util.DataPath);
-    public void OnUpdate(float time) => frames++;
-    void IGameFlow.OnFixedUpdate() => Trace.Add("LoadLogic.OnFixedUpdate");
-    public void OnLateUpdate() { }
-    public void OnDestroy() => Trace.Add("LoadLogic.OnDestroy:" + frames);
-    public void OnApplicationFocus(bool e) => Trace.Add("LoadLogic.OnApplicationFocus:" + e);
-    public void OnApplicationQuit() => Trace.Add("LoadLogic.OnApplicationQuit");
-    public void Close() => Trace.Add("LoadLogic.Close");
+    public override void OnInit(SceneObject obj)
+    {
+        base.OnInit(obj);
+        Log.Info("LoadLogic: module " + GameInfo.Module + ", version " + GameInfo.Version + ", content " + AppConfig.ClientResourceVersiont);
+        Items = ItemTable.Load();
+        var session = GameManager.Current?.Session;
+        if (session != null)
+        {
+            session.Bag = Items.StartingBag();
+            // Asked now, shown on the hub: the login screen gives the server time to answer.
+            NoticeService.Fetch(session);
+        }
+        GameManager.Journal("items " + Items.Items.Count);
+    }
+
+    public override void OnStart() => Scenes.Enter(Scenes.Login);
 }

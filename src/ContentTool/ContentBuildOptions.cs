@@ -10,4 +10,6 @@ public sealed class ContentBuildOptions
     public string? PackageOut { get; init; }
     /// <summary>The URL the server root is reached at; needed when the app package URL is relative.</summary>
     public string? BaseUrl { get; init; }
+    /// <summary>Told after each file written into an archive.</summary>
+    public Action<ContentProgress>? Progress { get; init; }
 }

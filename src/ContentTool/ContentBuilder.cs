@@ -19,13 +19,17 @@ public static class ContentBuilder
     {
         var root = Path.GetFullPath(options.SourceRoot);
         var manifest = ContentManifest.Load(root);
-        var plan = Plan(root, manifest, options);
+        using var staging = new StagingArea();
+        var plan = Plan(root, manifest, options, staging);
+        OutputFolder.RequireWritable(options.ServerOut, "server (--out)");
+        if (options.PackageOut != null) OutputFolder.RequireWritable(options.PackageOut, "package (--package)");
+        var progress = new ProgressCounter(options.Progress, plan, options.PackageOut != null);
 
         string? packageDir = null;
         if (options.PackageOut != null)
         {
             packageDir = Path.GetFullPath(options.PackageOut);
-            WritePackage(packageDir, plan.Packaged, plan.LanguageFile);
+            WritePackage(packageDir, plan.Packaged, plan.LanguageFile, progress);
         }
 
         var serverDir = Path.Combine(Path.GetFullPath(options.ServerOut), manifest.Game, manifest.Channel, manifest.Platform);
@@ -54,12 +58,14 @@ public static class ContentBuilder
                 // An update archive can only add or replace files; the client keeps removed ones.
                 warnings.Add($"{name}: {removed.Count} file(s) of {baseFolder.Version} are gone in {server.Version} and stay on clients: {string.Join(", ", removed)}");
             var zipPath = Path.Combine(serverDir, name + ".zip");
-            WriteArchive(zipPath, server, changed);
+            WriteArchive(zipPath, server, changed, progress.For(name + ".zip"));
             var size = new FileInfo(zipPath).Length;
             var descriptor = UpdateDescriptorText.Resource(size, changed.Count);
             WriteText(Path.Combine(serverDir, name + ".txt"), descriptor);
             updates.Add(new BuiltUpdate(name, baseFolder.Version, false, descriptor, changed.Count, size));
         }
+
+        if (manifest.ServerFiles is { } extra) CopyServerFiles(Path.Combine(root, extra), serverDir);
 
         if (plan.AppPackage is { CopyTo: { } copyTo })
         {
@@ -77,7 +83,7 @@ public static class ContentBuilder
         HashSet<string> PackageBases, AppPackagePlan? AppPackage, string LanguageFile);
 
     /// <summary>Checks the whole input first, so a refused build leaves no half-written tree.</summary>
-    private static BuildPlan Plan(string root, ContentManifest manifest, ContentBuildOptions options)
+    private static BuildPlan Plan(string root, ContentManifest manifest, ContentBuildOptions options, StagingArea staging)
     {
         RequireName(manifest.Game, "game");
         RequireName(manifest.Channel, "channel");
@@ -95,6 +101,7 @@ public static class ContentBuilder
         }
         if (folders.Count == 0)
             throw new ContentException($"no version folders in {versionsDir}");
+        if (manifest.Bundles is { } bundles) StageBundles(root, bundles, folders, staging);
 
         VersionFolder Folder(string? version, string where)
         {
@@ -185,23 +192,82 @@ public static class ContentBuilder
         return warnings;
     }
 
+    /// <summary>Each version is copied with its built bundles into the staging area, which then stands for its folder.</summary>
+    private static void StageBundles(string root, ContentManifest.BundlesSection bundles, SortedDictionary<string, VersionFolder> folders, StagingArea staging)
+    {
+        foreach (var v in bundles.Overlays.Keys)
+        {
+            VersionStamp.Require(v, "bundles.overlays");
+            if (!folders.ContainsKey(v)) throw new ContentException($"bundles.overlays names {v}, which has no folder {VersionsDir}/{v}");
+        }
+        foreach (var v in BundleSources.Layers(root, bundles, folders.Keys.Last()))
+            if (!Directory.Exists(v)) throw new ContentException($"the bundle source folder {v} does not exist");
+        foreach (var version in folders.Keys.ToList())
+        {
+            var original = folders[version];
+            var dir = staging.Folder(version);
+            foreach (var file in original.Files)
+            {
+                var to = Path.Combine(dir, file);
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(original.FullPath(file), to);
+            }
+            var built = BundleSources.Write(root, bundles, version, dir);
+            var clash = built.FirstOrDefault(original.Contains);
+            if (clash != null) throw new ContentException($"{VersionsDir}/{version}/{clash} is also a built bundle; remove one of them");
+            folders[version] = new VersionFolder(version, dir);
+        }
+    }
+
+    private static void CopyServerFiles(string from, string serverDir)
+    {
+        if (!Directory.Exists(from)) throw new ContentException($"the server files folder {from} does not exist");
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(serverDir, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            var temp = to + ".part";
+            File.Copy(file, temp, overwrite: true);
+            File.Move(temp, to, overwrite: true);
+        }
+    }
+
+    /// <summary>A temporary folder for the versions as they are shipped; removed when the build ends.</summary>
+    private sealed class StagingArea : IDisposable
+    {
+        string? root;
+
+        public string Folder(string version)
+        {
+            root ??= Directory.CreateTempSubdirectory("kesto-content-").FullName;
+            var dir = Path.Combine(root, version);
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+
+        public void Dispose()
+        {
+            if (root != null && Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
+    }
+
     private static void RequireName(string name, string field)
     {
         if (name.Length == 0 || name is "." or ".." || name.IndexOfAny(['/', '\\', ':']) >= 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
             throw new ContentException($"{field} \"{name}\" must be a plain folder or file name");
     }
 
-    private static void WritePackage(string dir, VersionFolder packaged, string languageFile)
+    private static void WritePackage(string dir, VersionFolder packaged, string languageFile, ProgressCounter progress)
     {
         Directory.CreateDirectory(dir);
-        WriteArchive(Path.Combine(dir, PackagedArchive), packaged, packaged.Files);
+        WriteArchive(Path.Combine(dir, PackagedArchive), packaged, packaged.Files, progress.For(PackagedArchive));
         WriteText(Path.Combine(dir, PackagedVersionFile),
             VersionFileText.Format(packaged.Version, packaged.TotalSize, packaged.Files.Count));
         File.Copy(languageFile, Path.Combine(dir, PackagedLanguage), overwrite: true);
     }
 
     /// <summary>Writes the named files of a version as a ZIP archive, complete or not at all.</summary>
-    public static void WriteArchive(string path, VersionFolder folder, IEnumerable<string> files)
+    public static void WriteArchive(string path, VersionFolder folder, IEnumerable<string> files, Action<string, long>? written = null)
     {
         var temp = path + ".part";
         var time = new DateTimeOffset(VersionStamp.ToTime(folder.Version), TimeSpan.Zero);
@@ -212,12 +278,50 @@ public static class ContentBuilder
             {
                 var entry = zip.CreateEntry(file, CompressionLevel.Optimal);
                 entry.LastWriteTime = time;
-                using var input = File.OpenRead(folder.FullPath(file));
-                using var output = entry.Open();
-                input.CopyTo(output);
+                using (var input = File.OpenRead(folder.FullPath(file)))
+                using (var output = entry.Open())
+                    input.CopyTo(output);
+                written?.Invoke(file, new FileInfo(folder.FullPath(file)).Length);
             }
         }
         File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>Counts the files and bytes written into the build's archives for the progress callback.</summary>
+    private sealed class ProgressCounter
+    {
+        private readonly Action<ContentProgress>? report;
+        private readonly int filesTotal;
+        private readonly long bytesTotal;
+        private int files;
+        private long bytes;
+
+        public ProgressCounter(Action<ContentProgress>? report, BuildPlan plan, bool package)
+        {
+            this.report = report;
+            if (report == null) return;
+            // What the archives will hold: the packaged files and, for each resource update, the changed files.
+            var parts = new List<(VersionFolder Folder, IReadOnlyList<string> Files)>();
+            if (package) parts.Add((plan.Packaged, plan.Packaged.Files));
+            foreach (var b in plan.Bases.Where(b => !plan.PackageBases.Contains(b.Version)))
+                parts.Add((plan.Server, plan.Server.ChangedSince(b)));
+            foreach (var (folder, list) in parts)
+            {
+                filesTotal += list.Count;
+                bytesTotal += list.Sum(f => new FileInfo(folder.FullPath(f)).Length);
+            }
+        }
+
+        public Action<string, long>? For(string archive)
+        {
+            if (report == null) return null;
+            return (_, length) =>
+            {
+                files++;
+                bytes += length;
+                report(new ContentProgress(archive, files, filesTotal, bytes, bytesTotal));
+            };
+        }
     }
 
     private static void WriteText(string path, string text)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -22,6 +23,11 @@ public sealed class ContentManifest
     public string? Packaged { get; set; }
     public ServerSection Server { get; set; } = new();
     public AppPackageSection? AppPackage { get; set; }
+    /// <summary>The game's bundles, built into every version; none when absent.</summary>
+    public BundlesSection? Bundles { get; set; }
+    /// <summary>A folder, relative to the content root, whose files the server offers beside its version file (the
+    /// game's notice, for example); none when absent.</summary>
+    public string? ServerFiles { get; set; }
 
     public sealed class ServerSection
     {
@@ -44,32 +50,100 @@ public sealed class ContentManifest
         public List<string>? Bases { get; set; }
     }
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
+    public sealed class BundlesSection
     {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        // A misspelt setting would otherwise be dropped silently.
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        WriteIndented = true,
-    };
+        /// <summary>The folder of the bundle sources and their "bundles.json", relative to the content root.</summary>
+        public string Source { get; set; } = "bundles";
+        /// <summary>Per version, a folder whose files replace or add sources from that version on.</summary>
+        public Dictionary<string, string> Overlays { get; set; } = new();
+    }
+
+    // The manifest's types keep their properties in a trimmed build: the generated JSON context below reads them all.
+    private const string KeptProperties = "The manifest types' properties are kept by ContentManifestJson.";
 
     public static ContentManifest Load(string contentRoot)
     {
         var path = Path.Combine(contentRoot, FileName);
         if (!File.Exists(path))
             throw new ContentException($"no {FileName} in the content root {contentRoot}");
+        var text = File.ReadAllText(path);
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{path} is not valid JSON (line {e.LineNumber + 1}): {FirstSentence(e.Message)}");
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new ContentException($"{path} must hold one JSON object");
+            CheckFields(doc.RootElement, typeof(ContentManifest), "", path);
+        }
         try
         {
-            return JsonSerializer.Deserialize<ContentManifest>(File.ReadAllText(path), JsonOptions)
+            return JsonSerializer.Deserialize(text, ContentManifestJson.Default.ContentManifest)
                 ?? throw new ContentException($"{path} is empty");
         }
         catch (JsonException e)
         {
-            throw new ContentException($"{path} is not a valid content manifest: {e.Message}");
+            var field = (e.Path ?? "$").TrimStart('$', '.');
+            var expected = Expected(typeof(ContentManifest), field);
+            throw new ContentException($"{path}: the field \"{field}\" takes {expected} (line {e.LineNumber + 1})");
         }
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+    /// <summary>Refuses a field the manifest does not have, naming it and the file, with the nearest known name.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptProperties)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptProperties)]
+    private static void CheckFields(JsonElement obj, Type type, string prefix, string path)
+    {
+        var known = type.GetProperties().ToDictionary(p => JsonNamingPolicy.CamelCase.ConvertName(p.Name), p => p.PropertyType, StringComparer.OrdinalIgnoreCase);
+        foreach (var field in obj.EnumerateObject())
+        {
+            if (!known.TryGetValue(field.Name, out var fieldType))
+            {
+                var near = NearMiss.Closest(field.Name, known.Keys);
+                throw new ContentException($"{path}: unknown field \"{prefix}{field.Name}\"" + (near != null ? $" (did you mean \"{prefix}{near}\"?)" : ""));
+            }
+            if (field.Value.ValueKind == JsonValueKind.Object && fieldType.IsClass && fieldType != typeof(string) && !fieldType.IsGenericType)
+                CheckFields(field.Value, fieldType, prefix + JsonNamingPolicy.CamelCase.ConvertName(field.Name) + ".", path);
+        }
+    }
+
+    /// <summary>What a field takes, in words, for "server.bases" and the like.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptProperties)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptProperties)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = KeptProperties)]
+    private static string Expected(Type type, string field)
+    {
+        Type? t = type;
+        foreach (var part in field.Split('.', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var name = part.Split('[')[0];
+            t = t?.GetProperties().FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase))?.PropertyType;
+            if (t != null && part.Contains('[')) t = t.IsGenericType ? t.GetGenericArguments()[0] : t;
+        }
+        t = t == null ? null : Nullable.GetUnderlyingType(t) ?? t;
+        if (t == typeof(string)) return "a text in quotes";
+        if (t == typeof(bool)) return "true or false";
+        if (t == typeof(List<string>)) return "a list of texts in quotes";
+        return "an object of fields";
+    }
+
+    private static string FirstSentence(string message)
+    {
+        int end = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (end < 0) end = message.IndexOf(" Path:", StringComparison.Ordinal);
+        return end > 0 ? message[..end] : message;
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this, ContentManifestJson.Default.ContentManifest);
 }
+
+// Generated at build time so reading and writing the manifest needs no reflection (the shell is published ahead of time).
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    // A misspelt setting would otherwise be dropped silently.
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true)]
+[JsonSerializable(typeof(ContentManifest))]
+internal sealed partial class ContentManifestJson : JsonSerializerContext;

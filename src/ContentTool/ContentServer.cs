@@ -49,8 +49,15 @@ public sealed class ContentServer : IDisposable
     public void Start()
     {
         if (listener != null) throw new InvalidOperationException("the server is already running");
-        listener = new TcpListener(IPAddress.Loopback, requestedPort);
-        listener.Start(256);
+        // Kept only once it listens: a port in use leaves the server stopped, and Stop has nothing to undo.
+        var l = new TcpListener(IPAddress.Loopback, requestedPort);
+        try { l.Start(256); }
+        catch
+        {
+            l.Stop();
+            throw;
+        }
+        listener = l;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         stopping = new CancellationTokenSource();
         acceptLoop = AcceptAsync(listener, stopping.Token);

@@ -11,11 +11,11 @@ public static class Program
         kesto-content: builds and serves the content of the kesto client shell.
 
         usage:
-          kesto-content build <source> --out <server-root> [--package <dir>] [--base-url <url>]
+          kesto-content build <source> --out <server-root> [--package <dir>] [--base-url <url>] [--quiet]
           kesto-content serve <folder> [--port <n>] [--throttle <bytes/s>] [--cut-after <bytes>]
                                        [--cut-times <n>] [--status <path>=<code>]... [--delay <ms>] [--quiet]
           kesto-content encipher <module.dll> <out-dir> --key-from-settings <kesto.settings.json>
-          kesto-content --help
+          kesto-content --help | --version
 
         build   reads <source>/content.json and <source>/versions/<version>/ and writes
                   <server-root>/<game>/<channel>/<platform>/: the server version file and, for each
@@ -23,6 +23,7 @@ public static class Program
                   the base) or, for an app-package update, the descriptor "size|0|1|url|md5";
                   <dir>/ (with --package): "version.txt", "data.zip", "language.txt" of the app.
                 --base-url is the URL of <server-root>; needed when the app package URL is relative.
+                Progress (files and bytes written) goes to the error stream, unless --quiet; a summary ends it.
         serve   serves <folder> on 127.0.0.1 (port 0 = a free port; the URL is printed), ignoring query
                 strings, with byte ranges and HEAD. Until Ctrl+C.
                 --throttle   body bytes per second per transfer
@@ -34,8 +35,10 @@ public static class Program
                   build settings file, and <out-dir>/HotFix_Project.pdb when <module>.pdb exists.
 
         Exit status: 0 done, 1 bad command line, 2 content refused (the message says why),
-        3 a file could not be read or written.
+        3 a file or folder could not be read or written, or the port could not be listened on.
         """;
+
+    public static string VersionText => "kesto-content " + BuildVersion.Of(typeof(Program).Assembly);
 
     public static int Main(string[] args)
     {
@@ -45,6 +48,11 @@ public static class Program
             {
                 Console.Out.WriteLine(Help);
                 return args.Length == 0 ? Usage : Ok;
+            }
+            if (args[0] == "--version")
+            {
+                Console.Out.WriteLine(VersionText);
+                return Ok;
             }
             var rest = args[1..];
             return args[0] switch
@@ -75,14 +83,18 @@ public static class Program
     private static int RunBuild(CommandLine cl)
     {
         var source = cl.Positional("<source>");
+        var quiet = cl.Flag("--quiet");
+        var progress = new BuildProgressPrinter(Console.Error);
         var options = new ContentBuildOptions
         {
             SourceRoot = source,
             ServerOut = cl.Value("--out") ?? throw new UsageException("build needs --out <server-root>"),
             PackageOut = cl.Value("--package"),
             BaseUrl = cl.Value("--base-url"),
+            Progress = quiet ? null : progress.Report,
         };
         cl.End();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var result = ContentBuilder.Build(options);
         foreach (var w in result.Warnings) Console.Error.WriteLine($"kesto-content: warning: {w}");
         if (result.PackageDir != null)
@@ -90,6 +102,9 @@ public static class Program
         Console.Out.WriteLine($"server {result.ServerVersion} -> {result.ServerDir}");
         foreach (var u in result.Updates)
             Console.Out.WriteLine($"  {u.Name}.txt  {u.DescriptorText}");
+        var archives = result.Updates.Count(u => !u.IsAppPackage) + (result.PackageDir != null ? 1 : 0);
+        Console.Out.WriteLine($"built {archives} archive(s), {progress.Files} file(s), {BuildProgressPrinter.Size(progress.Bytes)} in {clock.Elapsed.TotalSeconds:0.0} s"
+            + (result.Warnings.Count > 0 ? $", {result.Warnings.Count} warning(s)" : ""));
         return Ok;
     }
 
@@ -134,7 +149,7 @@ public static class Program
             server.Served += r => Console.Out.WriteLine(
                 $"{r.Method} {r.Target} {r.Status} {r.BodyBytes}{(r.Range != null ? " range " + r.Range : "")}{(r.Cut ? " cut" : "")}");
         try { server.Start(); }
-        catch (System.Net.Sockets.SocketException e) { throw new ContentException($"cannot listen on 127.0.0.1:{port}: {e.Message}"); }
+        catch (System.Net.Sockets.SocketException e) { throw new IOException($"cannot listen on 127.0.0.1:{port}: {e.Message}"); }
         Console.Out.WriteLine($"serving {Path.GetFullPath(folder)} at {server.BaseUrl}");
         Console.Out.Flush();
 

@@ -1,3 +1,5 @@
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -21,9 +23,10 @@ public static class ScriptModuleCipher
         var keyBytes = Encoding.UTF8.GetBytes(key);
         if (keyBytes.Length != 16) throw new ContentException("the script key must be 16 bytes of UTF-8");
         var image = File.ReadAllBytes(modulePath);
+        RequireModule(modulePath, image);
         using var aes = Aes.Create();
         aes.Key = keyBytes;
-        Directory.CreateDirectory(outDir);
+        OutputFolder.RequireWritable(outDir, "output");
         var written = new List<string> { Path.Combine(outDir, ModuleFile) };
         WriteWhole(written[0], aes.EncryptEcb(image, PaddingMode.PKCS7));
         var pdb = Path.ChangeExtension(modulePath, ".pdb");
@@ -56,6 +59,19 @@ public static class ScriptModuleCipher
                         return p.Value.GetString()!;
         }
         throw new ContentException($"the settings file {settingsPath} names no ScriptKey");
+    }
+
+    /// <summary>Only a compiled .NET module loads in the shell: a portable executable with CLI metadata.</summary>
+    static void RequireModule(string path, byte[] image)
+    {
+        try
+        {
+            using var pe = new PEReader(new MemoryStream(image));
+            // Reading the module table proves the metadata is there and whole enough to load.
+            if (pe.HasMetadata && pe.PEHeaders.CorHeader != null && !pe.GetMetadataReader().GetModuleDefinition().Name.IsNil) return;
+        }
+        catch (BadImageFormatException) { }
+        throw new ContentException($"{path} is not a .NET module (no portable executable with CLI metadata): give the compiled script module, e.g. bin/Release/net10.0/HotFix_Project.dll");
     }
 
     // A half-written module would fail to decipher on every start: write beside, then rename.

@@ -47,6 +47,13 @@ public class CommandLineTests
         var ok = Run("build", Path.Combine(AppContext.BaseDirectory, "samples", "Content"), "--out", tmp["server"], "--package", tmp["package"]);
         Assert.Equal(0, ok.Code);
         Assert.Contains("202402010000_202401010000.txt", ok.Out);
+        // Progress on the error stream ends at the whole build; the summary counts what was written.
+        var progress = ok.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.All(progress, l => Assert.Matches(@"^kesto-content: \S+\.zip: \d+/\d+ files, .+ of .+ \(\d+%\)$", l));
+        Assert.EndsWith("(100%)", progress[^1]);
+        var last = System.Text.RegularExpressions.Regex.Match(progress[^1], @": (\d+)/(\d+) files");
+        Assert.Equal(last.Groups[1].Value, last.Groups[2].Value);
+        Assert.Matches($@"\nbuilt 2 archive\(s\), {last.Groups[1].Value} file\(s\), .+ in \d+\.\d s\s*$", ok.Out);
         Assert.StartsWith("202402010000|", File.ReadAllText(tmp["server/1/1/pc/version.txt"]));
         Assert.StartsWith("202401010000|", File.ReadAllText(tmp["package/version.txt"]));
 
@@ -92,8 +99,8 @@ public class CommandLineTests
     public void Encipher_writes_the_module_under_the_settings_key_and_the_symbols_plain()
     {
         using var tmp = new TempDir();
-        var image = new byte[1000];
-        new Random(7).NextBytes(image);
+        // Any compiled .NET module does: the tool's own.
+        var image = File.ReadAllBytes(Tool);
         Directory.CreateDirectory(tmp["bin"]);
         File.WriteAllBytes(tmp["bin/Game.dll"], image);
         File.WriteAllBytes(tmp["bin/Game.pdb"], [1, 2, 3]);
@@ -105,7 +112,7 @@ public class CommandLineTests
         using var aes = System.Security.Cryptography.Aes.Create();
         aes.Key = System.Text.Encoding.UTF8.GetBytes(key);
         var cipher = File.ReadAllBytes(tmp["data/hoject.obj"]);
-        Assert.Equal(1008, cipher.Length);
+        Assert.Equal((image.Length / 16 + 1) * 16, cipher.Length);
         Assert.Equal(image, aes.DecryptEcb(cipher, System.Security.Cryptography.PaddingMode.PKCS7));
         Assert.Equal([1, 2, 3], File.ReadAllBytes(tmp["data/HotFix_Project.pdb"]));
 
@@ -117,5 +124,64 @@ public class CommandLineTests
         tmp.Write("short.json", "{ \"ScriptKey\": \"short\" }");
         Assert.Equal(2, Run("encipher", tmp["bin/Game.dll"], tmp["out"], "--key-from-settings", tmp["short.json"]).Code);
         Assert.False(File.Exists(tmp["out/hoject.obj"]));
+
+        // A file that is not a .NET module is refused before anything is written.
+        tmp.Write("README.md", "# not a module\n");
+        var notModule = Run("encipher", tmp["README.md"], tmp["out"], "--key-from-settings", tmp["kesto.settings.json"]);
+        Assert.Equal(2, notModule.Code);
+        Assert.Equal($"kesto-content: refused: {tmp["README.md"]} is not a .NET module", notModule.Err.Trim()[..($"kesto-content: refused: {tmp["README.md"]} is not a .NET module".Length)]);
+        Assert.False(Directory.Exists(tmp["out"]));
+    }
+
+    [Fact]
+    public void Version_prints_the_tool_and_its_version()
+    {
+        var r = Run("--version");
+        Assert.Equal((0, "kesto-content 0.1.0"), (r.Code, r.Out.Trim()));
+    }
+
+    [Fact]
+    public void Serve_on_a_port_in_use_says_it_cannot_listen_and_exits_3()
+    {
+        using var tmp = new TempDir();
+        Directory.CreateDirectory(tmp["www"]);
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        var r = Run("serve", tmp["www"], "--port", port.ToString());
+        Assert.Equal(3, r.Code);
+        Assert.Equal($"kesto-content: failed: cannot listen on 127.0.0.1:{port}: Address already in use", r.Err.Trim());
+    }
+
+    [Theory]
+    [InlineData("--out")]
+    [InlineData("--package")]
+    public void Build_into_a_folder_that_cannot_be_made_names_it_and_why_and_exits_3(string option)
+    {
+        using var tmp = new TempDir();
+        var blocker = tmp.Write("blocker", "a file where a folder should go");
+        var args = new List<string> { "build", Path.Combine(AppContext.BaseDirectory, "samples", "Content"), "--out", tmp["server"], "--package", tmp["package"] };
+        args[args.IndexOf(option) + 1] = Path.Combine(blocker, "sub");
+        var r = Run([.. args]);
+        Assert.Equal(3, r.Code);
+        var what = option == "--out" ? "server (--out)" : "package (--package)";
+        Assert.Equal($"kesto-content: failed: cannot write the {what} folder {Path.Combine(blocker, "sub")}: {blocker} is a file", r.Err.Trim());
+    }
+
+    [Theory]
+    [InlineData("""{ "pakaged": "202401010000" }""", "unknown field \"pakaged\" (did you mean \"packaged\"?)")]
+    [InlineData("""{ "packaged": "202401010000", "server": { "vesion": "202401010000" } }""", "unknown field \"server.vesion\" (did you mean \"server.version\"?)")]
+    [InlineData("""{ "packaged": "202401010000", "colour": "red" }""", "unknown field \"colour\"")]
+    [InlineData("""{ "packaged": "202401010000", "server": { "bases": "202401010000" } }""", "the field \"server.bases\" takes a list of texts in quotes (line 1)")]
+    [InlineData("""{ "packaged": 202401010000 }""", "the field \"packaged\" takes a text in quotes (line 1)")]
+    public void A_bad_manifest_field_is_named_with_the_file_and_a_near_miss(string manifest, string message)
+    {
+        using var tmp = new TempDir();
+        var file = tmp.Write("src/content.json", manifest);
+        tmp.Write("src/versions/202401010000/a.txt", "a");
+        var r = Run("build", tmp["src"], "--out", tmp["out"]);
+        Assert.Equal(2, r.Code);
+        Assert.Equal($"kesto-content: refused: {file}: {message}", r.Err.Trim());
+        Assert.DoesNotContain("Kesto.ContentTool", r.Err);
     }
 }

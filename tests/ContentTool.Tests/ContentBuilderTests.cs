@@ -117,7 +117,7 @@ public class ContentBuilderTests
             "refused update 202401010000_202402010000: the base version 202402010000 is not older than the server version 202401010000" },
         { "", """{ "packaged": "202401010000", "server": { "bases": ["202402010000"] } }""",
             "refused update 202402010000_202402010000: the base version 202402010000 is not older" },
-        { "", """{ "packaged": "202401010000", "sever": {} }""", "is not a valid content manifest" },
+        { "", """{ "packaged": "202401010000", "sever": {} }""", "unknown field \"sever\" (did you mean \"server\"?)" },
         { "", """{ "packaged": "202401010000", "game": "../x" }""", "game \"../x\" must be a plain folder or file name" },
         { "", """{ "packaged": "202401010000", "appPackage": { "file": "none.apk", "url": "http://h/a.apk" } }""", "the app package file \"none.apk\" does not exist" },
         { "apk", """{ "packaged": "202401010000", "appPackage": { "file": "a.apk", "url": "a.apk" } }""", "is relative: give the server's base URL (--base-url)" },

@@ -194,13 +194,28 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
-    public void Stop_closes_the_port_and_a_second_server_gets_its_own_free_port()
+    public void Stop_frees_the_port_and_a_second_server_gets_its_own_free_port()
     {
         using var other = new ContentServer(dir["www"]);
         other.Start();
         Assert.NotEqual(server.Port, other.Port);
         var port = other.Port;
         other.Stop();
-        Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => RawResponse.Send(port, "GET", "/1/1/pc/a.bin"));
+        // The port is free again: a server asking for it by number gets it.
+        using var again = new ContentServer(dir["www"], port);
+        again.Start();
+        Assert.Equal(port, again.Port);
+        Assert.Equal(200, RawResponse.Send(port, "GET", "/1/1/pc/version.txt").Status);
+    }
+
+    [Fact]
+    public void A_port_in_use_fails_start_and_leaves_a_server_that_stops_cleanly()
+    {
+        var busy = new ContentServer(dir["www"], server.Port);
+        var e = Assert.Throws<System.Net.Sockets.SocketException>(busy.Start);
+        Assert.Equal(System.Net.Sockets.SocketError.AddressAlreadyInUse, e.SocketErrorCode);
+        busy.Stop();
+        busy.Dispose();
+        Assert.Equal(200, RawResponse.Send(server.Port, "GET", "/1/1/pc/version.txt").Status); // the first one still serves
     }
 }

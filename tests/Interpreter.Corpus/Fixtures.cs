@@ -54,3 +54,31 @@ public class Deep
         while (true) { i++; }
     }
 }
+
+// Loops without calls in every shape a loop takes; each counts its turns so a test sees where it stopped.
+public class Spinners
+{
+    public static int Turns;
+    public static int Reset() => Turns = 0;
+    public static int Count() => Turns;
+
+    public static int While() { while (true) Turns++; }
+
+    public static int Retry()
+    {
+        while (true)
+        {
+            try { Turns++; if (Turns > 0) throw new InvalidOperationException(); }
+            catch (InvalidOperationException) { }
+        }
+    }
+
+    public static int Goto(int k)
+    {
+    again:
+        Turns++;
+        switch (k) { case 0: goto again; case 1: goto again; default: goto again; }
+    }
+
+    public static float CopiedStruct(System.Numerics.Vector2 v) { float s = 0; while (true) { s += v.X; Turns++; } }
+}

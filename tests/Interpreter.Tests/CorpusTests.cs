@@ -51,10 +51,24 @@ public class CorpusTests
         try
         {
             var native = Run(() => Assembly.Load(build).GetType(typeName)!.GetMethod(name)!.Invoke(null, null));
-            var interpreted = Run(() => DomainFor(build).Invoke(typeName, name, null));
+            var interpreted = RunGuarded(DomainFor(build), () => DomainFor(build).Invoke(typeName, name, null));
             Assert.True(native == interpreted, "native:      " + native + "\ninterpreted: " + interpreted);
         }
         finally { CultureInfo.CurrentCulture = prev; }
+    }
+
+    // A case that does not finish is a fault of its own: it is interrupted and reported, not waited on for ever.
+    internal static string RunGuarded(ScriptDomain domain, Func<object?> f)
+    {
+        string result = "";
+        var culture = CultureInfo.CurrentCulture;
+        var t = new Thread(() => { CultureInfo.CurrentCulture = culture; try { result = Run(f); } catch (Exception e) { result = "fails " + e.GetType().Name + ": " + e.Message; } }, 16 << 20) { IsBackground = true };
+        t.Start();
+        if (t.Join(TimeSpan.FromSeconds(30))) return result;
+        domain.Interrupt();
+        bool stopped = t.Join(TimeSpan.FromSeconds(5));
+        domain.ClearInterrupt();
+        return stopped ? "hangs (stopped by Interrupt)" : "hangs (Interrupt did not stop it)";
     }
 
     static string Run(Func<object?> f)

@@ -109,4 +109,23 @@ public class ErrorTests
         d.ClearInterrupt();
         Assert.Equal(5, d.Invoke("Corpus.Fixtures.Player", "Add", null, 2, 3));
     }
+
+    [Theory]
+    [InlineData("While")]
+    [InlineData("Retry")]
+    [InlineData("Goto")]
+    [InlineData("CopiedStruct")]
+    public void Interrupt_stops_a_loop_at_its_first_backward_branch(string loop)
+    {
+        var d = Load();
+        d.Invoke("Corpus.Fixtures.Spinners", "Reset", null);
+        var m = d.GetScriptType("Corpus.Fixtures.Spinners")!.Methods.First(x => x.Name == loop);
+        object?[] args = m.ParameterCount == 0 ? [] : [m.ParameterTypes[0].ReflectionType == typeof(int) ? 1 : new System.Numerics.Vector2(1, 2)];
+        d.Interrupt();
+        var e = Assert.Throws<ScriptException>(() => d.Invoke(m, null, args));
+        d.ClearInterrupt();
+        Assert.IsType<ScriptInterruptedException>(e.InnerException);
+        // At most one turn of the body ran (a loop whose test comes first branches back before its body runs).
+        Assert.InRange((int)d.Invoke("Corpus.Fixtures.Spinners", "Count", null)!, 0, 1);
+    }
 }

@@ -4,11 +4,11 @@ using Kesto.ContentTool;
 
 namespace Shell.Tests;
 
-/// <summary>Puts a script module, enciphered with the build's script key, into a test's data directory: the sample
-/// module (samples/Game) or the script host's own test module (tests/ScriptFixtures).</summary>
+/// <summary>Puts a script module, enciphered with the build's script key, into a test's data directory: the test
+/// module (tests/Shell.Scripts) or the script host's own module (tests/ScriptFixtures).</summary>
 public static class ScriptModuleFixture
 {
-    const string Sample = "SampleScripts/HotFix_Project.dll";
+    const string Sample = "TestScripts/ShellTestScripts.dll";
     const string Fixtures = "FixtureScripts/HostFixtures.dll";
 
     /// <summary>Writes "hoject.obj" (and, with <paramref name="symbols"/>, "HotFix_Project.pdb") into <paramref name="dataDir"/>
@@ -21,7 +21,7 @@ public static class ScriptModuleFixture
         Util.UseDataDir(dataDir);
     }
 
-    /// <summary>Installs the sample module and loads it through the script host.</summary>
+    /// <summary>Installs the test module and loads it through the script host.</summary>
     public static HotFixManager Load(string dataDir, bool symbols = true) => LoadModule(dataDir, symbols, Sample);
 
     /// <summary>Installs the script host's test module and loads it through the script host.</summary>

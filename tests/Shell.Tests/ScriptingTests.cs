@@ -1,6 +1,7 @@
 using kesto;
 using kesto.manager;
 using Kesto.Engine;
+using Kesto.Interpreter;
 
 namespace Shell.Tests;
 

@@ -46,7 +46,7 @@ public class SimulatedDeviceTests : ShellTest
     [Fact]
     public void The_desktop_boot_wait_is_released_by_the_simulated_init_message()
     {
-        PlatformStartup.Apply(new[] { "--device", SettingsFile("""{"initDelay": 0.5}""") });
+        PlatformStartup.Apply("desktop", SettingsFile("""{"initDelay": 0.5}"""));
         Assert.Equal(RuntimePlatform.LinuxPlayer, Application.Platform);
         Assert.True(JavaBridge.IsAvailable);
         Assert.IsType<DesktopManager>(PlatformManager.GetInstance());
@@ -82,7 +82,7 @@ public class SimulatedDeviceTests : ShellTest
               "freeDiskSpace": 1048576,
             }
             """);
-        var device = PlatformStartup.Apply(new[] { "--platform", "android", "--device", file });
+        var device = PlatformStartup.Apply(ProgramOptions.Parse(new[] { "--platform", "android", "--device", file }).Platform, file);
         Assert.Equal(RuntimePlatform.Android, Application.Platform);
         Assert.Equal(Sub("persistent"), Application.PersistentDataPath);
         AppConfig.SetConfig();
@@ -96,11 +96,10 @@ public class SimulatedDeviceTests : ShellTest
     }
 
     [Theory]
-    [InlineData("--platform", "ios")]
-    [InlineData("--platform")]
-    [InlineData("--device", "/no/such/file.json")]
-    public void Bad_options_are_refused(params string[] args) =>
-        Assert.Throws<ArgumentException>(() => PlatformStartup.Apply(args));
+    [InlineData("ios", null)]
+    [InlineData("desktop", "/no/such/file.json")]
+    public void Bad_platform_or_device_is_refused(string platform, string? device) =>
+        Assert.Throws<ArgumentException>(() => PlatformStartup.Apply(platform, device));
 
     [Fact]
     public void Sdk_calls_are_answered_with_callback_messages()

@@ -94,7 +94,8 @@ public class UpdateTests : UpdateTest
         Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
         StartPipeline();
         RunUntil(() => Completed, "completion");
-        Assert.Contains(LogSink.Errors, e => e.StartsWith("请求：" + AppConfig.WebUrl + $"{V2}_{V1}.txt?v=") && e.Contains(" \n错误信息: ") && e.Contains("404"));
+        // Told as a warning: the server simply has no update from this version.
+        Assert.Contains(LogSink.Warnings, e => e.StartsWith("请求：" + AppConfig.WebUrl + $"{V2}_{V1}.txt?v=") && e.Contains(" \n错误信息: ") && e.Contains("404"));
         Assert.DoesNotContain(RequestPaths, p => p.EndsWith(".zip"));
         Assert.Null(DialogMessage);
     }
@@ -105,7 +106,10 @@ public class UpdateTests : UpdateTest
     public void A_resource_update_asks_first_from_one_mebibyte(long size, bool asks)
     {
         TwoVersions();
+        Put(V2, "big.bin", Noise(1_020_000, 5));
         Build(V1, V2);
+        // The descriptor's size is the archive's length, which the download must reach exactly.
+        PadArchive(Path.Combine(ServerDir, $"{V2}_{V1}.zip"), size);
         var descriptor = Path.Combine(ServerDir, $"{V2}_{V1}.txt");
         var fields = File.ReadAllText(descriptor).Split('|');
         File.WriteAllText(descriptor, $"{size}|{fields[1]}|0");
@@ -275,8 +279,8 @@ public class UpdateTests : UpdateTest
         Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
         StartPipeline();
         WaitForDialog();
-        Assert.StartsWith("T1[", DialogMessage);
-        Assert.Contains("many", DialogMessage);
+        Assert.Equal("T15", DialogMessage); // a parse error never advises checking the network
+        Assert.Contains(LogSink.Errors, e => e.Contains("many"));
         File.WriteAllText(versionFile, good);
         PressOk();
         RunUntil(() => Completed || Game.IsOnShow, "completion");
@@ -297,7 +301,8 @@ public class UpdateTests : UpdateTest
         var localBefore = File.ReadAllText(DataDir + "version.txt");
         StartPipeline();
         WaitForDialog();
-        Assert.StartsWith("T7[", DialogMessage);
+        Assert.Equal("DAMAGED", DialogMessage);
+        Assert.Contains(LogSink.Errors, e => e.StartsWith("game data damaged: the archive is damaged"));
         Assert.False(File.Exists(DataDir + $"{V2}_{V1}.zip"));
         Assert.Equal(localBefore, File.ReadAllText(DataDir + "version.txt"));
         File.WriteAllBytes(archive, good);
@@ -333,7 +338,8 @@ public class UpdateCheckTests : UpdateTest
         Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
         StartPipeline();
         WaitForDialog();
-        Assert.StartsWith("T1[malformed update descriptor", DialogMessage);
+        Assert.Equal("T15", DialogMessage);
+        Assert.Contains(LogSink.Errors, e => e.Contains("malformed update descriptor \"" + descriptor + "\""));
         File.WriteAllText(file, good);
         PressOk();
         RunUntil(() => Completed, "completion");
@@ -350,8 +356,8 @@ public class UpdateCheckTests : UpdateTest
         File.Move(packaged, packaged + ".away");
         StartPipeline();
         WaitForDialog();
-        Assert.StartsWith("T1[", DialogMessage);
-        Assert.Contains(LogSink.Errors, e => e.StartsWith("错误： "));
+        Assert.Equal("T15", DialogMessage);
+        Assert.Contains(LogSink.Errors, e => e.StartsWith("错误： ") && e.Contains("version.txt"));
         File.Move(packaged + ".away", packaged);
         PressOk();
         RunUntil(() => Completed, "completion");
@@ -382,7 +388,7 @@ public class UpdateCheckTests : UpdateTest
         Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
         StartPipeline();
         WaitForDialog();
-        Assert.StartsWith("T1[", DialogMessage);
+        Assert.Equal("T15", DialogMessage);
         Assert.DoesNotContain(RequestPaths, p => p.Contains("escape"));
     }
 
@@ -411,7 +417,8 @@ public class UpdateCheckTests : UpdateTest
         Build(V1, V2);
         Serve();
         Server!.Options.ResponseDelay = TimeSpan.FromSeconds(3);
-        Kesto.Engine.WebLoader.DefaultTimeout = TimeSpan.FromMilliseconds(300);
+        var idle = kesto.loader.WWWLoader.IdleTimeout;
+        kesto.loader.WWWLoader.IdleTimeout = TimeSpan.FromMilliseconds(300);
         try
         {
             Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
@@ -420,7 +427,7 @@ public class UpdateCheckTests : UpdateTest
             Assert.Equal("T1[T12]", DialogMessage);
             Assert.Equal("AGAIN", ButtonLabel(Game.okButton!));
         }
-        finally { Kesto.Engine.WebLoader.DefaultTimeout = TimeSpan.FromSeconds(30); }
+        finally { kesto.loader.WWWLoader.IdleTimeout = idle; }
     }
 
     [Fact]
@@ -448,5 +455,51 @@ public class UpdateCheckTests : UpdateTest
         Assert.Equal("a1", File.ReadAllText(DataDir + "a.txt"));
         Assert.False(File.Exists(DataDir + "data.zip"));
         Assert.Equal("Res v " + V1, AppConfig.ClientResourceVersiont);
+    }
+}
+
+/// <summary>A data directory that cannot be written: the storage dialog, the path and cause in the log.</summary>
+public class UpdateStorageTests : UpdateTest
+{
+    [Fact]
+    public void An_unwritable_data_directory_shows_the_storage_dialog_logs_path_and_cause_and_retries()
+    {
+        Put(V1, "a.txt", "a1");
+        Build(V1, V1);
+        Serve();
+        // A file where the data directory should be: no user, root included, can create the folder.
+        var dataDir = DataDir.TrimEnd('/');
+        Directory.CreateDirectory(Path.GetDirectoryName(dataDir)!);
+        File.WriteAllText(dataDir, "in the way");
+        StartPipeline();
+        WaitForDialog();
+        Assert.Equal("T16", DialogMessage);
+        Assert.Equal("AGAIN", ButtonLabel(Game.okButton!));
+        Assert.Contains(LogSink.Errors, e => e.StartsWith($"the data directory {DataDir} cannot be written: ") && e.Length > $"the data directory {DataDir} cannot be written: ".Length);
+        Assert.NotNull(UpdateManager.DataDirectoryFault);
+
+        File.Delete(dataDir);
+        PressOk();
+        RunUntil(() => Completed, "completion");
+        Assert.Equal("a1", File.ReadAllText(DataDir + "a.txt"));
+        Assert.Null(UpdateManager.DataDirectoryFault);
+    }
+
+    [Fact]
+    public void An_unreachable_server_is_logged_and_the_dialog_shows_only_language_texts()
+    {
+        Put(V1, "a.txt", "a1");
+        Put(V2, "a.txt", "a2");
+        Build(V1, V2);
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        // A port held by a socket that never listens: connections to it are refused, and no other server can take it.
+        using var held = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        held.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var url = $"http://127.0.0.1:{((System.Net.IPEndPoint)held.LocalEndPoint!).Port}/1/1/pc/";
+        AppConfig.WebUrl = url;
+        StartPipeline();
+        WaitForDialog();
+        Assert.Equal("T1[T13]", DialogMessage);
+        Assert.Contains(LogSink.Errors, e => e.Contains(url + "version.txt") && e.Contains("错误信息"));
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
@@ -191,6 +192,7 @@ internal sealed class Decoder
                     int next = reader.Offset;
                     Pop();
                     var il2 = targets.Select(t => next + t).ToArray();
+                    if (il2.Any(t => t <= offset)) Emit(Op.Poll);
                     foreach (var t in il2) SaveState(t);
                     switchFixups.Add((code.Count, il2));
                     Emit(Op.Switch);
@@ -437,6 +439,8 @@ internal sealed class Decoder
                     st.Clear();
                     prod.Clear();
                     SaveState(target);
+                    // A loop may also turn through a leave (a retry around a try block).
+                    if (target <= offset) Emit(Op.Poll);
                     fixups.Add((code.Count, target));
                     Emit(Op.Leave, o: finallies.Length == 0 ? null : new LeaveInfo(finallies, fin.Select(ClauseSlot).ToArray()));
                     fallsThrough = false;
@@ -495,7 +499,8 @@ internal sealed class Decoder
         Mk.Char or Mk.I2 or Mk.U2 => 2,
         Mk.I4 or Mk.U4 or Mk.R4 => 4,
         Mk.I8 or Mk.U8 or Mk.R8 or Mk.I or Mk.U or Mk.Obj => 8,
-        Mk.HostStruct => System.Runtime.InteropServices.Marshal.SizeOf(t.ReflectionType),
+        // The managed size, which is what sizeof means in IL (the marshalled size differs for bool and char fields).
+        Mk.HostStruct => System.Runtime.CompilerServices.RuntimeHelpers.SizeOf(t.ReflectionType.TypeHandle),
         _ => 8,
     };
 
@@ -509,7 +514,10 @@ internal sealed class Decoder
         {
             var pro = argCopies.Order().Select(n => new Instr { Op = Op.CloneSlot, I = n }).ToList();
             code.InsertRange(0, pro);
+            // Everything recorded by instruction index moves with the code: the map and the branches to patch.
             for (int i = 0; i < map.Length; i++) if (map[i] >= 0) map[i] += pro.Count;
+            for (int i = 0; i < fixups.Count; i++) fixups[i] = (fixups[i].at + pro.Count, fixups[i].il);
+            for (int i = 0; i < switchFixups.Count; i++) switchFixups[i] = (switchFixups[i].at + pro.Count, switchFixups[i].il);
         }
         var arr = code.ToArray();
         foreach (var (at, il) in fixups) arr[at].I = Target(il);
@@ -845,7 +853,7 @@ internal sealed class Decoder
             return;
         }
         var fi = (FieldInfo)f;
-        var hf = new HostField(fi);
+        var hf = new HostField(fi, domain.FindFieldBinding(fi));
         var stk = Marshal.StackOf(hf.Kind);
         if (fi.IsStatic)
         {
@@ -868,6 +876,7 @@ internal sealed class Decoder
 
 
     // ---- calls ----
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
     void DecodeCall(ILOpCode opc, EntityHandle tok, DomainType? constrained)
     {
         var target = module.ResolveMethod(tok, ctx);
@@ -926,7 +935,8 @@ internal sealed class Decoder
         var handler = domain.FindRedirection(mb);
         if (handler != null)
         {
-            int n = opc == ILOpCode.Newobj ? called.ParameterCount : called.ArgumentCount;
+            // A constructor called on an address (not newobj) also takes that address.
+            int n = opc == ILOpCode.Newobj ? called.ParameterCount : called.ArgumentCount + (mb is ConstructorInfo ? 1 : 0);
             for (int i = 0; i < n; i++) Pop();
             Emit(Op.CallRedirect, i: opc == ILOpCode.Newobj ? 1 : 0, o: new RedirectSite(handler, called));
             if (opc == ILOpCode.Newobj) Push(Marshal.StackOf(Marshal.KindOf(mb.DeclaringType!)));
@@ -957,7 +967,8 @@ internal sealed class Decoder
         bool ctorOnThis = mb is ConstructorInfo;
         for (int i = 0; i < site.ArgCount + (ctorOnThis ? 1 : 0); i++) Pop();
         Emit(Op.CallHost, i: ctorOnThis ? 1 : 0, o: site);
-        Push(Marshal.StackOf(site.RetKind));
+        // A constructor run on 'this' or on an address initialises it in place and leaves nothing.
+        if (!ctorOnThis) Push(Marshal.StackOf(site.RetKind));
     }
 
     HostSite Site(MethodBase mb, DomainType[]? gargs, bool virt)

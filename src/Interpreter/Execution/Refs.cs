@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Kesto.Interpreter;
@@ -18,14 +19,29 @@ internal sealed class HostFieldCell : RefCell
     readonly HostField field;
     public HostFieldCell(Value parent, HostField field) { this.parent = parent; this.field = field; }
 
-    object? Owner() => field.Field.IsStatic ? null : Refs.HostTarget(parent, field.Field.DeclaringType!);
+    object? Owner()
+    {
+        if (field.Field.IsStatic) return null;
+        var o = Refs.HostTarget(parent, field.Field.DeclaringType!);
+        return o is ScriptObject { HostPart: { } part } ? part : o;
+    }
 
-    public override Value Get(Mk k) => Marshal.FromObject(field.Field.GetValue(Owner()), field.Kind);
+    public override Value Get(Mk k)
+    {
+        if (field.Bound != null) return field.Bound.Load(Owner());
+        ScriptDomain.CountReflection();
+        return Interpreter.FromHost(field.Field.GetValue(Owner()), field.Kind);
+    }
 
     public override void Set(in Value v, Mk k)
     {
         var owner = Owner();
-        field.Field.SetValue(owner, Marshal.ToObject(v, field.Kind, field.Field.FieldType));
+        if (field.Bound?.Store != null) field.Bound.Store(owner, v);
+        else
+        {
+            ScriptDomain.CountReflection();
+            field.Field.SetValue(owner, Marshal.ToObject(v, field.Kind, field.Field.FieldType));
+        }
         if (owner != null && owner.GetType().IsValueType) Refs.WriteBack(parent, owner);
     }
 }
@@ -71,6 +87,7 @@ internal static class Refs
     }
 
     /// <summary>The host object a call on a pointer works on (a boxed host struct, created if the slot is empty).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Trim.HostMembers)]
     public static object HostTarget(in Value p, Type t)
     {
         switch (p.O)
@@ -84,7 +101,7 @@ internal static class Refs
                 v.O = n;
                 return n;
             }
-            case Array arr: return arr.GetValue(p.L) ?? RuntimeHelpers.GetUninitializedObject(t);
+            case Array arr: return (ValueTypeBinding.For(t) is { } b ? b.GetElement(arr, p.L) : arr.GetValue(p.L)) ?? RuntimeHelpers.GetUninitializedObject(t);
             case RefCell c: return c.Get(Marshal.KindOf(t)).O ?? Marshal.ToObject(c.Get(Marshal.KindOf(t)), Marshal.KindOf(t), t)!;
             case null: throw new NullReferenceException();
             default: return p.O;
@@ -98,7 +115,10 @@ internal static class Refs
         {
             case Value[]: break;
             case object[]: break;
-            case Array arr: arr.SetValue(box, p.L); break;
+            case Array arr:
+                if (ValueTypeBinding.For(arr.GetType().GetElementType()!) is { } b) b.SetElement(arr, p.L, box);
+                else arr.SetValue(box, p.L);
+                break;
             case RefCell c: c.Set(Value.FromObject(box), Mk.HostStruct); break;
         }
     }
@@ -139,6 +159,7 @@ internal static class Refs
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
     public static Value DefaultOf(DomainType t)
     {
         if (t.Mk == Mk.ScriptStruct) return Value.FromObject(((ScriptType)t).NewInstance());
@@ -146,6 +167,7 @@ internal static class Refs
         return default;
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     public static Array NewArray(DomainType elem, int n)
     {
         if (n < 0) throw new OverflowException("Arithmetic operation resulted in an overflow.");
@@ -155,6 +177,7 @@ internal static class Refs
             Mk.R8 => new double[n],
             Mk.Obj when elem is ScriptType => new ScriptObject[n],
             Mk.ScriptStruct => new ScriptObject[n],
+            Mk.HostStruct when ValueTypeBinding.For(elem.ReflectionType) is { } b => b.NewArray(n),
             _ => Array.CreateInstance(elem.ReflectionType, n),
         };
     }
@@ -164,7 +187,11 @@ internal static class Refs
         switch (a)
         {
             case int[] ia: return Value.FromInt(ia[i]);
-            case object?[] oa: return Value.FromObject(oa[i]);
+            case object?[] oa:
+            {
+                var o = oa[i];
+                return Value.FromObject(o is IScriptAdaptor { Instance: { } so } ? so : o);
+            }
             case double[] da: return Value.FromDouble(da[i]);
             case byte[] ba: return Value.FromInt(ba[i]);
             case long[] la: return Value.FromInt(la[i]);
@@ -175,8 +202,8 @@ internal static class Refs
             case Array arr:
             {
                 if ((ulong)i >= (ulong)arr.Length) throw new IndexOutOfRangeException();
-                var o = arr.GetValue(i);
                 var et = arr.GetType().GetElementType()!;
+                var o = ValueTypeBinding.For(et) is { } b ? b.GetElement(arr, i) : arr.GetValue(i);
                 return Marshal.FromObject(o, Marshal.KindOf(et));
             }
             default: throw new InvalidCastException("not an array");
@@ -188,7 +215,12 @@ internal static class Refs
         switch (a)
         {
             case int[] ia: ia[i] = (int)v.L; break;
-            case object?[] oa: oa[i] = v.O; break;
+            case object?[] oa:
+                // A host array of a host class or interface holds a script object as its host view.
+                if (v.O is ScriptObject so && oa is not ScriptObject[] && oa.GetType() != typeof(object[]))
+                    oa[i] = so.Type.Module.Domain.HostView(so, oa.GetType().GetElementType()!);
+                else oa[i] = v.O;
+                break;
             case double[] da: da[i] = v.D; break;
             case byte[] ba: ba[i] = (byte)v.L; break;
             case long[] la: la[i] = v.L; break;
@@ -200,7 +232,8 @@ internal static class Refs
             {
                 if ((ulong)i >= (ulong)arr.Length) throw new IndexOutOfRangeException();
                 var et = arr.GetType().GetElementType()!;
-                arr.SetValue(Marshal.ToObject(v, Marshal.KindOf(et), et), i);
+                if (ValueTypeBinding.For(et) is { } b) b.SetElement(arr, i, v.O);
+                else arr.SetValue(Marshal.ToObject(v, Marshal.KindOf(et), et), i);
                 break;
             }
             default: throw new InvalidCastException("not an array");
@@ -212,8 +245,20 @@ internal static class Refs
         object? owner = target.O is Value[] or Array or RefCell ? HostTarget(target, f.Field.DeclaringType!) : target.O;
         if (owner == null) throw new NullReferenceException();
         if (owner is ScriptObject so) owner = so.HostPart ?? owner;
-        return Marshal.FromObject(f.Field.GetValue(owner), f.Kind);
+        if (f.Bound != null) return FromBound(f.Bound.Load(owner), f.Kind);
+        ScriptDomain.CountReflection();
+        return Interpreter.FromHost(f.Field.GetValue(owner), f.Kind);
     }
+
+    public static Value LoadStaticHostField(HostField f)
+    {
+        if (f.Bound != null) return FromBound(f.Bound.Load(null), f.Kind);
+        ScriptDomain.CountReflection();
+        return Interpreter.FromHost(f.Field.GetValue(null), f.Kind);
+    }
+
+    // A bound reader hands out the struct it read; the slot gets its own copy, as the language copies values.
+    static Value FromBound(Value v, Mk k) => k == Mk.HostStruct || v.O is ScriptObject { Type.IsStruct: true } ? Value.FromObject(ScriptObject.CloneValue(v.O)) : v;
 
     public static void StoreHostField(in Value target, in Value v, HostField f)
     {
@@ -221,11 +266,33 @@ internal static class Refs
         object? owner = viaPtr ? HostTarget(target, f.Field.DeclaringType!) : target.O;
         if (owner == null) throw new NullReferenceException();
         if (owner is ScriptObject so) owner = so.HostPart ?? owner;
-        f.Field.SetValue(owner, Marshal.ToObject(v, f.Kind, f.Field.FieldType));
+        if (f.Bound?.Store != null) f.Bound.Store(owner, v);
+        else
+        {
+            ScriptDomain.CountReflection();
+            f.Field.SetValue(owner, HostValue(v, f));
+        }
         if (viaPtr) WriteBack(target, owner);
     }
 
+    public static void StoreStaticHostField(in Value v, HostField f)
+    {
+        if (f.Bound?.Store != null) { f.Bound.Store(null, v); return; }
+        ScriptDomain.CountReflection();
+        f.Field.SetValue(null, HostValue(v, f));
+    }
+
+    // A script object stored in a field of a host class or interface type is stored as its host view.
+    static object? HostValue(in Value v, HostField f)
+    {
+        var value = Marshal.ToObject(v, f.Kind, f.Field.FieldType);
+        if (value is ScriptObject sv && !f.Field.FieldType.IsInstanceOfType(sv)) value = sv.Type.Module.Domain.HostView(sv, f.Field.FieldType);
+        else if (value is Delegate d && !f.Field.FieldType.IsInstanceOfType(d)) value = DelegateManager.Convert(d, f.Field.FieldType);
+        return value;
+    }
+
     /// <summary>Boxes a value of the given type to a host object (script structs box as themselves).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
     public static object? Box(in Value v, DomainType t)
     {
         switch (t.Mk)

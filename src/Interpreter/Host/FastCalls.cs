@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -17,6 +18,7 @@ internal abstract class FastCall
 
     static bool Fits(Type t) => primitives.Contains(t) || !t.IsValueType && !t.IsByRef && !t.IsPointer;
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     public static FastCall? TryMake(HostSite site)
     {
         if (site.Method is MethodInfo { IsStatic: false } tm && site.ParamTypes.Length == 2 && site.ByRef[1] && !site.ByRef[0]
@@ -67,6 +69,7 @@ internal abstract class FastCall
     }
 
     // The TryGetValue shape: one argument, one out parameter, a result.
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     static FastCall? TryMakeOut(MethodInfo mi, HostSite site)
     {
         try
@@ -87,16 +90,7 @@ internal abstract class FastCall
         return (T)o;
     }
 
-    protected static T Read<T>(in Value v)
-    {
-        if (typeof(T) == typeof(int)) { int x = (int)v.L; return Unsafe.As<int, T>(ref x); }
-        if (typeof(T) == typeof(bool)) { bool x = v.L != 0; return Unsafe.As<bool, T>(ref x); }
-        if (typeof(T) == typeof(long)) { long x = v.L; return Unsafe.As<long, T>(ref x); }
-        if (typeof(T) == typeof(double)) { double x = v.D; return Unsafe.As<double, T>(ref x); }
-        if (typeof(T) == typeof(float)) { float x = (float)v.D; return Unsafe.As<float, T>(ref x); }
-        if (typeof(T) == typeof(char)) { char x = (char)v.L; return Unsafe.As<char, T>(ref x); }
-        return (T)v.O!;
-    }
+    protected static T Read<T>(in Value v) => Slots.As<T>(v);
 
     protected static Value Write<T>(T r)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Kesto.Interpreter;
 
 /// <summary>
@@ -71,7 +72,10 @@ public sealed class HostType : DomainType
     public override Type ReflectionType => type;
     public override IReadOnlyList<DomainType> GenericArguments => args;
     public override DomainType? ElementType => type.HasElementType ? new HostType(type.GetElementType()!) : null;
-    internal override bool IsInstance(object o) => type.IsInstanceOfType(o) || (o is ScriptObject so && so.Type.ImplementsHost(type));
+    // A script object is what its script type says, not what the interpreter's own class implements.
+    internal override bool IsInstance(object o) => o is ScriptObject so && type != typeof(ScriptObject)
+        ? so.Type.ImplementsHost(type) || so.HostPart != null && type.IsInstanceOfType(so.HostPart)
+        : type.IsInstanceOfType(o);
 }
 
 /// <summary>An array whose element type is a script type.</summary>
@@ -81,6 +85,7 @@ internal sealed class ArrayDomainType : DomainType
     public readonly int Rank;
     readonly Type runtime;
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     public ArrayDomainType(DomainType element, int rank)
     {
         Element = element;

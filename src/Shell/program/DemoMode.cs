@@ -10,7 +10,8 @@ public static class DemoMode
     /// <summary>The demo content's sources, copied next to the program.</summary>
     public static string SourcePath => Path.Combine(AppContext.BaseDirectory, "DemoContent");
 
-    public const long DemoBytesPerSecond = 512;
+    // About a second and a half for the demo update (the game's changed bundles), long enough to watch the bar.
+    public const long DemoBytesPerSecond = 16 * 1024;
 
     /// <summary>Builds the demo content under <paramref name="workDir"/> and starts serving it on 127.0.0.1; returns the
     /// server and the resource base URL the pipeline reads from.</summary>

@@ -19,13 +19,9 @@ public static class Program
     {
         ProgramOptions options;
         try { options = ProgramOptions.Parse(args); }
-        catch (FormatException ex)
-        {
-            Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine(ProgramOptions.Usage);
-            return 2;
-        }
-        if (options.Help) { Console.WriteLine(ProgramOptions.Usage); return 0; }
+        catch (FormatException ex) { return BadCommandLine(ex.Message); }
+        if (options.Help) { Console.WriteLine(ProgramOptions.Usage); return ProgramOptions.ExitOk; }
+        if (options.Version) { Console.WriteLine(ProgramOptions.VersionText); return ProgramOptions.ExitOk; }
 
         Log.AddSink(new ConsoleLogSink());
         bool demo = options.UpdateOnly == null && !options.ShowcaseOnly && options.Scene == null;
@@ -38,20 +34,15 @@ public static class Program
         }
         if (options.DataDir != null) UseDataDir(options.DataDir);
         if (options.AppDir != null) Application.Info = kesto.UpdateOnlyMode.WithAppDir(Application.Info, Path.GetFullPath(options.AppDir));
-        try { kesto.sim.PlatformStartup.Apply(args); }
-        catch (ArgumentException ex)
-        {
-            Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine(ProgramOptions.Usage);
-            return 2;
-        }
+        try { kesto.sim.PlatformStartup.Apply(options.Platform, options.Device); }
+        catch (ArgumentException ex) { return BadCommandLine(ex.Message); }
 
         var settings = new WindowSettings { Width = options.Width, Height = options.Height };
         // Checked before any native call, so a machine without a display gets a message and not a crash.
         if (!Window.Open(settings))
         {
             Console.Error.WriteLine(Window.NoDisplayMessage);
-            return 3;
+            return ProgramOptions.ExitNoDisplay;
         }
         var loop = new Loop(settings);
         Kesto.ContentTool.ContentServer? demoServer = null;
@@ -79,8 +70,23 @@ public static class Program
             }
             World.AddHook(FramePhase.EndOfFrame, AfterUpdate);
         }
-        try { return RunLoop(loop, options); }
+        int code;
+        try { code = RunLoop(loop, options); }
         finally { demoServer?.Stop(); }
+        // The player saw the storage dialog; the exit code tells a script or a launcher why the run ended.
+        if (kesto.manager.UpdateManager.DataDirectoryFault is { } fault)
+        {
+            Console.Error.WriteLine("kesto: " + fault);
+            return ProgramOptions.ExitDataDir;
+        }
+        return code;
+    }
+
+    /// <summary>A bad command line: one line naming the fault and where the help is.</summary>
+    static int BadCommandLine(string message)
+    {
+        Console.Error.WriteLine($"kesto: {message.TrimEnd('.')} ({ProgramOptions.SeeHelp})");
+        return ProgramOptions.ExitUsage;
     }
 
     static void OpenShowcase(Loop loop)
@@ -91,14 +97,14 @@ public static class Program
 
     static int RunLoop(Loop loop, ProgramOptions options)
     {
-        if (options.Screenshot == null) { loop.Run(); return 0; }
+        if (options.Screenshot == null) { loop.Run(); return ProgramOptions.ExitOk; }
 
         var file = Path.GetFullPath(options.Screenshot);
         if (File.Exists(file)) File.Delete(file);
         loop.RequestScreenshot(file, options.Frames);
         loop.Run(options.Frames);
-        if (File.Exists(file)) return 0;
-        Console.Error.WriteLine($"The screenshot {file} was not written.");
-        return 1;
+        if (File.Exists(file)) return ProgramOptions.ExitOk;
+        Console.Error.WriteLine($"kesto: the screenshot {file} was not written.");
+        return ProgramOptions.ExitFailed;
     }
 }

@@ -1,27 +1,16 @@
 using System.Globalization;
+using System.Text;
+using Kesto.ContentTool;
 
-/// <summary>The desktop program's command line.</summary>
+/// <summary>The desktop program's command line: every option is one row of <see cref="Table"/>, which also writes the
+/// usage text. A bad option raises a <see cref="FormatException"/> whose message is one line for the user.</summary>
 public sealed class ProgramOptions
 {
-    public const string Usage =
-        "usage: kesto [--width PIXELS] [--height PIXELS] [--data-dir FOLDER] [--screenshot FILE --frames N]\n" +
-        "             [--showcase | --scene showcase|components | --update-only CONTENT-URL [--app-dir FOLDER]]\n" +
-        "             [--platform desktop|android] [--device FILE] [--help]\n" +
-        "  (no mode)           the demo: the demo content is built and served on 127.0.0.1, the launch screen brings\n" +
-        "                      the data directory up to date from it, then the showcase scene opens\n" +
-        "  --showcase          open the showcase scene at once\n" +
-        "  --scene NAME        open a scene at once: showcase (as --showcase) or components (carousel, press\n" +
-        "                      widgets, a recycling list of 1 000 cells)\n" +
-        "  --width, --height   window size in pixels (default 540 x 960)\n" +
-        "  --data-dir FOLDER   where the game keeps its downloaded content and settings\n" +
-        "  --screenshot FILE   draw N frames (--frames, default 30), save frame N (.png, .jpg) and exit\n" +
-        "  --update-only URL   run only the update pipeline on the launch screen against the content URL\n" +
-        "                      (the resource base, e.g. http://127.0.0.1:8080/1/1/pc/) and exit when it completes\n" +
-        "  --app-dir FOLDER    the installed app's folder: its StreamingAssets/ holds the packaged content\n" +
-        "  --platform NAME     the platform code paths to run: desktop (default) or android, on the simulated device\n" +
-        "  --device FILE       settings of the simulated device (docs/simulated-device.md)\n" +
-        "  --help              show this text\n" +
-        "Without a display, run it under xvfb-run -a.";
+    /// <summary>Exit codes of the program (README, "Exit codes").</summary>
+    public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitDataDir = 4;
+
+    /// <summary>The line printed after a bad option's message.</summary>
+    public const string SeeHelp = "see kesto --help";
 
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
@@ -29,55 +18,109 @@ public sealed class ProgramOptions
     public string? Screenshot { get; private set; }
     public int Frames { get; private set; } = 30;
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public string? UpdateOnly { get; private set; }
     public string? AppDir { get; private set; }
     public bool ShowcaseOnly { get; private set; }
-    public string? Platform { get; private set; }
+    /// <summary>The platform code paths to run: "desktop" (the default) or "android".</summary>
+    public string Platform { get; private set; } = "desktop";
     public string? Device { get; private set; }
     public string? Scene { get; private set; }
 
-    /// <summary>Reads the arguments; throws <see cref="FormatException"/> with a message for the user on a bad one.</summary>
+    bool framesGiven;
+
+    /// <summary>One option: its name, the word for its value (null for a switch), its help and what it sets.</summary>
+    sealed record Option(string Name, string? Value, string Help, Action<ProgramOptions, string, string> Set);
+
+    static readonly Option[] Table =
+    [
+        new("--showcase", null, "open the showcase scene at once", (o, _, _) => o.ShowcaseOnly = true),
+        new("--scene", "NAME", "open a scene at once: showcase (as --showcase) or components (carousel, press widgets,\na recycling list of 1 000 cells)",
+            (o, n, v) => o.Scene = v is "showcase" or "components" ? v : throw new FormatException($"{n} takes showcase or components, not \"{v}\".")),
+        new("--update-only", "URL", "run only the update pipeline on the launch screen against the content URL (the\nresource base, e.g. http://127.0.0.1:8080/1/1/pc/) and exit when it completes",
+            (o, n, v) => o.UpdateOnly = v.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || v.StartsWith("https://", StringComparison.OrdinalIgnoreCase)
+                ? v : throw new FormatException($"{n} takes an http:// or https:// URL, not \"{v}\".")),
+        new("--app-dir", "FOLDER", "with --update-only: the installed app's folder; its StreamingAssets/ holds the\npackaged content", (o, _, v) => o.AppDir = v),
+        new("--data-dir", "FOLDER", "where the game keeps its downloaded content and settings", (o, _, v) => o.DataDir = v),
+        new("--width", "PIXELS", "window width in pixels (default 540)", (o, n, v) => o.Width = Whole(n, v, 16, 16384)),
+        new("--height", "PIXELS", "window height in pixels (default 960)", (o, n, v) => o.Height = Whole(n, v, 16, 16384)),
+        new("--screenshot", "FILE", "draw N frames (--frames), save frame N (.png, .jpg) and exit",
+            (o, n, v) => o.Screenshot = Path.GetExtension(v).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg"
+                ? v : throw new FormatException($"{n} writes PNG or JPEG files: give a name ending in .png, .jpg or .jpeg, not \"{v}\".")),
+        new("--frames", "N", "with --screenshot: the frame to save (default 30)", (o, n, v) => { o.Frames = Whole(n, v, 1, 1_000_000); o.framesGiven = true; }),
+        new("--platform", "NAME", "the platform code paths to run: desktop (default) or android, on the simulated device",
+            (o, n, v) => o.Platform = v.ToLowerInvariant() is "desktop" or "android" ? v.ToLowerInvariant() : throw new FormatException($"{n} takes desktop or android, not \"{v}\".")),
+        new("--device", "FILE", "settings of the simulated device (docs/simulated-device.md)", (o, _, v) => o.Device = v),
+        new("--version", null, "print the program's version and exit", (o, _, _) => o.Version = true),
+        new("--help", null, "show this text and exit", (o, _, _) => o.Help = true),
+    ];
+
+    /// <summary>"kesto" and the version of this build.</summary>
+    public static string VersionText => "kesto " + BuildVersion.Of(typeof(ProgramOptions).Assembly);
+
+    /// <summary>The full help text, written from the option table.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var s = new StringBuilder();
+            s.Append("usage: kesto [OPTION]...\n");
+            s.Append("With no mode option it runs the demo: the demo content is built and served on 127.0.0.1, the launch\n");
+            s.Append("screen brings the data directory up to date from it, then the showcase scene opens.\n\n");
+            foreach (var o in Table)
+            {
+                var head = o.Value == null ? o.Name : $"{o.Name} {o.Value}";
+                var lines = o.Help.Split('\n');
+                s.Append("  ").Append(head.PadRight(22)).Append(lines[0]).Append('\n');
+                foreach (var more in lines.Skip(1)) s.Append(' ', 24).Append(more).Append('\n');
+            }
+            s.Append("\nExit codes: 0 done, 1 failed (the message says why), 2 bad command line, 3 no display,\n");
+            s.Append("4 the data directory cannot be written.\n");
+            s.Append("Without a display, run it under xvfb-run -a.");
+            return s.ToString();
+        }
+    }
+
+    /// <summary>Reads the arguments; throws <see cref="FormatException"/> with a one-line message on a bad one.</summary>
     public static ProgramOptions Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
         var o = new ProgramOptions();
-        bool framesGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new FormatException($"{a} needs a value.");
-            switch (a)
+            if (a == "-h") a = "--help";
+            string? inline = null;
+            // "--width=720" is read as "--width 720".
+            int eq = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOf('=', StringComparison.Ordinal) : -1;
+            if (eq > 0) { inline = a[(eq + 1)..]; a = a[..eq]; }
+            var option = Array.Find(Table, t => t.Name == a);
+            if (option == null)
             {
-                case "--help" or "-h": o.Help = true; break;
-                case "--width": o.Width = Positive(a, Value(), 16, 16384); break;
-                case "--height": o.Height = Positive(a, Value(), 16, 16384); break;
-                case "--data-dir": o.DataDir = Value(); break;
-                case "--screenshot": o.Screenshot = Value(); break;
-                case "--update-only": o.UpdateOnly = Value(); break;
-                case "--app-dir": o.AppDir = Value(); break;
-                case "--scene":
-                    o.Scene = Value();
-                    if (o.Scene is not ("showcase" or "components")) throw new FormatException($"--scene takes showcase or components, not \"{o.Scene}\".");
-                    break;
-                case "--showcase": o.ShowcaseOnly = true; break;
-                case "--platform": o.Platform = Value(); break;
-                case "--device": o.Device = Value(); break;
-                case "--frames": o.Frames = Positive(a, Value(), 1, 1_000_000); framesGiven = true; break;
-                default: throw new FormatException($"Unknown option {a}.");
+                if (!a.StartsWith('-')) throw new FormatException($"unexpected argument \"{a}\": the program takes options only.");
+                var near = NearMiss.Closest(a, Table.Select(t => t.Name));
+                throw new FormatException($"unknown option {a}{(near != null ? $" (did you mean {near}?)" : "")}.");
             }
+            string value;
+            if (option.Value == null)
+            {
+                if (inline != null) throw new FormatException($"{a} takes no value.");
+                value = "";
+            }
+            else if (inline != null) value = inline;
+            else if (i + 1 < args.Count) value = args[++i];
+            else throw new FormatException($"{a} needs a value ({option.Value}).");
+            option.Set(o, a, value);
         }
+        if (o.Help || o.Version) return o;
         if (o.AppDir != null && o.UpdateOnly == null) throw new FormatException("--app-dir goes with --update-only.");
         if (o.ShowcaseOnly && o.UpdateOnly != null) throw new FormatException("--showcase and --update-only are two different runs: give one.");
         if (o.Scene != null && (o.UpdateOnly != null || o.ShowcaseOnly)) throw new FormatException("--scene opens a scene at once: give it without --showcase or --update-only.");
-        if (o.UpdateOnly != null && !(o.UpdateOnly.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || o.UpdateOnly.StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
-            throw new FormatException("--update-only takes an http:// or https:// URL.");
-        if (framesGiven && o.Screenshot == null) throw new FormatException("--frames goes with --screenshot.");
-        if (o.Screenshot != null && Path.GetExtension(o.Screenshot).ToLowerInvariant() is not (".png" or ".jpg" or ".jpeg"))
-            throw new FormatException("--screenshot writes PNG or JPEG files: give a name ending in .png, .jpg or .jpeg.");
+        if (o.framesGiven && o.Screenshot == null) throw new FormatException("--frames goes with --screenshot.");
         return o;
     }
 
-    static int Positive(string option, string value, int min, int max)
+    static int Whole(string option, string value, int min, int max)
     {
         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
             throw new FormatException($"{option} takes a whole number from {min} to {max}, not \"{value}\".");

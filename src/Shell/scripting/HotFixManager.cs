@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using kesto;
 using Kesto.Engine;
 using Kesto.Interpreter;
@@ -130,10 +131,11 @@ public class HotFixManager
     T Create<T>(string name) where T : class
     {
         var so = domain!.Instantiate(name);
-        return (T)AdapterBindings.HostView(domain, so, typeof(T));
+        return (T)domain.HostView(so, typeof(T));
     }
 
     /// <summary>Creates an object of a host type with its own constructor, or of a script type in the domain.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Host types scripts instantiate live in assemblies the shell keeps whole when trimming.")]
     public object? CreateInstance(Type type, params object?[]? args)
     {
         ArgumentNullException.ThrowIfNull(type);

@@ -88,9 +88,8 @@ public static class RedirectionBindings
             return top;
         }
         var domain = interpreter.Domain;
-        var so = domain.CreateUninitialized(st);
         var adaptor = go.AddComponent(ComponentAdaptorFor(domain, st));
-        AdapterBindings.AttachAdaptor(domain, so, (IScriptAdaptor)adaptor);
+        var so = domain.CreateUninitialized(st, (IScriptAdaptor)adaptor);
         // An inactive object wakes its behaviours when it is activated; by then the adaptor is bound.
         if (go.ActiveInHierarchy && adaptor is BehaviourAdapter.Adaptor behaviour) behaviour.AwakeBound();
         stack[top - 1] = Value.FromObject(so);
@@ -105,7 +104,7 @@ public static class RedirectionBindings
         while (b is ScriptType sb) b = sb.BaseType;
         var hostBase = b?.ReflectionType;
         if (hostBase == null || hostBase == typeof(MonoBehaviour)) return typeof(BehaviourAdapter.Adaptor);
-        if (AdapterBindings.FindCrossBindingAdaptor(domain, hostBase) is { } a && typeof(Component).IsAssignableFrom(a.AdaptorType))
+        if (domain.FindCrossBindingAdaptor(hostBase) is { } a && typeof(Component).IsAssignableFrom(a.AdaptorType))
             return a.AdaptorType;
         throw new TypeLoadException("no cross-binding adaptor makes " + st.FullName + " a component: its host base " + hostBase.FullName + " has none");
     }

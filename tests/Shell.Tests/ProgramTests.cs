@@ -1,7 +1,17 @@
 using System.Diagnostics;
 using Kesto.Engine;
+using Kesto.Engine.Desktop;
 
-namespace Kesto.Engine.Desktop.Tests;
+namespace Shell.Tests;
+
+/// <summary>A test that needs a window; skipped with the reason when this machine has no display.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!Window.HasDisplay()) Skip = "no reachable X display (DISPLAY unset or not running): run under xvfb-run -a";
+    }
+}
 
 /// <summary>Runs the desktop program as a separate process, the way a user starts it.</summary>
 public class ProgramTests : IDisposable
@@ -38,28 +48,71 @@ public class ProgramTests : IDisposable
         return (p.ExitCode, output.Result, errors.Result);
     }
 
+    /// <summary>A display number no X server holds on this machine (no socket, no lock file).</summary>
+    static string FreeDisplay()
+    {
+        for (int n = 99; n < 1000; n++)
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return ":" + n;
+        throw new InvalidOperationException("no free display number from :99 to :999");
+    }
+
     [Theory]
-    [InlineData(null, null)]                 // nothing set
-    [InlineData(":77", null)]                // set, but no X server answers there
-    [InlineData(null, "wayland-0")]          // Wayland without XWayland: raylib's window system is X11
-    public void Without_a_display_it_says_so_and_fails_without_crashing(string? display, string? wayland)
+    [InlineData(false, null)]                // nothing set
+    [InlineData(true, null)]                 // set, but no X server answers there
+    [InlineData(false, "wayland-0")]         // Wayland without XWayland: raylib's window system is X11
+    public void Without_a_display_it_says_so_and_fails_without_crashing(bool unanswered, string? wayland)
     {
         var (code, _, errors) = Run(psi =>
         {
             psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY");
-            if (display != null) psi.Environment["DISPLAY"] = display;
+            if (unanswered) psi.Environment["DISPLAY"] = FreeDisplay();
             if (wayland != null) psi.Environment["WAYLAND_DISPLAY"] = wayland;
-        });
-        Assert.Equal(3, code); // a native crash would end with a signal instead
+        }, "--showcase");
+        Assert.Equal(3, code); // the documented code; a native crash would end with a signal instead
         Assert.Contains("no display: run under a desktop session or xvfb-run", errors);
     }
 
-    [Fact]
-    public void Bad_arguments_print_the_usage()
+    [Theory]
+    [InlineData("kesto: --width takes a whole number from 16 to 16384, not \"wide\" (see kesto --help)", "--width", "wide")]
+    [InlineData("kesto: --height needs a value (PIXELS) (see kesto --help)", "--height")]
+    [InlineData("kesto: unknown option --fulscreen (see kesto --help)", "--fulscreen")]
+    [InlineData("kesto: unknown option --showcse (did you mean --showcase?) (see kesto --help)", "--showcse")]
+    [InlineData("kesto: --platform takes desktop or android, not \"ios\" (see kesto --help)", "--platform", "ios")]
+    [InlineData("kesto: --device: no file /no/such/device.json (see kesto --help)", "--device", "/no/such/device.json", "--showcase")]
+    [InlineData("kesto: --frames goes with --screenshot (see kesto --help)", "--frames", "3")]
+    public void A_bad_option_prints_one_line_and_exits_with_2(string line, params string[] args)
     {
-        var (code, _, errors) = Run(null, "--width", "wide");
+        var (code, output, errors) = Run(null, args);
         Assert.Equal(2, code);
-        Assert.Contains("usage: kesto", errors);
+        Assert.Equal(line, errors.Trim());
+        Assert.Equal("", output);
+    }
+
+    [WindowFact]
+    public void An_unwritable_data_directory_shows_the_dialog_and_exits_with_4()
+    {
+        // A file where the data folder should be: it cannot be created, whoever runs the program.
+        var blocker = Path.Combine(dir, "blocker");
+        File.WriteAllText(blocker, "");
+        var data = Path.Combine(blocker, "data");
+        var shot = Path.Combine(dir, "storage.png");
+        var (code, output, errors) = Run(null, "--update-only", "http://127.0.0.1:9/1/1/pc/", "--data-dir", data, "--screenshot", shot, "--frames", "10");
+        Assert.True(code == 4, $"exit {code}: {output}{errors}");
+        var fault = $"the data directory {data}/kesto_larkspire/ cannot be written: ";
+        Assert.Contains("[error] " + fault, errors);        // the log
+        Assert.StartsWith("kesto: " + fault, errors.TrimEnd().Split('\n')[^1]); // the last word on the way out
+        Assert.True(File.Exists(shot));
+    }
+
+    [Fact]
+    public void Help_and_version_print_to_the_output_and_exit_with_0()
+    {
+        var (code, output, _) = Run(null, "--version");
+        Assert.Equal((0, "kesto 0.1.0"), (code, output.Trim()));
+        (code, output, _) = Run(null, "--help");
+        Assert.Equal(0, code);
+        Assert.StartsWith("usage: kesto", output);
+        Assert.Contains("--version", output);
     }
 
     [WindowFact]

@@ -1,0 +1,43 @@
+using System.Linq;
+using Kesto.Engine;
+using Kesto.Engine.UI;
+
+/// <summary>The star area: a lake at night. The scene's star effect lights its stars a second after it opens; the
+/// game makes each star twinkle with a behaviour of its own.</summary>
+public class StarLogic : GameFlow
+{
+    public override void OnInit(SceneObject obj)
+    {
+        base.OnInit(obj);
+        var stars = owner!.Transform.Find("Stars")!;
+        var all = Enumerable.Range(0, stars.ChildCount).Select(i => stars.GetChild(i)).ToArray();
+        var effect = owner.GetComponent<StarrySecene>();
+        if (effect != null) effect.paticles = all;
+        foreach (var (star, i) in all.Select((s, i) => (s, i)))
+        {
+            var twinkle = star.SceneObject.AddComponent<Twinkle>();
+            twinkle.phase = i * 0.7f;
+        }
+        var caption = Find<Text>("Caption");
+        caption.Value = "湖面倒映着星空 · The lake holds the sky";
+        caption.Color = new Color(0.86f, 0.9f, 1f, 0f);
+        caption.TweenFade(1f, 1.2f).SetDelay(0.5f);
+        Find<Button>("Back").OnClick.AddListener(() => Scenes.Enter(Scenes.Main));
+    }
+
+    public override void OnStart() => Scenes.Entered(Scenes.Star);
+}
+
+/// <summary>A script behaviour: a star that slowly pulses.</summary>
+public class Twinkle : MonoBehaviour
+{
+    public float phase;
+    public float speed = 2.4f;
+
+    protected override void Update()
+    {
+        phase += Time.DeltaTime * speed;
+        float s = 0.8f + 0.25f * Mathf.Sin(phase);
+        Transform.LocalScale = new Vector3(s, s, 1f);
+    }
+}
