@@ -82,3 +82,17 @@ public class Spinners
 
     public static float CopiedStruct(System.Numerics.Vector2 v) { float s = 0; while (true) { s += v.X; Turns++; } }
 }
+
+public class AsyncSteps
+{
+    // Each step notes the thread it ran on, so a host test sees where continuations landed.
+    public static async System.Threading.Tasks.Task<string> Run(System.Collections.Generic.List<int> threads)
+    {
+        threads.Add(Environment.CurrentManagedThreadId);
+        await System.Threading.Tasks.Task.Yield();
+        threads.Add(Environment.CurrentManagedThreadId);
+        await System.Threading.Tasks.Task.Delay(5);
+        threads.Add(Environment.CurrentManagedThreadId);
+        return "done " + threads.Count;
+    }
+}

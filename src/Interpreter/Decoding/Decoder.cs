@@ -921,7 +921,14 @@ internal sealed class Decoder
         }
         var hm = (HostMethodRef)target;
         var mb = hm.Method;
-        if (mb.IsGenericMethodDefinition || mb.ContainsGenericParameters) throw Unsupported("a call of an open generic host method " + mb.Name);
+        var handler = domain.FindRedirection(mb);
+        // Multi-dimensional arrays and element addresses: methods every array type has, served by the interpreter.
+        if (handler == null && mb.DeclaringType is { IsArray: true } at && (at.GetArrayRank() > 1 || mb.Name == "Address"))
+            handler = ArrayCalls.HandlerFor(mb.Name);
+        if (handler == null && (mb.IsGenericMethodDefinition || mb.ContainsGenericParameters))
+            throw Unsupported(hm.GenericArgs is { } ga && ga.Any(a => a is ScriptType)
+                ? "a call of " + mb.DeclaringType?.Name + "." + mb.Name + " with script type arguments that break its constraints"
+                : "a call of an open generic host method " + mb.Name);
         var called = new CalledMethod(mb, hm.GenericArgs);
         if (opc != ILOpCode.Newobj && constrained != null)
         {
@@ -932,7 +939,6 @@ internal sealed class Decoder
             }
             Emit(Op.DerefBox, i: called.ArgumentCount, o: constrained);
         }
-        var handler = domain.FindRedirection(mb);
         if (handler != null)
         {
             // A constructor called on an address (not newobj) also takes that address.

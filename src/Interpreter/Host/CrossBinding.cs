@@ -191,7 +191,7 @@ public sealed partial class ScriptDomain
         for (int i = 0; i < args.Length; i++)
         {
             var a = args[i];
-            var rt = a.ReflectionType;
+            var rt = HostType.ArgumentOf(a);
             if (a is ScriptType { IsValueType: false, IsInterface: false, IsDelegate: false } st && i < parameters.Length)
             {
                 var plan = PlanFor(st);

@@ -41,6 +41,8 @@ public sealed partial class ScriptDomain
         Delegates = new DelegateManager(this);
         interpreters = new ThreadLocal<Interpreter>(() => new Interpreter(this, stackSlots, maxCallDepth));
         Builtins.Register(this);
+        EnumCalls.Register(this);
+        AsyncCalls.Register(this);
         Adaptors.RegisterBuiltins(this);
     }
 
@@ -113,6 +115,7 @@ public sealed partial class ScriptDomain
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     internal DomainType ArrayOf(DomainType element, int rank)
     {
+        if (element is HostType { IsNullableOfScript: true }) return Host(rank == 1 ? typeof(object[]) : typeof(object).MakeArrayType(rank));
         if (element is HostType h) return Host(rank == 1 ? h.ReflectionType.MakeArrayType() : h.ReflectionType.MakeArrayType(rank));
         var key = element.FullName + "[" + rank + "]";
         if (!instances.TryGetValue(key, out var t)) instances[key] = t = new ArrayDomainType(element, rank);
@@ -137,6 +140,8 @@ public sealed partial class ScriptDomain
         }
         var open = generic.ReflectionType;
         if (args.Any(a => a is GenericParamType)) t = new HostType(open, args);
+        // A nullable script struct: the slot holds the struct's box or null, like any nullable value.
+        else if (open == typeof(Nullable<>) && args[0] is ScriptType { IsStruct: true }) t = new HostType(typeof(Nullable<ScriptStructStandIn>), args);
         else
         {
             var closed = open.MakeGenericType(HostArguments(open.GetGenericArguments(), args));
