@@ -92,9 +92,12 @@ public sealed class BehaviourAdapter : CrossBindingAdaptor
             Run(ScriptMethods.Find(instance, ref got, ref method, name, 0));
         }
 
+        // The method looked up on the object's own type is already the override: a direct call, nothing boxed.
         void Run(ScriptMethod? m)
         {
-            if (m != null) appdomain!.Invoke(m, instance, null);
+            if (m == null) return;
+            var call = appdomain!.BeginInvoke(m, instance);
+            call.Invoke();
         }
 
         public override string ToString() => instance == null ? base.ToString() : ScriptMethods.Text(instance);
