@@ -11,6 +11,8 @@ public class Player
 
     [Description("shown level")]
     public int Level;
+    // The attribute is what the reflection tests read; the fixture itself still uses the field.
+#pragma warning disable CS0618
     [Obsolete("use Title")]
     public string Name = "nobody";
     public double Speed;
@@ -28,6 +30,7 @@ public class Hero : Player
     public Hero() { }
     public override string Greet() => "Hero " + Name + " " + Level;
 }
+#pragma warning restore CS0618
 
 public class Deep
 {

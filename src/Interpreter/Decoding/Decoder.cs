@@ -921,7 +921,10 @@ internal sealed class Decoder
         }
         var hm = (HostMethodRef)target;
         var mb = hm.Method;
-        var handler = domain.FindRedirection(mb);
+        // A constructor of a class called on 'this' (a base or chained constructor) initialises an existing
+        // object: handlers make new objects, so it keeps the host call.
+        bool baseCtor = opc != ILOpCode.Newobj && mb is ConstructorInfo && !mb.DeclaringType!.IsValueType;
+        var handler = baseCtor ? null : domain.FindRedirection(mb);
         // Multi-dimensional arrays and element addresses: methods every array type has, served by the interpreter.
         if (handler == null && mb.DeclaringType is { IsArray: true } at && (at.GetArrayRank() > 1 || mb.Name == "Address"))
             handler = ArrayCalls.HandlerFor(mb.Name);
