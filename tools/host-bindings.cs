@@ -70,9 +70,7 @@ static (string, string, int) Emit(Type t, Type[] bound)
             sb.AppendLine("        d.RegisterBinding(" + Lookup(m) + ", " + line + ");");
             count++;
         }
-    // A class that scripts may derive from also sees its constructor called on a derived object's "this": only
-    // constructors of structs and sealed classes make what they are called for.
-    if (!t.IsAbstract && (t.IsValueType || t.IsSealed))
+    if (!t.IsAbstract)
         foreach (var c in t.GetConstructors(BindingFlags.Public | BindingFlags.Instance).OrderBy(c => c.MetadataToken))
         {
             var ps = c.GetParameters();

@@ -29,7 +29,7 @@ public class ScriptRegistrationTests : ScriptHostTest
             d.CrossBindingAdaptors.Select(a => a.GetType()));
         // The 73 signatures of the list, then the shapes three converters wrap that the list lacks.
         var signatures = d.DelegateManager.Signatures;
-        Assert.Equal(73 + 3, signatures.Count);
+        Assert.Equal(73 + 2, signatures.Count);
         Assert.Equal("(String) -> Void", signatures[0]);
         Assert.Equal("(Object, UploadDataCompletedEventArgs) -> Void", signatures[72]);
         Assert.Equal(35, d.DelegateManager.ConverterCount);

@@ -125,6 +125,6 @@ public class BinaryReflection
         var t = domain.LoadedType(typeName) ?? domain.GetScriptType(typeName)
             ?? throw new KeyNotFoundException("The given key '" + typeName + "' was not present in the dictionary.");
         if (t is not ScriptType st) throw new InvalidCastException(typeName + " is a host type, not a script type");
-        return ScriptReflection.TypeOf(st);
+        return ScriptReflection.TypeOf(domain, st);
     }
 }

@@ -150,11 +150,10 @@ public static class DelegateBindings
         dm.RegisterActionSignature<string, int>();
         dm.RegisterActionSignature<object, UploadDataCompletedEventArgs>();
 
-        // The shapes that converters 3, 5, 8 and 29 convert to and the list above lacks: the delegate manager
-        // converts only between registered signatures.
+        // The shapes that converters 3, 5 and 8 wrap and the list above lacks: the delegate manager converts only
+        // from a registered signature.
         dm.RegisterActionSignature();
         dm.RegisterActionSignature<int, ScriptObject>();
-        dm.RegisterActionSignature<LongPressButton, bool>();
 
         dm.RegisterConverter(Converter1);
         dm.RegisterConverter(Converter2);

@@ -45,5 +45,6 @@ internal static class Kesto_Engine_Transform_Binding
         d.RegisterBinding(typeof(global::Kesto.Engine.Transform).GetMethod("Find", All, [typeof(global::System.String)])!, HostBinding.Func<global::Kesto.Engine.Transform, global::System.String, global::Kesto.Engine.Transform>((global::Kesto.Engine.Transform self, global::System.String a0) => self.Find(a0)));
         d.RegisterBinding(typeof(global::Kesto.Engine.Transform).GetMethod("IsChildOf", All, [typeof(global::Kesto.Engine.Transform)])!, HostBinding.Func<global::Kesto.Engine.Transform, global::Kesto.Engine.Transform, global::System.Boolean>((global::Kesto.Engine.Transform self, global::Kesto.Engine.Transform a0) => self.IsChildOf(a0)));
         d.RegisterBinding(typeof(global::Kesto.Engine.Transform).GetMethod("DetachChildren", All, Type.EmptyTypes)!, HostBinding.Action<global::Kesto.Engine.Transform>((global::Kesto.Engine.Transform self) => { self.DetachChildren(); }));
+        d.RegisterBinding(type.GetConstructor(Type.EmptyTypes)!, HostBinding.Constructor<global::Kesto.Engine.Transform>(() => new global::Kesto.Engine.Transform()));
     }
 }

@@ -15,5 +15,6 @@ internal static class System_Object_Binding
         d.RegisterBinding(typeof(global::System.Object).GetMethod("Equals", All, [typeof(global::System.Object), typeof(global::System.Object)])!, HostBinding.Func<global::System.Object, global::System.Object, global::System.Boolean>((global::System.Object a0, global::System.Object a1) => global::System.Object.Equals(a0, a1)));
         d.RegisterBinding(typeof(global::System.Object).GetMethod("ReferenceEquals", All, [typeof(global::System.Object), typeof(global::System.Object)])!, HostBinding.Func<global::System.Object, global::System.Object, global::System.Boolean>((global::System.Object a0, global::System.Object a1) => global::System.Object.ReferenceEquals(a0, a1)));
         d.RegisterBinding(typeof(global::System.Object).GetMethod("GetHashCode", All, Type.EmptyTypes)!, HostBinding.Func<global::System.Object, global::System.Int32>((global::System.Object self) => self.GetHashCode()));
+        d.RegisterBinding(type.GetConstructor(Type.EmptyTypes)!, HostBinding.Constructor<global::System.Object>(() => new global::System.Object()));
     }
 }
