@@ -53,6 +53,9 @@ static (string, string, int) Emit(Type t, Type[] bound)
     sb.AppendLine("{");
     sb.AppendLine("    const BindingFlags All = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;");
     sb.AppendLine();
+    sb.AppendLine("    // A member a trimmed build left out has nothing to bind: scripts cannot call it either.");
+    sb.AppendLine("    static void Bind(ScriptDomain d, MethodBase m, RedirectionHandler h) { if (m != null) d.RegisterBinding(m, h); }");
+    sb.AppendLine();
     sb.AppendLine("    public static void Register(ScriptDomain d)");
     sb.AppendLine("    {");
     sb.AppendLine("        var type = typeof(" + N(t) + ");");
@@ -67,7 +70,7 @@ static (string, string, int) Emit(Type t, Type[] bound)
         {
             var line = Method(decl, m);
             if (line == null) continue;
-            sb.AppendLine("        d.RegisterBinding(" + Lookup(m) + ", " + line + ");");
+            sb.AppendLine("        Bind(d, " + Lookup(m) + ", " + line + ");");
             count++;
         }
     if (!t.IsAbstract)
@@ -78,7 +81,7 @@ static (string, string, int) Emit(Type t, Type[] bound)
             var lambdaArgs = string.Join(", ", ps.Select((p, i) => N(p.ParameterType) + " a" + i));
             var call = "new " + N(t) + "(" + string.Join(", ", ps.Select((p, i) => "a" + i)) + ")";
             var generics = string.Join(", ", ps.Select(p => N(p.ParameterType)).Append(N(t)));
-            sb.AppendLine("        d.RegisterBinding(type.GetConstructor(" + TypeArray(ps) + ")!, HostBinding.Constructor<" + generics + ">((" + lambdaArgs + ") => " + call + "));");
+            sb.AppendLine("        Bind(d, type.GetConstructor(" + TypeArray(ps) + "), HostBinding.Constructor<" + generics + ">((" + lambdaArgs + ") => " + call + "));");
             count++;
         }
     foreach (var f in t.GetFields(all).OrderBy(f => f.MetadataToken))
@@ -93,7 +96,7 @@ static (string, string, int) Emit(Type t, Type[] bound)
             store = f.IsStatic ? "HostBinding.StaticField<" + ft + ">(v => " + owner + "." + f.Name + " = v)"
                 : t.IsValueType ? "HostBinding.StructField<" + owner + ", " + ft + ">((ref " + owner + " o, " + ft + " v) => o." + f.Name + " = v)"
                 : "HostBinding.ClassField<" + owner + ", " + ft + ">((o, v) => o." + f.Name + " = v)";
-        sb.AppendLine("        d.RegisterFieldBinding(type.GetField(\"" + f.Name + "\", All)!, " + load + ", " + store + ");");
+        sb.AppendLine("        if (type.GetField(\"" + f.Name + "\", All) is { } f" + count + ") d.RegisterFieldBinding(f" + count + ", " + load + ", " + store + ");");
         count++;
     }
     sb.AppendLine("    }");
@@ -187,7 +190,7 @@ static bool Carried(Type t)
 
 static string Lookup(MethodInfo m)
 {
-    return "typeof(" + N(m.DeclaringType!) + ").GetMethod(\"" + m.Name + "\", All, " + TypeArray(m.GetParameters()) + ")!";
+    return "typeof(" + N(m.DeclaringType!) + ").GetMethod(\"" + m.Name + "\", All, " + TypeArray(m.GetParameters()) + ")";
 }
 
 static string TypeArray(ParameterInfo[] ps) => ps.Length == 0 ? "Type.EmptyTypes" : "[" + string.Join(", ", ps.Select(p => "typeof(" + N(p.ParameterType) + ")")) + "]";

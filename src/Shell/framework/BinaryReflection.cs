@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using kesto.manager;
 using Kesto.Interpreter;
@@ -20,6 +21,9 @@ public class BinaryReflection
 
     const BindingFlags InstanceFields = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
 
+    // The types are script types: the script domain's view describes them, not host metadata a trimmer could remove.
+    const string ScriptTypes = "Script record types are described by the script domain, not by trimmed host metadata.";
+
     /// <summary>The column fields of the script type <paramref name="typeName"/> in column order (all fields, in
     /// declaration order, for the base reader); none when the type has no fields.</summary>
     public List<FieldInfo>? GetFieldInfos(string typeName)
@@ -33,6 +37,7 @@ public class BinaryReflection
     }
 
     /// <summary>Every field of <paramref name="type"/>, in declaration order, built once.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = ScriptTypes)]
     public bool InitTypeFields(Type? type, out List<FieldInfo>? readed)
     {
         readed = null;
@@ -49,6 +54,7 @@ public class BinaryReflection
 
     /// <summary>The fields of <paramref name="type"/> that carry a column index, in column order, built once (an empty
     /// list is kept too).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = ScriptTypes)]
     public bool InitPropertys(Type? type, out List<FieldInfo>? readed)
     {
         readed = null;
@@ -105,6 +111,8 @@ public class BinaryReflection
         return found;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = ScriptTypes)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = ScriptTypes)]
     static MethodInfo? GetMethodInfo(Type? type, string methodName)
     {
         if (type == null || string.IsNullOrEmpty(methodName)) return null;

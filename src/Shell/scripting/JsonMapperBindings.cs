@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using Kesto.Interpreter;
@@ -66,6 +67,11 @@ public static class JsonMapperBindings
         }
     }
 
+    // Collections and arrays the script module declares: over reference types they share compiled code, over value
+    // types they come from the ahead-of-time stubs.
+    const string Declared = "Host collection types named by the script module; value-type instantiations are rooted by the ahead-of-time stubs.";
+
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Declared)]
     static object? Default(ScriptDomain d, DomainType t)
     {
         if (t is ScriptType { IsStruct: true } st) return d.Instantiate(st);
@@ -75,6 +81,8 @@ public static class JsonMapperBindings
     }
 
     /// <summary>The value of <paramref name="data"/> as a slot of type <paramref name="t"/> holds it.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Declared)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Declared)]
     static object? ToValue(ScriptDomain d, JsonData? data, DomainType t, string path)
     {
         if (data == null) return Default(d, t);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using kesto.manager;
 using Kesto.Engine;
@@ -158,6 +159,7 @@ public static class RedirectionBindings
         return top + 1;
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Component types are classes: their arrays share compiled code.")]
     static int FindObjectsOfType_0(Interpreter interpreter, Value[] stack, int top, CalledMethod method, bool isNewObj)
     {
         var t = GenericArgument(method);

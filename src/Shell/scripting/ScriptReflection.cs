@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -37,13 +38,18 @@ internal sealed class ScriptRecordType : TypeDelegator
 
     FieldInfo[] All() => fields ??= type.Fields.Select(f => (FieldInfo)new ScriptRecordField(this, f)).ToArray();
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
     public override FieldInfo[] GetFields(BindingFlags bindingAttr) => All().Where(f => Matches(f.IsStatic, f.IsPublic, bindingAttr)).ToArray();
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
     public override FieldInfo? GetField(string name, BindingFlags bindingAttr) => GetFields(bindingAttr).FirstOrDefault(f => f.Name == name);
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
     public override MethodInfo[] GetMethods(BindingFlags bindingAttr) =>
         type.Methods.Where(m => !m.IsConstructor && Matches(m.IsStatic, m.IsPublic, bindingAttr)).Select(m => (MethodInfo)new ScriptRecordMethod(this, m)).ToArray();
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The base of a script type is a script type's view or a host type the script module names.")]
     protected override MethodInfo? GetMethodImpl(string name, BindingFlags bindingAttr, Binder? binder, CallingConventions callConvention, Type[]? types, ParameterModifier[]? modifiers)
     {
         var found = GetMethods(bindingAttr).Where(m => m.Name == name).ToArray();
