@@ -26,8 +26,8 @@ public static class AheadOfTime
         KeepDelegate<Action<T1>>();
     }
 
-    // Scripts make these delegates themselves (newobj on the delegate's constructor).
-    static void KeepDelegate<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors)] T>() where T : Delegate => kept.Add(typeof(T));
+    // Scripts make these delegates themselves (newobj on the delegate's constructor), which resolves it by reflection.
+    internal static void KeepDelegate<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors)] T>() where T : Delegate => kept.Add(typeof(T));
 
     static void KeepThunk<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.PublicMethods)] T>()
         => kept.Add(typeof(T));
