@@ -1,7 +1,7 @@
 namespace kesto;
 
 /// <summary>The game's first script behaviour, added to "TopCanvas" once the script module is ready.</summary>
-public class LoadLogic : ScriptBehaviour
+public partial class LoadLogic : ScriptBehaviour
 {
     protected override void Awake()
     {
