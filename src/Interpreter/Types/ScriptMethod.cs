@@ -87,6 +87,10 @@ public sealed class ScriptMethod
             && mine.GenericParameterCount == shape.GenericParameterCount;
     }
 
+    /// <summary>The method's custom attributes (host attribute types, and script ones as their host view).</summary>
+    public IReadOnlyList<Attribute> GetCustomAttributes()
+        => Attributes.Construct(DeclaringType.Module, DeclaringType.Module.Md.GetMethodDefinition(Handle).GetCustomAttributes());
+
     public override string ToString() => DeclaringType.FullName + "." + Name;
 }
 
