@@ -965,6 +965,7 @@ internal sealed class Decoder
                 return;
             }
         }
+        if (opc == ILOpCode.Call && mb.IsVirtual && !mb.IsFinal && !mb.IsStatic) method.CallsHostBase = true;
         var site = Site(mb, hm.GenericArgs, opc == ILOpCode.Callvirt);
         if (opc == ILOpCode.Newobj)
         {

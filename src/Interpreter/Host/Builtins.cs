@@ -53,6 +53,8 @@ internal static class Builtins
         t[typeof(Activator).GetMethod(nameof(Activator.CreateInstance), [typeof(Type)])!] = CreateInstanceOfType;
         t[typeof(Activator).GetMethod(nameof(Activator.CreateInstance), [typeof(Type), typeof(object[])])!] = CreateInstanceOfType;
         t[typeof(Type).GetMethod(nameof(Type.IsAssignableFrom), [typeof(Type)])!] = IsAssignableFrom;
+        t[typeof(Enumerable).GetMethod(nameof(Enumerable.OfType))!] = OfType;
+        t[typeof(Enumerable).GetMethod(nameof(Enumerable.Cast))!] = Cast;
         t[typeof(Convert).GetMethod(nameof(Convert.ChangeType), [typeof(object), typeof(Type)])!] = ChangeType;
         t[typeof(Convert).GetMethod(nameof(Convert.ChangeType), [typeof(object), typeof(Type), typeof(IFormatProvider)])!] = ChangeType;
         t[typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!] = IsReferenceOrContainsReferences;
@@ -253,6 +255,36 @@ internal static class Builtins
         bool r = self is not ScriptTypeView && c is ScriptTypeView v ? v.ScriptType.ImplementsHost(self) : self.IsAssignableFrom(c);
         s[top - 2] = Value.FromInt(r ? 1 : 0);
         return top - 1;
+    }
+
+    // OfType and Cast with a script type test each element's script type: the host type standing for it
+    // (the interpreter's object class, or an adaptor class) is shared by other script types.
+    static int OfType(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj) => Filter(it, s, top, m, false);
+    static int Cast(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj) => Filter(it, s, top, m, true);
+
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    static int Filter(Interpreter it, Value[] s, int top, CalledMethod m, bool cast)
+    {
+        var source = s[top - 1].O as System.Collections.IEnumerable ?? throw new ArgumentNullException("source");
+        var standIn = m.Method.GetGenericArguments()[0];
+        if (m.GenericArguments[0] is not ScriptType st)
+        {
+            var r = m.Method.Invoke(null, [source]);
+            s[top - 1] = Value.FromObject(r);
+            return top;
+        }
+        var picked = new List<object?>();
+        foreach (var x in source)
+        {
+            var so = ScriptDomain.ToScript(x);
+            if (so != null && st.IsInstance(so)) picked.Add(it.Domain.ToHost(so, standIn));
+            else if (cast && so != null) throw new InvalidCastException("Unable to cast object of type '" + it.Domain.TypeNameOf(so) + "' to type '" + st.FullName + "'.");
+            else if (cast) picked.Add(null);
+        }
+        var arr = Array.CreateInstance(standIn, picked.Count);
+        for (int i = 0; i < picked.Count; i++) arr.SetValue(picked[i], i);
+        s[top - 1] = Value.FromObject(arr);
+        return top;
     }
 
     // Convert.ChangeType to a script type gives the value back when it is one; host types convert as the host does.
