@@ -56,6 +56,8 @@ public static class Program
         domain.Invoke(fib, null, 25);
         long after = GC.GetAllocatedBytesForCurrentThread();
         Console.WriteLine($"fib25-alloc-bytes: {after - before}");
+
+        BridgeBench.Run(domain, TimeBoth);
     }
 
     // Best of several runs of each, taken in turn after a warm-up, so a busy moment of the machine hits both.

@@ -217,7 +217,9 @@ public sealed class ScriptTypeView : TypeDelegator
         {
             list.AddRange(st.GetCustomAttributes());
             // [Serializable] is kept as a type flag, not as an attribute.
+#pragma warning disable SYSLIB0050
             if (ReferenceEquals(st, ScriptType) && (st.Attributes & TypeAttributes.Serializable) != 0) list.Add(new SerializableAttribute());
+#pragma warning restore SYSLIB0050
             if (!inherit) break;
         }
         return ScriptReflection.Filter(list, filter);
