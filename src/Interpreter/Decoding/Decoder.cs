@@ -41,7 +41,14 @@ internal sealed class Decoder
         ctx = m.Context;
     }
 
+    /// <summary>Decodes a method under the domain's lock: threads calling it for the first time at once decode it once.</summary>
     public static void Decode(ScriptMethod m)
+    {
+        if (Volatile.Read(ref m.Code) != null) return;
+        lock (m.DeclaringType.Module.Domain.SyncRoot) DecodeLocked(m);
+    }
+
+    static void DecodeLocked(ScriptMethod m)
     {
         if (m.Code != null) return;
         if (m.DecodeError != null) throw m.DecodeError;
@@ -556,7 +563,7 @@ internal sealed class Decoder
         method.LocalCount = locals.Length + regions.Length + added;
         method.MaxStack = maxDepth + 4;
         method.LocalTypes = locals;
-        method.Code = arr;
+        Volatile.Write(ref method.Code, arr);
     }
 
     int Target(int il)

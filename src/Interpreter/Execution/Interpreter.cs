@@ -29,9 +29,9 @@ public sealed partial class Interpreter
     {
         get
         {
-            if (Fc == 0) return floor;
+            if (Fc == 0) return Floor;
             ref var f = ref Frames[Fc - 1];
-            return Math.Max(floor, f.Bp + f.M.ArgCount + f.M.LocalCount + f.M.MaxStack);
+            return Math.Max(Floor, f.Bp + f.M.ArgCount + f.M.LocalCount + f.M.MaxStack);
         }
     }
 
@@ -120,8 +120,9 @@ public sealed partial class Interpreter
     Exception? pendingException;
     int pendingFc = -1, pendingClause;
     internal bool FilterResult;
-    // While a filter runs above the frames it looks at, host code re-entering must start above them too.
-    int floor;
+    // While a filter runs above the frames it looks at (or a static constructor above a call's arguments),
+    // host code re-entering must start above them too.
+    internal int Floor;
 
     /// <summary>First pass: the frame and clause that will catch the exception, running filters on the way.</summary>
     (int Fc, int Clause) ChooseHandler(Exception ex, int entryFc, int fc, int throwPc)
@@ -147,11 +148,11 @@ public sealed partial class Interpreter
     bool RunFilter(ScriptMethod m, int bp, ExceptionClause c, object view)
     {
         if (Fc >= maxDepth) throw DepthExceeded();
-        int top = Top, entry = Fc, outerPc = CurPc, outerFloor = floor;
+        int top = Top, entry = Fc, outerPc = CurPc, outerFloor = Floor;
         var (pe, pf, pcl) = (pendingException, pendingFc, pendingClause);
         Frames[Fc++] = new Frame { M = m, Pc = c.FilterStart, Bp = bp };
         Stack[top] = Value.FromObject(view);
-        floor = top + 1 + m.MaxStack;
+        Floor = top + 1 + m.MaxStack;
         try
         {
             pendingException = null;
@@ -163,7 +164,7 @@ public sealed partial class Interpreter
         {
             Fc = entry;
             CurPc = outerPc;
-            floor = outerFloor;
+            Floor = outerFloor;
             (pendingException, pendingFc, pendingClause) = (pe, pf, pcl);
         }
     }
@@ -435,15 +436,13 @@ public sealed partial class Interpreter
                         ScriptMethod callee;
                         if (self.O is ScriptObject so)
                         {
-                            if (so.Type == site.CachedType) callee = site.CachedTarget!;
-                            else if (so.Type == site.OtherType) callee = site.OtherTarget!;
+                            if (site.Cached is { } e1 && e1.Type == so.Type) callee = e1.Target;
+                            else if (site.Other is { } e2 && e2.Type == so.Type) callee = e2.Target;
                             else
                             {
                                 callee = so.Type.FindOverride(site.Method);
-                                site.OtherType = site.CachedType;
-                                site.OtherTarget = site.CachedTarget;
-                                site.CachedType = so.Type;
-                                site.CachedTarget = callee;
+                                site.Other = site.Cached;
+                                site.Cached = new VirtualSite.Entry(so.Type, callee);
                             }
                         }
                         else if (self.O == null) throw new NullReferenceException();
@@ -797,7 +796,9 @@ public sealed partial class Interpreter
             enter:
                 // A script-to-script call: the arguments on the caller's stack become the callee's first slots.
                 {
-                    if (next.Code == null) Prepare(next);
+                    // Read once, with acquire order: the decoder publishes the body's sizes before the code.
+                    var nextCode = Volatile.Read(ref next.Code);
+                    if (nextCode == null) { Prepare(next); nextCode = next.Code!; }
                     if (fc >= maxDepth) throw DepthExceeded();
                     bp = sp - next.ArgCount;
                     int locEnd = bp + next.ArgCount + next.LocalCount;
@@ -810,7 +811,7 @@ public sealed partial class Interpreter
                     callee.Bp = bp;
                     Fc = ++fc;
                     m = next;
-                    code = next.Code!;
+                    code = nextCode;
                     c0 = ref MemoryMarshal.GetArrayDataReference(code);
                     pc = 0;
                     sp = locEnd;
