@@ -409,7 +409,7 @@ public sealed class ScriptType : DomainType
             {
                 if (!c.IsVirtual || c.IsAbstract || c.Name != host.Name || c.ParameterCount != ps.Length) continue;
                 bool ok = true;
-                for (int i = 0; i < ps.Length && ok; i++) ok = c.ParamTypes[i].ReflectionType == ps[i].ParameterType;
+                for (int i = 0; i < ps.Length && ok; i++) ok = StandsFor(c.ParamTypes[i], ps[i].ParameterType);
                 if (ok) { found = c; break; }
             }
         }
@@ -466,6 +466,13 @@ public sealed class ScriptType : DomainType
         for (DomainType? t = this; t is ScriptType st; t = st.baseType)
             foreach (var i in st.Interfaces) Add(i);
         return seen;
+    }
+
+    // A script class that derives from a host class stands in host generics as its adaptor's instance class.
+    static bool StandsFor(DomainType t, Type host)
+    {
+        if (t.ReflectionType == host) return true;
+        return t is ScriptType st && !st.IsValueType && st.Module.Domain.HostArguments([typeof(object)], [st])[0] == host;
     }
 
     /// <summary>The script type's default value (all fields zero), shared and never handed out without a copy.</summary>
