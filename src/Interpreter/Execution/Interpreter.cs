@@ -576,7 +576,7 @@ public sealed partial class Interpreter
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
                         var t = (DomainType)ins.O!;
                         if (v.O == null) throw new NullReferenceException();
-                        if (!t.IsInstance(v.O)) throw new InvalidCastException();
+                        if (!(t is ScriptType st ? st.UnboxableFrom(v.O) : t.IsInstance(v.O))) throw new InvalidCastException();
                         v.L = 0;
                         break;
                     }
