@@ -274,4 +274,90 @@ public class RendererTests : WindowTest
         Assert.True(red > 40 && green > 40, $"red {red}, green {green}");
         Assert.Equal(0, left); // right-aligned: the left third stays empty
     }
+
+    [FontFact]
+    public void Bold_and_italic_use_the_font_s_own_cuts_and_are_synthesised_where_there_is_none()
+    {
+        using var glyphs = new GlyphCache(Displays.Latin, Displays.Cjk);
+        var dir = Path.GetDirectoryName(Displays.Latin)!;
+        Assert.Equal((Path.Combine(dir, "DejaVuSans-Bold.ttf"), FontStyle.Normal), glyphs.Source(null, 20, 'H', FontStyle.Bold));
+        Assert.Equal((Path.Combine(dir, "DejaVuSans-Oblique.ttf"), FontStyle.Normal), glyphs.Source(null, 20, 'H', FontStyle.Italic));
+        Assert.Equal((Path.Combine(dir, "DejaVuSans-BoldOblique.ttf"), FontStyle.Normal), glyphs.Source(null, 20, 'H', FontStyle.BoldAndItalic));
+        // The CJK font comes in one weight only: its bold and italic are drawn from it.
+        Assert.Equal((Displays.Cjk, FontStyle.Bold), glyphs.Source(null, 20, '速', FontStyle.Bold));
+        Assert.Equal((Displays.Cjk, FontStyle.Italic), glyphs.Source(null, 20, '速', FontStyle.Italic));
+    }
+
+    [WindowFact(fonts: true)]
+    public void Bold_text_inks_more_and_italic_leans_right()
+    {
+        var canvas = NewCanvas();
+        Text Line(float y, FontStyle style)
+        {
+            var t = Add<Text>(canvas, style.ToString(), 0, y, Width, 60);
+            t.FontSize = 40;
+            t.Alignment = TextAnchor.MiddleLeft;
+            t.FontStyle = style;
+            t.Color = Color.white;
+            t.Value = "速度";
+            return t;
+        }
+        Line(240, FontStyle.Normal);
+        Line(170, FontStyle.Bold);
+        Line(100, FontStyle.Italic);
+        var shot = Frame();
+        // Ink of a band (y from the top of the window), and the mean x of the ink in its upper and lower halves.
+        (int ink, float upper, float lower) Band(int bottomUp)
+        {
+            int ink = 0; float su = 0, sl = 0; int nu = 0, nl = 0;
+            int top = Height - (bottomUp + 60);
+            for (int y = top; y < top + 60; y++)
+                for (int x = 0; x < Width; x++)
+                {
+                    var c = At(shot, x, y);
+                    if (c.r + c.g + c.b < 300) continue;
+                    ink++;
+                    if (y < top + 30) { su += x; nu++; } else { sl += x; nl++; }
+                }
+            return (ink, nu > 0 ? su / nu : 0, nl > 0 ? sl / nl : 0);
+        }
+        var normal = Band(240);
+        var bold = Band(170);
+        var italic = Band(100);
+        Assert.True(normal.ink > 200, $"the regular line is drawn ({normal.ink} pixels)");
+        Assert.True(bold.ink > normal.ink * 1.15, $"bold inks more: {bold.ink} against {normal.ink}");
+        // Upright glyphs have their upper and lower ink about one above the other; slanted ones lean right at the top.
+        Assert.True(italic.upper - italic.lower > (normal.upper - normal.lower) + 2, $"italic leans: {italic.upper - italic.lower:0.0} against {normal.upper - normal.lower:0.0}");
+    }
+
+    [WindowFact]
+    public void Particles_draw_in_their_colour_and_an_effect_s_clip_rectangle_masks_them()
+    {
+        var canvas = NewCanvas();
+        var so = new SceneObject("Sparks");
+        so.Transform.SetParent(canvas.Transform, false);
+        var ps = so.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.Emission.Enabled = false;
+        var renderer = so.AddComponent<ParticleSystemRenderer>();
+        renderer.Material = new Material("UI/Particles");
+        // Two rows of red dots 20 pixels wide, one at y 100 and one at y 220 (y up, window pixels under an overlay canvas).
+        var dots = new List<Particle>();
+        foreach (float y in new[] { 100f, 220f })
+            for (float x = 30; x <= 210; x += 60)
+                dots.Add(new Particle { Position = new Vector3(x, y, 0), StartSize = 20, StartLifetime = 100, RemainingLifetime = 100, StartColor = new Color(1, 0, 0, 1), Color = new Color(1, 0, 0, 1) });
+        ps.SetParticles(dots);
+        var shot = Frame();
+        Near(new Color32(255, 0, 0, 255), At(shot, 30, Height - 100));
+        Near(new Color32(255, 0, 0, 255), At(shot, 210, Height - 220));
+        Near(Black, At(shot, 60, Height - 100)); // between two dots
+        Assert.Equal(8, Loop.Renderer.DrawnParticles);
+
+        // A list's mask, as the particle-mask effect sets it: only the lower row lies inside.
+        renderer.Material.SetVector("_ClipRect", new Vector4(0, 0, Width, 160));
+        renderer.Material.SetFloat("_UseClipRect", 1);
+        shot = Frame();
+        Near(new Color32(255, 0, 0, 255), At(shot, 90, Height - 100));
+        Near(Black, At(shot, 90, Height - 220));
+    }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Kesto.Interpreter;
@@ -79,6 +80,7 @@ internal static class ArrayCalls
         return idx;
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     static int Ctor(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
     {
         var t = m.Method.DeclaringType!;

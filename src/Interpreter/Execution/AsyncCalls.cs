@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -20,6 +21,8 @@ internal static class AsyncCalls
 
     static readonly MethodInfo MoveNextOfInterface = typeof(IAsyncStateMachine).GetMethod(nameof(IAsyncStateMachine.MoveNext))!;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
     public static void Register(ScriptDomain d)
     {
         var t = d.BuiltinRedirections;
@@ -66,6 +69,8 @@ internal static class AsyncCalls
     }
 
     // builder.AwaitUnsafeOnCompleted(ref awaiter, ref stateMachine): the real method, over an adaptor of the state machine.
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     static int AwaitOnCompleted(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
     {
         if (m.GenericArguments.Count != 2 || m.GenericArguments[1] is not ScriptType) return CallReal(it, s, top, m);

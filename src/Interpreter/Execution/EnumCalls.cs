@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kesto.Interpreter;
@@ -8,6 +9,7 @@ namespace Kesto.Interpreter;
 /// </summary>
 internal static class EnumCalls
 {
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     public static void Register(ScriptDomain d)
     {
         var t = d.BuiltinRedirections;
@@ -136,6 +138,7 @@ internal static class EnumCalls
         return argBase + 1;
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     static Array ValuesAsArray(ScriptType t)
     {
         var members = MembersOf(t);

@@ -105,7 +105,7 @@ public sealed class DelegateManager
         // The Action or Func type of the shape, when one exists (none for by-ref shapes).
         public Type? ShapeType;
         public MethodInfo? invoke;
-        [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
+        [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = Trim.HostMembers)]
         public MethodInfo Invoke => invoke ??= ThunkType.GetMethod("Invoke")!;
     }
 
@@ -216,6 +216,7 @@ public sealed class DelegateManager
     [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = Trim.HostMembers)]
     Signature SignatureFor(Type delegateType, DelegateShape key)
     {
         if (signatures.TryGetValue(key, out var s)) return s;

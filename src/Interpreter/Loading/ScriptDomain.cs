@@ -125,6 +125,7 @@ public sealed partial class ScriptDomain
         lock (SyncRoot) return ArrayOfLocked(element, rank);
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     DomainType ArrayOfLocked(DomainType element, int rank)
     {
         if (element is HostType { IsNullableOfScript: true }) return Host(rank == 1 ? typeof(object[]) : typeof(object).MakeArrayType(rank));
@@ -141,6 +142,8 @@ public sealed partial class ScriptDomain
         lock (SyncRoot) return MakeGenericInstanceLocked(generic, args);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     DomainType MakeGenericInstanceLocked(DomainType generic, DomainType[] args)
     {
         var key = generic.FullName + "<" + string.Join(",", args.Select(a => a is GenericParamType ? a.FullName : a.FullName + "@" + a.GetHashCode())) + ">";
