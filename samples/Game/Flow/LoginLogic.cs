@@ -107,7 +107,7 @@ public class LoginLogic : GameFlow
         if (waiting) return;
         waiting = true;
         message!.Value = "登录中… Logging in…";
-        GameManager.Journal("login asked on " + Servers[selected].Name);
+        GameManager.Write("login asked on " + Servers[selected].Name);
         SdkAPIManager.instance.Login();
     }
 
@@ -121,7 +121,7 @@ public class LoginLogic : GameFlow
             session.Token = token;
             session.Server = Servers[selected];
         }
-        GameManager.Journal("logged in " + uid);
+        GameManager.Write("logged in " + uid);
         Scenes.Enter(Scenes.Main);
     }
 
@@ -129,7 +129,7 @@ public class LoginLogic : GameFlow
     {
         waiting = false;
         message!.Value = "登录未完成 · Login not completed: " + why.Trim('"');
-        GameManager.Journal("login failed " + why);
+        GameManager.Write("login failed " + why);
     }
 
     public override void OnDestroy()

@@ -29,7 +29,7 @@ public static class NoticeService
         {
             var notice = ReadNotice(result.Text);
             session.Notice = notice;
-            GameManager.Journal("notice " + notice.title);
+            GameManager.Write("notice " + notice.title);
             EventManager.Instance.DispatchEvent(GameEvents.NoticeArrived, null, notice);
             return notice;
         }
