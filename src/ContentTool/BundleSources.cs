@@ -38,14 +38,6 @@ public static class BundleSources
         public string Kind { get; set; } = "";
     }
 
-    static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>The source folders of <paramref name="version"/>, later ones winning: the shared sources, then the
     /// overlays of every version up to this one, oldest first.</summary>
     public static List<string> Layers(string root, ContentManifest.BundlesSection section, string version)
@@ -78,7 +70,7 @@ public static class BundleSources
         BundleList list;
         try
         {
-            list = JsonSerializer.Deserialize<BundleList>(File.ReadAllText(listPath), JsonOptions)
+            list = JsonSerializer.Deserialize(File.ReadAllText(listPath), BundleListJson.Default.BundleList)
                 ?? throw new ContentException($"{listPath} is empty");
         }
         catch (JsonException e)
@@ -153,3 +145,9 @@ public static class BundleSources
         return text;
     }
 }
+
+// Generated at build time: the shell, published ahead of time, builds its demo bundles without reflection.
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(BundleSources.BundleList))]
+internal sealed partial class BundleListJson : JsonSerializerContext;

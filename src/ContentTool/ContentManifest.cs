@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -57,16 +58,8 @@ public sealed class ContentManifest
         public Dictionary<string, string> Overlays { get; set; } = new();
     }
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        // A misspelt setting would otherwise be dropped silently.
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        WriteIndented = true,
-    };
+    // The manifest's types keep their properties in a trimmed build: the generated JSON context below reads them all.
+    private const string KeptProperties = "The manifest types' properties are kept by ContentManifestJson.";
 
     public static ContentManifest Load(string contentRoot)
     {
@@ -88,7 +81,7 @@ public sealed class ContentManifest
         }
         try
         {
-            return JsonSerializer.Deserialize<ContentManifest>(text, JsonOptions)
+            return JsonSerializer.Deserialize(text, ContentManifestJson.Default.ContentManifest)
                 ?? throw new ContentException($"{path} is empty");
         }
         catch (JsonException e)
@@ -100,6 +93,8 @@ public sealed class ContentManifest
     }
 
     /// <summary>Refuses a field the manifest does not have, naming it and the file, with the nearest known name.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptProperties)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptProperties)]
     private static void CheckFields(JsonElement obj, Type type, string prefix, string path)
     {
         var known = type.GetProperties().ToDictionary(p => JsonNamingPolicy.CamelCase.ConvertName(p.Name), p => p.PropertyType, StringComparer.OrdinalIgnoreCase);
@@ -116,6 +111,9 @@ public sealed class ContentManifest
     }
 
     /// <summary>What a field takes, in words, for "server.bases" and the like.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptProperties)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptProperties)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = KeptProperties)]
     private static string Expected(Type type, string field)
     {
         Type? t = type;
@@ -139,5 +137,13 @@ public sealed class ContentManifest
         return end > 0 ? message[..end] : message;
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+    public string ToJson() => JsonSerializer.Serialize(this, ContentManifestJson.Default.ContentManifest);
 }
+
+// Generated at build time so reading and writing the manifest needs no reflection (the shell is published ahead of time).
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    // A misspelt setting would otherwise be dropped silently.
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true)]
+[JsonSerializable(typeof(ContentManifest))]
+internal sealed partial class ContentManifestJson : JsonSerializerContext;

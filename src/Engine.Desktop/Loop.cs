@@ -46,12 +46,27 @@ public sealed class Loop : IDisposable
         World.Step(duration);
         if (!Window.IsOpen) { Frames++; return; }
         Raylib.BeginDrawing();
+        DrawInSurfacePixels();
         var bg = settings.Background;
         Raylib.ClearBackground(new Raylib_cs.Color(bg.r, bg.g, bg.b, bg.a));
         Renderer.Draw(Window.Width, Window.Height);
         Screenshot.ServeRequests();
         Raylib.EndDrawing(); // waits out the frame-rate cap
         Frames++;
+    }
+
+    // Raylib draws in desktop points and scales them up on a high-DPI window; the engine's screen is the surface's
+    // real pixels, so the projection maps those one to one and texts are rasterised at their final size.
+    static void DrawInSurfacePixels()
+    {
+        if (Window.PixelScale == 1f) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, Window.Width, Window.Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, Window.Width, Window.Height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     // Game code may change the target frame rate while it runs; the cap follows it.

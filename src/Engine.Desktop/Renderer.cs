@@ -167,12 +167,15 @@ public sealed class Renderer : IDisposable
     void SetScissor(Rect? clip)
     {
         if (Nullable.Equals(clip, scissor)) return;
-        if (scissor != null) Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive(); // what was drawn so far keeps the clip it was drawn with
         scissor = clip;
-        if (clip is not { } c) return;
+        if (clip is not { } c) { Rlgl.DisableScissorTest(); return; }
+        // In drawing-surface pixels, y up from the bottom as the GL scissor counts them; raylib's scissor mode would
+        // scale them again on a high-DPI window.
         int x0 = (int)MathF.Floor(c.xMin), x1 = (int)MathF.Ceiling(c.xMax);
-        int top = (int)MathF.Floor(height - c.yMax), bottom = (int)MathF.Ceiling(height - c.yMin);
-        Raylib.BeginScissorMode(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
+        int y0 = (int)MathF.Floor(c.yMin), y1 = (int)MathF.Ceiling(c.yMax);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     public void Dispose() => textures.Dispose();

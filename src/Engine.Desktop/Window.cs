@@ -29,7 +29,7 @@ public static class Window
         if (IsOpen) return true;
         if (!HasDisplay()) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(settings.Resizable ? ConfigFlags.ResizableWindow : 0);
+        Raylib.SetConfigFlags((settings.Resizable ? ConfigFlags.ResizableWindow : 0) | (settings.HighDpi ? ConfigFlags.HighDpiWindow : 0));
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady()) return false;
         // Escape is the game's back key, not raylib's quit key.
@@ -37,6 +37,7 @@ public static class Window
         Raylib.SetTargetFPS(Math.Max(0, settings.FrameRate));
         IsOpen = true;
         focused = true;
+        GlfwEvents.Install();
         Sync();
         return true;
     }
@@ -44,14 +45,41 @@ public static class Window
     /// <summary>True once the user asked the window to close.</summary>
     public static bool CloseRequested => IsOpen && Raylib.WindowShouldClose();
 
-    public static int Width => IsOpen ? Raylib.GetScreenWidth() : Screen.Width;
-    public static int Height => IsOpen ? Raylib.GetScreenHeight() : Screen.Height;
+    /// <summary>The window's size in pixels of its drawing surface (on a high-DPI screen, more than its size in the
+    /// desktop's points): the engine's screen size, so layouts and texts are made for the real pixels.</summary>
+    public static int Width => IsOpen ? Raylib.GetRenderWidth() : Screen.Width;
+    public static int Height => IsOpen ? Raylib.GetRenderHeight() : Screen.Height;
+
+    /// <summary>Drawing-surface pixels per desktop point: 1, or the screen's scale on a high-DPI screen.</summary>
+    public static float PixelScale
+    {
+        get
+        {
+            if (!IsOpen) return 1f;
+            int points = Raylib.GetScreenWidth();
+            return points > 0 ? (float)Raylib.GetRenderWidth() / points : 1f;
+        }
+    }
+
+    /// <summary>Asks for a new size in desktop points, as the user dragging the window's border would; the engine
+    /// hears of it at the next <see cref="Sync"/>.</summary>
+    public static void Resize(int width, int height)
+    {
+        if (!IsOpen) return;
+        Raylib.SetWindowSize(width, height);
+        // The window manager answers asynchronously: give it a moment to report the new size.
+        for (int i = 0; i < 50 && (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height); i++)
+        {
+            Raylib.PollInputEvents();
+            Thread.Sleep(10);
+        }
+    }
 
     /// <summary>Passes the window's size and focus on to the engine; the loop calls this before each frame.</summary>
     public static void Sync()
     {
         if (!IsOpen) return;
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int w = Width, h = Height;
         if (w > 0 && h > 0) Screen.SetSize(w, h); // a minimised window reports nothing useful
         bool now = Raylib.IsWindowFocused();
         if (now != focused) { focused = now; World.SetFocus(now); }
@@ -61,6 +89,7 @@ public static class Window
     {
         if (!IsOpen) return;
         Raylib.CloseWindow();
+        GlfwEvents.Closed();
         IsOpen = false;
     }
 }

@@ -8,6 +8,8 @@ public sealed class WindowSettings
     public int Height { get; init; } = 960;
     public string Title { get; init; } = "kesto";
     public bool Resizable { get; init; } = true;
+    /// <summary>On a high-DPI screen, draw at the screen's full resolution (the window keeps its size in points).</summary>
+    public bool HighDpi { get; init; } = true;
     /// <summary>Frames per second at most; the game runs at 30. Zero or less: no cap.</summary>
     public int FrameRate { get; init; } = 30;
     /// <summary>Longest frame duration handed to the engine, so a stall does not become one huge step.</summary>

@@ -20,13 +20,26 @@ public class InputTests : DesktopTest
     /// <summary>The centre of a design rectangle (from the top-left) in screen pixels, y up.</summary>
     static Vector2 Centre(Rect r) => new(r.x + r.width / 2f, 960f - (r.y + r.height / 2f));
 
-    void Feed(Vector2 at, bool down, float wheel = 0f, bool submit = false, bool back = false)
+    bool down;
+
+    /// <summary>One frame whose input moves the pointer to <paramref name="at"/> and presses or releases the left
+    /// button there when its state changes, as a window polling once a frame would see it.</summary>
+    void Feed(Vector2 at, bool pressed, float wheel = 0f)
     {
-        input.Feed(new PointerSample(at, down, wheel, submit, back));
-        World.Step(1f / 30f);
+        var events = new List<InputEvent> { InputEvent.Move(at) };
+        if (pressed != down) events.Add(pressed ? InputEvent.Down(at) : InputEvent.Up(at));
+        if (wheel != 0f) events.Add(InputEvent.Wheel(at, wheel));
+        down = pressed;
+        Frame(events.ToArray());
     }
 
     void Click(Vector2 at) { Feed(at, false); Feed(at, true); Feed(at, false); }
+
+    void Frame(params InputEvent[] events)
+    {
+        input.Feed(events);
+        World.Step(1f / 30f);
+    }
 
     [Fact]
     public void Clicking_the_button_opens_the_dialog_whose_blocker_then_takes_the_clicks()
@@ -58,16 +71,58 @@ public class InputTests : DesktopTest
     }
 
     [Fact]
-    public void Enter_submits_on_the_selected_button_and_Escape_goes_back()
+    public void A_press_and_release_inside_one_frame_is_a_click()
+    {
+        var at = Centre(Showcase.ButtonRect);
+        Frame(InputEvent.Move(new Vector2(5, 5)));
+        Frame(InputEvent.Move(at), InputEvent.Down(at), InputEvent.Up(at));
+        Assert.True(scene.DialogOpen);
+    }
+
+    [Fact]
+    public void Right_and_middle_buttons_reach_the_engine_and_do_not_click_buttons()
+    {
+        var at = Centre(Showcase.ButtonRect);
+        Frame(InputEvent.Down(at, PointerEventData.InputButton.Right));
+        Assert.True(Kesto.Engine.Input.GetMouseButtonDown(1));
+        Assert.True(Kesto.Engine.Input.GetMouseButton(1));
+        Frame(InputEvent.Up(at, PointerEventData.InputButton.Right), InputEvent.Down(at, PointerEventData.InputButton.Middle));
+        Assert.True(Kesto.Engine.Input.GetMouseButtonUp(1));
+        Assert.True(Kesto.Engine.Input.GetMouseButtonDown(2));
+        Frame(InputEvent.Up(at, PointerEventData.InputButton.Middle));
+        Assert.False(scene.DialogOpen); // a button answers the primary button only
+    }
+
+    [Fact]
+    public void Enter_submits_on_the_selected_button_Escape_goes_back_and_other_keys_and_text_are_raised()
     {
         bool back = false;
+        var keys = new List<Raylib_cs.KeyboardKey>();
+        var text = new List<string>();
         input.Back += () => { back = true; scene.CloseDialog(); };
+        input.KeyPressed += keys.Add;
+        input.TextEntered += text.Add;
         EventSystem.Current!.SetSelectedObject(scene.OpenButton.SceneObject);
-        Feed(new Vector2(5, 5), false, submit: true);
+        Frame(InputEvent.KeyPress(Raylib_cs.KeyboardKey.Enter));
         Assert.True(scene.DialogOpen);
-        Feed(new Vector2(5, 5), false, back: true);
+        Frame(InputEvent.KeyPress(Raylib_cs.KeyboardKey.Escape));
         Assert.True(back);
         Assert.False(scene.DialogOpen);
+        Frame(InputEvent.KeyPress(Raylib_cs.KeyboardKey.Backspace), InputEvent.Typed("速度 a"));
+        Assert.Equal([Raylib_cs.KeyboardKey.Backspace], keys);
+        Assert.Equal(["速度 a"], text);
+    }
+
+    [Fact]
+    public void Ten_wheel_notches_scroll_the_list_by_ten_lines_of_40_pixels()
+    {
+        var at = Centre(Showcase.ScrollViewRect);
+        var start = scene.Content.AnchoredPosition.y;
+        for (int i = 0; i < 10; i++) Frame(InputEvent.Wheel(at, -1f)); // towards the user: further down the list
+        // The design is shown at scale 1 on a 540 x 960 screen, so canvas units are pixels.
+        Assert.Equal(400f, scene.Content.AnchoredPosition.y - start, 2);
+        Frame(InputEvent.Wheel(at, 4f));
+        Assert.Equal(240f, scene.Content.AnchoredPosition.y - start, 2);
     }
 
     [Fact]
@@ -84,7 +139,7 @@ public class InputTests : DesktopTest
         Assert.Equal(160f, dragged - start, 1);
 
         Feed(at, false, wheel: -3f);                 // wheel towards the user: further down the list
-        Assert.True(scene.Content.AnchoredPosition.y > dragged);
+        Assert.Equal(dragged + 3 * Input.PixelsPerNotch, scene.Content.AnchoredPosition.y, 2);
 
         // Clamped: pulling down past the top stops at the top.
         Feed(at, true);

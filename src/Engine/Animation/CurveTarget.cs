@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kesto.Engine;
@@ -15,6 +16,7 @@ internal sealed class CurveTarget
     public bool IsLive => !component.IsDestroyed;
 
     /// <summary>Resolves the binding below <paramref name="root"/>; null with a reason when it cannot be.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.EngineTypes)]
     public static CurveTarget? Resolve(Transform root, CurveBinding b, out string? problem)
     {
         problem = null;

@@ -64,7 +64,7 @@ public sealed class AssetBundleManifest : EngineObject
         {
             var o = new JsonObject { ["name"] = b, ["dependencies"] = new JsonArray(direct[b].Select(d => (JsonNode)d).ToArray()) };
             if (withVariant.Contains(b)) o["variant"] = true;
-            list.Add(o);
+            list.Add((JsonNode)o);
         }
         return new JsonObject { ["format"] = FormatName, ["version"] = FormatVersion, ["bundles"] = list }
             .ToJsonString(new JsonSerializerOptions { WriteIndented = true });

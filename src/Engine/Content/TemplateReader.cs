@@ -223,7 +223,7 @@ internal sealed class TemplateReader
         {
             if (e.ValueKind != JsonValueKind.Array) throw Expected("a list", e, where);
             var et = t.GetElementType()!;
-            var arr = Array.CreateInstance(et, e.GetArrayLength());
+            var arr = Array.CreateInstanceFromArrayType(t, e.GetArrayLength());
             int i = 0;
             foreach (var item in e.EnumerateArray()) { arr.SetValue(ReadValue(item, et, $"{where}[{i}]"), i); i++; }
             return arr;
@@ -232,7 +232,7 @@ internal sealed class TemplateReader
         {
             if (e.ValueKind != JsonValueKind.Array) throw Expected("a list", e, where);
             var et = t.GetGenericArguments()[0];
-            var list = (IList)Activator.CreateInstance(t)!;
+            var list = TemplateTypes.NewList(t);
             int i = 0;
             foreach (var item in e.EnumerateArray()) list.Add(ReadValue(item, et, $"{where}[{i++}]"));
             return list;

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kesto.Engine;
@@ -8,6 +10,7 @@ internal static class TemplateTypes
     static readonly Dictionary<string, Type?> byName = new();
 
     /// <summary>A component type by full name, or by short name when only one loaded component type has it.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trim.EngineTypes)]
     public static Type? FindComponent(string name)
     {
         lock (byName)
@@ -79,10 +82,17 @@ internal static class TemplateTypes
         _ => null,
     };
 
+    // The dependency keeps List's constructor invokable by reflection in a build compiled ahead of time, where a list
+    // field's type is otherwise known only as metadata.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "List's constructor is kept by the dependency above.")]
+    public static IList NewList(Type listType) => (IList)Activator.CreateInstance(listType)!;
+
     public static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
     public static bool IsComposite(Type t) => !t.IsPrimitive && !t.IsEnum && t != typeof(string) && t != typeof(decimal)
         && !t.IsArray && !IsList(t) && !typeof(EngineObject).IsAssignableFrom(t) && StateFields.IsStateType(t);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Trim.EngineTypes)]
     public static object NewComposite(Type t) => t.IsValueType ? Activator.CreateInstance(t)! : Activator.CreateInstance(t, nonPublic: true)!;
 }

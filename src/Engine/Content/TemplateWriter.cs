@@ -210,7 +210,7 @@ internal sealed class TemplateWriter
                 default: return null;
             }
             if (sb.Length > 1) sb.Append(", ");
-            sb.Append(JsonSerializer.Serialize(name)).Append(": ").Append(num);
+            sb.Append(System.Text.Json.Nodes.JsonValue.Create(name).ToJsonString()).Append(": ").Append(num);
         }
         return sb.Append('}').ToString();
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Reflection;
 
@@ -15,7 +16,9 @@ internal enum Steps
 }
 
 /// <summary>A component that receives the engine's lifecycle calls. A derived type declares the steps it wants by
-/// overriding them; the engine calls only the steps a type overrides.</summary>
+/// overriding them; the engine calls only the steps a type overrides. The annotation keeps every behaviour type's methods
+/// for the trimmer, so lifecycle steps and routines found by name survive an ahead-of-time build.</summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : Component
 {
     bool enabled = true;
@@ -191,7 +194,7 @@ internal static class StepTable
         ("OnParticleTrigger", Type.EmptyTypes, Steps.OnParticleTrigger),
     };
 
-    public static Steps For(Type type)
+    public static Steps For([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
     {
         lock (cache)
         {

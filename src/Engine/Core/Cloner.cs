@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 // The [Serializable] and [NonSerialized] markers say what a component's state is; no formatter is involved.
 #pragma warning disable SYSLIB0050
 
@@ -19,6 +20,7 @@ public static class StateFields
     static readonly Dictionary<Type, FieldInfo[]> cache = new();
     static readonly Assembly engine = typeof(StateFields).Assembly;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.EngineTypes)]
     public static IReadOnlyList<FieldInfo> Of(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -45,6 +47,7 @@ public static class StateFields
 
     /// <summary>Types whose values are state: primitives, strings, enums, structs, engine objects, [Serializable]
     /// classes, and arrays and lists of those.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.EngineTypes)]
     public static bool IsStateType(Type t)
     {
         ArgumentNullException.ThrowIfNull(t);
@@ -149,6 +152,7 @@ internal static class Cloner
     // The [Serializable] values being copied on this thread, outermost first: one met again holds itself.
     [ThreadStatic] static HashSet<object>? copying;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.EngineTypes)]
     public static object? CopyValue(object? v, Type declared, Func<object?, object?> remap)
     {
         switch (v)
@@ -159,14 +163,14 @@ internal static class Cloner
             case Array arr:
                 {
                     var et = arr.GetType().GetElementType()!;
-                    var copy = Array.CreateInstance(et, arr.Length);
+                    var copy = Array.CreateInstanceFromArrayType(arr.GetType(), arr.Length);
                     for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), et, remap), i);
                     return copy;
                 }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 {
                     var et = v.GetType().GetGenericArguments()[0];
-                    var copy = (IList)Activator.CreateInstance(v.GetType())!;
+                    var copy = TemplateTypes.NewList(v.GetType());
                     foreach (var e in list) copy.Add(CopyValue(e, et, remap));
                     return copy;
                 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kesto.Engine;
@@ -112,6 +113,7 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Trim.EngineTypes)]
     static object CreateInstance(Type type)
     {
         try { return Activator.CreateInstance(type, nonPublic: true)!; }
@@ -258,6 +260,8 @@ internal static class MethodCache
 {
     static readonly Dictionary<(Type, string, Type?), MethodInfo?> cache = new();
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.EngineTypes)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.EngineTypes)]
     public static MethodInfo? Find(Type type, string name, object? argument)
     {
         var key = (type, name, argument?.GetType());

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kesto.Engine.Events;
@@ -50,6 +51,7 @@ public abstract class EngineEventBase
     protected abstract MethodInfo? FindMethod_Impl(string name, object targetObj);
 
     /// <summary>A method of <paramref name="obj"/>'s type (or a base type) with that name and exactly those parameter types.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.EngineTypes)]
     public static MethodInfo? GetValidMethodInfo(object obj, string functionName, Type[] argumentTypes)
     {
         ArgumentNullException.ThrowIfNull(obj);
@@ -78,6 +80,7 @@ public abstract class EngineEventBase
         };
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.EngineTypes)]
     static MethodInfo? FindWithObjectArgument(PersistentCall call)
     {
         for (var t = call.target!.GetType(); t != null && t != typeof(object); t = t.BaseType)

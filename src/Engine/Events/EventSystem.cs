@@ -148,6 +148,7 @@ public sealed class EventSystem : UIBehaviour
                 case Kind.Move: Kesto.Engine.Input.NoteMove(e.Position); Move(e.PointerId, e.Position); break;
                 case Kind.Down:
                     Kesto.Engine.Input.NoteButton(e.PointerId >= 0 ? 0 : (int)e.Button, true, e.Position);
+                    GetPointerData(e.PointerId); // a button's first press needs its record before the move casts for it
                     Move(e.PointerId, e.Position); Press(GetPointerData(e.PointerId)); break;
                 case Kind.Up:
                     Kesto.Engine.Input.NoteButton(e.PointerId >= 0 ? 0 : (int)e.Button, false, e.Position);

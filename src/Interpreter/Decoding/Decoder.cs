@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
@@ -498,7 +499,8 @@ internal sealed class Decoder
         Mk.Char or Mk.I2 or Mk.U2 => 2,
         Mk.I4 or Mk.U4 or Mk.R4 => 4,
         Mk.I8 or Mk.U8 or Mk.R8 or Mk.I or Mk.U or Mk.Obj => 8,
-        Mk.HostStruct => System.Runtime.InteropServices.Marshal.SizeOf(t.ReflectionType),
+        // The managed size, which is what sizeof means in IL (the marshalled size differs for bool and char fields).
+        Mk.HostStruct => System.Runtime.CompilerServices.RuntimeHelpers.SizeOf(t.ReflectionType.TypeHandle),
         _ => 8,
     };
 
@@ -874,6 +876,7 @@ internal sealed class Decoder
 
 
     // ---- calls ----
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
     void DecodeCall(ILOpCode opc, EntityHandle tok, DomainType? constrained)
     {
         var target = module.ResolveMethod(tok, ctx);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 
@@ -189,6 +190,7 @@ public sealed partial class Interpreter
         return sp;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
     internal ScriptObject NewScriptObject(ScriptType t)
     {
         if (t.IsAbstract) throw new MemberAccessException("Cannot create an instance of the abstract type " + t.FullName);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Kesto.Interpreter;
@@ -46,6 +47,7 @@ internal static class Marshal
     };
 
     /// <summary>The host object for a slot of the given kind; <paramref name="t"/> is the host type.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Trim.HostMembers)]
     public static object? ToObject(in Value v, Mk k, Type t)
     {
         switch (k)

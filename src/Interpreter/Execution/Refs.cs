@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Kesto.Interpreter;
@@ -71,6 +72,7 @@ internal static class Refs
     }
 
     /// <summary>The host object a call on a pointer works on (a boxed host struct, created if the slot is empty).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Trim.HostMembers)]
     public static object HostTarget(in Value p, Type t)
     {
         switch (p.O)
@@ -139,6 +141,7 @@ internal static class Refs
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
     public static Value DefaultOf(DomainType t)
     {
         if (t.Mk == Mk.ScriptStruct) return Value.FromObject(((ScriptType)t).NewInstance());
@@ -146,6 +149,7 @@ internal static class Refs
         return default;
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     public static Array NewArray(DomainType elem, int n)
     {
         if (n < 0) throw new OverflowException("Arithmetic operation resulted in an overflow.");
@@ -226,6 +230,7 @@ internal static class Refs
     }
 
     /// <summary>Boxes a value of the given type to a host object (script structs box as themselves).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
     public static object? Box(in Value v, DomainType t)
     {
         switch (t.Mk)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Reflection;
 
@@ -10,6 +11,7 @@ namespace Kesto.Interpreter;
 /// </summary>
 internal static class Adaptors
 {
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     public static object Wrap(ScriptDomain d, ScriptObject so, Type t)
     {
         if (t.IsGenericType)

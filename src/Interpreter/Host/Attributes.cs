@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Immutable;
 using System.Reflection;
 using System.Reflection.Metadata;
@@ -13,9 +14,11 @@ internal static class Attributes
         public Provider(ScriptModule m) { module = m; }
         public Type GetPrimitiveType(PrimitiveTypeCode code) => module.Provider.GetPrimitiveType(code).ReflectionType;
         public Type GetSystemType() => typeof(Type);
+        [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
         public Type GetSZArrayType(Type elementType) => elementType.MakeArrayType();
         public Type GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => module.GetTypeDef(handle).ReflectionType;
         public Type GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => module.ResolveTypeRef(handle).ReflectionType;
+        [UnconditionalSuppressMessage("Trimming", "IL2057", Justification = Trim.HostMembers)]
         public Type GetTypeFromSerializedName(string name) => Type.GetType(name, false) ?? module.Domain.GetScriptType(name.Split(',')[0])?.ReflectionType ?? typeof(object);
         public PrimitiveTypeCode GetUnderlyingEnumType(Type type) => Type.GetTypeCode(type.IsEnum ? Enum.GetUnderlyingType(type) : type) switch
         {
@@ -27,6 +30,7 @@ internal static class Attributes
         public bool IsSystemType(Type type) => type == typeof(Type);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
     public static IReadOnlyList<Attribute> Construct(ScriptModule module, CustomAttributeHandleCollection handles)
     {
         var list = new List<Attribute>();
@@ -66,7 +70,7 @@ internal static class Attributes
         if (a.Value is ImmutableArray<CustomAttributeTypedArgument<Type>> items)
         {
             var et = target.IsArray ? target.GetElementType()! : typeof(object);
-            var arr = Array.CreateInstance(et, items.Length);
+            var arr = Array.CreateInstanceFromArrayType(target.IsArray ? target : typeof(object[]), items.Length);
             for (int i = 0; i < items.Length; i++) arr.SetValue(Convert(items[i], et), i);
             return arr;
         }

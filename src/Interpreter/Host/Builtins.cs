@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -12,6 +13,8 @@ internal static class Builtins
 {
     const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2111", Justification = Trim.HostMembers)]
     public static void Register(ScriptDomain d)
     {
         var t = d.BuiltinRedirections;
@@ -218,6 +221,7 @@ internal static class Builtins
         return top;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
     static int CreateInstanceOfT(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
     {
         var t = m.GenericArguments[0];

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Kesto.Interpreter;
@@ -42,6 +43,10 @@ internal sealed class DelegateFactory
 
     public DelegateFactory(ScriptDomain domain) { this.domain = domain; }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Trim.HostMembers)]
     (Type, System.Reflection.MethodInfo) ThunkFor(Type delegateType)
     {
         if (shapes.TryGetValue(delegateType, out var r)) return r;
@@ -57,6 +62,7 @@ internal sealed class DelegateFactory
         return r;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
     public Delegate Create(Type delegateType, ScriptMethod method, object? target)
     {
         var (tt, invoke) = ThunkFor(delegateType);
@@ -79,6 +85,8 @@ internal static class DelegateShapes
     static readonly Type[] actions = [typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>), typeof(Action<,,,,>), typeof(Action<,,,,,>), typeof(Action<,,,,,,>), typeof(Action<,,,,,,,>)];
     static readonly Type[] funcs = [typeof(Func<>), typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>), typeof(Func<,,,,,>), typeof(Func<,,,,,,>), typeof(Func<,,,,,,,>), typeof(Func<,,,,,,,,>)];
 
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     public static Type HostTypeFor(ScriptType t)
     {
         var inv = t.Methods.FirstOrDefault(m => m.Name == "Invoke") ?? throw new NotSupportedException("delegate type without Invoke: " + t.FullName);

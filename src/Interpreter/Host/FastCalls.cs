@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -17,6 +18,7 @@ internal abstract class FastCall
 
     static bool Fits(Type t) => primitives.Contains(t) || !t.IsValueType && !t.IsByRef && !t.IsPointer;
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     public static FastCall? TryMake(HostSite site)
     {
         if (site.Method is MethodInfo { IsStatic: false } tm && site.ParamTypes.Length == 2 && site.ByRef[1] && !site.ByRef[0]
@@ -67,6 +69,7 @@ internal abstract class FastCall
     }
 
     // The TryGetValue shape: one argument, one out parameter, a result.
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     static FastCall? TryMakeOut(MethodInfo mi, HostSite site)
     {
         try

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 
@@ -8,6 +9,8 @@ internal static class HostTypes
 {
     const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2057", Justification = Trim.HostMembers)]
     public static Type? Find(string assemblyName, string fullName)
     {
         var loaded = AppDomain.CurrentDomain.GetAssemblies();
@@ -34,6 +37,8 @@ internal static class HostTypes
         return Type.GetType(fullName, false);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
     public static MethodBase FindMethod(Type parent, string name, MethodSignature<string> sig)
     {
         Type? ct = parent;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -103,6 +104,7 @@ public sealed class ScriptDomain
         return h;
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     internal DomainType ArrayOf(DomainType element, int rank)
     {
         if (element is HostType h) return Host(rank == 1 ? h.ReflectionType.MakeArrayType() : h.ReflectionType.MakeArrayType(rank));
@@ -111,6 +113,8 @@ public sealed class ScriptDomain
         return t;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     internal DomainType MakeGenericInstance(DomainType generic, DomainType[] args)
     {
         var key = generic.FullName + "<" + string.Join(",", args.Select(a => a is GenericParamType ? a.FullName : a.FullName + "@" + a.GetHashCode())) + ">";

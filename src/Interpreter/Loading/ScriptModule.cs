@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Immutable;
 using System.Reflection;
 using System.Reflection.Metadata;
@@ -92,6 +93,7 @@ internal sealed class ScriptModule
         return t;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
     public DomainType ResolveTypeRef(TypeReferenceHandle h)
     {
         if (typeRefs.TryGetValue(h, out var t)) return t;
@@ -138,6 +140,8 @@ internal sealed class ScriptModule
     };
 
     /// <summary>A method token: a <see cref="ScriptMethod"/> or a <see cref="HostMethodRef"/>.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     public object ResolveMethod(EntityHandle h, GenericContext ctx)
     {
         switch (h.Kind)
@@ -184,6 +188,7 @@ internal sealed class ScriptModule
     }
 
     /// <summary>A field token: a <see cref="ScriptField"/> or a host <see cref="FieldInfo"/>.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
     public object ResolveField(EntityHandle h, GenericContext ctx)
     {
         if (h.Kind == HandleKind.FieldDefinition)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Kesto.Interpreter;
 
 /// <summary>
@@ -81,6 +82,7 @@ internal sealed class ArrayDomainType : DomainType
     public readonly int Rank;
     readonly Type runtime;
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     public ArrayDomainType(DomainType element, int rank)
     {
         Element = element;

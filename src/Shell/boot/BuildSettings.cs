@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Kesto.Engine;
 
 namespace kesto;
@@ -41,7 +42,7 @@ public sealed class BuildSettings
         Overrides? o;
         try
         {
-            o = JsonSerializer.Deserialize<Overrides>(File.ReadAllText(path), JsonOptions);
+            o = JsonSerializer.Deserialize(File.ReadAllText(path), BuildSettingsJson.Default.Overrides);
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -79,14 +80,7 @@ public sealed class BuildSettings
     public override string ToString() =>
         $"content server {ContentServerHost}:{ContentServerPort}, game server {GameServerAddress}, keys hidden";
 
-    static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
-    sealed class Overrides
+    internal sealed class Overrides
     {
         public string? ContentServerHost { get; set; }
         public int? ContentServerPort { get; set; }
@@ -95,3 +89,8 @@ public sealed class BuildSettings
         public string? StringKey { get; set; }
     }
 }
+
+// Generated at build time: the published program reads its settings without reflection.
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(BuildSettings.Overrides))]
+internal sealed partial class BuildSettingsJson : JsonSerializerContext;

@@ -1,5 +1,8 @@
 using System.Text.Encodings.Web;
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Kesto.Engine;
 
 /// <summary>Calls static methods of the game SDK's Java class by name. The class is bound by the first call and kept
@@ -45,5 +48,31 @@ public static class SDKTool
     public static void Open(string url) { }
 
     /// <summary>The JSON text of <see cref="info"/>, or the empty string when there is none.</summary>
-    public static string SdkInfo => info == null ? "" : JsonSerializer.Serialize(info, info.GetType(), InfoJson);
+    public static string SdkInfo => info == null ? "" : Members(info)!.ToJsonString(InfoJson);
+
+    // The record's public fields and properties by reflection over its run-time type, which a serializer generated at
+    // build time cannot know; the shell's types are kept whole in a published build, so their members are there.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The shell's assembly is a trimmer root.")]
+    static JsonNode? Members(object? value)
+    {
+        switch (value)
+        {
+            case null: return null;
+            case string x: return JsonValue.Create(x);
+            case char x: return JsonValue.Create(x.ToString());
+            case bool x: return JsonValue.Create(x);
+            case int x: return JsonValue.Create(x);
+            case long x: return JsonValue.Create(x);
+            case float x: return JsonValue.Create(x);
+            case double x: return JsonValue.Create(x);
+            case IConvertible x when value.GetType().IsPrimitive || value is decimal:
+                return JsonNode.Parse(x.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        var o = new JsonObject();
+        var t = value.GetType();
+        foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance)) o[f.Name] = Members(f.GetValue(value));
+        foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+            if (p.GetIndexParameters().Length == 0 && p.GetMethod != null) o[p.Name] = Members(p.GetValue(value));
+        return o;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using kesto;
 using Kesto.Engine;
 using Kesto.Interpreter;
@@ -122,6 +123,7 @@ public class HotFixManager
     }
 
     /// <summary>Creates an object of a host type with its own constructor, or of a script type in the domain.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Host types scripts instantiate live in assemblies the shell keeps whole when trimming.")]
     public object? CreateInstance(Type type, params object?[]? args)
     {
         ArgumentNullException.ThrowIfNull(type);

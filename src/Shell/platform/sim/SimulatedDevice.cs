@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Kesto.Engine;
 
 namespace kesto.sim;
@@ -65,12 +66,11 @@ public sealed class SimulatedDevice
     internal void SendInit() => Send("InitSDK", Settings.initCode, Settings.initError.Length > 0 ? Settings.initError : null);
 
     /// <summary>Sends a callback message in the JSON form; delivered at the next frame.</summary>
-    public void Send(string callbackType, int code, object? data = null)
+    public void Send(string callbackType, int code, JsonNode? data = null)
     {
-        var text = data == null
-            ? JsonSerializer.Serialize(new { callbackType, code }, MessageJson)
-            : JsonSerializer.Serialize(new { callbackType, code, data }, MessageJson);
-        SendText(text);
+        var message = new JsonObject { ["callbackType"] = callbackType, ["code"] = code };
+        if (data != null) message["data"] = data;
+        SendText(message.ToJsonString(MessageJson));
     }
 
     /// <summary>Sends a raw text (for example a pay-result text) to the receiver.</summary>

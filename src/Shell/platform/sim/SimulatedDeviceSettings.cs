@@ -52,15 +52,8 @@ public sealed class SimulatedDeviceSettings
     [JsonIgnore]
     public PackageSettings MetaData => new(metaData);
 
-    static readonly JsonSerializerOptions Options = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     public static SimulatedDeviceSettings Parse(string json) =>
-        JsonSerializer.Deserialize<SimulatedDeviceSettings>(json, Options) ?? throw new JsonException("The settings are null.");
+        JsonSerializer.Deserialize(json, SimulatedDeviceSettingsJson.Default.SimulatedDeviceSettings) ?? throw new JsonException("The settings are null.");
 
     /// <summary>Reads the file; a missing file gives the defaults, a damaged one is logged and gives the defaults.</summary>
     public static SimulatedDeviceSettings Load(string? path)
@@ -74,3 +67,9 @@ public sealed class SimulatedDeviceSettings
         }
     }
 }
+
+// Generated at build time: the published program reads the device file without reflection.
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(SimulatedDeviceSettings))]
+internal sealed partial class SimulatedDeviceSettingsJson : JsonSerializerContext;

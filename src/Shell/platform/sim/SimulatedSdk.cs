@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Kesto.Engine;
 
 namespace kesto.sim;
@@ -19,16 +20,16 @@ internal static class SimulatedSdk
         {
             var login = settings.login;
             if (login.code == PlatformStatusCode.LOGIN_SUCCESS)
-                device.Send(PlatformCallBackType.Login, login.code, new { login.uid, login.token, login.adult });
+                device.Send(PlatformCallBackType.Login, login.code, new JsonObject { ["uid"] = login.uid, ["token"] = login.token, ["adult"] = JsonValue.Create(login.adult) });
             else device.Send(PlatformCallBackType.Login, login.code, login.error);
         });
         sdk.Method("pay", $"({S})V", a =>
         {
             var orderId = OrderId(a[0] as string);
             if (settings.pay.success)
-                device.Send(PlatformCallBackType.Pay, PlatformStatusCode.PAYMENT_SUCCESS, new { orderId });
+                device.Send(PlatformCallBackType.Pay, PlatformStatusCode.PAYMENT_SUCCESS, new JsonObject { ["orderId"] = orderId });
             else
-                device.Send(PlatformCallBackType.Pay, PlatformStatusCode.PAYMENT_FAILURE, new { orderId, data = settings.pay.error });
+                device.Send(PlatformCallBackType.Pay, PlatformStatusCode.PAYMENT_FAILURE, new JsonObject { ["orderId"] = orderId, ["data"] = settings.pay.error });
             device.SendText(":::" + orderId + "&" + (settings.pay.success ? "1" : "3"));
         });
         sdk.Method("share", $"(I{S}{S}{S}{S})V", _ => device.Send(PlatformCallBackType.Share, 0, settings.shareResult.ToString(System.Globalization.CultureInfo.InvariantCulture)));
