@@ -853,7 +853,7 @@ internal sealed class Decoder
             return;
         }
         var fi = (FieldInfo)f;
-        var hf = new HostField(fi);
+        var hf = new HostField(fi, domain.FindFieldBinding(fi));
         var stk = Marshal.StackOf(hf.Kind);
         if (fi.IsStatic)
         {

@@ -95,7 +95,9 @@ internal sealed class HostField
 {
     public readonly FieldInfo Field;
     public readonly Mk Kind;
-    public HostField(FieldInfo f) { Field = f; Kind = Marshal.KindOf(f.FieldType); }
+    // A registered binding serves the field without reflection.
+    public readonly FieldBinding? Bound;
+    public HostField(FieldInfo f, FieldBinding? bound = null) { Field = f; Kind = Marshal.KindOf(f.FieldType); Bound = bound; }
 }
 
 /// <summary>Creation of a delegate of a given host type over a script or host method.</summary>

@@ -32,9 +32,8 @@ public sealed partial class Interpreter
     /// <summary>A slot as the host sees it: script enums become the host enum or number the parameter wants.</summary>
     internal object? ToHost(in Value v, Mk k, Type t)
     {
-        if (k == Mk.Obj && v.O is ScriptObject so && !t.IsInstanceOfType(so))
-            return so.HostPart != null && t.IsInstanceOfType(so.HostPart) ? so.HostPart : Adaptors.Wrap(Domain, so, t);
-        if (k == Mk.Obj && v.O is Delegate d && !t.IsInstanceOfType(d) && typeof(Delegate).IsAssignableFrom(t)) return Domain.ConvertDelegate(d, t);
+        if (k == Mk.Obj && v.O is ScriptObject so && !t.IsInstanceOfType(so)) return Domain.HostView(so, t);
+        if (k == Mk.Obj && v.O is Delegate or ScriptObject[] && !t.IsInstanceOfType(v.O)) return Domain.ToHost(v.O, t);
         return Marshal.ToObject(v, k, t);
     }
 
@@ -70,12 +69,12 @@ public sealed partial class Interpreter
             else
             {
                 target = self.O ?? throw new NullReferenceException();
-                if (target is ScriptObject so && !site.DeclaringType.IsInstanceOfType(so))
-                    target = so.HostPart ?? throw new InvalidCastException(so.Type.FullName + " does not derive from " + site.DeclaringType.FullName);
+                if (target is ScriptObject so && !site.DeclaringType.IsInstanceOfType(so)) target = Domain.HostView(so, site.DeclaringType);
             }
         }
         var a = TakeArgs(site, argBase);
         object? r;
+        ScriptDomain.CountReflection();
         try
         {
             var inv = site.Invoker ??= MethodInvoker.Create(site.Method);
@@ -107,13 +106,19 @@ public sealed partial class Interpreter
         {
             var t = site.ParamTypes[i];
             var o = s[sp - n + i].O;
-            if (!t.IsValueType && o is ScriptObject or Delegate && !t.IsInstanceOfType(o)) return true;
+            if (!t.IsValueType && o is ScriptObject or Delegate or ScriptObject[] && !t.IsInstanceOfType(o)) return true;
         }
         return false;
     }
 
+    // An adaptor handed back by host code is its script object again.
     internal static Value FromHost(object? r, Mk k)
-        => r is ScriptObject { Type.IsStruct: true } so ? Value.FromObject(so.Clone()) : Marshal.FromObject(r, k);
+    {
+        if (k != Mk.Obj) return Marshal.FromObject(r, k);
+        if (r is ScriptObject { Type.IsStruct: true } so) return Value.FromObject(so.Clone());
+        if (r is IScriptAdaptor { Instance: { } inst }) return Value.FromObject(inst);
+        return Value.FromObject(r);
+    }
 
     /// <summary>A constructor called on an existing 'this': a host struct being initialised in place, or a base constructor.</summary>
     internal int CallHostCtorOnThis(HostSite site, int sp)
@@ -123,6 +128,7 @@ public sealed partial class Interpreter
         int argBase = sp - n;
         var self = s[argBase - 1];
         var a = TakeArgs(site, argBase);
+        ScriptDomain.CountReflection();
         try
         {
             if (site.DeclaringType.IsValueType)
@@ -133,9 +139,10 @@ public sealed partial class Interpreter
             }
             else if (self.O is ScriptObject so)
             {
+                // The host part was made with the object; the base constructor runs again on it with the script's arguments.
                 if (so.HostPart != null) site.Method.Invoke(so.HostPart, a);
                 else if (site.DeclaringType != typeof(object))
-                    throw new NotSupportedException("a script type deriving from the host class " + site.DeclaringType.FullName + " needs a cross-binding adaptor");
+                    throw new ScriptLoadException("the script type " + so.Type.FullName + " derives from the host class " + site.DeclaringType.FullName + ", which has no cross-binding adaptor");
             }
             else if (self.O == null) throw new NullReferenceException();
             else site.Method.Invoke(self.O, a);
@@ -152,6 +159,7 @@ public sealed partial class Interpreter
         int argBase = sp - n;
         var a = TakeArgs(site, argBase);
         object r;
+        ScriptDomain.CountReflection();
         try
         {
             if (site.AnyByRef) r = ((ConstructorInfo)site.Method).Invoke(a);
@@ -182,6 +190,7 @@ public sealed partial class Interpreter
         int argBase = sp - n + 1;
         var a = TakeArgs(site, argBase);
         object? r;
+        ScriptDomain.CountReflection();
         try { r = del.DynamicInvoke(a); }
         catch (TargetInvocationException e) { throw Unwrap(e); }
         WriteBackArgs(site, argBase, a);
@@ -195,11 +204,7 @@ public sealed partial class Interpreter
     {
         if (t.IsAbstract) throw new MemberAccessException("Cannot create an instance of the abstract type " + t.FullName);
         var o = t.NewInstance();
-        var hb = t.HostBase;
-        if (hb != null)
-        {
-            Domain.BindHostPart(o, System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(hb));
-        }
+        if (t.HostBase != null) Domain.MakeHostPart(o);
         return o;
     }
 

@@ -321,14 +321,12 @@ public sealed partial class Interpreter
                     }
                     case Op.LdSFldHost:
                     {
-                        var hf = (HostField)ins.O!;
-                        Unsafe.Add(ref s0, sp++) = Marshal.FromObject(hf.Field.GetValue(null), hf.Kind);
+                        Unsafe.Add(ref s0, sp++) = Refs.LoadStaticHostField((HostField)ins.O!);
                         break;
                     }
                     case Op.StSFldHost:
                     {
-                        var hf = (HostField)ins.O!;
-                        hf.Field.SetValue(null, Marshal.ToObject(Unsafe.Add(ref s0, --sp), hf.Kind, hf.Field.FieldType));
+                        Refs.StoreStaticHostField(Unsafe.Add(ref s0, --sp), (HostField)ins.O!);
                         break;
                     }
                     case Op.LdSFldAHost: Unsafe.Add(ref s0, sp++) = Value.FromObject(new HostFieldCell(default, (HostField)ins.O!)); break;

@@ -19,7 +19,12 @@ internal sealed class HostFieldCell : RefCell
     readonly HostField field;
     public HostFieldCell(Value parent, HostField field) { this.parent = parent; this.field = field; }
 
-    object? Owner() => field.Field.IsStatic ? null : Refs.HostTarget(parent, field.Field.DeclaringType!);
+    object? Owner()
+    {
+        if (field.Field.IsStatic) return null;
+        var o = Refs.HostTarget(parent, field.Field.DeclaringType!);
+        return o is ScriptObject { HostPart: { } part } ? part : o;
+    }
 
     public override Value Get(Mk k) => Marshal.FromObject(field.Field.GetValue(Owner()), field.Kind);
 
@@ -86,7 +91,7 @@ internal static class Refs
                 v.O = n;
                 return n;
             }
-            case Array arr: return arr.GetValue(p.L) ?? RuntimeHelpers.GetUninitializedObject(t);
+            case Array arr: return (ValueTypeBinding.For(t) is { } b ? b.GetElement(arr, p.L) : arr.GetValue(p.L)) ?? RuntimeHelpers.GetUninitializedObject(t);
             case RefCell c: return c.Get(Marshal.KindOf(t)).O ?? Marshal.ToObject(c.Get(Marshal.KindOf(t)), Marshal.KindOf(t), t)!;
             case null: throw new NullReferenceException();
             default: return p.O;
@@ -100,7 +105,10 @@ internal static class Refs
         {
             case Value[]: break;
             case object[]: break;
-            case Array arr: arr.SetValue(box, p.L); break;
+            case Array arr:
+                if (ValueTypeBinding.For(arr.GetType().GetElementType()!) is { } b) b.SetElement(arr, p.L, box);
+                else arr.SetValue(box, p.L);
+                break;
             case RefCell c: c.Set(Value.FromObject(box), Mk.HostStruct); break;
         }
     }
@@ -159,6 +167,7 @@ internal static class Refs
             Mk.R8 => new double[n],
             Mk.Obj when elem is ScriptType => new ScriptObject[n],
             Mk.ScriptStruct => new ScriptObject[n],
+            Mk.HostStruct when ValueTypeBinding.For(elem.ReflectionType) is { } b => b.NewArray(n),
             _ => Array.CreateInstance(elem.ReflectionType, n),
         };
     }
@@ -168,7 +177,11 @@ internal static class Refs
         switch (a)
         {
             case int[] ia: return Value.FromInt(ia[i]);
-            case object?[] oa: return Value.FromObject(oa[i]);
+            case object?[] oa:
+            {
+                var o = oa[i];
+                return Value.FromObject(o is IScriptAdaptor { Instance: { } so } ? so : o);
+            }
             case double[] da: return Value.FromDouble(da[i]);
             case byte[] ba: return Value.FromInt(ba[i]);
             case long[] la: return Value.FromInt(la[i]);
@@ -179,8 +192,8 @@ internal static class Refs
             case Array arr:
             {
                 if ((ulong)i >= (ulong)arr.Length) throw new IndexOutOfRangeException();
-                var o = arr.GetValue(i);
                 var et = arr.GetType().GetElementType()!;
+                var o = ValueTypeBinding.For(et) is { } b ? b.GetElement(arr, i) : arr.GetValue(i);
                 return Marshal.FromObject(o, Marshal.KindOf(et));
             }
             default: throw new InvalidCastException("not an array");
@@ -192,7 +205,12 @@ internal static class Refs
         switch (a)
         {
             case int[] ia: ia[i] = (int)v.L; break;
-            case object?[] oa: oa[i] = v.O; break;
+            case object?[] oa:
+                // A host array of a host class or interface holds a script object as its host view.
+                if (v.O is ScriptObject so && oa is not ScriptObject[] && oa.GetType() != typeof(object[]))
+                    oa[i] = so.Type.Module.Domain.HostView(so, oa.GetType().GetElementType()!);
+                else oa[i] = v.O;
+                break;
             case double[] da: da[i] = v.D; break;
             case byte[] ba: ba[i] = (byte)v.L; break;
             case long[] la: la[i] = v.L; break;
@@ -204,7 +222,8 @@ internal static class Refs
             {
                 if ((ulong)i >= (ulong)arr.Length) throw new IndexOutOfRangeException();
                 var et = arr.GetType().GetElementType()!;
-                arr.SetValue(Marshal.ToObject(v, Marshal.KindOf(et), et), i);
+                if (ValueTypeBinding.For(et) is { } b) b.SetElement(arr, i, v.O);
+                else arr.SetValue(Marshal.ToObject(v, Marshal.KindOf(et), et), i);
                 break;
             }
             default: throw new InvalidCastException("not an array");
@@ -216,8 +235,20 @@ internal static class Refs
         object? owner = target.O is Value[] or Array or RefCell ? HostTarget(target, f.Field.DeclaringType!) : target.O;
         if (owner == null) throw new NullReferenceException();
         if (owner is ScriptObject so) owner = so.HostPart ?? owner;
-        return Marshal.FromObject(f.Field.GetValue(owner), f.Kind);
+        if (f.Bound != null) return FromBound(f.Bound.Load(owner), f.Kind);
+        ScriptDomain.CountReflection();
+        return Interpreter.FromHost(f.Field.GetValue(owner), f.Kind);
     }
+
+    public static Value LoadStaticHostField(HostField f)
+    {
+        if (f.Bound != null) return FromBound(f.Bound.Load(null), f.Kind);
+        ScriptDomain.CountReflection();
+        return Interpreter.FromHost(f.Field.GetValue(null), f.Kind);
+    }
+
+    // A bound reader hands out the struct it read; the slot gets its own copy, as the language copies values.
+    static Value FromBound(Value v, Mk k) => k == Mk.HostStruct || v.O is ScriptObject { Type.IsStruct: true } ? Value.FromObject(ScriptObject.CloneValue(v.O)) : v;
 
     public static void StoreHostField(in Value target, in Value v, HostField f)
     {
@@ -225,8 +256,29 @@ internal static class Refs
         object? owner = viaPtr ? HostTarget(target, f.Field.DeclaringType!) : target.O;
         if (owner == null) throw new NullReferenceException();
         if (owner is ScriptObject so) owner = so.HostPart ?? owner;
-        f.Field.SetValue(owner, Marshal.ToObject(v, f.Kind, f.Field.FieldType));
+        if (f.Bound?.Store != null) f.Bound.Store(owner, v);
+        else
+        {
+            ScriptDomain.CountReflection();
+            f.Field.SetValue(owner, HostValue(v, f));
+        }
         if (viaPtr) WriteBack(target, owner);
+    }
+
+    public static void StoreStaticHostField(in Value v, HostField f)
+    {
+        if (f.Bound?.Store != null) { f.Bound.Store(null, v); return; }
+        ScriptDomain.CountReflection();
+        f.Field.SetValue(null, HostValue(v, f));
+    }
+
+    // A script object stored in a field of a host class or interface type is stored as its host view.
+    static object? HostValue(in Value v, HostField f)
+    {
+        var value = Marshal.ToObject(v, f.Kind, f.Field.FieldType);
+        if (value is ScriptObject sv && !f.Field.FieldType.IsInstanceOfType(sv)) value = sv.Type.Module.Domain.HostView(sv, f.Field.FieldType);
+        else if (value is Delegate d && !f.Field.FieldType.IsInstanceOfType(d)) value = DelegateManager.Convert(d, f.Field.FieldType);
+        return value;
     }
 
     /// <summary>Boxes a value of the given type to a host object (script structs box as themselves).</summary>

@@ -1,98 +1,336 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 
 namespace Kesto.Interpreter;
 
 /// <summary>
 /// The target of a host delegate that runs a script method. Delegates of any host type are bound to the
-/// Invoke method of the thunk class of the right arity, so host code calls them like any delegate.
+/// Invoke method of the thunk class of the right shape, so host code calls them like any delegate; the
+/// arguments go straight onto the interpreter's stack.
 /// </summary>
 internal abstract class DelegateThunk
 {
     public ScriptDomain Domain = null!;
     public ScriptMethod Method = null!;
     public object? Target;
+    // The Action or Func of the registered signature over this thunk, made once so converters see one delegate.
+    internal Delegate? Shape;
+    internal Dictionary<Type, Delegate>? Converted;
 
-    protected Value Run(object?[] args) => Domain.InvokeRaw(Method, Target, args);
-    protected static T Ret<T>(Value v) => (T)Marshal.ToObject(v, Marshal.KindOf(typeof(T)), typeof(T))!;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected ScriptInvocation Begin() => new(Domain, Method, Target);
 }
 
-internal sealed class ActionThunk : DelegateThunk { public void Invoke() => Run([]); }
-internal sealed class ActionThunk<T1> : DelegateThunk { public void Invoke(T1 a) => Run([a]); }
-internal sealed class ActionThunk<T1, T2> : DelegateThunk { public void Invoke(T1 a, T2 b) => Run([a, b]); }
-internal sealed class ActionThunk<T1, T2, T3> : DelegateThunk { public void Invoke(T1 a, T2 b, T3 c) => Run([a, b, c]); }
-internal sealed class ActionThunk<T1, T2, T3, T4> : DelegateThunk { public void Invoke(T1 a, T2 b, T3 c, T4 d) => Run([a, b, c, d]); }
-internal sealed class ActionThunk<T1, T2, T3, T4, T5> : DelegateThunk { public void Invoke(T1 a, T2 b, T3 c, T4 d, T5 e) => Run([a, b, c, d, e]); }
-internal sealed class FuncThunk<R> : DelegateThunk { public R Invoke() => Ret<R>(Run([])); }
-internal sealed class FuncThunk<T1, R> : DelegateThunk { public R Invoke(T1 a) => Ret<R>(Run([a])); }
-internal sealed class FuncThunk<T1, T2, R> : DelegateThunk { public R Invoke(T1 a, T2 b) => Ret<R>(Run([a, b])); }
-internal sealed class FuncThunk<T1, T2, T3, R> : DelegateThunk { public R Invoke(T1 a, T2 b, T3 c) => Ret<R>(Run([a, b, c])); }
-internal sealed class FuncThunk<T1, T2, T3, T4, R> : DelegateThunk { public R Invoke(T1 a, T2 b, T3 c, T4 d) => Ret<R>(Run([a, b, c, d])); }
-internal sealed class FuncThunk<T1, T2, T3, T4, T5, R> : DelegateThunk { public R Invoke(T1 a, T2 b, T3 c, T4 d, T5 e) => Ret<R>(Run([a, b, c, d, e])); }
+internal sealed class ActionThunk : DelegateThunk { public void Invoke() { var c = Begin(); c.Invoke(); } }
+internal sealed class ActionThunk<T1> : DelegateThunk { public void Invoke(T1 a1) { var c = Begin(); c.Push(a1); c.Invoke(); } }
+internal sealed class ActionThunk<T1, T2> : DelegateThunk { public void Invoke(T1 a1, T2 a2) { var c = Begin(); c.Push(a1); c.Push(a2); c.Invoke(); } }
+internal sealed class ActionThunk<T1, T2, T3> : DelegateThunk { public void Invoke(T1 a1, T2 a2, T3 a3) { var c = Begin(); c.Push(a1); c.Push(a2); c.Push(a3); c.Invoke(); } }
+internal sealed class ActionThunk<T1, T2, T3, T4> : DelegateThunk { public void Invoke(T1 a1, T2 a2, T3 a3, T4 a4) { var c = Begin(); c.Push(a1); c.Push(a2); c.Push(a3); c.Push(a4); c.Invoke(); } }
+internal sealed class ActionThunk<T1, T2, T3, T4, T5> : DelegateThunk { public void Invoke(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) { var c = Begin(); c.Push(a1); c.Push(a2); c.Push(a3); c.Push(a4); c.Push(a5); c.Invoke(); } }
+internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6> : DelegateThunk { public void Invoke(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6) { var c = Begin(); c.Push(a1); c.Push(a2); c.Push(a3); c.Push(a4); c.Push(a5); c.Push(a6); c.Invoke(); } }
+internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7> : DelegateThunk { public void Invoke(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7) { var c = Begin(); c.Push(a1); c.Push(a2); c.Push(a3); c.Push(a4); c.Push(a5); c.Push(a6); c.Push(a7); c.Invoke(); } }
+internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8> : DelegateThunk { public void Invoke(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7, T8 a8) { var c = Begin(); c.Push(a1); c.Push(a2); c.Push(a3); c.Push(a4); c.Push(a5); c.Push(a6); c.Push(a7); c.Push(a8); c.Invoke(); } }
+internal sealed class FuncThunk<R> : DelegateThunk { public R Invoke() { var c = Begin(); c.Invoke(); return c.Read<R>(); } }
+internal sealed class FuncThunk<T1, R> : DelegateThunk { public R Invoke(T1 a1) { var c = Begin(); c.Push(a1); c.Invoke(); return c.Read<R>(); } }
+internal sealed class FuncThunk<T1, T2, R> : DelegateThunk { public R Invoke(T1 a1, T2 a2) { var c = Begin(); c.Push(a1); c.Push(a2); c.Invoke(); return c.Read<R>(); } }
+internal sealed class FuncThunk<T1, T2, T3, R> : DelegateThunk { public R Invoke(T1 a1, T2 a2, T3 a3) { var c = Begin(); c.Push(a1); c.Push(a2); c.Push(a3); c.Invoke(); return c.Read<R>(); } }
+internal sealed class FuncThunk<T1, T2, T3, T4, R> : DelegateThunk { public R Invoke(T1 a1, T2 a2, T3 a3, T4 a4) { var c = Begin(); c.Push(a1); c.Push(a2); c.Push(a3); c.Push(a4); c.Invoke(); return c.Read<R>(); } }
+internal sealed class FuncThunk<T1, T2, T3, T4, T5, R> : DelegateThunk { public R Invoke(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) { var c = Begin(); c.Push(a1); c.Push(a2); c.Push(a3); c.Push(a4); c.Push(a5); c.Invoke(); return c.Read<R>(); } }
+internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, R> : DelegateThunk { public R Invoke(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6) { var c = Begin(); c.Push(a1); c.Push(a2); c.Push(a3); c.Push(a4); c.Push(a5); c.Push(a6); c.Invoke(); return c.Read<R>(); } }
+internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, R> : DelegateThunk { public R Invoke(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7) { var c = Begin(); c.Push(a1); c.Push(a2); c.Push(a3); c.Push(a4); c.Push(a5); c.Push(a6); c.Push(a7); c.Invoke(); return c.Read<R>(); } }
+internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, R> : DelegateThunk { public R Invoke(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, T7 a7, T8 a8) { var c = Begin(); c.Push(a1); c.Push(a2); c.Push(a3); c.Push(a4); c.Push(a5); c.Push(a6); c.Push(a7); c.Push(a8); c.Invoke(); return c.Read<R>(); } }
 
-/// <summary>Makes host delegates over script methods, one thunk per method and target so equal handlers compare equal.</summary>
-internal sealed class DelegateFactory
+/// <summary>A delegate shape: its parameter types and result type (void for an action).</summary>
+internal sealed class DelegateShape : IEquatable<DelegateShape>
 {
-    static readonly Type[] actions = [typeof(ActionThunk), typeof(ActionThunk<>), typeof(ActionThunk<,>), typeof(ActionThunk<,,>), typeof(ActionThunk<,,,>), typeof(ActionThunk<,,,,>)];
-    static readonly Type[] funcs = [typeof(FuncThunk<>), typeof(FuncThunk<,>), typeof(FuncThunk<,,>), typeof(FuncThunk<,,,>), typeof(FuncThunk<,,,,>), typeof(FuncThunk<,,,,,>)];
-
-    readonly ScriptDomain domain;
-    readonly ConditionalWeakTable<object, Dictionary<(ScriptMethod, Type), DelegateThunk>> byTarget = new();
-    readonly Dictionary<(ScriptMethod, Type), DelegateThunk> statics = new();
-    readonly Dictionary<Type, (Type thunk, System.Reflection.MethodInfo invoke)> shapes = new();
-
-    public DelegateFactory(ScriptDomain domain) { this.domain = domain; }
+    public readonly Type[] Parameters;
+    public readonly Type Result;
+    public DelegateShape(Type[] parameters, Type result) { Parameters = parameters; Result = result; }
 
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
     [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Trim.HostMembers)]
-    (Type, System.Reflection.MethodInfo) ThunkFor(Type delegateType)
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
+    public static DelegateShape Of(Type delegateType)
     {
-        if (shapes.TryGetValue(delegateType, out var r)) return r;
         var inv = delegateType.GetMethod("Invoke") ?? throw new NotSupportedException(delegateType + " is not a delegate type");
-        var ps = inv.GetParameters().Select(p => p.ParameterType).ToArray();
-        if (ps.Any(p => p.IsByRef)) throw new NotSupportedException("a delegate with by-ref parameters: " + delegateType);
-        if (ps.Length >= actions.Length) throw new NotSupportedException("a delegate with " + ps.Length + " parameters: " + delegateType);
-        Type t;
-        if (inv.ReturnType == typeof(void)) t = ps.Length == 0 ? actions[0] : actions[ps.Length].MakeGenericType(ps);
-        else t = funcs[ps.Length].MakeGenericType([.. ps, inv.ReturnType]);
-        r = (t, t.GetMethod("Invoke")!);
-        shapes[delegateType] = r;
-        return r;
+        return new DelegateShape(inv.GetParameters().Select(p => p.ParameterType).ToArray(), inv.ReturnType);
     }
 
-    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
-    public Delegate Create(Type delegateType, ScriptMethod method, object? target)
+    public bool IsAction => Result == typeof(void);
+    public bool Equals(DelegateShape? o) => o != null && Result == o.Result && Parameters.AsSpan().SequenceEqual(o.Parameters);
+    public override bool Equals(object? o) => Equals(o as DelegateShape);
+    public override int GetHashCode()
     {
-        var (tt, invoke) = ThunkFor(delegateType);
-        var table = target == null ? statics : byTarget.GetOrCreateValue(target);
-        if (!table.TryGetValue((method, tt), out var thunk))
+        var h = new HashCode();
+        h.Add(Result);
+        foreach (var p in Parameters) h.Add(p);
+        return h.ToHashCode();
+    }
+
+    static string Name(Type t) => t.IsByRef ? "ref " + Name(t.GetElementType()!) : t.IsGenericType
+        ? t.Name[..t.Name.IndexOf('`')] + "<" + string.Join(", ", t.GetGenericArguments().Select(Name)) + ">" : t.Name;
+
+    /// <summary>The registration call that would serve this shape, as host code writes it.</summary>
+    public string Registration => IsAction
+        ? "RegisterActionSignature" + (Parameters.Length == 0 ? "" : "<" + string.Join(", ", Parameters.Select(Name)) + ">") + "()"
+        : "RegisterFunctionSignature<" + string.Join(", ", Parameters.Append(Result).Select(Name)) + ">()";
+
+    public override string ToString() => "(" + string.Join(", ", Parameters.Select(Name)) + ") -> " + Name(Result);
+}
+
+/// <summary>
+/// Turns script methods and lambdas into host delegates, per domain. Registered signatures make the thunk
+/// of their shape without reflection (and root its generic instantiation for an ahead-of-time host);
+/// registered converters turn the Action or Func of a registered signature into one specific host delegate
+/// type. Shapes without a registration go through the generic path, which makes the thunk type at run time.
+/// </summary>
+public sealed class DelegateManager
+{
+    static readonly Type[] actions = [typeof(ActionThunk), typeof(ActionThunk<>), typeof(ActionThunk<,>), typeof(ActionThunk<,,>), typeof(ActionThunk<,,,>), typeof(ActionThunk<,,,,>), typeof(ActionThunk<,,,,,>), typeof(ActionThunk<,,,,,,>), typeof(ActionThunk<,,,,,,,>)];
+    static readonly Type[] funcs = [typeof(FuncThunk<>), typeof(FuncThunk<,>), typeof(FuncThunk<,,>), typeof(FuncThunk<,,,>), typeof(FuncThunk<,,,,>), typeof(FuncThunk<,,,,,>), typeof(FuncThunk<,,,,,,>), typeof(FuncThunk<,,,,,,,>), typeof(FuncThunk<,,,,,,,,>)];
+
+    sealed class Signature
+    {
+        public required Func<DelegateThunk> Make;
+        public required Func<DelegateThunk, Delegate> Shape;
+        public required Type ThunkType;
+        public MethodInfo? invoke;
+        [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
+        public MethodInfo Invoke => invoke ??= ThunkType.GetMethod("Invoke")!;
+    }
+
+    readonly ScriptDomain domain;
+    readonly Dictionary<DelegateShape, Signature> signatures = new();
+    readonly List<DelegateShape> order = new();
+    readonly Dictionary<Type, Func<Delegate, Delegate>> converters = new();
+    readonly Dictionary<Type, DelegateShape> shapeOf = new();
+    readonly Dictionary<DelegateShape, Signature> generic = new();
+    readonly ConditionalWeakTable<object, Dictionary<(ScriptMethod, DelegateShape), DelegateThunk>> byTarget = new();
+    readonly Dictionary<(ScriptMethod, DelegateShape), DelegateThunk> statics = new();
+
+    internal DelegateManager(ScriptDomain domain) { this.domain = domain; }
+
+    /// <summary>The registered signatures, in registration order.</summary>
+    public IReadOnlyList<string> Signatures => order.Select(s => s.ToString()).ToList();
+    public int SignatureCount => order.Count;
+    public int ConverterCount => converters.Count;
+
+    void Add(Type[] ps, Type result, Func<DelegateThunk> make, Func<DelegateThunk, Delegate> shape)
+    {
+        var key = new DelegateShape(ps, result);
+        if (signatures.ContainsKey(key)) return;
+        signatures[key] = new Signature { Make = make, Shape = shape, ThunkType = make().GetType() };
+        order.Add(key);
+    }
+
+    public void RegisterActionSignature() => Add([], typeof(void), () => new ActionThunk(), th => new Action(((ActionThunk)th).Invoke));
+    public void RegisterActionSignature<T1>() => Add([typeof(T1)], typeof(void), () => new ActionThunk<T1>(), th => new Action<T1>(((ActionThunk<T1>)th).Invoke));
+    public void RegisterActionSignature<T1, T2>() => Add([typeof(T1), typeof(T2)], typeof(void), () => new ActionThunk<T1, T2>(), th => new Action<T1, T2>(((ActionThunk<T1, T2>)th).Invoke));
+    public void RegisterActionSignature<T1, T2, T3>() => Add([typeof(T1), typeof(T2), typeof(T3)], typeof(void), () => new ActionThunk<T1, T2, T3>(), th => new Action<T1, T2, T3>(((ActionThunk<T1, T2, T3>)th).Invoke));
+    public void RegisterActionSignature<T1, T2, T3, T4>() => Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4)], typeof(void), () => new ActionThunk<T1, T2, T3, T4>(), th => new Action<T1, T2, T3, T4>(((ActionThunk<T1, T2, T3, T4>)th).Invoke));
+    public void RegisterActionSignature<T1, T2, T3, T4, T5>() => Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5)], typeof(void), () => new ActionThunk<T1, T2, T3, T4, T5>(), th => new Action<T1, T2, T3, T4, T5>(((ActionThunk<T1, T2, T3, T4, T5>)th).Invoke));
+    public void RegisterActionSignature<T1, T2, T3, T4, T5, T6>() => Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6)], typeof(void), () => new ActionThunk<T1, T2, T3, T4, T5, T6>(), th => new Action<T1, T2, T3, T4, T5, T6>(((ActionThunk<T1, T2, T3, T4, T5, T6>)th).Invoke));
+    public void RegisterActionSignature<T1, T2, T3, T4, T5, T6, T7>() => Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6), typeof(T7)], typeof(void), () => new ActionThunk<T1, T2, T3, T4, T5, T6, T7>(), th => new Action<T1, T2, T3, T4, T5, T6, T7>(((ActionThunk<T1, T2, T3, T4, T5, T6, T7>)th).Invoke));
+    public void RegisterActionSignature<T1, T2, T3, T4, T5, T6, T7, T8>() => Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6), typeof(T7), typeof(T8)], typeof(void), () => new ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8>(), th => new Action<T1, T2, T3, T4, T5, T6, T7, T8>(((ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8>)th).Invoke));
+    public void RegisterFunctionSignature<TResult>() => Add([], typeof(TResult), () => new FuncThunk<TResult>(), th => new Func<TResult>(((FuncThunk<TResult>)th).Invoke));
+    public void RegisterFunctionSignature<T1, TResult>() => Add([typeof(T1)], typeof(TResult), () => new FuncThunk<T1, TResult>(), th => new Func<T1, TResult>(((FuncThunk<T1, TResult>)th).Invoke));
+    public void RegisterFunctionSignature<T1, T2, TResult>() => Add([typeof(T1), typeof(T2)], typeof(TResult), () => new FuncThunk<T1, T2, TResult>(), th => new Func<T1, T2, TResult>(((FuncThunk<T1, T2, TResult>)th).Invoke));
+    public void RegisterFunctionSignature<T1, T2, T3, TResult>() => Add([typeof(T1), typeof(T2), typeof(T3)], typeof(TResult), () => new FuncThunk<T1, T2, T3, TResult>(), th => new Func<T1, T2, T3, TResult>(((FuncThunk<T1, T2, T3, TResult>)th).Invoke));
+    public void RegisterFunctionSignature<T1, T2, T3, T4, TResult>() => Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4)], typeof(TResult), () => new FuncThunk<T1, T2, T3, T4, TResult>(), th => new Func<T1, T2, T3, T4, TResult>(((FuncThunk<T1, T2, T3, T4, TResult>)th).Invoke));
+    public void RegisterFunctionSignature<T1, T2, T3, T4, T5, TResult>() => Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5)], typeof(TResult), () => new FuncThunk<T1, T2, T3, T4, T5, TResult>(), th => new Func<T1, T2, T3, T4, T5, TResult>(((FuncThunk<T1, T2, T3, T4, T5, TResult>)th).Invoke));
+    public void RegisterFunctionSignature<T1, T2, T3, T4, T5, T6, TResult>() => Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6)], typeof(TResult), () => new FuncThunk<T1, T2, T3, T4, T5, T6, TResult>(), th => new Func<T1, T2, T3, T4, T5, T6, TResult>(((FuncThunk<T1, T2, T3, T4, T5, T6, TResult>)th).Invoke));
+    public void RegisterFunctionSignature<T1, T2, T3, T4, T5, T6, T7, TResult>() => Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6), typeof(T7)], typeof(TResult), () => new FuncThunk<T1, T2, T3, T4, T5, T6, T7, TResult>(), th => new Func<T1, T2, T3, T4, T5, T6, T7, TResult>(((FuncThunk<T1, T2, T3, T4, T5, T6, T7, TResult>)th).Invoke));
+    public void RegisterFunctionSignature<T1, T2, T3, T4, T5, T6, T7, T8, TResult>() => Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6), typeof(T7), typeof(T8)], typeof(TResult), () => new FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, TResult>(), th => new Func<T1, T2, T3, T4, T5, T6, T7, T8, TResult>(((FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, TResult>)th).Invoke));
+
+    /// <summary>
+    /// Registers how the Action or Func of a registered signature becomes a <typeparamref name="TDelegate"/>.
+    /// The converter is called once per script delegate and target type; it must make a new delegate each time.
+    /// </summary>
+    public void RegisterConverter<TDelegate>(Func<Delegate, TDelegate> converter) where TDelegate : Delegate
+    {
+        ArgumentNullException.ThrowIfNull(converter);
+        var key = ShapeOf(typeof(TDelegate));
+        if (!signatures.ContainsKey(key))
+            throw new ArgumentException("a converter for " + typeof(TDelegate).FullName + " needs its signature " + key
+                + " registered first: " + key.Registration, nameof(converter));
+        converters[typeof(TDelegate)] = d => converter(d);
+    }
+
+    /// <summary>Whether a signature of this delegate type's shape is registered.</summary>
+    public bool HasSignature(Type delegateType) => signatures.ContainsKey(ShapeOf(delegateType));
+    public bool HasConverter(Type delegateType) => converters.ContainsKey(delegateType);
+
+    DelegateShape ShapeOf(Type delegateType)
+    {
+        if (!shapeOf.TryGetValue(delegateType, out var k)) shapeOf[delegateType] = k = DelegateShape.Of(delegateType);
+        return k;
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
+    Signature SignatureFor(Type delegateType, DelegateShape key)
+    {
+        if (signatures.TryGetValue(key, out var s)) return s;
+        if (generic.TryGetValue(key, out s)) return s;
+        var ps = key.Parameters;
+        string? why = null;
+        if (ps.Any(p => p.IsByRef || p.IsPointer || p.IsByRefLike)) why = "by-ref and pointer parameters";
+        else if (ps.Length >= actions.Length) why = "more than " + (actions.Length - 1) + " parameters";
+        else if (key.Result.IsByRef || key.Result.IsByRefLike) why = "a by-ref result";
+        Type? thunk = null;
+        if (why == null)
         {
-            thunk = (DelegateThunk)Activator.CreateInstance(tt)!;
+            try
+            {
+                thunk = key.IsAction ? ps.Length == 0 ? actions[0] : actions[ps.Length].MakeGenericType(ps)
+                                     : funcs[ps.Length].MakeGenericType([.. ps, key.Result]);
+            }
+            catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException) { why = e.Message; }
+        }
+        if (thunk == null)
+            throw new NotSupportedException("the host delegate type " + delegateType.FullName + " with the shape " + key
+                + " cannot be made for a script method (" + why + "): register " + key.Registration
+                + (key.IsAction || true ? " and a converter for " + delegateType.Name : ""));
+        var t = thunk;
+        s = new Signature
+        {
+            Make = () => (DelegateThunk)Activator.CreateInstance(t)!,
+            Shape = th => Delegate.CreateDelegate(ShapeType(key), th, t.GetMethod("Invoke")!),
+            ThunkType = t,
+        };
+        generic[key] = s;
+        return s;
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
+    static Type ShapeType(DelegateShape key) => key.IsAction
+        ? key.Parameters.Length == 0 ? typeof(Action) : DelegateShapes.Actions[key.Parameters.Length].MakeGenericType(key.Parameters)
+        : DelegateShapes.Funcs[key.Parameters.Length].MakeGenericType([.. key.Parameters, key.Result]);
+
+    DelegateThunk ThunkFor(ScriptMethod method, object? target, DelegateShape key, Type delegateType)
+    {
+        var table = target == null ? statics : byTarget.GetOrCreateValue(target);
+        if (!table.TryGetValue((method, key), out var thunk))
+        {
+            thunk = SignatureFor(delegateType, key).Make();
             thunk.Domain = domain;
             thunk.Method = method;
             thunk.Target = target;
-            table[(method, tt)] = thunk;
+            table[(method, key)] = thunk;
         }
-        return Delegate.CreateDelegate(delegateType, thunk, invoke);
+        return thunk;
+    }
+
+    /// <summary>A host delegate of <paramref name="delegateType"/> running a script method; equal each time for the same method and target.</summary>
+    internal Delegate Create(Type delegateType, ScriptMethod method, object? target)
+    {
+        var key = ShapeOf(delegateType);
+        var thunk = ThunkFor(method, target, key, delegateType);
+        return FromThunk(thunk, key, delegateType);
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
+    Delegate FromThunk(DelegateThunk thunk, DelegateShape key, Type delegateType)
+    {
+        var sig = SignatureFor(delegateType, key);
+        var shape = thunk.Shape ??= sig.Shape(thunk);
+        if (delegateType.IsInstanceOfType(shape)) return shape;
+        thunk.Converted ??= new();
+        if (thunk.Converted.TryGetValue(delegateType, out var made)) return made;
+        made = converters.TryGetValue(delegateType, out var conv) ? conv(shape) : Delegate.CreateDelegate(delegateType, thunk, sig.Invoke);
+        thunk.Converted[delegateType] = made;
+        return made;
+    }
+
+    /// <summary>A delegate (single or multicast, over script or host methods) as a delegate of another host type.</summary>
+    internal Delegate ConvertTo(Delegate d, Type delegateType)
+    {
+        if (delegateType.IsInstanceOfType(d)) return d;
+        if (delegateType == typeof(Delegate) || delegateType == typeof(MulticastDelegate)) return d;
+        if (d.HasSingleTarget) return ConvertOne(d, delegateType);
+        var list = d.GetInvocationList();
+        var parts = new Delegate[list.Length];
+        for (int i = 0; i < list.Length; i++) parts[i] = ConvertOne(list[i], delegateType);
+        return Delegate.Combine(parts)!;
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
+    Delegate ConvertOne(Delegate d, Type delegateType)
+    {
+        if (d.Target is DelegateThunk th)
+        {
+            var key = ShapeOf(delegateType);
+            var own = th.Domain.Delegates.ThunkFor(th.Method, th.Target, key, delegateType);
+            return th.Domain.Delegates.FromThunk(own, key, delegateType);
+        }
+        return Delegate.CreateDelegate(delegateType, d.Target, d.Method);
+    }
+
+    /// <summary>Converts with the manager of the domain that made the delegate's script method, if any.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
+    internal static Delegate Convert(Delegate d, Type delegateType)
+    {
+        if (delegateType.IsInstanceOfType(d)) return d;
+        var first = d.HasSingleTarget ? d : d.GetInvocationList()[0];
+        if (first.Target is DelegateThunk th) return th.Domain.Delegates.ConvertTo(d, delegateType);
+        if (d.HasSingleTarget) return Delegate.CreateDelegate(delegateType, d.Target, d.Method);
+        return Delegate.Combine(d.GetInvocationList().Select(e => Delegate.CreateDelegate(delegateType, e.Target, e.Method)).ToArray())!;
     }
 }
 
 /// <summary>The host delegate type that stands for a script-declared delegate type: an Action or Func of the same shape.</summary>
 internal static class DelegateShapes
 {
-    static readonly Type[] actions = [typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>), typeof(Action<,,,,>), typeof(Action<,,,,,>), typeof(Action<,,,,,,>), typeof(Action<,,,,,,,>)];
-    static readonly Type[] funcs = [typeof(Func<>), typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>), typeof(Func<,,,,,>), typeof(Func<,,,,,,>), typeof(Func<,,,,,,,>), typeof(Func<,,,,,,,,>)];
+    public static readonly Type[] Actions = [typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>), typeof(Action<,,,,>), typeof(Action<,,,,,>), typeof(Action<,,,,,,>), typeof(Action<,,,,,,,>)];
+    public static readonly Type[] Funcs = [typeof(Func<>), typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>), typeof(Func<,,,,,>), typeof(Func<,,,,,,>), typeof(Func<,,,,,,,>), typeof(Func<,,,,,,,,>)];
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
     [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
     public static Type HostTypeFor(ScriptType t)
     {
         var inv = t.Methods.FirstOrDefault(m => m.Name == "Invoke") ?? throw new NotSupportedException("delegate type without Invoke: " + t.FullName);
         var ps = inv.ParamTypes.Select(p => p.ReflectionType).ToArray();
-        if (ps.Length >= actions.Length || ps.Any(p => p.IsByRef)) throw new NotSupportedException("the delegate shape of " + t.FullName);
-        if (inv.ReturnType.Mk == Mk.Void) return ps.Length == 0 ? typeof(Action) : actions[ps.Length].MakeGenericType(ps);
-        return funcs[ps.Length].MakeGenericType([.. ps, inv.ReturnType.ReflectionType]);
+        if (ps.Length >= Actions.Length || ps.Any(p => p.IsByRef)) throw new NotSupportedException("the delegate shape of " + t.FullName);
+        if (inv.ReturnType.Mk == Mk.Void) return ps.Length == 0 ? typeof(Action) : Actions[ps.Length].MakeGenericType(ps);
+        return Funcs[ps.Length].MakeGenericType([.. ps, inv.ReturnType.ReflectionType]);
     }
 }

@@ -90,16 +90,7 @@ internal abstract class FastCall
         return (T)o;
     }
 
-    protected static T Read<T>(in Value v)
-    {
-        if (typeof(T) == typeof(int)) { int x = (int)v.L; return Unsafe.As<int, T>(ref x); }
-        if (typeof(T) == typeof(bool)) { bool x = v.L != 0; return Unsafe.As<bool, T>(ref x); }
-        if (typeof(T) == typeof(long)) { long x = v.L; return Unsafe.As<long, T>(ref x); }
-        if (typeof(T) == typeof(double)) { double x = v.D; return Unsafe.As<double, T>(ref x); }
-        if (typeof(T) == typeof(float)) { float x = (float)v.D; return Unsafe.As<float, T>(ref x); }
-        if (typeof(T) == typeof(char)) { char x = (char)v.L; return Unsafe.As<char, T>(ref x); }
-        return (T)v.O!;
-    }
+    protected static T Read<T>(in Value v) => Slots.As<T>(v);
 
     protected static Value Write<T>(T r)
     {

@@ -8,18 +8,20 @@ namespace Kesto.Interpreter;
 /// The interpreter's context: the loaded script modules, the table of loaded types, the registrations
 /// of the host bridge, and the operations a script host needs (invoke, instantiate, look up, reflect).
 /// </summary>
-public sealed class ScriptDomain
+public sealed partial class ScriptDomain
 {
     readonly List<ScriptModule> modules = new();
     readonly Dictionary<string, DomainType> loadedTypes = new(StringComparer.Ordinal);
     readonly Dictionary<Type, HostType> hostTypes = new();
     readonly Dictionary<string, DomainType> instances = new(StringComparer.Ordinal);
     readonly Dictionary<MethodBase, RedirectionHandler> redirections = new();
-    readonly Dictionary<Type, DelegateConverter> converters = new();
     readonly ConditionalWeakTable<object, ScriptObject> hostParts = new();
     readonly ConditionalWeakTable<Exception, ScriptStackTrace> traces = new();
     readonly ThreadLocal<Interpreter> interpreters;
-    internal readonly DelegateFactory Delegates;
+    internal readonly DelegateManager Delegates;
+
+    /// <summary>The delegate manager: signatures and converters that turn script delegates into host delegates.</summary>
+    public DelegateManager DelegateManager => Delegates;
 
     /// <summary>Script call depth at which a script gets a catchable InsufficientExecutionStackException.</summary>
     public int MaxCallDepth { get; }
@@ -36,12 +38,16 @@ public sealed class ScriptDomain
     public ScriptDomain(int maxCallDepth = 5000, int stackSlots = 1 << 18)
     {
         MaxCallDepth = maxCallDepth;
-        Delegates = new DelegateFactory(this);
+        Delegates = new DelegateManager(this);
         interpreters = new ThreadLocal<Interpreter>(() => new Interpreter(this, stackSlots, maxCallDepth));
         Builtins.Register(this);
+        Adaptors.RegisterBuiltins(this);
     }
 
-    internal Interpreter Current => interpreters.Value!;
+    // The thread that made the domain (the main thread) skips the thread-local lookup.
+    readonly int ownerThread = Environment.CurrentManagedThreadId;
+    Interpreter? ownerInterpreter;
+    internal Interpreter Current => Environment.CurrentManagedThreadId == ownerThread ? ownerInterpreter ??= interpreters.Value! : interpreters.Value!;
 
     // ---- loading ----
 
@@ -133,7 +139,7 @@ public sealed class ScriptDomain
         if (args.Any(a => a is GenericParamType)) t = new HostType(open, args);
         else
         {
-            var closed = open.MakeGenericType(args.Select(a => a.ReflectionType).ToArray());
+            var closed = open.MakeGenericType(HostArguments(open.GetGenericArguments(), args));
             t = args.All(a => a is HostType) ? Host(closed) : new HostType(closed, args);
         }
         instances[key] = t;
@@ -142,11 +148,6 @@ public sealed class ScriptDomain
 
     // ---- registrations of the host bridge ----
 
-    /// <summary>Registers a handler that serves calls of a host method; the first handler registered for a method wins.</summary>
-    public bool RegisterRedirection(MethodBase method, RedirectionHandler handler) => redirections.TryAdd(method, handler);
-
-    /// <summary>Registers how a script delegate becomes a delegate of one specific host delegate type.</summary>
-    public void RegisterDelegateConverter(Type delegateType, DelegateConverter converter) => converters[delegateType] = converter;
 
     internal readonly Dictionary<MethodBase, RedirectionHandler> BuiltinRedirections = new();
 
@@ -167,12 +168,7 @@ public sealed class ScriptDomain
         return null;
     }
 
-    internal Delegate ConvertDelegate(Delegate d, Type target)
-    {
-        if (converters.TryGetValue(target, out var c)) return c(d);
-        if (d.Target is DelegateThunk th) return Delegates.Create(target, th.Method, th.Target);
-        return Delegate.CreateDelegate(target, d.Target, d.Method);
-    }
+    internal Delegate ConvertDelegate(Delegate d, Type target) => Delegates.ConvertTo(d, target);
 
     // ---- invocation ----
 
@@ -203,21 +199,28 @@ public sealed class ScriptDomain
     {
         if (args.Length != method.ParameterCount)
             throw new TargetParameterCountException(method + " takes " + method.ParameterCount + " arguments, not " + args.Length);
+        instance = ToScript(instance);
         if (!method.IsStatic && instance == null) throw new ArgumentNullException(nameof(instance), "an instance method needs a target");
         var it = Current;
-        bool outermost = it.Fc == 0;
         int bp = it.Top;
         var s = it.Stack;
         if (bp + method.ArgCount >= s.Length) throw it.DepthExceeded();
         int k = bp;
         if (!method.IsStatic) s[k++] = Value.FromObject(instance);
         for (int i = 0; i < args.Length; i++) s[k++] = ToSlot(args[i], method.ParamTypes[i]);
+        return RunAt(it, method, bp);
+    }
+
+    /// <summary>Runs a script method whose arguments stand in the slots from <paramref name="bp"/> on.</summary>
+    internal Value RunAt(Interpreter it, ScriptMethod method, int bp)
+    {
+        bool outermost = it.Fc == 0;
         try
         {
             if (method.DeclaringType.InitState != 2 && !method.DeclaringType.BeforeFieldInit && method.Name != ".cctor") RunStaticConstructor(method.DeclaringType);
             return it.Invoke(method, bp);
         }
-        catch (Exception e) when (outermost && e is not ScriptException && e is not UnsupportedConstructException)
+        catch (Exception e) when (outermost && e is not ScriptException && e is not UnsupportedConstructException && e is not ScriptLoadException)
         {
             throw Wrap(e);
         }
@@ -227,7 +230,8 @@ public sealed class ScriptDomain
     {
         switch (t.Mk)
         {
-            case Mk.Obj: case Mk.Nullable: return Value.FromObject(a);
+            case Mk.Obj: return Value.FromObject(ToScript(a));
+            case Mk.Nullable: return Value.FromObject(a);
             case Mk.ScriptStruct: case Mk.HostStruct: return Value.FromObject(ScriptObject.CloneValue(a));
             case Mk.Ptr: return Value.FromObject(a);
             default:
@@ -315,18 +319,14 @@ public sealed class ScriptDomain
 
     // ---- exceptions ----
 
-    readonly ConditionalWeakTable<ScriptObject, object> partsOf = new();
-
     internal void BindHostPart(ScriptObject o, object part)
     {
-        partsOf.AddOrUpdate(o, part);
-        hostParts.AddOrUpdate(part, o);
+        o.hostPart = part;
+        if (part is Exception) hostParts.AddOrUpdate(part, o);
     }
 
-    internal object? HostPartOf(ScriptObject o) => partsOf.TryGetValue(o, out var p) ? p : null;
-
     /// <summary>The script's view of an exception: the script object when the script threw one of its own types.</summary>
-    internal object ScriptView(Exception e) => hostParts.TryGetValue(e, out var so) ? so : e;
+    internal object ScriptView(Exception e) => e is IScriptAdaptor { Instance: { } a } ? a : hostParts.TryGetValue(e, out var so) ? so : e;
 
     internal Exception ToHostException(object o)
     {

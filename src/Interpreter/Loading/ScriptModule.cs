@@ -163,7 +163,8 @@ internal sealed class ScriptModule
                 var args = ms.DecodeSignature(Provider, ctx).ToArray();
                 if (def is ScriptMethod sm) return sm.MakeGeneric(args);
                 var hm = (HostMethodRef)def;
-                var mi = ((MethodInfo)hm.Method).MakeGenericMethod(args.Select(a => a.ReflectionType).ToArray());
+                var open = (MethodInfo)hm.Method;
+                var mi = open.MakeGenericMethod(Domain.HostArguments(open.GetGenericArguments(), args));
                 return new HostMethodRef(mi, args);
             }
             default: throw new BadImageFormatException("not a method token: " + h.Kind);

@@ -72,7 +72,10 @@ public sealed class HostType : DomainType
     public override Type ReflectionType => type;
     public override IReadOnlyList<DomainType> GenericArguments => args;
     public override DomainType? ElementType => type.HasElementType ? new HostType(type.GetElementType()!) : null;
-    internal override bool IsInstance(object o) => type.IsInstanceOfType(o) || (o is ScriptObject so && so.Type.ImplementsHost(type));
+    // A script object is what its script type says, not what the interpreter's own class implements.
+    internal override bool IsInstance(object o) => o is ScriptObject so && type != typeof(ScriptObject)
+        ? so.Type.ImplementsHost(type) || so.HostPart != null && type.IsInstanceOfType(so.HostPart)
+        : type.IsInstanceOfType(o);
 }
 
 /// <summary>An array whose element type is a script type.</summary>

@@ -6,13 +6,13 @@ namespace Kesto.Interpreter;
 /// The one host class behind every instance of every script type: its type and its field slots.
 /// A script struct is a ScriptObject too; the interpreter copies it wherever the language copies a value.
 /// </summary>
-public sealed class ScriptObject
+public sealed class ScriptObject : IComparable, IComparable<ScriptObject>, IEquatable<ScriptObject>
 {
     public readonly ScriptType Type;
     public readonly Value[] Fields;
-    /// <summary>The host object standing for this one where a host base class needs its own instance (exceptions).</summary>
-    // Kept beside the object, not in it: only exception types have one, and every struct value would pay for the field.
-    public object? HostPart => Type.HostBase == null ? null : Type.Module.Domain.HostPartOf(this);
+    /// <summary>The host object standing for this one: its cross-binding adaptor, or the host exception of a script exception type.</summary>
+    public object? HostPart => hostPart;
+    internal object? hostPart;
 
     internal ScriptObject(ScriptType type)
     {
@@ -65,6 +65,22 @@ public sealed class ScriptObject
             if (!Equals(Fields[i].O, o.Fields[i].O)) return false;
         }
         return true;
+    }
+
+    // Host sorting and hashing of script objects (List.Sort, Dictionary, HashSet) reach the script's own CompareTo and Equals.
+    public int CompareTo(object? other)
+    {
+        var m = Type.CompareToMethod(other) ?? throw new ArgumentException("At least one object must implement IComparable: " + Type.FullName + " does not.");
+        return (int)Type.Module.Domain.InvokeScript(m, this, [ScriptDomain.ToScript(other)])!;
+    }
+
+    public int CompareTo(ScriptObject? other) => CompareTo((object?)other);
+
+    public bool Equals(ScriptObject? other)
+    {
+        var m = Type.EquatableMethod();
+        if (m != null) return (bool)Type.Module.Domain.InvokeScript(m, this, [other])!;
+        return Equals((object?)other);
     }
 
     public override int GetHashCode()

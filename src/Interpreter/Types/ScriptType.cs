@@ -41,7 +41,7 @@ public sealed class ScriptType : DomainType
     /// <summary>The reflection type a script sees for this type (typeof, GetType).</summary>
     internal ScriptTypeView View => view ??= new ScriptTypeView(this);
 
-    /// <summary>The host class an instance needs a host part of: the nearest host base when it is an exception type.</summary>
+    /// <summary>The nearest host class in the base chain when it is more than object, a value type, an enum or a delegate.</summary>
     internal Type? HostBase
     {
         get
@@ -50,10 +50,15 @@ public sealed class ScriptType : DomainType
             hostBaseKnown = true;
             DomainType? b = baseType;
             while (b is ScriptType sb) b = sb.baseType;
-            if (b is HostType h && typeof(Exception).IsAssignableFrom(h.ReflectionType)) hostBase = h.ReflectionType;
+            if (b is HostType h && h.ReflectionType != typeof(object) && h.ReflectionType != typeof(ValueType)
+                && h.ReflectionType != typeof(Enum) && h.ReflectionType != typeof(MulticastDelegate))
+                hostBase = h.ReflectionType;
             return hostBase;
         }
     }
+
+    // How instances meet host code, worked out on first use against the adaptors registered by then.
+    internal AdaptorPlan? Plan;
 
     internal bool HasAttribute(string fullName)
     {
@@ -332,6 +337,54 @@ public sealed class ScriptType : DomainType
         }
         dispatch[host] = found;
         return found;
+    }
+
+    ScriptMethod? compareTyped, comparePlain, equatable;
+    bool compareKnown, equatableKnown;
+
+    /// <summary>The script's CompareTo for a host comparison with <paramref name="other"/>: IComparable of T when other is one, else IComparable.</summary>
+    internal ScriptMethod? CompareToMethod(object? other)
+    {
+        if (!compareKnown)
+        {
+            compareKnown = true;
+            foreach (var i in AllInterfaces())
+            {
+                if (i is HostType h && h.ReflectionType.IsGenericType && h.ReflectionType.GetGenericTypeDefinition() == typeof(IComparable<>))
+                    compareTyped ??= FindHostOverride(h.ReflectionType.GetMethod("CompareTo")!);
+            }
+            comparePlain = FindHostOverride(typeof(IComparable).GetMethod("CompareTo")!);
+        }
+        if (compareTyped != null && (other == null || compareTyped.ParamTypes[0].IsInstance(other))) return compareTyped;
+        return comparePlain ?? compareTyped;
+    }
+
+    internal ScriptMethod? EquatableMethod()
+    {
+        if (!equatableKnown)
+        {
+            equatableKnown = true;
+            foreach (var i in AllInterfaces())
+                if (i is HostType h && h.ReflectionType.IsGenericType && h.ReflectionType.GetGenericTypeDefinition() == typeof(IEquatable<>))
+                    equatable ??= FindHostOverride(h.ReflectionType.GetMethod("Equals")!);
+        }
+        return equatable;
+    }
+
+    /// <summary>The interfaces of this type and its script base types, with the interfaces they extend.</summary>
+    internal IEnumerable<DomainType> AllInterfaces()
+    {
+        var seen = new List<DomainType>();
+        void Add(DomainType i)
+        {
+            if (seen.Any(s => Same(s, i))) return;
+            seen.Add(i);
+            if (i is ScriptType si) foreach (var j in si.Interfaces) Add(j);
+            else foreach (var j in i.ReflectionType.GetInterfaces()) Add(Module.Domain.Host(j));
+        }
+        for (DomainType? t = this; t is ScriptType st; t = st.baseType)
+            foreach (var i in st.Interfaces) Add(i);
+        return seen;
     }
 
     /// <summary>The script type's default value (all fields zero), shared and never handed out without a copy.</summary>
