@@ -16,6 +16,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that need a window; skipped with the reason when this machine has no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (Displays.Missing() is { } why) Skip = why;
+    }
+}
+
 /// <summary>A test that reads the desktop default fonts; skipped when they are not installed.</summary>
 public sealed class FontFactAttribute : FactAttribute
 {

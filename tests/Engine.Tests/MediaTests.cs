@@ -46,6 +46,7 @@ public class MediaTests : EngineTest
     public void FileRequestIsEncodedByExtensionUnderTheDataDirectory(string name, PictureFormat expected)
     {
         var dir = Directory.CreateTempSubdirectory("kesto-shot").FullName;
+        var info = Application.Info;
         try
         {
             Application.Info = new PlatformInfo { PersistentDataPath = dir };
@@ -58,7 +59,13 @@ public class MediaTests : EngineTest
             Assert.Equal(expected, used);
             Assert.Equal(new byte[] { 1, 2, 4 }, File.ReadAllBytes(Path.Combine(dir, name)));
         }
-        finally { ScreenCapture.Encoder = ScreenCapture.DefaultEncoder; Directory.Delete(dir, true); }
+        finally
+        {
+            // Later tests would otherwise write under a deleted folder.
+            Application.Info = info;
+            ScreenCapture.Encoder = ScreenCapture.DefaultEncoder;
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

@@ -256,3 +256,15 @@ public static class Uses
             + "|" + (Convert.ChangeType(o, t) == o) + "|" + Tagged.Made;
     }
 }
+
+public static class Generic
+{
+    public static string Counts()
+    {
+        Registry.Keep(new FancyWidget());
+        Registry.Keep(new FancierWidget());
+        Registry.Keep(new PlainWidget());
+        Registry.Keep(new Widget());
+        return Registry.Count<FancyWidget>() + " " + Registry.Count<FancierWidget>() + " " + Registry.Count<PlainWidget>() + " " + Registry.Count<Widget>();
+    }
+}

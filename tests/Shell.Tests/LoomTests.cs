@@ -142,16 +142,18 @@ public class LoomTests : ShellTest
     }
 
     [Fact]
-    public void Error_of_main_thread_work_leaves_the_drain_and_drops_the_rest_of_its_batch()
+    public void Error_of_main_thread_work_is_logged_and_the_rest_of_its_batch_still_runs()
     {
         var loom = Loom;
         World.Step(1f);
         kesto.Loom.QueueOnMainThread(() => throw new InvalidOperationException("boom"));
-        kesto.Loom.QueueOnMainThread(() => ran.Add("dropped"));
+        kesto.Loom.QueueOnMainThread(() => ran.Add("next"));
+        kesto.Loom.QueueOnMainThread(() => throw new InvalidOperationException("late boom"), -0.5f);
         kesto.Loom.QueueOnMainThread(() => ran.Add("due"), -0.5f);
-        Assert.Throws<InvalidOperationException>(loom.Update);
         loom.Update();
-        Assert.Equal(new[] { "due" }, ran);
+        Assert.Equal(new[] { "next", "due" }, ran);
+        Assert.Contains(LogSink.Errors, e => e.Contains("boom"));
+        Assert.Contains(LogSink.Errors, e => e.Contains("late boom"));
     }
 
     [Fact]

@@ -75,7 +75,10 @@ public class UpdatePackageTests : UpdateTest
         Assert.StartsWith("T2[", DialogMessage);
         PressOk();
         RunUntil(() => Game.IsOnShow, "the second offer");
-        Assert.StartsWith("T2[", DialogMessage);
+        // The dialog names the problem, and the wrong file is gone before it downloads again.
+        Assert.Equal("T8[DAMAGED]", DialogMessage);
+        Assert.False(File.Exists(LocalPackage));
+        Assert.Contains(LogSink.Errors, e => e.Contains("does not match its digest"));
         Assert.Empty(Platform.Installed);
         Assert.Single(Server!.Requests, r => r.Path == "/1/1/pc/app.apk");
     }

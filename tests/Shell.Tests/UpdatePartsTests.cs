@@ -93,15 +93,30 @@ public class UpdatePartsTests : ShellTest
         Assert.False(h.Chunk(chunk, 0));
         h.Update();
         Assert.Equal(1_795_200f / 5_795_200f, reported);
-        h.Done();
+        // A body that ends short of the whole file is never moved into place: it stays for the next resume.
+        var cut = Assert.Throws<TransferFailureException>(h.Done);
+        Assert.Equal(TransferFailure.Cut, cut.Kind);
+        Assert.False(done);
+        Assert.Equal("an older download", File.ReadAllText(dest));
+        Assert.Equal(1_795_200, new FileInfo(dest + ".temp").Length);
+        h.OnDispose();
+        h.OnDispose();
+
+        var rest = new Probe(dest);
+        rest.loadCompletedHandler = () => done = true;
+        Assert.Equal(1_590_400, rest.DownloadedLength);
+        rest.Length(5_795_200 - 1_590_400);
+        var tail = Enumerable.Repeat((byte)9, 5_795_200 - 1_590_400).ToArray();
+        Assert.True(rest.Chunk(tail, tail.Length));
+        rest.Done();
         Assert.True(done);
         Assert.False(File.Exists(dest + ".temp"));
         var got = File.ReadAllBytes(dest);
-        Assert.Equal(1_795_200, got.Length);
+        Assert.Equal(5_795_200, got.Length);
         Assert.Equal(old[..795_200], got[..795_200]);
-        Assert.All(got[795_200..], b => Assert.Equal(7, b));
-        h.OnDispose();
-        h.OnDispose();
+        Assert.All(got[795_200..1_590_400], b => Assert.Equal(7, b));
+        Assert.All(got[1_590_400..], b => Assert.Equal(9, b));
+        rest.OnDispose();
     }
 
     [Fact]
@@ -166,16 +181,19 @@ public class UpdatePartsTests : ShellTest
     }
 
     [Fact]
-    public void Writing_into_a_missing_folder_is_logged_and_never_completes()
+    public void Writing_into_a_missing_folder_is_logged_and_reported_as_an_error()
     {
         var file = Sub("data.zip");
         File.WriteAllText(file, "zip");
         var l = new WWWLoader(file, Sub("missing/dir/data.zip"), true);
         bool completed = false;
-        l.Start(() => completed = true, null, _ => completed = true);
+        var errors = new List<string>();
+        l.Start(() => completed = true, null, errors.Add);
         Frames(() => { l.Update(); return l.isDone; });
         foreach (var _ in Enumerable.Range(0, 3)) { World.Step(0.03f); l.Update(); }
         Assert.False(completed);
+        // The owner hears it once, so its retry dialog shows instead of a frozen screen.
+        Assert.Single(errors);
         Assert.Contains(LogSink.Errors, e => e.StartsWith(" -> " + file + " >>> " + Sub("missing/dir/data.zip") + "  error-> "));
     }
 

@@ -18,7 +18,7 @@ public abstract class UpdateTest : ShellTest
         "UpdateTip1 = T1[{0}]\nUpdateTip2 = T2[{0}]\nUpdateTip3 = T3\nUpdateTip4 = T4[{0}]\nUpdateTip5 = T5\nUpdateTip7 = T7[{0}]\n" +
         "UpdateTip8 = T8[{0}]\nUpdateTip10 = T10\nUpdateTip11 = T11\nUpdateTip12 = T12\nUpdateTip13 = T13\nUpdateTip14 = T14\nUpdateTip15 = T15\nUpdateTip16 = T16\n" +
         "OutOfMemory = OOM[{0}]\nCheckPackage = CHECK\nDownloadUpdateTip = DL[{0}/{1} {2}]\nDownload = DOWNLOAD\n" +
-        "CONFIRM = OK\nCANCEL = NO\nRESET = AGAIN\nError = DENIED\n";
+        "CONFIRM = OK\nCANCEL = NO\nRESET = AGAIN\nError = DENIED\nDataDamaged = DAMAGED\n";
 
     protected readonly string Source, ServerRoot, PackageDir;
     protected string DataDir => Util.DataPath;
@@ -66,6 +66,18 @@ public abstract class UpdateTest : ShellTest
     }
 
     protected string ServerDir => Path.Combine(ServerRoot, "1", "1", "pc");
+
+    /// <summary>Pads an archive to an exact length with its trailing comment (at most 64 KiB more), so a descriptor
+    /// size can be chosen and still be the archive's true length.</summary>
+    protected static void PadArchive(string path, long length)
+    {
+        var b = File.ReadAllBytes(path);
+        long pad = length - b.Length;
+        if (pad < 0 || pad > ushort.MaxValue || b[^2] != 0 || b[^1] != 0) throw new ArgumentException("cannot pad this archive to " + length);
+        b[^2] = (byte)pad;
+        b[^1] = (byte)(pad >> 8);
+        File.WriteAllBytes(path, b.Concat(new byte[pad]).ToArray());
+    }
 
     /// <summary>Serves the server tree with the content tool's server.</summary>
     protected void Serve()

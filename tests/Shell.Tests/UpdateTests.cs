@@ -94,7 +94,8 @@ public class UpdateTests : UpdateTest
         Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
         StartPipeline();
         RunUntil(() => Completed, "completion");
-        Assert.Contains(LogSink.Errors, e => e.StartsWith("请求：" + AppConfig.WebUrl + $"{V2}_{V1}.txt?v=") && e.Contains(" \n错误信息: ") && e.Contains("404"));
+        // Told as a warning: the server simply has no update from this version.
+        Assert.Contains(LogSink.Warnings, e => e.StartsWith("请求：" + AppConfig.WebUrl + $"{V2}_{V1}.txt?v=") && e.Contains(" \n错误信息: ") && e.Contains("404"));
         Assert.DoesNotContain(RequestPaths, p => p.EndsWith(".zip"));
         Assert.Null(DialogMessage);
     }
@@ -105,7 +106,10 @@ public class UpdateTests : UpdateTest
     public void A_resource_update_asks_first_from_one_mebibyte(long size, bool asks)
     {
         TwoVersions();
+        Put(V2, "big.bin", Noise(1_020_000, 5));
         Build(V1, V2);
+        // The descriptor's size is the archive's length, which the download must reach exactly.
+        PadArchive(Path.Combine(ServerDir, $"{V2}_{V1}.zip"), size);
         var descriptor = Path.Combine(ServerDir, $"{V2}_{V1}.txt");
         var fields = File.ReadAllText(descriptor).Split('|');
         File.WriteAllText(descriptor, $"{size}|{fields[1]}|0");
@@ -297,7 +301,8 @@ public class UpdateTests : UpdateTest
         var localBefore = File.ReadAllText(DataDir + "version.txt");
         StartPipeline();
         WaitForDialog();
-        Assert.Equal("T7[T15]", DialogMessage);
+        Assert.Equal("DAMAGED", DialogMessage);
+        Assert.Contains(LogSink.Errors, e => e.StartsWith("game data damaged: the archive is damaged"));
         Assert.False(File.Exists(DataDir + $"{V2}_{V1}.zip"));
         Assert.Equal(localBefore, File.ReadAllText(DataDir + "version.txt"));
         File.WriteAllBytes(archive, good);
@@ -412,7 +417,8 @@ public class UpdateCheckTests : UpdateTest
         Build(V1, V2);
         Serve();
         Server!.Options.ResponseDelay = TimeSpan.FromSeconds(3);
-        Kesto.Engine.WebLoader.DefaultTimeout = TimeSpan.FromMilliseconds(300);
+        var idle = kesto.loader.WWWLoader.IdleTimeout;
+        kesto.loader.WWWLoader.IdleTimeout = TimeSpan.FromMilliseconds(300);
         try
         {
             Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
@@ -421,7 +427,7 @@ public class UpdateCheckTests : UpdateTest
             Assert.Equal("T1[T12]", DialogMessage);
             Assert.Equal("AGAIN", ButtonLabel(Game.okButton!));
         }
-        finally { Kesto.Engine.WebLoader.DefaultTimeout = TimeSpan.FromSeconds(30); }
+        finally { kesto.loader.WWWLoader.IdleTimeout = idle; }
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -13,30 +14,36 @@ internal interface ITransferSink
     /// <summary>A piece of the body; false stops the transfer.</summary>
     bool OnChunk(byte[] data, int length);
     /// <summary>The end: no error text for a complete body.</summary>
-    void OnEnd(TransferError error, int status, string? errorText);
+    void OnEnd(TransferFailure error, int status, string? errorText);
 }
 
-internal enum TransferError { None, Network, Http, Aborted }
 
 /// <summary>Moves one body from a file or a server on a worker thread into a bounded queue of chunks that the owner
 /// drains on the main thread at the start of a frame. The worker waits when the queue is full, so a body of any size
 /// holds at most the queue's buffers in memory.</summary>
 internal sealed class Transfer
 {
-    static readonly HttpClient client = new(new SocketsHttpHandler
+    /// <summary>One client per connect time-out, since the handler holds it; connections are pooled per client.</summary>
+    static readonly ConcurrentDictionary<TimeSpan, HttpClient> clients = new();
+
+    static HttpClient ClientFor(TimeSpan connectTimeout) => clients.GetOrAdd(connectTimeout, t => new HttpClient(new SocketsHttpHandler
     {
         UseProxy = false,
         AutomaticDecompression = DecompressionMethods.None,
-        ConnectTimeout = Timeout.InfiniteTimeSpan,
+        ConnectTimeout = t > TimeSpan.Zero ? t : Timeout.InfiniteTimeSpan,
     })
-    { Timeout = Timeout.InfiniteTimeSpan };
+    { Timeout = Timeout.InfiniteTimeSpan });
+
+    /// <summary>A chunk smaller than the receive buffer goes to the owner once it has waited this long, so slow
+    /// transfers still show progress.</summary>
+    static readonly TimeSpan FlushAfter = TimeSpan.FromMilliseconds(50);
 
     enum ItemKind { Response, Chunk, End }
-    readonly record struct Item(ItemKind Kind, byte[]? Buffer, int Length, TransferError Error, string? Text);
+    readonly record struct Item(ItemKind Kind, byte[]? Buffer, int Length, TransferFailure Error, string? Text);
 
     readonly TransferSource source;
     readonly IReadOnlyList<KeyValuePair<string, string>> headers;
-    readonly TimeSpan idleTimeout;
+    readonly TimeSpan idleTimeout, connectTimeout;
     readonly ITransferSink sink;
     readonly int chunkSize;
     readonly ConcurrentQueue<Item> queue = new();
@@ -50,9 +57,16 @@ internal sealed class Transfer
     IReadOnlyDictionary<string, string> responseHeaders = new Dictionary<string, string>();
     volatile bool finished;
 
+    bool unframed;
+
     public Transfer(TransferSource source, IReadOnlyList<KeyValuePair<string, string>> headers, TimeSpan idleTimeout, ITransferSink sink, int chunkSize, int queueLength)
+        : this(source, headers, TimeSpan.Zero, idleTimeout, sink, chunkSize, queueLength) { }
+
+    /// <param name="connectTimeout">How long making the connection may take; zero waits for ever.</param>
+    /// <param name="idleTimeout">How long the transfer may go without progress (the answer included); zero waits for ever.</param>
+    public Transfer(TransferSource source, IReadOnlyList<KeyValuePair<string, string>> headers, TimeSpan connectTimeout, TimeSpan idleTimeout, ITransferSink sink, int chunkSize, int queueLength)
     {
-        this.source = source; this.headers = headers; this.idleTimeout = idleTimeout; this.sink = sink;
+        this.source = source; this.headers = headers; this.idleTimeout = idleTimeout; this.connectTimeout = connectTimeout; this.sink = sink;
         this.chunkSize = chunkSize;
         free = new SemaphoreSlim(queueLength, queueLength);
         pump = Pump;
@@ -73,8 +87,8 @@ internal sealed class Transfer
             if (source.Kind == TransferSource.Kinds.Http) await RunHttp().ConfigureAwait(false);
             else await RunFile().ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (cancel.IsCancellationRequested) { End(TransferError.Aborted, "Request aborted"); }
-        catch (Exception ex) { End(TransferError.Network, ex.Message); }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested) { End(TransferFailure.Aborted, "Request aborted"); }
+        catch (Exception ex) { End(TransferFailure.Connect, ex.Message); }
     }
 
     async Task RunFile()
@@ -86,7 +100,7 @@ internal sealed class Transfer
             {
                 var zip = System.IO.Compression.ZipFile.OpenRead(source.Path);
                 var entry = zip.GetEntry(source.Entry!);
-                if (entry == null) { zip.Dispose(); End(TransferError.Network, $"Couldn't open file {source.Path}!/{source.Entry}: no such entry"); return; }
+                if (entry == null) { zip.Dispose(); End(TransferFailure.Connect, $"Couldn't open file {source.Path}!/{source.Entry}: no such entry"); return; }
                 contentLength = entry.Length;
                 stream = new OwningStream(entry.Open(), zip);
             }
@@ -101,14 +115,14 @@ internal sealed class Transfer
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            End(TransferError.Network, $"Couldn't open file {source.Path}: {ex.Message}");
+            End(TransferFailure.Connect, $"Couldn't open file {source.Path}: {ex.Message}");
             return;
         }
         await using (stream)
         {
             status = RangeStart() > 0 ? 206 : 200;
             reason = status == 206 ? "Partial Content" : "OK";
-            Enqueue(new Item(ItemKind.Response, null, 0, TransferError.None, null));
+            Enqueue(new Item(ItemKind.Response, null, 0, TransferFailure.None, null));
             await Body(stream, cancel.Token).ConfigureAwait(false);
         }
     }
@@ -135,9 +149,14 @@ internal sealed class Transfer
         foreach (var (k, v) in headers)
             if (!req.Headers.TryAddWithoutValidation(k, v)) throw new InvalidOperationException($"The header {k} cannot be sent.");
         HttpResponseMessage resp;
-        try { resp = await client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false); }
-        catch (OperationCanceledException) when (Idle()) { End(TransferError.Network, "Request timeout"); return; }
-        catch (HttpRequestException ex) { End(TransferError.Network, Describe(ex)); return; }
+        try { resp = await ClientFor(connectTimeout).SendAsync(req, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false); }
+        catch (OperationCanceledException) when (Idle()) { End(TransferFailure.Timeout, "Request timeout"); return; }
+        catch (OperationCanceledException ex) when (!cancel.IsCancellationRequested && ex.InnerException is TimeoutException)
+        {
+            End(TransferFailure.Timeout, "Request timeout: no connection within " + connectTimeout.TotalSeconds + " s");
+            return;
+        }
+        catch (HttpRequestException ex) { var (kind, text) = Describe(ex); End(kind, text); return; }
         using (resp)
         {
             status = (int)resp.StatusCode;
@@ -145,22 +164,24 @@ internal sealed class Transfer
             if (status >= 400)
             {
                 // An error page is not the body that was asked for: it never reaches the handler.
-                End(TransferError.Http, $"{status} {reason}");
+                End(TransferFailure.Status, $"{status} {reason}");
                 return;
             }
             contentLength = resp.Content.Headers.ContentLength ?? -1;
+            // Without a length or chunked framing the body ends where the connection does, so a cut looks complete.
+            unframed = contentLength < 0 && resp.Headers.TransferEncodingChunked != true;
             responseHeaders = Collect(resp.Headers, resp.Content.Headers);
-            Enqueue(new Item(ItemKind.Response, null, 0, TransferError.None, null));
+            Enqueue(new Item(ItemKind.Response, null, 0, TransferFailure.None, null));
             try
             {
                 await using var stream = await resp.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
                 // Waiting for the main thread to take chunks is not idleness: the clock stops meanwhile.
                 await Body(stream, idle.Token, () => idle.CancelAfter(Timeout.InfiniteTimeSpan), Touch).ConfigureAwait(false);
             }
-            catch (OperationCanceledException) when (Idle()) { End(TransferError.Network, "Request timeout"); }
+            catch (OperationCanceledException) when (Idle()) { End(TransferFailure.Timeout, "Request timeout: the transfer stalled"); }
             catch (Exception ex) when (ex is IOException or HttpRequestException)
             {
-                End(TransferError.Network, "Connection closed before the whole body arrived: " + ex.Message);
+                End(TransferFailure.Cut, "Connection closed before the whole body arrived: " + ex.Message);
             }
         }
     }
@@ -175,34 +196,40 @@ internal sealed class Transfer
             touch?.Invoke();
             if (!spare.TryTake(out var buf)) buf = new byte[chunkSize];
             int filled = 0;
-            // Whole buffers make fewer, larger deliveries; a short read only ends a buffer at the end of the body.
+            bool ended = false;
+            long started = 0;
+            // Whole buffers make fewer, larger deliveries; a slow body goes out in pieces so progress still shows.
             try
             {
                 while (filled < buf.Length)
                 {
                     int n = await stream.ReadAsync(buf.AsMemory(filled), token).ConfigureAwait(false);
-                    if (n == 0) break;
+                    if (n == 0) { ended = true; break; }
+                    if (filled == 0) started = Stopwatch.GetTimestamp();
                     filled += n;
                     touch?.Invoke();
+                    if (Stopwatch.GetElapsedTime(started) >= FlushAfter) break;
                 }
             }
             catch (Exception) when (filled > 0)
             {
                 // What arrived before the failure is real data: a resumable download keeps it.
-                Enqueue(new Item(ItemKind.Chunk, buf, filled, TransferError.None, null));
+                Enqueue(new Item(ItemKind.Chunk, buf, filled, TransferFailure.None, null));
                 throw;
             }
             if (filled == 0) { spare.Add(buf); free.Release(); break; }
             received += filled;
-            Enqueue(new Item(ItemKind.Chunk, buf, filled, TransferError.None, null));
-            if (filled < buf.Length) break;
+            Enqueue(new Item(ItemKind.Chunk, buf, filled, TransferFailure.None, null));
+            if (ended) break;
         }
         if (contentLength >= 0 && received < contentLength)
-            End(TransferError.Network, $"Connection closed before the whole body arrived ({received} of {contentLength} bytes)");
-        else End(TransferError.None, null);
+            End(TransferFailure.Cut, $"Connection closed before the whole body arrived ({received} of {contentLength} bytes)");
+        else if (unframed)
+            End(TransferFailure.Cut, $"The body came without a length, so its end cannot be told from a cut ({received} bytes)");
+        else End(TransferFailure.None, null);
     }
 
-    void End(TransferError error, string? text) => Enqueue(new Item(ItemKind.End, null, 0, error, text));
+    void End(TransferFailure error, string? text) => Enqueue(new Item(ItemKind.End, null, 0, error, text));
 
     void Enqueue(Item item)
     {
@@ -220,18 +247,19 @@ internal sealed class Transfer
             switch (item.Kind)
             {
                 case ItemKind.Response:
-                    sink.OnResponse(status, reason, contentLength, responseHeaders);
+                    if (!Guard(() => sink.OnResponse(status, reason, contentLength, responseHeaders))) continue;
                     break;
                 case ItemKind.Chunk:
                     budget -= item.Length;
-                    bool goOn;
-                    try { goOn = sink.OnChunk(item.Buffer!, item.Length); }
+                    bool goOn = false;
+                    try { if (!Guard(() => goOn = sink.OnChunk(item.Buffer!, item.Length))) continue; }
                     finally { spare.Add(item.Buffer!); free.Release(); }
-                    if (!goOn) { finished = true; Abort(); sink.OnEnd(TransferError.Aborted, status, "Request aborted by the download handler"); }
+                    if (!goOn) Stop(TransferFailure.Aborted, "Request aborted by the download handler");
                     break;
                 case ItemKind.End:
                     finished = true;
-                    sink.OnEnd(item.Error, status, item.Text);
+                    try { sink.OnEnd(item.Error, status, item.Text); }
+                    catch (Exception ex) { Log.Error("The end of a transfer could not be handled: " + ex); }
                     break;
             }
         }
@@ -239,13 +267,35 @@ internal sealed class Transfer
         if (finished) while (queue.TryDequeue(out var rest)) if (rest.Kind == ItemKind.Chunk) free.Release();
     }
 
-    static string Describe(HttpRequestException ex)
+    /// <summary>Runs a sink step; a step that throws ends the transfer (a write failure unless it says otherwise),
+    /// so the owner always hears the end.</summary>
+    bool Guard(Action step)
+    {
+        try { step(); return true; }
+        catch (TransferFailureException ex) { Stop(ex.Kind, ex.Message); }
+        catch (OutOfMemoryException) { Stop(TransferFailure.Write, "Out of memory while receiving"); }
+        catch (Exception ex) { Stop(TransferFailure.Write, ex.Message); }
+        return false;
+    }
+
+    void Stop(TransferFailure kind, string text)
+    {
+        finished = true;
+        Abort();
+        try { sink.OnEnd(kind, status, text); }
+        catch (Exception ex) { Log.Error("The end of a transfer could not be handled: " + ex); }
+    }
+
+    static (TransferFailure, string) Describe(HttpRequestException ex)
     {
         if (ex.HttpRequestError == HttpRequestError.NameResolutionError || ex.InnerException is SocketException { SocketErrorCode: SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain })
-            return "Cannot resolve destination host";
-        if (ex.HttpRequestError == HttpRequestError.ConnectionError) return "Cannot connect to destination host";
-        if (ex.HttpRequestError == HttpRequestError.SecureConnectionError) return "SSL CA certificate error";
-        return ex.Message;
+            return (TransferFailure.Resolve, "Cannot resolve destination host");
+        if (ex.InnerException is TimeoutException || ex.InnerException is OperationCanceledException)
+            return (TransferFailure.Timeout, "Request timeout: no connection in time");
+        if (ex.HttpRequestError == HttpRequestError.ConnectionError) return (TransferFailure.Connect, "Cannot connect to destination host");
+        if (ex.HttpRequestError == HttpRequestError.SecureConnectionError) return (TransferFailure.Connect, "SSL CA certificate error");
+        if (ex.HttpRequestError is HttpRequestError.ResponseEnded) return (TransferFailure.Cut, "The server closed the connection: " + ex.Message);
+        return (TransferFailure.Connect, ex.Message);
     }
 
     static string ReasonOf(HttpStatusCode code) => code switch

@@ -19,14 +19,26 @@ public sealed class WebLoader : IDisposable, ITransferSink
     /// <exception cref="ArgumentException">A malformed URL or an unsupported scheme.</exception>
     public WebLoader(string url) : this(url, DefaultTimeout) { }
 
-    public WebLoader(string url, TimeSpan timeout)
+    public WebLoader(string url, TimeSpan timeout) : this(url, TimeSpan.Zero, timeout, 0) { }
+
+    /// <param name="connectTimeout">How long making the connection may take; zero waits for ever.</param>
+    /// <param name="timeout">How long the load may go without progress; zero waits for ever.</param>
+    /// <param name="maxBytes">The longest body accepted (0: any); a longer one fails as <see cref="TransferFailure.TooLarge"/>
+    /// before it is held in memory.</param>
+    public WebLoader(string url, TimeSpan connectTimeout, TimeSpan timeout, long maxBytes)
     {
         ArgumentNullException.ThrowIfNull(url);
         var source = TransferSource.Parse(url);
         Url = url;
-        transfer = new Transfer(source, Array.Empty<KeyValuePair<string, string>>(), timeout, this, 64 << 10, 16);
+        MaxBytes = maxBytes;
+        transfer = new Transfer(source, Array.Empty<KeyValuePair<string, string>>(), connectTimeout, timeout, this, 64 << 10, 16);
         transfer.Start();
     }
+
+    /// <summary>The longest body accepted; 0 for any.</summary>
+    public long MaxBytes { get; }
+    /// <summary>What ended the load; <see cref="TransferFailure.None"/> while loading and after a success.</summary>
+    public TransferFailure Failure { get; private set; }
 
     public string Url { get; }
     public bool IsDone { get; private set; }
@@ -36,6 +48,8 @@ public sealed class WebLoader : IDisposable, ITransferSink
     /// host", "Request timeout", "404 Not Found", "Couldn't open file …").</summary>
     public string? Error { get; private set; }
     public long BytesDownloaded { get; private set; }
+    /// <summary>The HTTP status of the answer; 0 without one (files, failures before an answer).</summary>
+    public int Status { get; private set; }
 
     /// <summary>The loaded bytes once done without error; empty before.</summary>
     public byte[] Bytes => IsDone && Error == null && body != null ? bytes ??= body.ToArray() : Array.Empty<byte>();
@@ -66,6 +80,8 @@ public sealed class WebLoader : IDisposable, ITransferSink
     void ITransferSink.OnResponse(int status, string reason, long length, IReadOnlyDictionary<string, string> headers)
     {
         contentLength = length;
+        Status = status;
+        if (MaxBytes > 0 && length > MaxBytes) throw new TransferFailureException(TransferFailure.TooLarge, $"The answer of {length} bytes is longer than the {MaxBytes} allowed");
         // Room for the announced body up front, but never more than a sane amount on a server's word.
         if (length > 0 && body != null && length <= 64 << 20) body.Capacity = (int)length;
     }
@@ -73,16 +89,19 @@ public sealed class WebLoader : IDisposable, ITransferSink
     bool ITransferSink.OnChunk(byte[] data, int length)
     {
         if (disposed || body == null) return false;
+        if (MaxBytes > 0 && BytesDownloaded + length > MaxBytes) throw new TransferFailureException(TransferFailure.TooLarge, $"The answer is longer than the {MaxBytes} bytes allowed");
         body.Write(data, 0, length);
         BytesDownloaded += length;
         if (contentLength > 0) Progress = Math.Min(1f, (float)((double)BytesDownloaded / contentLength));
         return true;
     }
 
-    void ITransferSink.OnEnd(TransferError error, int status, string? errorText)
+    void ITransferSink.OnEnd(TransferFailure error, int status, string? errorText)
     {
         if (disposed) return;
-        Error = error == TransferError.None ? null : errorText ?? "Unknown error";
+        Failure = error;
+        if (status != 0) Status = status;
+        Error = error == TransferFailure.None ? null : errorText ?? "Unknown error";
         if (Error == null) Progress = 1f;
         IsDone = true;
     }

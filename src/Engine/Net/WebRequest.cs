@@ -33,8 +33,13 @@ public sealed class WebRequest : IDisposable, ITransferSink
     public DownloadHandler? DownloadHandler { get; set; }
     /// <summary>Kept for callers that set it; a GET sends no body, and the response streams either way.</summary>
     public bool ChunkedTransfer { get; set; }
-    /// <summary>Seconds without any progress after which the request fails with "Request timeout"; 0 waits for ever.</summary>
+    /// <summary>Seconds without any progress (waiting for the answer included) after which the request fails with
+    /// "Request timeout"; 0 waits for ever.</summary>
     public int Timeout { get; set; }
+    /// <summary>Seconds that making the connection may take; 0 waits for ever.</summary>
+    public int ConnectTimeout { get; set; }
+    /// <summary>What ended the transfer; <see cref="TransferFailure.None"/> while running and after a success.</summary>
+    public TransferFailure Failure { get; private set; }
     /// <summary>Disposing the request disposes its handler too.</summary>
     public bool DisposeDownloadHandlerOnDispose { get; set; } = true;
 
@@ -76,7 +81,8 @@ public sealed class WebRequest : IDisposable, ITransferSink
         sent = true;
         var chunk = DownloadHandler?.BufferSize ?? 64 << 10;
         var idle = Timeout > 0 ? TimeSpan.FromSeconds(Timeout) : TimeSpan.Zero;
-        transfer = new Transfer(source, headers.ToArray(), idle, this, chunk, QueueLength);
+        var connect = ConnectTimeout > 0 ? TimeSpan.FromSeconds(ConnectTimeout) : TimeSpan.Zero;
+        transfer = new Transfer(source, headers.ToArray(), connect, idle, this, chunk, QueueLength);
         transfer.Start();
     }
 
@@ -107,19 +113,26 @@ public sealed class WebRequest : IDisposable, ITransferSink
         return DownloadHandler == null || DownloadHandler.IsDisposed || DownloadHandler.Deliver(data, length);
     }
 
-    void ITransferSink.OnEnd(TransferError error, int status, string? errorText)
+    void ITransferSink.OnEnd(TransferFailure error, int status, string? errorText)
     {
         if (disposed) return;
         ResponseCode = status;
-        IsHttpError = error == TransferError.Http;
-        IsNetworkError = error is TransferError.Network or TransferError.Aborted;
+        if (error == TransferFailure.None && DownloadHandler is { IsDisposed: false } h)
+        {
+            // A handler that cannot finish (the file cannot be moved into place) fails the request like a write.
+            try { h.Complete(); }
+            catch (TransferFailureException ex) { error = ex.Kind; errorText = ex.Message; }
+            catch (Exception ex) { error = TransferFailure.Write; errorText = ex.Message; }
+        }
+        Failure = error;
+        IsHttpError = error == TransferFailure.Status;
+        IsNetworkError = error is not (TransferFailure.None or TransferFailure.Status);
         Error = error switch
         {
-            TransferError.None => null,
-            TransferError.Http => "HTTP/1.1 " + errorText,
+            TransferFailure.None => null,
+            TransferFailure.Status => "HTTP/1.1 " + errorText,
             _ => errorText,
         };
         IsDone = true;
-        if (error == TransferError.None && DownloadHandler is { IsDisposed: false } h) h.Complete();
     }
 }

@@ -26,12 +26,22 @@ internal sealed class HostFieldCell : RefCell
         return o is ScriptObject { HostPart: { } part } ? part : o;
     }
 
-    public override Value Get(Mk k) => Marshal.FromObject(field.Field.GetValue(Owner()), field.Kind);
+    public override Value Get(Mk k)
+    {
+        if (field.Bound != null) return field.Bound.Load(Owner());
+        ScriptDomain.CountReflection();
+        return Interpreter.FromHost(field.Field.GetValue(Owner()), field.Kind);
+    }
 
     public override void Set(in Value v, Mk k)
     {
         var owner = Owner();
-        field.Field.SetValue(owner, Marshal.ToObject(v, field.Kind, field.Field.FieldType));
+        if (field.Bound?.Store != null) field.Bound.Store(owner, v);
+        else
+        {
+            ScriptDomain.CountReflection();
+            field.Field.SetValue(owner, Marshal.ToObject(v, field.Kind, field.Field.FieldType));
+        }
         if (owner != null && owner.GetType().IsValueType) Refs.WriteBack(parent, owner);
     }
 }

@@ -20,6 +20,9 @@ internal abstract class DelegateThunk
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected ScriptInvocation Begin() => new(Domain, Method, Target);
+
+    // A by-ref argument lives in a cell of its own while the script runs, and is read back after.
+    protected static Value[] Cell<T>(T value) => [Slots.Of(value)];
 }
 
 internal sealed class ActionThunk : DelegateThunk { public void Invoke() { var c = Begin(); c.Invoke(); } }
@@ -99,6 +102,8 @@ public sealed class DelegateManager
         public required Func<DelegateThunk> Make;
         public required Func<DelegateThunk, Delegate> Shape;
         public required Type ThunkType;
+        // The Action or Func type of the shape, when one exists (none for by-ref shapes).
+        public Type? ShapeType;
         public MethodInfo? invoke;
         [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
         public MethodInfo Invoke => invoke ??= ThunkType.GetMethod("Invoke")!;
@@ -124,7 +129,8 @@ public sealed class DelegateManager
     {
         var key = new DelegateShape(ps, result);
         if (signatures.ContainsKey(key)) return;
-        signatures[key] = new Signature { Make = make, Shape = shape, ThunkType = make().GetType() };
+        var probe = make();
+        signatures[key] = new Signature { Make = make, Shape = shape, ThunkType = probe.GetType(), ShapeType = shape(probe).GetType() };
         order.Add(key);
     }
 
@@ -184,29 +190,35 @@ public sealed class DelegateManager
         if (generic.TryGetValue(key, out s)) return s;
         var ps = key.Parameters;
         string? why = null;
-        if (ps.Any(p => p.IsByRef || p.IsPointer || p.IsByRefLike)) why = "by-ref and pointer parameters";
+        int mask = 0;
+        for (int i = 0; i < ps.Length; i++) if (ps[i].IsByRef) mask |= 1 << i;
+        var plain = ps.Select(p => p.IsByRef ? p.GetElementType()! : p).ToArray();
+        if (plain.Any(p => p.IsPointer || p.IsByRefLike)) why = "pointer or by-ref-like parameters";
         else if (ps.Length >= actions.Length) why = "more than " + (actions.Length - 1) + " parameters";
         else if (key.Result.IsByRef || key.Result.IsByRefLike) why = "a by-ref result";
+        else if (mask != 0 && RefThunks.For(!key.IsAction, ps.Length, mask) == null) why = "by-ref parameters beyond the fourth";
         Type? thunk = null;
         if (why == null)
         {
             try
             {
-                thunk = key.IsAction ? ps.Length == 0 ? actions[0] : actions[ps.Length].MakeGenericType(ps)
-                                     : funcs[ps.Length].MakeGenericType([.. ps, key.Result]);
+                if (mask != 0) thunk = RefThunks.For(!key.IsAction, ps.Length, mask)!.MakeGenericType(key.IsAction ? plain : [.. plain, key.Result]);
+                else thunk = key.IsAction ? ps.Length == 0 ? actions[0] : actions[ps.Length].MakeGenericType(ps)
+                                          : funcs[ps.Length].MakeGenericType([.. ps, key.Result]);
             }
             catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException) { why = e.Message; }
         }
         if (thunk == null)
             throw new NotSupportedException("the host delegate type " + delegateType.FullName + " with the shape " + key
                 + " cannot be made for a script method (" + why + "): register " + key.Registration
-                + (key.IsAction || true ? " and a converter for " + delegateType.Name : ""));
+                + " and RegisterConverter<" + delegateType.Name + ">(...) for it");
         var t = thunk;
         s = new Signature
         {
             Make = () => (DelegateThunk)Activator.CreateInstance(t)!,
             Shape = th => Delegate.CreateDelegate(ShapeType(key), th, t.GetMethod("Invoke")!),
             ThunkType = t,
+            ShapeType = mask == 0 ? ShapeType(key) : null,
         };
         generic[key] = s;
         return s;
@@ -255,11 +267,10 @@ public sealed class DelegateManager
     Delegate FromThunk(DelegateThunk thunk, DelegateShape key, Type delegateType)
     {
         var sig = SignatureFor(delegateType, key);
-        var shape = thunk.Shape ??= sig.Shape(thunk);
-        if (delegateType.IsInstanceOfType(shape)) return shape;
+        if (sig.ShapeType == delegateType) return thunk.Shape ??= sig.Shape(thunk);
         thunk.Converted ??= new();
         if (thunk.Converted.TryGetValue(delegateType, out var made)) return made;
-        made = converters.TryGetValue(delegateType, out var conv) ? conv(shape) : Delegate.CreateDelegate(delegateType, thunk, sig.Invoke);
+        made = converters.TryGetValue(delegateType, out var conv) ? conv(thunk.Shape ??= sig.Shape(thunk)) : Delegate.CreateDelegate(delegateType, thunk, sig.Invoke);
         thunk.Converted[delegateType] = made;
         return made;
     }

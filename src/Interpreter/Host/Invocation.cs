@@ -144,6 +144,14 @@ public ref struct ScriptInvocation
         it.Stack[next++] = v;
     }
 
+    /// <summary>Pushes the next argument as a by-ref: a pointer to slot 0 of <paramref name="cell"/>, where the script's writes land.</summary>
+    public void PushRef(Value[] cell)
+    {
+        ArgumentNullException.ThrowIfNull(cell);
+        if (next - bp >= method.ArgCount) throw new System.Reflection.TargetParameterCountException(method + " takes " + method.ParameterCount + " arguments");
+        it.Stack[next++] = new Value { O = cell, L = 0 };
+    }
+
     /// <summary>Runs the method; a script exception reaches the caller as a <see cref="ScriptException"/>.</summary>
     public void Invoke()
     {

@@ -24,6 +24,20 @@ public sealed class BuildSettings
     /// <summary>The key whose UTF-8 bytes decipher the scripts' texts (16, 24 or 32 bytes).</summary>
     public string StringKey { get; private set; } = "larkspire#string";
 
+    /// <summary>Seconds that connecting to the content server may take before a transfer fails with a time-out.</summary>
+    public int ConnectTimeoutSeconds { get; private set; } = 10;
+    /// <summary>Seconds a transfer may go without receiving anything (the answer included) before it fails with a time-out.</summary>
+    public int IdleTimeoutSeconds { get; private set; } = 20;
+    /// <summary>The longest version file or update descriptor accepted, in bytes.</summary>
+    public int MaxVersionFileBytes { get; private set; } = 64 << 10;
+    /// <summary>The longest version name accepted; it names local files and URLs.</summary>
+    public int MaxVersionNameLength { get; private set; } = 64;
+    /// <summary>The largest ratio of unpacked bytes to archive bytes accepted for an update archive.</summary>
+    public int MaxCompressionRatio { get; private set; } = 200;
+    /// <summary>The content signing key's public half (Base64 of its SubjectPublicKeyInfo, ECDSA P-256); empty leaves
+    /// content unchecked, with a warning (development builds).</summary>
+    public string ContentPublicKey { get; private set; } = "";
+
     /// <summary>The default resource root: "http://host/cli/resource/" (the port is written only when it is not 80).</summary>
     public string ResourceRoot => ContentServerPort == 80
         ? $"http://{ContentServerHost}/cli/resource/"
@@ -71,11 +85,39 @@ public sealed class BuildSettings
             if (System.Text.Encoding.UTF8.GetByteCount(o.StringKey) is 16 or 24 or 32) s.StringKey = o.StringKey;
             else Log.Error($"Build settings {path}: StringKey must be 16, 24 or 32 bytes long; using the default.");
         }
+        s.ConnectTimeoutSeconds = Positive(path, "ConnectTimeoutSeconds", o.ConnectTimeoutSeconds, s.ConnectTimeoutSeconds);
+        s.IdleTimeoutSeconds = Positive(path, "IdleTimeoutSeconds", o.IdleTimeoutSeconds, s.IdleTimeoutSeconds);
+        s.MaxVersionFileBytes = Positive(path, "MaxVersionFileBytes", o.MaxVersionFileBytes, s.MaxVersionFileBytes);
+        s.MaxVersionNameLength = Positive(path, "MaxVersionNameLength", o.MaxVersionNameLength, s.MaxVersionNameLength);
+        s.MaxCompressionRatio = Positive(path, "MaxCompressionRatio", o.MaxCompressionRatio, s.MaxCompressionRatio);
+        if (o.ContentPublicKey != null)
+        {
+            if (o.ContentPublicKey.Length == 0 || Kesto.ContentTool.SignedManifest.ImportPublicKey(o.ContentPublicKey) is { } key && Dispose(key)) s.ContentPublicKey = o.ContentPublicKey;
+            else Log.Error($"Build settings {path}: ContentPublicKey is not an ECDSA P-256 public key; content stays unchecked.");
+        }
         return s;
+    }
+
+    static bool Dispose(IDisposable d) { d.Dispose(); return true; }
+
+    static int Positive(string path, string name, int? value, int fallback)
+    {
+        if (value == null) return fallback;
+        if (value > 0) return value.Value;
+        Log.Error($"Build settings {path}: {name} must be a positive whole number; using the default.");
+        return fallback;
     }
 
     /// <summary>Replaces the settings in force (before the configuration is first read).</summary>
     internal static void Use(BuildSettings settings) => current = settings ?? throw new ArgumentNullException(nameof(settings));
+
+    /// <summary>These settings with another content key (tests and tools that sign their own content).</summary>
+    internal BuildSettings WithContentPublicKey(string key)
+    {
+        var copy = (BuildSettings)MemberwiseClone();
+        copy.ContentPublicKey = key;
+        return copy;
+    }
 
     public override string ToString() =>
         $"content server {ContentServerHost}:{ContentServerPort}, game server {GameServerAddress}, keys hidden";
@@ -87,6 +129,12 @@ public sealed class BuildSettings
         public string? GameServerAddress { get; set; }
         public string? ScriptKey { get; set; }
         public string? StringKey { get; set; }
+        public int? ConnectTimeoutSeconds { get; set; }
+        public int? IdleTimeoutSeconds { get; set; }
+        public int? MaxVersionFileBytes { get; set; }
+        public int? MaxVersionNameLength { get; set; }
+        public int? MaxCompressionRatio { get; set; }
+        public string? ContentPublicKey { get; set; }
     }
 }
 

@@ -96,7 +96,7 @@ public class Loom
     }
 
     /// <summary>The drain: immediate work in queueing order, then due delayed work in queueing order. Main thread only,
-    /// once per frame. An error of a piece of work leaves the drain and reaches the caller.</summary>
+    /// once per frame. An error of a piece of work is logged and the drain goes on.</summary>
     public void Update()
     {
         lock (_actions)
@@ -105,7 +105,7 @@ public class Loom
             _currentActions.AddRange(_actions);
             _actions.Clear();
         }
-        for (int i = 0; i < _currentActions.Count; i++) _currentActions[i]();
+        for (int i = 0; i < _currentActions.Count; i++) Run(_currentActions[i]);
 
         lock (_delayed)
         {
@@ -120,6 +120,13 @@ public class Loom
             }
             _delayed.RemoveRange(keep, _delayed.Count - keep);
         }
-        for (int i = 0; i < _currentDelayed.Count; i++) _currentDelayed[i].action();
+        for (int i = 0; i < _currentDelayed.Count; i++) Run(_currentDelayed[i].action);
+    }
+
+    /// <summary>One piece of work that fails is logged; the rest of the batch still runs.</summary>
+    static void Run(Action work)
+    {
+        try { work(); }
+        catch (Exception ex) { Log.Error("main-thread work failed: " + ex); }
     }
 }

@@ -35,17 +35,20 @@ public static class ComponentsShowcase
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = Design;
-        scaler.MatchWidthOrHeight = 0.5f;
+        root.AddComponent<kesto.DesignViewport>();
         var bg = Child(root, "Background").AddComponent<Image>();
         bg.RectTransform.Stretch();
         bg.Color = BackgroundColor;
+        var canvasRoot = root;
+        // The design's places are measured in a centred frame, so a window of another shape keeps them centred.
+        root = kesto.DesignViewport.Frame(root, Design);
         Label(root, "Title", TitleRect, "组件 Components", 34, Color.white);
 
         var (carousel, stop) = MakeCarousel(root);
         var status = Label(root, "Status", StatusRect, "按一下按钮 Press a button", 20, new Color(0.8f, 0.85f, 1f, 1f));
         var (hold, longPress, press, toggle) = MakeWidgets(root, status);
         var list = MakeList(root, resourceFolder ?? Path.Combine(Application.TemporaryCachePath, "kesto-showcase", "Resources"));
-        var starter = root.AddComponent<ComponentsStarter>();
+        var starter = canvasRoot.AddComponent<ComponentsStarter>();
         starter.carousel = carousel;
         starter.list = list;
         return new ComponentsScene { Canvas = canvas, Carousel = carousel, StopLabel = stop, Hold = hold, Long = longPress, Press = press, Toggle = toggle, Status = status, List = list };

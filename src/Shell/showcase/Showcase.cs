@@ -39,12 +39,16 @@ public static class Showcase
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = Design;
-        scaler.MatchWidthOrHeight = 0.5f;
+        root.AddComponent<kesto.DesignViewport>();
 
         var bg = Child(root, "Background").AddComponent<Image>();
         bg.RectTransform.Stretch();
         bg.Color = BackgroundColor;
 
+        // The design's places are measured in a centred frame, so a window of another shape keeps them centred.
+        var design = kesto.DesignViewport.Frame(root, Design);
+        var (dialog, close) = MakeDialog(root);
+        root = design;
         Label(root, "Title", TitleRect, Title, 44, TextAnchor.MiddleCenter, Color.white);
         Label(root, "Subtitle", SubtitleRect, Subtitle, 24, TextAnchor.MiddleCenter, new Color(0.8f, 0.85f, 1f, 1f));
 
@@ -63,7 +67,7 @@ public static class Showcase
 
         var open = MakeButton(root, "OpenButton", ButtonRect, "打开对话框 Open dialog", ButtonColor);
         var (scroll, content) = MakeScrollView(root);
-        var (dialog, close) = MakeDialog(root);
+        dialog.Transform.SetAsLastSibling();
         var scene = new ShowcaseScene { Canvas = canvas, OpenButton = open, Dialog = dialog, CloseButton = close, Scroll = scroll, Content = content };
         open.OnClick.AddListener(scene.OpenDialog);
         close.OnClick.AddListener(scene.CloseDialog);
@@ -128,7 +132,7 @@ public static class Showcase
         var blocker = Child(dialog, "Mask");
         ((RectTransform)blocker.Transform).Stretch();
         blocker.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
-        var panel = Place(Child(dialog, "bg"), DialogRect);
+        var panel = Place(Child(kesto.DesignViewport.Frame(dialog, Design), "bg"), DialogRect);
         panel.AddComponent<Image>().Color = PanelColor;
         panel.AddComponent<RectMask2D>();
         // A band wider than the panel: the mask cuts it at the panel's edges.

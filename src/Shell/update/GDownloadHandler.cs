@@ -15,15 +15,24 @@ public class GDownloadHandler : DownloadHandler
     public FileStream? fs;
     public string savePath;
     public string tmp;
-    public int ContentLength;
+    /// <summary>The whole file's length: the announced remaining length plus the resume offset; 0 before it arrived.</summary>
+    public long ContentLength;
+    /// <summary>The length the owner knows the file must have (from the update descriptor); 0 when it does not know.
+    /// A body that does not end at this length is never moved into place.</summary>
+    public long ExpectedLength;
+    /// <summary>The receive step ran out of memory and told <see cref="OutOfMemoryHandler"/>; the request's end is not
+    /// a failure of its own.</summary>
+    public bool RanOutOfMemory { get; private set; }
+    /// <summary>Why the file could not be written, when that ended the download.</summary>
+    public Exception? WriteError { get; private set; }
 
     /// <summary>The request this handler receives for; lets it see a server that answered a range request with the
     /// whole file (200) so the file is restarted from byte 0.</summary>
     public WebRequest? request;
-    readonly int resumeOffset;
+    readonly long resumeOffset;
     bool responseChecked;
 
-    public int DownloadedLength { get; set; }
+    public long DownloadedLength { get; set; }
 
     public GDownloadHandler(string path) : base(new byte[BufferSize])
     {
@@ -31,7 +40,7 @@ public class GDownloadHandler : DownloadHandler
         tmp = ".temp";
         savePath = path;
         fs = new FileStream(path + tmp, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
-        DownloadedLength = (int)Math.Max(0, fs.Length - ResumeBackOff);
+        DownloadedLength = Math.Max(0, fs.Length - ResumeBackOff);
         fs.Position = DownloadedLength;
         resumeOffset = DownloadedLength;
     }
@@ -44,13 +53,24 @@ public class GDownloadHandler : DownloadHandler
     {
         if (data == null || dataLength == 0) return false;
         CheckWholeFileAnswer();
+        if (fs == null) return false;
         try
         {
-            fs!.Write(data, 0, dataLength);
+            fs.Write(data, 0, dataLength);
             DownloadedLength += dataLength;
         }
-        catch (OutOfMemoryException) { OutOfMemoryHandler?.Invoke(); }
-        catch (Exception ex) { loadErrorHandler?.Invoke(ex.Message); }
+        catch (OutOfMemoryException)
+        {
+            RanOutOfMemory = true;
+            OutOfMemoryHandler?.Invoke();
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Ends the transfer once, as a write failure the owner reports (a full disk among them).
+            WriteError = ex;
+            throw;
+        }
         return true;
     }
 
@@ -58,7 +78,7 @@ public class GDownloadHandler : DownloadHandler
     {
         base.ReceiveContentLengthHeader(contentLength);
         CheckWholeFileAnswer();
-        ContentLength = (int)(contentLength + DownloadedLength);
+        ContentLength = contentLength + DownloadedLength;
     }
 
     protected override void CompleteContent()
@@ -69,18 +89,41 @@ public class GDownloadHandler : DownloadHandler
             var temp = savePath + tmp;
             if (File.Exists(temp))
             {
-                if (File.Exists(savePath)) File.Delete(savePath);
-                File.Move(temp, savePath);
+                CheckLength(temp);
+                File.Move(temp, savePath, true);
             }
             else Log.Info("error ！");
             base.CompleteContent();
-            loadCompletedHandler?.Invoke();
         }
-        catch (OutOfMemoryException) { OutOfMemoryHandler?.Invoke(); }
-        catch (Exception ex) { loadErrorHandler?.Invoke(ex.Message); }
+        catch (OutOfMemoryException)
+        {
+            RanOutOfMemory = true;
+            OutOfMemoryHandler?.Invoke();
+            return;
+        }
+        // The request turns this into a write failure, which its owner reports like any other failed transfer.
+        catch (Exception ex) when (ex is not TransferFailureException)
+        {
+            WriteError = ex;
+            throw new TransferFailureException(TransferFailure.Write, savePath + ": " + ex.Message);
+        }
+        loadCompletedHandler?.Invoke();
     }
 
-    protected override float GetProgress() => ContentLength == 0 ? 0f : (float)DownloadedLength / ContentLength;
+    /// <summary>Only a file of exactly the length known for it is complete. A shorter one stays for a resume; a longer
+    /// one cannot be this file and goes, so the next attempt starts at 0.</summary>
+    void CheckLength(string temp)
+    {
+        long want = ExpectedLength > 0 ? ExpectedLength : ContentLength;
+        long have = new FileInfo(temp).Length;
+        if (want <= 0)
+            throw new TransferFailureException(TransferFailure.Cut, $"{savePath}: the server gave no length, so the download cannot be known complete ({have} bytes)");
+        if (have == want) return;
+        if (have > want) File.Delete(temp);
+        throw new TransferFailureException(TransferFailure.Cut, $"{savePath}: {have} bytes arrived where {want} were expected");
+    }
+
+    protected override float GetProgress() => ContentLength <= 0 ? 0f : (float)((double)DownloadedLength / ContentLength);
 
     /// <summary>Progress as a fraction from 0 to 1.</summary>
     public float Progress => GetProgress();
@@ -114,3 +157,4 @@ public class GDownloadHandler : DownloadHandler
         base.Dispose(disposing);
     }
 }
+

@@ -34,7 +34,7 @@ public partial class UpdateManager
         begin = NowSeconds();
         View.Reset();
         var archive = Util.DataPath + updateVersion + ".zip";
-        StartDownload(updateZipUrl, archive, () =>
+        StartDownload(updateZipUrl, archive, downloadTotalSize, () =>
         {
             View.Reset();
             View.text = lang.getString("UpdateTip5");
@@ -46,10 +46,7 @@ public partial class UpdateManager
             View.text = DownloadText(e);
             View.currentNum = e;
             View.totalNum = 1;
-        }, err =>
-        {
-            RetryDialog(Tip("UpdateTip7", TransferCause(err)), DownloadZip);
-        }, () => OutOfMemoryHandler(DownloadZip));
+        }, err => RetryDialog(Tip("UpdateTip7", TransferCause(err)), DownloadZip), () => OutOfMemoryHandler(DownloadZip));
     }
 
     /// <summary>"DownloadUpdateTip" with the bytes done, the total and the speed of this attempt (the resumed part
@@ -63,6 +60,12 @@ public partial class UpdateManager
     }
 
     public void StartDownload(string url, string outFile, Action loadCompletedHandler, Action<float> loadProgressHandler,
+        Action<string> loadErrorHandler, Action outOfMemoryHandler) =>
+        StartDownload(url, outFile, 0, loadCompletedHandler, loadProgressHandler, loadErrorHandler, outOfMemoryHandler);
+
+    /// <summary>As above, for a file whose length is known (<paramref name="expectedLength"/> &gt; 0): a body that
+    /// does not give exactly that length is never moved into place.</summary>
+    internal void StartDownload(string url, string outFile, long expectedLength, Action loadCompletedHandler, Action<float> loadProgressHandler,
         Action<string> loadErrorHandler, Action outOfMemoryHandler)
     {
         IsDownloaded = false;
@@ -70,13 +73,20 @@ public partial class UpdateManager
         {
             downloadHandler = new GDownloadHandler(outFile)
             {
+                ExpectedLength = expectedLength,
                 loadCompletedHandler = loadCompletedHandler,
                 loadProgressHandler = loadProgressHandler,
                 // The handler's own failures are of the file it writes; the transfer's come as language texts.
                 loadErrorHandler = err => loadErrorHandler(StorageCause(err)),
                 OutOfMemoryHandler = outOfMemoryHandler,
             };
-            www = new WebRequest(url, "GET", downloadHandler) { ChunkedTransfer = true, DisposeDownloadHandlerOnDispose = true };
+            www = new WebRequest(url, "GET", downloadHandler)
+            {
+                ChunkedTransfer = true,
+                DisposeDownloadHandlerOnDispose = true,
+                ConnectTimeout = Settings.ConnectTimeoutSeconds,
+                Timeout = Settings.IdleTimeoutSeconds,
+            };
             downloadHandler.request = www;
             www.SetRequestHeader("Range", "bytes=" + downloadHandler.DownloadedLength + "-");
             www.Send();
@@ -89,32 +99,28 @@ public partial class UpdateManager
         }
     }
 
+    /// <summary>Turns a failed request into the tip text for <paramref name="handler"/>, by what happened.</summary>
     public void DoExceptionHandler(WebRequest www, Action<string> handler)
     {
-        if (www.IsNetworkError) handler(lang.getString("UpdateTip13"));
-        else if (www.IsHttpError)
+        Log.Error(www.ResponseCode + " >> " + Excerpt(www.Error, LogExcerpt) + " (" + www.Failure + ", " + www.Url + ")");
+        handler(www.Failure switch
         {
-            if (www.ResponseCode == 408) handler(lang.getString("UpdateTip12"));
-            else if (www.ResponseCode < 500) handler(lang.getString("UpdateTip13"));
-            else handler(lang.getString("UpdateTip14"));
-        }
-        Log.Error(www.ResponseCode + " >> " + www.Error);
+            TransferFailure.Status => www.ResponseCode == 408 ? lang.getString("UpdateTip12")
+                : www.ResponseCode < 500 ? lang.getString("UpdateTip13") : lang.getString("UpdateTip14"),
+            TransferFailure.Timeout => lang.getString("UpdateTip12"),
+            TransferFailure.Write => downloadHandler?.WriteError is UnauthorizedAccessException ? lang.getString("Error") : TextOr(StorageTip, "Error"),
+            _ => lang.getString("UpdateTip13"),
+        });
     }
 
     public void UnpackZipFile()
     {
         var archive = Util.DataPath + updateVersion + ".zip";
-        UnpackZipFiles(archive, Util.DataPath, () =>
+        // The worker moves the version file forward after the last entry is in place and deletes the archive.
+        Unpack(archive, Util.DataPath, updateVersionText, updateManifestText, () =>
         {
-            File.Delete(archive);
-            WriteVersionFile(updateVersionText);
             AppConfig.ClientResourceVersiont = AppConfig.ResourceVersiontSuffix + updateVersion!.Split('_')[0];
             OnUpdateCompletedHandler?.Invoke();
-        }, err =>
-        {
-            // A broken archive would fail again: it goes before the download is offered again.
-            TryDelete(archive);
-            RetryDialog(Tip("UpdateTip7", err), DownloadZip);
-        });
+        }, failure => UnpackFailed(failure, archive, DownloadZip, UnpackZipFile));
     }
 }

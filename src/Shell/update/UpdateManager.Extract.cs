@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using Kesto.Engine;
 using kesto.loader;
+using Kesto.ContentTool;
 
 namespace kesto.manager;
 
@@ -99,17 +100,12 @@ public partial class UpdateManager
         View.totalNum = contentVersion!.filesNum;
         View.text = lang.getString("UpdateTip3");
         var archive = Util.DataPath + contentZipFile;
-        UnpackZipFiles(archive, Util.DataPath, () =>
+        void Again() => CheckExtractResource(handler);
+        Unpack(archive, Util.DataPath, newVersionText, contentManifestText, () =>
         {
-            File.Delete(archive);
-            WriteVersionFile(newVersionText);
             AppConfig.ClientResourceVersiont = AppConfig.ResourceVersiontSuffix + contentVersion.version;
             handler?.Invoke();
-        }, err =>
-        {
-            TryDelete(archive);
-            RetryDialog(Tip("UpdateTip7", err), () => CheckExtractResource(handler));
-        });
+        }, failure => UnpackFailed(failure, archive, Again, Again));
     }
 
     public void UnpackZipFiles(string file, string dir, Action handler) => UnpackZipFiles(file, dir, handler, null);
@@ -117,56 +113,76 @@ public partial class UpdateManager
     /// <summary>Unpacks on a worker; <paramref name="failedHandler"/> hears, on the main thread, of an unpack that
     /// failed for a reason other than memory.</summary>
     public void UnpackZipFiles(string file, string dir, Action handler, Action<string>? failedHandler) =>
-        Loom.RunAsync(() => UnpackZip(file, dir, handler, failedHandler));
+        Unpack(file, dir, "", "", handler, failedHandler == null ? null : ex => failedHandler(ex.Message));
+
+    /// <summary>Unpacks on a worker and, after the last entry is in place, writes <paramref name="versionText"/> as the
+    /// local version file (none when empty). With a signed manifest, the archive must match it first.</summary>
+    internal void Unpack(string file, string dir, string versionText, string manifestText, Action handler, Action<Exception>? failedHandler) =>
+        Loom.RunAsync(() => UnpackZip(file, dir, versionText, manifestText, handler, failedHandler));
 
     public void UnpackZip(string file, string dir, Action handler) => UnpackZip(file, dir, handler, null);
 
-    public void UnpackZip(string file, string dir, Action handler, Action<string>? failedHandler)
+    public void UnpackZip(string file, string dir, Action handler, Action<string>? failedHandler) =>
+        UnpackZip(file, dir, "", "", handler, failedHandler == null ? null : ex => failedHandler(ex.Message));
+
+    /// <summary>The unpacking work: every entry is checked (size and CRC-32) into a temporary file beside its target;
+    /// only when all are good do they replace the old files, so a damaged archive, a full disk or a crash leaves the
+    /// content of one version (see <see cref="UnpackJournal"/>).</summary>
+    internal void UnpackZip(string file, string dir, string versionText, string manifestText, Action handler, Action<Exception>? failedHandler)
     {
         var view = View;
+        UnpackJournal? journal = null;
         try
         {
+            if (manifestText.Length > 0 && ContentTrust.Key is { } key)
+            {
+                SignedManifest m;
+                try { m = SignedManifest.Verify(manifestText, key); }
+                catch (FormatException ex) { throw new ContentDamagedException(ex.Message); }
+                ContentTrust.CheckFile(m, Path.GetFileName(file), file);
+            }
             using (var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
-            using (var zip = new ZipArchive(stream, ZipArchiveMode.Read))
+            using (var zip = OpenArchive(stream))
             {
                 view.currentNum = 0;
-                int count = 0;
                 var root = Path.GetFullPath(dir);
+                var plan = PlanUnpack(zip, root, stream.Length);
+                var stale = UnpackJournal.Read(dir);
+                if (stale is { Committing: true }) stale.Finish(Path.Combine(dir, "version.txt"));
+                else stale?.RollBack();
+                // A pipeline unpack (one that moves the version forward) owns its archive: it goes with the journal.
+                var owned = versionText.Length > 0 ? Path.GetRelativePath(root, Path.GetFullPath(file)).Replace('\\', '/') : "";
+                journal = UnpackJournal.Begin(dir, owned, stream.Length, versionText, manifestText,
+                    plan.Where(p => !p.Name.EndsWith('/')).Select(p => p.Name).ToList());
+                journal.Save(committing: false);
                 var buffer = new byte[UnpackBlock];
-                foreach (var entry in zip.Entries)
+                int count = 0;
+                foreach (var (entry, name) in plan)
                 {
-                    var name = SafeEntryName(entry.FullName, root);
-                    if (name == null)
-                    {
-                        Log.Warning("skipped archive entry outside the data directory: " + entry.FullName);
-                        continue;
-                    }
                     int slash = name.LastIndexOf('/');
                     if (slash > 0) Directory.CreateDirectory(Path.Combine(dir, name[..slash]));
                     if (slash == name.Length - 1) continue;
-                    using (var input = entry.Open())
-                    using (var output = new FileStream(Path.Combine(dir, name), FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-                    {
-                        int n;
-                        while ((n = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
-                    }
+                    WriteEntry(entry, name, journal.TempOf(name), buffer);
                     count++;
                     view.currentNum = count;
                 }
             }
-        }
-        catch (OutOfMemoryException)
-        {
-            Loom.QueueOnMainThread(() => Game.ShowOKDialog(Tip("UpdateTip2", PackageSize(downloadTotalSize)),
-                () => UnpackZipFiles(file, dir, handler, failedHandler), lang.getString("RESET")));
-            return;
+            journal.Save(committing: true);
+            journal.Finish(Path.Combine(dir, "version.txt"));
         }
         catch (Exception ex)
         {
-            Log.Error("error->" + file + ": " + ex.Message);
-            // The player hears the kind of fault: a broken archive, or storage that cannot be written.
-            bool broken = ex is InvalidDataException or EndOfStreamException;
-            if (failedHandler != null) Loom.QueueOnMainThread(() => failedHandler(broken ? TextOr(BadDataTip, "UpdateTip14") : TextOr(StorageTip, "Error")));
+            journal?.RollBack();
+            if (ex is OutOfMemoryException)
+            {
+                Log.Error("error-> out of memory while unpacking " + file);
+                Loom.QueueOnMainThread(() => Game.ShowOKDialog(Tip("UpdateTip2", PackageSize(downloadTotalSize)),
+                    () => Unpack(file, dir, versionText, manifestText, handler, failedHandler), lang.getString("RESET")));
+                return;
+            }
+            if (UnpackException.IsDiskFull(ex)) ex = new UnpackException(UnpackException.Kinds.NoSpace, "out of disk space: " + ex.Message, NeededBytes(file));
+            Log.Error("error->" + ex.Message + " (" + file + ")");
+            if (failedHandler != null) Loom.QueueOnMainThread(() => Guarded(() => failedHandler(ex)));
             return;
         }
         var done = handler;
@@ -174,15 +190,133 @@ public partial class UpdateManager
         {
             var h = done;
             done = null!;
-            h?.Invoke();
+            if (h != null) Guarded(h);
         });
+    }
+
+    /// <summary>Runs a step on the main thread; a step that fails is logged and offered again, never left hanging.</summary>
+    void Guarded(Action step)
+    {
+        try { step(); }
+        catch (Exception ex)
+        {
+            Log.Error("错误： " + ex);
+            RetryDialog(() => Tip("UpdateTip7", TextOr(StorageTip, "Error")), () => Guarded(step));
+        }
+    }
+
+    static ZipArchive OpenArchive(Stream stream)
+    {
+        try { return new ZipArchive(stream, ZipArchiveMode.Read); }
+        catch (InvalidDataException ex) { throw new UnpackException(UnpackException.Kinds.Damaged, "the archive is damaged: " + ex.Message); }
+    }
+
+    /// <summary>The entries to write, in archive order, after the bounds are checked against the archive's directory:
+    /// the unpacked total must fit the free space and stay within the compression ratio allowed.</summary>
+    List<(ZipArchiveEntry Entry, string Name)> PlanUnpack(ZipArchive zip, string root, long archiveLength)
+    {
+        var plan = new List<(ZipArchiveEntry, string)>();
+        long total = 0;
+        foreach (var entry in zip.Entries)
+        {
+            var name = SafeEntryName(entry.FullName, root);
+            if (name == null)
+            {
+                Log.Warning("skipped archive entry outside the data directory: " + Excerpt(entry.FullName, 200));
+                continue;
+            }
+            if (IsStateFile(name))
+            {
+                Log.Warning("skipped archive entry that would overwrite a state file: " + Excerpt(entry.FullName, 200));
+                continue;
+            }
+            if (entry.Length < 0) throw new UnpackException(UnpackException.Kinds.Damaged, "the archive is damaged: a negative entry length");
+            total += entry.Length;
+            plan.Add((entry, name));
+        }
+        long ratio = Settings.MaxCompressionRatio;
+        if (total > Math.Max(1, archiveLength) * ratio)
+            throw new UnpackException(UnpackException.Kinds.Damaged, $"the archive unpacks to {total} bytes, more than {ratio} times its {archiveLength}");
+        long free = PlatformManager.GetInstance()?.GetFreeDiskSpace() ?? long.MaxValue;
+        if (free > 0 && total >= free)
+            throw new UnpackException(UnpackException.Kinds.NoSpace, $"out of disk space: the archive unpacks to {total} bytes, {free} are free", total);
+        return plan;
+    }
+
+    static long NeededBytes(string file)
+    {
+        try
+        {
+            using var zip = ZipFile.OpenRead(file);
+            return zip.Entries.Sum(e => e.Length);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException) { return 0; }
+    }
+
+    /// <summary>Off only to measure what checking costs (the update benchmark).</summary>
+    internal static bool VerifyEntries = true;
+
+    /// <summary>Copies one entry into its temporary file; a size or CRC-32 that differs from the archive's directory
+    /// means a damaged archive.</summary>
+    static void WriteEntry(ZipArchiveEntry entry, string name, string temp, byte[] buffer)
+    {
+        uint crc = 0;
+        long written = 0;
+        try
+        {
+            using var input = entry.Open();
+            using var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+            int n;
+            while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                written += n;
+                // Never more than the directory announced: a lying entry cannot fill the disk.
+                if (written > entry.Length) break;
+                if (VerifyEntries) crc = Crc32.Append(crc, buffer.AsSpan(0, n));
+                output.Write(buffer, 0, n);
+            }
+        }
+        catch (InvalidDataException ex) { throw new UnpackException(UnpackException.Kinds.Damaged, $"the archive entry {name} is damaged: {ex.Message}"); }
+        if (written != entry.Length || (VerifyEntries && crc != entry.Crc32))
+            throw new UnpackException(UnpackException.Kinds.Damaged,
+                $"the archive entry {name} is damaged: {(written != entry.Length ? $"{written} bytes where {entry.Length} were announced" : $"CRC-32 {crc:x8} where {entry.Crc32:x8} was announced")}");
+    }
+
+    /// <summary>The system's own files in the data directory, which content must never replace.</summary>
+    static bool IsStateFile(string name)
+    {
+        foreach (var part in name.Split('/'))
+            if (part.EndsWith(".part", StringComparison.OrdinalIgnoreCase) || part.EndsWith(".temp", StringComparison.OrdinalIgnoreCase)) return true;
+        return name.Equals("version.txt", StringComparison.OrdinalIgnoreCase)
+            || name.Equals(UnpackJournal.FileName, StringComparison.OrdinalIgnoreCase)
+            || name.Equals(ContentTrust.StoredManifestName, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>What the user is offered after an unpack failed: a damaged archive is deleted and fetched again, a full
+    /// disk asks for space and unpacks the same archive again, anything else retries the step.</summary>
+    void UnpackFailed(Exception failure, string archive, Action refetch, Action unpackAgain)
+    {
+        switch (failure)
+        {
+            case UnpackException { Kind: UnpackException.Kinds.NoSpace } noSpace:
+                Log.Error("out of disk space: " + noSpace.Message);
+                Game.ShowOKDialog(Tip("OutOfMemory", PackageSize(noSpace.BytesNeeded)), unpackAgain, lang.getString("RESET"));
+                break;
+            case UnpackException { Kind: UnpackException.Kinds.Damaged } or ContentDamagedException:
+                TryDelete(archive);
+                DamagedDialog(failure.Message, refetch);
+                break;
+            default:
+                RetryDialog(() => Tip("UpdateTip7", TextOr(StorageTip, "Error")), unpackAgain);
+                break;
+        }
     }
 
     /// <summary>The entry name with "/" separators, or none when it is absolute or would leave the directory.</summary>
     static string? SafeEntryName(string fullName, string root)
     {
         var name = fullName.Replace('\\', '/');
-        if (name.Length == 0 || name[0] == '/' || Path.IsPathRooted(name) || (name.Length > 1 && name[1] == ':')) return null;
+        if (name.Length == 0 || name.Any(char.IsControl) || name[0] == '/' || Path.IsPathRooted(name) || (name.Length > 1 && name[1] == ':')) return null;
         foreach (var part in name.Split('/')) if (part == "..") return null;
         var full = Path.GetFullPath(Path.Combine(root, name));
         var prefix = root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
@@ -192,18 +326,11 @@ public partial class UpdateManager
     public void BigFileCopy(string inputFile, string outputFile)
     {
         using var input = new FileStream(inputFile, FileMode.Open, FileAccess.Read);
-        using var output = new FileStream(outputFile, FileMode.OpenOrCreate, FileAccess.Write);
+        // Truncated: copying onto a longer file must not leave its old tail behind.
+        using var output = new FileStream(outputFile, FileMode.Create, FileAccess.Write);
         var buffer = new byte[CopyBlock];
         int n;
         while ((n = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
-    }
-
-    /// <summary>Writes the local version file complete or not at all: it states which content the directory holds.</summary>
-    void WriteVersionFile(string text)
-    {
-        var temp = versionTextPath + ".part";
-        File.WriteAllText(temp, text);
-        File.Move(temp, versionTextPath, true);
     }
 
     static void TryDelete(string file)

@@ -35,21 +35,39 @@ public partial class UpdateManager
     void OfferPackage(IPlatformManager pm, string url, string localPath, string md5)
     {
         View.ShowTip("");
-        Game.ShowOKDialog(Tip("UpdateTip2", PackageSize(downloadTotalSize)), () => DownloadApk(url, localPath, () =>
-        {
-            if (IsValidPackage(localPath, md5)) pm.Install(localPath);
-            else OfferPackage(pm, url, localPath, md5);
-        }), lang.getString("Download"));
+        Game.ShowOKDialog(Tip("UpdateTip2", PackageSize(downloadTotalSize)), () => DownloadPackage(pm, url, localPath, md5), lang.getString("Download"));
     }
 
-    /// <summary>The file exists and its digest equals the descriptor's exactly; a file that cannot be read does not.</summary>
-    static bool IsValidPackage(string path, string md5)
+    void DownloadPackage(IPlatformManager pm, string url, string localPath, string md5) => DownloadApk(url, localPath, () =>
+    {
+        if (IsValidPackage(localPath, md5)) pm.Install(localPath);
+        else
+        {
+            // A wrong package is never offered as done: it goes, and the dialog says why before it downloads again.
+            Log.Error($"the downloaded package {localPath} does not match its digest or signed manifest; deleted");
+            TryDelete(localPath);
+            RetryDialog(Tip("UpdateTip8", lang.getString(DamagedKey)), () => DownloadPackage(pm, url, localPath, md5));
+        }
+    });
+
+    /// <summary>The file exists, its digest equals the descriptor's exactly and, with a content key, it is the package
+    /// of the signed manifest; a file that cannot be read is not valid.</summary>
+    bool IsValidPackage(string path, string md5)
     {
         if (!File.Exists(path)) return false;
-        try { return Util.md5file(path) == md5; }
+        try
+        {
+            if (Util.md5file(path) != md5) return false;
+            if (ContentTrust.Key != null)
+            {
+                if (updateManifest == null) return false;
+                ContentTrust.CheckFile(updateManifest, updateVersion + ".apk", path);
+            }
+            return true;
+        }
         catch (Exception ex)
         {
-            Log.Error(ex.Message);
+            Log.Error(path + ": " + ex.Message);
             return false;
         }
     }
@@ -68,7 +86,7 @@ public partial class UpdateManager
         view.SetActive(true);
         loader = null;
         begin = NowSeconds();
-        StartDownload(url, outFile, () =>
+        StartDownload(url, outFile, downloadTotalSize, () =>
         {
             view.text = lang.getString("UpdateTip10");
             view.totalNum = 1;
@@ -80,9 +98,7 @@ public partial class UpdateManager
             view.text = DownloadText(e);
             view.currentNum = e;
             view.totalNum = 1;
-        }, err =>
-        {
-            RetryDialog(Tip("UpdateTip8", TransferCause(err)), () => DownloadApk(url, outFile, handler));
-        }, () => OutOfMemoryHandler(() => DownloadApk(url, outFile, handler)));
+        }, err => RetryDialog(Tip("UpdateTip8", TransferCause(err)), () => DownloadApk(url, outFile, handler)),
+            () => OutOfMemoryHandler(() => DownloadApk(url, outFile, handler)));
     }
 }

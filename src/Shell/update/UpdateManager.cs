@@ -2,6 +2,7 @@ using System.Globalization;
 using Kesto.Engine;
 using kesto.loader;
 using kesto.view;
+using Kesto.ContentTool;
 
 namespace kesto.manager;
 
@@ -35,6 +36,17 @@ public partial class UpdateManager
 
     /// <summary>The version in force until a local version file has been read.</summary>
     const string DefaultVersionText = "201006231629|0|-1";
+    /// <summary>The language key of the dialog for content that is not what it should be.</summary>
+    internal const string DamagedKey = "DataDamaged";
+    /// <summary>How much of a bad input the log keeps (dialogs show language texts only).</summary>
+    const int LogExcerpt = 2000;
+
+    /// <summary>The signed manifest of the server version (empty without a content key or before it is loaded), and the
+    /// app package's own.</summary>
+    internal string updateManifestText = "", contentManifestText = "";
+    SignedManifest? updateManifest;
+
+    static BuildSettings Settings => BuildSettings.Current;
 
     static GameManager Game => GameManager.GetInstance();
     static LoadingView View => Game.loadingView;
@@ -45,6 +57,59 @@ public partial class UpdateManager
     {
         OnUpdateCompletedHandler = handler;
         if (!DataDirectoryWritable(() => Start(OnUpdateCompletedHandler))) return;
+        if (!RecoverUnpack(ReadLocalVersion)) ReadLocalVersion();
+    }
+
+    /// <summary>An unpack that an earlier run left half done: a committing one is finished; one whose archive is still
+    /// complete is unpacked again (then <paramref name="then"/>); any other is rolled back. True while it resumes.</summary>
+    bool RecoverUnpack(Action then)
+    {
+        var dataDir = Util.DataPath;
+        var journal = UnpackJournal.Read(dataDir);
+        if (journal == null) return false;
+        var archive = dataDir + journal.Archive;
+        try
+        {
+            if (journal.Committing)
+            {
+                journal.Finish(versionTextPath);
+                Log.Info("finished the unpack of " + journal.Archive + " that an earlier run left");
+                return false;
+            }
+            if (journal.Archive.Length > 0 && File.Exists(archive) && new FileInfo(archive).Length == journal.ArchiveLength)
+            {
+                Log.Info("resuming the unpack of " + journal.Archive + " that an earlier run left");
+                LoadLangFromAppContent(() =>
+                {
+                    View.Reset();
+                    View.text = lang.getString("UpdateTip5");
+                    Unpack(archive, dataDir, journal.VersionText, journal.ManifestText, then, failure =>
+                    {
+                        if (failure is UnpackException { Kind: UnpackException.Kinds.NoSpace } || UnpackException.IsDiskFull(failure))
+                            UnpackFailed(failure, archive, then, () => Start(OnUpdateCompletedHandler));
+                        else
+                        {
+                            // The unpack rolled itself back; the archive is fetched again by the usual road.
+                            TryDelete(archive);
+                            then();
+                        }
+                    });
+                });
+                return true;
+            }
+            Log.Warning("rolled back the unpack of " + journal.Archive + ": its archive is gone or incomplete");
+            journal.RollBack();
+            if (journal.Archive.Length > 0) TryDelete(archive);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("错误： the unpack an earlier run left cannot be finished: " + ex.Message);
+        }
+        return false;
+    }
+
+    void ReadLocalVersion()
+    {
         isExists = File.Exists(versionTextPath);
         if (isExists)
         {
@@ -63,7 +128,7 @@ public partial class UpdateManager
 
     void LoadContentVersion()
     {
-        loader = new WWWLoader(versionTextAppPath, "", false);
+        loader = new WWWLoader(versionTextAppPath, "", false) { maxBytes = Settings.MaxVersionFileBytes };
         var l = loader;
         l.OutOfMemoryHandler = () => OutOfMemoryHandler(l.ReStart);
         l.Start(() =>
@@ -71,9 +136,24 @@ public partial class UpdateManager
             newVersionText = (l.GetText() ?? "").Trim();
             if (!TryParse(newVersionText, LoadContentVersion, out var content)) return;
             contentVersion = content;
+            contentManifestText = ReadPackagedManifest();
             AppConfig.ClientResourceVersiont = AppConfig.ResourceVersiontSuffix + (isExists ? currentVersion.version : contentVersion.version);
             OnCheck();
-        }, null, err => BadDataDialog(versionTextAppPath + ": " + err, LoadContentVersion));
+        }, null, err => BadDataDialog(versionTextAppPath + ": " + Excerpt(err, LogExcerpt), LoadContentVersion));
+    }
+
+    /// <summary>The app package's signed manifest, when the build checks content: first-run extraction checks the
+    /// packaged archive against it, and it becomes the data directory's manifest.</summary>
+    string ReadPackagedManifest()
+    {
+        if (ContentTrust.Key == null) return "";
+        var path = Util.AppContentPath() + ContentTrust.StoredManifestName;
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length <= Settings.MaxVersionFileBytes ? File.ReadAllText(path) : "";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error("错误： " + ex.Message); return ""; }
     }
 
     public void OnCheck()
@@ -91,17 +171,17 @@ public partial class UpdateManager
 
     public void LoadVersionFromServer()
     {
-        loader = new WWWLoader(AppConfig.WebUrl + AppConfig.WebVersion + "?v=" + TimeUtil.GetTime(), "", false);
+        loader = new WWWLoader(AppConfig.WebUrl + AppConfig.WebVersion + "?v=" + TimeUtil.GetTime(), "", false) { maxBytes = Settings.MaxVersionFileBytes };
         var l = loader;
         l.OutOfMemoryHandler = () => OutOfMemoryHandler(l.ReStart);
         l.Start(() =>
         {
             updateVersionText = l.GetText() ?? "";
             if (!TryParse(updateVersionText, LoadVersionFromServer, out var server)) return;
-            if (!IsPlainName(server.version))
+            if (server.version.Length > Settings.MaxVersionNameLength || !IsPlainName(server.version))
             {
-                // The version names local files (the archive, the package): it must not reach outside the data directory.
-                BadDataDialog($"the server version \"{server.version}\" is not a plain name", LoadVersionFromServer);
+                // The version names local files (the archive, the package) and URLs: a plain, short name only.
+                BadDataDialog($"the server version \"{Excerpt(server.version, LogExcerpt)}\" is not a plain name of at most {Settings.MaxVersionNameLength} characters", LoadVersionFromServer);
                 return;
             }
             AppConfig.isOpenYK = server.isOpenYK;
@@ -111,21 +191,80 @@ public partial class UpdateManager
                 updateVersion = server.version + "_" + tempVersion;
                 updateVersionUrl = AppConfig.WebUrl + updateVersion + ".txt?v=" + TimeUtil.GetTime();
                 updateZipUrl = AppConfig.WebUrl + updateVersion + ".zip?v=" + TimeUtil.GetTime();
-                CheckUpdateInstall();
+                if (ContentTrust.Key != null) LoadManifest(server.version, CheckUpdateInstall);
+                else CheckUpdateInstall();
             }
             else CheckExtractResource(OnUpdateCompletedHandler);
         }, null, err =>
         {
-            Log.Error("请求：" + AppConfig.WebUrl + AppConfig.WebVersion + " \n错误信息: " + err);
-            if (err.Contains("Cannot resolve destination host")) err = lang.getString("UpdateTip13");
-            if (err.ToLowerInvariant().Contains("timeout")) err = lang.getString("UpdateTip12");
-            RetryDialog(Tip("UpdateTip1", TransferCause(err)), LoadVersionFromServer);
+            Log.Error("请求：" + AppConfig.WebUrl + AppConfig.WebVersion + " \n错误信息: " + Excerpt(err, LogExcerpt) + " (" + l.failure + ")");
+            RetryDialog(Tip("UpdateTip1", FailureText(l.failure, l.status)), LoadVersionFromServer);
         });
+    }
+
+    /// <summary>Loads and checks the signed manifest of the server version; refused content never gets further.</summary>
+    void LoadManifest(string version, Action next)
+    {
+        var url = AppConfig.WebUrl + version + ".manifest?v=" + TimeUtil.GetTime();
+        loader = new WWWLoader(url, "", false) { maxBytes = Settings.MaxVersionFileBytes };
+        var l = loader;
+        l.OutOfMemoryHandler = () => OutOfMemoryHandler(l.ReStart);
+        void Again() => LoadManifest(version, next);
+        l.Start(() =>
+        {
+            var text = l.GetText() ?? "";
+            try { updateManifest = ContentTrust.Read(text + "\n", version, url); }
+            catch (ContentDamagedException ex)
+            {
+                DamagedDialog(ex.Message, Again);
+                return;
+            }
+            updateManifestText = text + "\n";
+            next();
+        }, null, err =>
+        {
+            Log.Error("请求：" + url + " \n错误信息: " + Excerpt(err, LogExcerpt) + " (" + l.failure + ")");
+            if (l.failure == TransferFailure.Status && l.status == 404) DamagedDialog("the content server offers no signed manifest for " + version, Again);
+            else RetryDialog(Tip("UpdateTip1", FailureText(l.failure, l.status)), Again);
+        });
+    }
+
+    /// <summary>The tip text that stands for a failed load, chosen by what happened (the cause itself is logged).</summary>
+    string FailureText(TransferFailure failure, int status) => failure switch
+    {
+        TransferFailure.Timeout => lang.getString("UpdateTip12"),
+        TransferFailure.Status when status == 408 => lang.getString("UpdateTip12"),
+        TransferFailure.Status when status >= 500 => lang.getString("UpdateTip14"),
+        TransferFailure.TooLarge => TextOr(BadDataTip, "UpdateTip14"),
+        TransferFailure.Write => TextOr(StorageTip, "Error"),
+        _ => lang.getString("UpdateTip13"),
+    };
+
+    /// <summary>Shows that game data is damaged, logs the cause, and repairs with <paramref name="repair"/>.</summary>
+    void DamagedDialog(string cause, Action repair)
+    {
+        Log.Error("game data damaged: " + Excerpt(cause, LogExcerpt));
+        RetryDialog(() => lang.getString(DamagedKey), repair);
+    }
+
+    /// <summary>The "game data damaged" dialog for content that cannot be used (a script module that does not load or
+    /// does not match its signed manifest): its button forgets the local version, so the packaged content is extracted
+    /// again and the update runs again, then calls <paramref name="afterRepair"/>.</summary>
+    public void ShowDataDamaged(string cause, Action? afterRepair) => DamagedDialog(cause, () => RepairContent(afterRepair));
+
+    /// <summary>Forgets what the data directory claims to hold and runs the pipeline again from the packaged content.</summary>
+    public void RepairContent(Action? afterRepair)
+    {
+        UnpackJournal.Read(Util.DataPath)?.RollBack();
+        TryDelete(versionTextPath);
+        TryDelete(Util.DataPath + ContentTrust.StoredManifestName);
+        currentVersion = new VersionData(DefaultVersionText);
+        Start(afterRepair);
     }
 
     public void CheckUpdateInstall()
     {
-        loader = new WWWLoader(updateVersionUrl, "", false);
+        loader = new WWWLoader(updateVersionUrl, "", false) { maxBytes = Settings.MaxVersionFileBytes };
         var l = loader;
         l.OutOfMemoryHandler = () => OutOfMemoryHandler(l.ReStart);
         l.Start(() =>
@@ -138,7 +277,7 @@ public partial class UpdateManager
                 || !int.TryParse(fields[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var kind)
                 || (kind == 1 && (fields.Length < 5 || !IsWebUrl(fields[3]))))
             {
-                BadDataDialog($"请求：{updateVersionUrl} \n错误信息: malformed update descriptor \"{text}\"", CheckUpdateInstall);
+                BadDataDialog($"请求：{updateVersionUrl} \n错误信息: malformed update descriptor \"{Excerpt(text, LogExcerpt)}\"", CheckUpdateInstall);
                 return;
             }
             isBigVersion = kind == 1;
@@ -148,9 +287,18 @@ public partial class UpdateManager
             else CheckExtractResource(CheckDownloadZip);
         }, null, err =>
         {
-            Log.Error("请求：" + updateVersionUrl + " \n错误信息: " + err);
-            if (err.Contains("404")) CheckExtractResource(OnUpdateCompletedHandler);
-            else RetryDialog(Tip("UpdateTip1", TransferCause(err)), CheckUpdateInstall);
+            var line = "请求：" + updateVersionUrl + " \n错误信息: " + Excerpt(err, LogExcerpt);
+            if (l.failure == TransferFailure.Status && l.status == 404)
+            {
+                // No update from this version: the pipeline goes on as without one, and says so.
+                Log.Warning(line);
+                CheckExtractResource(OnUpdateCompletedHandler);
+            }
+            else
+            {
+                Log.Error(line + " (" + l.failure + ")");
+                RetryDialog(Tip("UpdateTip1", FailureText(l.failure, l.status)), CheckUpdateInstall);
+            }
         });
     }
 
@@ -173,14 +321,20 @@ public partial class UpdateManager
     {
         loader?.Update();
         if (downloadHandler != null && !IsDownloaded) downloadHandler.Update();
-        if (www is { IsDone: true } request && (request.IsNetworkError || request.IsHttpError) && downloadHandler?.loadErrorHandler is { } onError)
+        if (www is { IsDone: true } request && (request.IsNetworkError || request.IsHttpError) && downloadHandler is { } handler)
         {
             IsDownloaded = true;
-            downloadHandler.OnDispose();
-            // A range past the end of the file means the partial file is not of this file: the next attempt starts at 0.
-            if (request.ResponseCode == 416) TryDelete(downloadHandler.savePath + downloadHandler.tmp);
-            DoExceptionHandler(request, onError);
             www = null;
+            handler.OnDispose();
+            // A range past the end of the file means the partial file is not of this file: the next attempt starts at 0.
+            if (request.ResponseCode == 416) TryDelete(handler.savePath + handler.tmp);
+            if (handler.RanOutOfMemory) Log.Error("out of memory while downloading " + handler.savePath);
+            else if (handler.WriteError is { } writeError && UnpackException.IsDiskFull(writeError))
+            {
+                Log.Error("out of disk space while downloading " + handler.savePath + ": " + writeError.Message);
+                handler.OutOfMemoryHandler?.Invoke();
+            }
+            else if (handler.loadErrorHandler is { } onError) DoExceptionHandler(request, onError);
             request.Dispose();
         }
     }
@@ -202,6 +356,13 @@ public partial class UpdateManager
         else Show();
     }
 
+    /// <summary>At most <paramref name="max"/> characters of an outside text, marked when cut.</summary>
+    internal static string Excerpt(string? text, int max)
+    {
+        text ??= "";
+        return text.Length <= max ? text : text[..max] + $"… ({text.Length} characters)";
+    }
+
     /// <summary>The language text of key with its arguments; a text whose placeholders are malformed is shown as it stands.</summary>
     string Tip(string key, params object[] args)
     {
@@ -220,7 +381,7 @@ public partial class UpdateManager
         }
         catch (FormatException ex)
         {
-            BadDataDialog(ex.Message, retry);
+            BadDataDialog(ex.Message + " in \"" + Excerpt(text, LogExcerpt) + "\"", retry);
             data = null!;
             return false;
         }

@@ -28,6 +28,8 @@ public static class UpdateOnlyMode
         // The dialogs' buttons take presses: the canvas needs a raycaster and the scene an event system.
         if (EngineObject.FindObjectOfType<EventSystem>() == null) new SceneObject("EventSystem").AddComponent<EventSystem>();
         if (top.GetComponent<GraphicRaycaster>() == null) top.AddComponent<GraphicRaycaster>();
+        // The launch screen follows the window's shape as the panel ratio says.
+        if (top.GetComponent<DesignViewport>() == null) top.AddComponent<DesignViewport>();
         var game = GameManager.GetInstance();
         game.Init(top.Transform);
         game.loadingView.Reset();

@@ -18,7 +18,7 @@ public class VersionData
     {
         ArgumentNullException.ThrowIfNull(text);
         var fields = text.Split('|');
-        if (fields.Length < 3) throw new FormatException($"A version file needs version|size|files, not \"{text}\".");
+        if (fields.Length < 3) throw new FormatException($"A version file needs version|size|files, not \"{(text.Length > 24 ? text[..24] + "…" : text)}\".");
         version = fields[0];
         size = fields[1];
         filesNum = ParseCount(fields[2]);
@@ -42,7 +42,7 @@ public class VersionData
 
     static int ParseCount(string s) =>
         int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
-            ? n : throw new FormatException($"The file count \"{s}\" is not a decimal integer.");
+            ? n : throw new FormatException($"The file count \"{(s.Length > 24 ? s[..24] + "…" : s)}\" is not a decimal integer.");
 
     static bool Flag(string[] fields, int i) => i < fields.Length && ParseCount(fields[i]) == 1;
 

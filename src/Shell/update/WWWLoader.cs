@@ -15,6 +15,16 @@ public class WWWLoader
     public string outFilePath;
     public bool isCover;
     public bool isDone;
+    /// <summary>The longest answer accepted (0: any); a version file or descriptor is small, so a huge one is refused
+    /// before it is held in memory.</summary>
+    public long maxBytes;
+    /// <summary>What ended the last failed load, and its HTTP status (0 without one).</summary>
+    public TransferFailure failure;
+    public int status;
+
+    /// <summary>Connect and idle time-outs of every load.</summary>
+    internal static TimeSpan ConnectTimeout = TimeSpan.FromSeconds(kesto.BuildSettings.Current.ConnectTimeoutSeconds);
+    internal static TimeSpan IdleTimeout = TimeSpan.FromSeconds(kesto.BuildSettings.Current.IdleTimeoutSeconds);
 
     public WWWLoader(string file, string outFile, bool cover)
     {
@@ -35,7 +45,9 @@ public class WWWLoader
     {
         isDone = false;
         www?.Dispose();
-        try { www = new WebLoader(filePath); }
+        failure = TransferFailure.None;
+        status = 0;
+        try { www = new WebLoader(filePath, ConnectTimeout, IdleTimeout, maxBytes); }
         catch (Exception ex)
         {
             www = null;
@@ -51,6 +63,8 @@ public class WWWLoader
             if (www.IsDone && www.Error != null)
             {
                 isDone = true;
+                failure = www.Failure;
+                status = www.Status;
                 loadErrorHandler?.Invoke(www.Error);
                 Release();
             }
@@ -73,16 +87,17 @@ public class WWWLoader
         catch (Exception ex)
         {
             Log.Error(" -> " + filePath + " >>> " + outFilePath + "  error-> " + ex.Message + " stack-> " + ex.StackTrace);
+            // A step that failed must not leave its owner waiting: it hears the failure as an error.
+            isDone = true;
+            failure = TransferFailure.Write;
+            Release();
+            try { loadErrorHandler?.Invoke(ex.Message); }
+            catch (Exception inner) { Log.Error(" -> " + filePath + "  error handler failed-> " + inner); }
         }
     }
 
     // Complete or absent: a half-written copy must never pass for the file.
-    void WriteOut(byte[] bytes)
-    {
-        var temp = outFilePath + ".part";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, outFilePath, true);
-    }
+    void WriteOut(byte[] bytes) => kesto.manager.StateFile.WriteAllBytes(outFilePath, bytes);
 
     public string? GetText() => www is { IsDone: true, Error: null } ? www.Text.Trim() : null;
 

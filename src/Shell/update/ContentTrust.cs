@@ -1,0 +1,78 @@
+using System.Security.Cryptography;
+using Kesto.ContentTool;
+using Kesto.Engine;
+
+namespace kesto.manager;
+
+/// <summary>Checks content against the signed manifest of its version (docs/content-signing.md) when the build holds
+/// a content key ("ContentPublicKey"); without one it says so once and lets everything through.</summary>
+internal static class ContentTrust
+{
+    /// <summary>The manifest of the version the data directory holds, and the one the app package carries.</summary>
+    public const string StoredManifestName = "content.manifest";
+    public const string ModuleName = "hoject.obj";
+
+    static string? keyText;
+    static ECDsa? key;
+    static bool warned;
+
+    static ContentTrust() => World.ResetHandlers += () => warned = false;
+
+    /// <summary>The content key; none in a development build without one (warned once).</summary>
+    public static ECDsa? Key
+    {
+        get
+        {
+            var text = BuildSettings.Current.ContentPublicKey;
+            if (text != keyText)
+            {
+                key?.Dispose();
+                key = text.Length == 0 ? null : SignedManifest.ImportPublicKey(text);
+                keyText = text;
+            }
+            if (key == null && !warned)
+            {
+                warned = true;
+                Log.Warning("content is not checked against signatures: this build has no ContentPublicKey");
+            }
+            return key;
+        }
+    }
+
+    /// <summary>Reads a manifest text under the content key, for the version expected.</summary>
+    /// <exception cref="ContentDamagedException">Not signed by the key, or of another version.</exception>
+    public static SignedManifest Read(string text, string version, string where)
+    {
+        SignedManifest m;
+        try { m = SignedManifest.Verify(text, Key!); }
+        catch (FormatException ex) { throw new ContentDamagedException($"{where}: {ex.Message}"); }
+        if (m.Version != version) throw new ContentDamagedException($"{where}: the manifest is of version {m.Version}, not {version}");
+        return m;
+    }
+
+    /// <summary>The file's SHA-256 and length must be the manifest's entry for <paramref name="name"/>.</summary>
+    public static void CheckFile(SignedManifest m, string name, string path)
+    {
+        if (!m.Files.TryGetValue(name, out var want)) throw new ContentDamagedException($"{name} is not in the signed manifest of {m.Version}");
+        long length = new FileInfo(path).Length;
+        if (length != want.Length || SignedManifest.HashOf(path) != want.Sha256)
+            throw new ContentDamagedException($"{name} does not match the signed manifest of {m.Version}");
+    }
+
+    /// <summary>With a key set, the script module's bytes must match the stored manifest of the data directory.</summary>
+    public static void CheckModule(string dataDir, byte[] module)
+    {
+        if (Key == null) return;
+        var path = dataDir + StoredManifestName;
+        if (!File.Exists(path)) throw new ContentDamagedException("the data directory holds no signed manifest for the script module");
+        SignedManifest m;
+        try { m = SignedManifest.Verify(File.ReadAllText(path), Key); }
+        catch (FormatException ex) { throw new ContentDamagedException(path + ": " + ex.Message); }
+        if (!m.Files.TryGetValue(ModuleName, out var want)) throw new ContentDamagedException($"{ModuleName} is not in the signed manifest of {m.Version}");
+        if (module.LongLength != want.Length || SignedManifest.HashOf(module) != want.Sha256)
+            throw new ContentDamagedException($"{ModuleName} does not match the signed manifest of {m.Version}");
+    }
+}
+
+/// <summary>Content that is not what its signed manifest says: refused, shown as damaged game data with a repair.</summary>
+public sealed class ContentDamagedException(string message) : IOException(message);
