@@ -26,6 +26,7 @@ static class Program
     {
         // One core for the whole measurement: a thread moved between cores finds its caches cold, which says nothing
         // about the timer manager.
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsWindows()) return TimerRatioOnOneCore(); // no affinity to set there
         var process = Process.GetCurrentProcess();
         var all = process.ProcessorAffinity;
         try

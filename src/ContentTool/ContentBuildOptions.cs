@@ -10,6 +10,8 @@ public sealed class ContentBuildOptions
     public string? PackageOut { get; init; }
     /// <summary>The URL the server root is reached at; needed when the app package URL is relative.</summary>
     public string? BaseUrl { get; init; }
+    /// <summary>A PEM file with the ECDSA P-256 key that signs each version's manifest; unsigned when null.</summary>
+    public string? SigningKeyFile { get; init; }
     /// <summary>Told after each file written into an archive.</summary>
     public Action<ContentProgress>? Progress { get; init; }
 }

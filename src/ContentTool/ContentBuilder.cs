@@ -21,6 +21,8 @@ public static class ContentBuilder
         var manifest = ContentManifest.Load(root);
         using var staging = new StagingArea();
         var plan = Plan(root, manifest, options, staging);
+        // The key is read before anything is written, so a bad key file leaves no unsigned tree behind.
+        using var signingKey = options.SigningKeyFile == null ? null : SignedManifest.ReadPrivateKey(options.SigningKeyFile);
         OutputFolder.RequireWritable(options.ServerOut, "server (--out)");
         if (options.PackageOut != null) OutputFolder.RequireWritable(options.PackageOut, "package (--package)");
         var progress = new ProgressCounter(options.Progress, plan, options.PackageOut != null);
@@ -73,7 +75,36 @@ public static class ContentBuilder
             File.Copy(plan.AppPackage.File, copyTo, overwrite: true);
         }
 
+        if (signingKey != null)
+        {
+            var files = new Dictionary<string, (string, long)>(StringComparer.Ordinal);
+            foreach (var u in updates)
+                if (u.IsAppPackage) files[u.Name + ".apk"] = Signed(plan.AppPackage!.File);
+                else files[u.Name + ".zip"] = Signed(Path.Combine(serverDir, u.Name + ".zip"));
+            AddModule(files, server);
+            WriteText(Path.Combine(serverDir, server.Version + SignedManifestSuffix), new SignedManifest(server.Version, files).Sign(signingKey));
+            if (packageDir != null)
+            {
+                var packaged = new Dictionary<string, (string, long)>(StringComparer.Ordinal) { [PackagedArchive] = Signed(Path.Combine(packageDir, PackagedArchive)) };
+                AddModule(packaged, plan.Packaged);
+                WriteText(Path.Combine(packageDir, PackagedSignedManifest), new SignedManifest(plan.Packaged.Version, packaged).Sign(signingKey));
+            }
+        }
+
         return new ContentBuildResult(plan.Packaged.Version, server.Version, serverDir, packageDir, updates, warnings);
+    }
+
+    /// <summary>The server's signed manifest of a version is "&lt;version&gt;.manifest"; the package's own is "content.manifest".</summary>
+    public const string SignedManifestSuffix = ".manifest";
+    public const string PackagedSignedManifest = "content.manifest";
+    private const string ModuleFile = "hoject.obj";
+
+    private static (string, long) Signed(string file) => (SignedManifest.HashOf(file), new FileInfo(file).Length);
+
+    /// <summary>The version's enciphered script module, when it has one, is listed so the shell checks it before loading.</summary>
+    private static void AddModule(Dictionary<string, (string, long)> files, VersionFolder version)
+    {
+        if (version.Contains(ModuleFile)) files[ModuleFile] = Signed(version.FullPath(ModuleFile));
     }
 
     private sealed record AppPackagePlan(string File, long Size, string Md5, string Url, string? CopyTo);

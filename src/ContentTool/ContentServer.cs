@@ -181,20 +181,31 @@ public sealed class ContentServer : IDisposable
         extra.Append("Last-Modified: ").Append(File.GetLastWriteTimeUtc(file).ToString("R")).Append("\r\n");
         if (status == 206) extra.Append($"Content-Range: bytes {range.Start}-{range.End}/{length}\r\n");
         var bodyLength = length == 0 ? 0 : range.Length;
-        await WriteHeadAsync(stream, status, bodyLength, extra.ToString(), ct);
+        // Without a length the body ends where the connection does, as an HTTP/1.0-style server sends it.
+        bool faulty = Options.FaultPath == null || Options.FaultPath == path;
+        bool omitLength = faulty && Options.OmitLength;
+        await WriteHeadAsync(stream, status, omitLength ? -1 : bodyLength, extra.ToString(), ct);
         if (head.Method == "HEAD") return Done(status);
 
-        var (sent, cut) = await SendBodyAsync(socket, stream, handle, range.Start, bodyLength, ct);
+        var (sent, cut) = await SendBodyAsync(socket, stream, handle, range.Start, bodyLength, faulty, ct);
+        if (omitLength && !cut)
+        {
+            await stream.FlushAsync(ct);
+            socket.Shutdown(SocketShutdown.Send);
+        }
         return Done(status, sent, cut);
     }
 
     /// <summary>Streams a slice of the file in blocks, throttled and cut as the options say.</summary>
-    private async Task<(long Sent, bool Cut)> SendBodyAsync(Socket socket, NetworkStream stream, Microsoft.Win32.SafeHandles.SafeFileHandle handle, long offset, long count, CancellationToken ct)
+    private async Task<(long Sent, bool Cut)> SendBodyAsync(Socket socket, NetworkStream stream, Microsoft.Win32.SafeHandles.SafeFileHandle handle, long offset, long count, bool faulty, CancellationToken ct)
     {
         var bps = Options.ThrottleBytesPerSecond;
         long limit = count;
         bool cutting = Options.CutAfterBytes is { } cutAt && cutAt < count && Options.TakeCut();
         if (cutting) limit = Options.CutAfterBytes!.Value;
+        bool stalling = faulty && !cutting && Options.StallAfterBytes is { } stallAt && stallAt < count && Options.TakeStall();
+        if (stalling) limit = Options.StallAfterBytes!.Value;
+        long flip = faulty ? Options.FlipByteAt ?? -1 : -1;
         // Throttled transfers go in twentieths of a second so that progress moves smoothly.
         int block = bps > 0 ? (int)Math.Clamp(bps / 20, 1, BlockSize) : BlockSize;
         var buffer = new byte[Math.Min(block, Math.Max(1, limit))];
@@ -205,6 +216,7 @@ public sealed class ContentServer : IDisposable
             int want = (int)Math.Min(buffer.Length, limit - sent);
             int n = RandomAccess.Read(handle, buffer.AsSpan(0, want), offset + sent);
             if (n == 0) break;
+            if (flip >= offset + sent && flip < offset + sent + n) buffer[flip - offset - sent] ^= 1;
             await stream.WriteAsync(buffer.AsMemory(0, n), ct);
             sent += n;
             if (bps > 0)
@@ -218,6 +230,15 @@ public sealed class ContentServer : IDisposable
             // A clean FIN after the last byte, so the client keeps what it received and sees a short body.
             await stream.FlushAsync(ct);
             socket.Shutdown(SocketShutdown.Send);
+        }
+        if (stalling)
+        {
+            // The connection stays open and silent until the client gives up (or the server stops).
+            await stream.FlushAsync(ct);
+            var one = new byte[1];
+            try { while (await stream.ReadAsync(one, ct) > 0) { } }
+            catch (IOException) { }
+            return (sent, true);
         }
         return (sent, cutting);
     }
@@ -269,8 +290,9 @@ public sealed class ContentServer : IDisposable
 
     private static async Task WriteHeadAsync(NetworkStream stream, int status, long contentLength, string extra, CancellationToken ct)
     {
+        var length = contentLength >= 0 ? $"Content-Length: {contentLength}\r\n" : "";
         var head = $"HTTP/1.1 {status} {Reason(status)}\r\nServer: kesto-content\r\nDate: {DateTime.UtcNow:R}\r\n" +
-                   $"Content-Length: {contentLength}\r\n{extra}Connection: close\r\n\r\n";
+                   $"{length}{extra}Connection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), ct);
     }
 

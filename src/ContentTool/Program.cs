@@ -11,9 +11,13 @@ public static class Program
         kesto-content: builds and serves the content of the kesto client shell.
 
         usage:
-          kesto-content build <source> --out <server-root> [--package <dir>] [--base-url <url>] [--quiet]
+          kesto-content build <source> --out <server-root> [--package <dir>] [--base-url <url>]
+                              [--sign-key <private-key.pem>] [--quiet]
           kesto-content serve <folder> [--port <n>] [--throttle <bytes/s>] [--cut-after <bytes>]
-                                       [--cut-times <n>] [--status <path>=<code>]... [--delay <ms>] [--quiet]
+                                       [--cut-times <n>] [--status <path>=<code>]... [--delay <ms>]
+                                       [--stall-after <bytes>] [--stall-times <n>] [--flip-byte <offset>]
+                                       [--no-length] [--quiet]
+          kesto-content keygen <private-key.pem>
           kesto-content encipher <module.dll> <out-dir> --key-from-settings <kesto.settings.json>
           kesto-content --help | --version
 
@@ -23,6 +27,9 @@ public static class Program
                   the base) or, for an app-package update, the descriptor "size|0|1|url|md5";
                   <dir>/ (with --package): "version.txt", "data.zip", "language.txt" of the app.
                 --base-url is the URL of <server-root>; needed when the app package URL is relative.
+                --sign-key signs each version: "<server>.manifest" beside the server version file and
+                  "content.manifest" in the package, listing the SHA-256 of archives, packages and the
+                  script module (docs/content-signing.md). The key is read from the file, never printed.
                 Progress (files and bytes written) goes to the error stream, unless --quiet; a summary ends it.
         serve   serves <folder> on 127.0.0.1 (port 0 = a free port; the URL is printed), ignoring query
                 strings, with byte ranges and HEAD. Until Ctrl+C.
@@ -31,6 +38,13 @@ public static class Program
                 --cut-times  cut only the first n transfers (default: every one)
                 --status     answer this path (e.g. /1/1/pc/version.txt) with a status
                 --delay      wait this many milliseconds before answering each request
+                --stall-after  send this many body bytes, then nothing, keeping the connection open
+                --stall-times  stall only the first n transfers (default: every one)
+                --flip-byte  send the file byte at this offset with its lowest bit flipped
+                --no-length  send bodies without Content-Length, ending them by closing the connection
+                (--throttle with a small rate is a slow trickle)
+        keygen  writes a new ECDSA P-256 signing key to <private-key.pem> (readable by its owner only)
+                and prints the public key: the shell's "ContentPublicKey" build setting.
         encipher  writes <out-dir>/hoject.obj, the script module enciphered with the "ScriptKey" of the
                   build settings file, and <out-dir>/HotFix_Project.pdb when <module>.pdb exists.
 
@@ -60,6 +74,7 @@ public static class Program
                 "build" => RunBuild(new CommandLine(rest)),
                 "serve" => RunServe(new CommandLine(rest)),
                 "encipher" => RunEncipher(new CommandLine(rest)),
+                "keygen" => RunKeygen(new CommandLine(rest)),
                 _ => throw new UsageException($"unknown command \"{args[0]}\""),
             };
         }
@@ -91,6 +106,7 @@ public static class Program
             ServerOut = cl.Value("--out") ?? throw new UsageException("build needs --out <server-root>"),
             PackageOut = cl.Value("--package"),
             BaseUrl = cl.Value("--base-url"),
+            SigningKeyFile = cl.Value("--sign-key"),
             Progress = quiet ? null : progress.Report,
         };
         cl.End();
@@ -119,6 +135,27 @@ public static class Program
         return Ok;
     }
 
+    private static int RunKeygen(CommandLine cl)
+    {
+        var file = cl.Positional("<private-key.pem>");
+        cl.End();
+        if (File.Exists(file)) throw new ContentException($"{file} exists; a signing key is never overwritten");
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        Directory.CreateDirectory(dir);
+        using (var fs = new FileStream(file, new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew,
+            Access = FileAccess.Write,
+            UnixCreateMode = OperatingSystem.IsWindows() ? null : UnixFileMode.UserRead | UnixFileMode.UserWrite,
+        }))
+        using (var w = new StreamWriter(fs))
+            w.Write(key.ExportPkcs8PrivateKeyPem());
+        Console.Out.WriteLine($"wrote the signing key to {file}");
+        Console.Out.WriteLine("ContentPublicKey: " + SignedManifest.PublicKeyText(key));
+        return Ok;
+    }
+
     private static int RunServe(CommandLine cl)
     {
         var folder = cl.Positional("<folder>");
@@ -130,6 +167,10 @@ public static class Program
             CutAfterBytes = cl.Number("--cut-after"),
             CutTimes = (int?)cl.Number("--cut-times"),
             ResponseDelay = TimeSpan.FromMilliseconds(cl.Number("--delay") ?? 0),
+            StallAfterBytes = cl.Number("--stall-after"),
+            StallTimes = (int?)cl.Number("--stall-times"),
+            FlipByteAt = cl.Number("--flip-byte"),
+            OmitLength = cl.Flag("--no-length"),
         };
         foreach (var s in cl.Values("--status"))
         {

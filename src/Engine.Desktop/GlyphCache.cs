@@ -1,3 +1,4 @@
+using System.Text;
 using Raylib_cs;
 using RlFont = Raylib_cs.Font;
 using RlTexture = Raylib_cs.Texture2D;
@@ -16,11 +17,12 @@ public sealed class GlyphCache : IDisposable
         public required byte[] Data;
         public required CharMap Map;
         public required string FileType;
+        public FontMetrics? Metrics;
         public readonly Dictionary<int, Atlas> Sizes = new();
     }
 
     /// <summary>Where a glyph lies in its atlas and how it sits on the line (pixels at the atlas's size).</summary>
-    readonly record struct Box(Rectangle Rec, int OffsetX, int OffsetY, float Advance);
+    readonly record struct Box(Rectangle Rec, float OffsetX, float OffsetY, float Advance);
 
     /// <summary>The glyphs of one face at one size, packed on shelves into one texture that grows as codepoints
     /// are added. Packing is ours: raylib's own atlas guess drops glyphs when there are only a few.</summary>
@@ -39,13 +41,15 @@ public sealed class GlyphCache : IDisposable
         public bool Uploaded, External;
     }
 
-    /// <summary>What a codepoint resolved to for one chain and size.</summary>
-    readonly record struct Slot(Atlas? Atlas);
+    /// <summary>What a codepoint resolved to for one chain and size: the atlas, and how far its glyphs move down so a
+    /// fallback font's baseline meets the primary font's.</summary>
+    readonly record struct Slot(Atlas? Atlas, float ShiftY = 0f);
 
     readonly Dictionary<(Font? font, int size), Dictionary<int, Slot>> slots = new();
     readonly Dictionary<Font, Face?> faces = new();
     readonly Dictionary<Font, List<Face>> chains = new();
     readonly List<Face> defaults = new();
+    readonly HashSet<(string font, int block)> missingTold = new();
     readonly Atlas builtIn = new();
     bool builtInReady;
     int builtInSize = 10;
@@ -70,7 +74,11 @@ public sealed class GlyphCache : IDisposable
         if (path == null) return;
         var data = ReadFont(path, path);
         var face = data == null ? null : Open(path, data, path);
-        if (face != null) defaults.Add(face);
+        if (face == null) return;
+        defaults.Add(face);
+        // A CJK setting that names a font without CJK would make every such character vanish without a word.
+        if (what == "CJK" && !face.Map.Has(0x4E2D) && !face.Map.Has(0x3042))
+            Log.Warning($"The CJK font {path} has no CJK characters (no 中, no あ): such texts show as boxes. Set KESTO_FONT_CJK to a font with them.");
     }
 
     static byte[]? ReadFont(string name, string path)
@@ -88,7 +96,7 @@ public sealed class GlyphCache : IDisposable
         var map = CharMap.Read(data);
         if (map == null) { Log.Warning($"Font {name} is not a TrueType font; it is left out."); return null; }
         var type = path != null && path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
-        return new Face { Name = name, Data = data, Map = map, FileType = type };
+        return new Face { Name = name, Data = data, Map = map, FileType = type, Metrics = FontMetrics.Read(data) };
     }
 
     Face? FaceOf(Font font)
@@ -142,11 +150,44 @@ public sealed class GlyphCache : IDisposable
         var chain = Chain(Plain(font));
         Face? face = null;
         foreach (var f in chain) if (f.Map.Has(cp)) { face = f; break; }
-        if (face == null && chain.Count > 0) face = chain[0]; // draws the font's missing-glyph box
+        if (face == null && chain.Count > 0)
+        {
+            face = chain[0]; // draws the font's missing-glyph box
+            TellMissing(face, cp);
+        }
         if (face == null) return new Slot(builtIn);
-        if (!face.Sizes.TryGetValue(size, out var atlas)) face.Sizes[size] = atlas = new Atlas { Owner = face, Size = size };
+        var (atlasSize, shift) = face == chain[0] ? (size, 0f) : Fallback(chain[0], face, size);
+        if (!face.Sizes.TryGetValue(atlasSize, out var atlas)) face.Sizes[atlasSize] = atlas = new Atlas { Owner = face, Size = atlasSize };
         if (atlas.Wanted.Add(cp)) atlas.Pending.Add(cp);
-        return new Slot(atlas);
+        return new Slot(atlas, shift);
+    }
+
+    /// <summary>The size to draw a fallback font's glyph at beside the primary font at <paramref name="size"/>, and
+    /// how far down it moves: raylib sizes each font by its own ascent and descent, which would draw a CJK font's
+    /// glyphs visibly smaller. The fallback gets the primary's em, adjusted so both x-heights meet where both fonts
+    /// state one (within a quarter either way), and its baseline on the primary's.</summary>
+    internal static (int size, float shiftY) Fallback(FontMetrics? primaryMetrics, FontMetrics? fallbackMetrics, int size)
+    {
+        if (primaryMetrics is not { } p || fallbackMetrics is not { } f) return (size, 0f);
+        float em = p.EmPixels(size);
+        float emF = em;
+        if (p.XHeight > 0 && f.XHeight > 0)
+            emF *= Math.Clamp((float)p.XHeight / p.UnitsPerEm / ((float)f.XHeight / f.UnitsPerEm), 0.8f, 1.25f);
+        int sizeF = Math.Max(1, (int)MathF.Round(f.RaylibSize(emF)));
+        emF = f.EmPixels(sizeF);
+        float shift = (float)p.Ascent / p.UnitsPerEm * em - (float)f.Ascent / f.UnitsPerEm * emF;
+        return (sizeF, shift);
+    }
+
+    static (int, float) Fallback(Face primary, Face fallback, int size) => Fallback(primary.Metrics, fallback.Metrics, size);
+
+    /// <summary>A character no font of the chain has: said once per font and block of 128 characters.</summary>
+    void TellMissing(Face primary, int cp)
+    {
+        if (cp < 0x20 || Rune.IsValid(cp) && Rune.IsWhiteSpace(new Rune(cp))) return;
+        int block = cp >> 7;
+        if (!missingTold.Add((primary.Name, block))) return;
+        Log.Warning($"Font {primary.Name} and its fallbacks have no glyph for U+{cp:X4} ({char.ConvertFromUtf32(cp)}); the characters U+{block << 7:X4}-U+{(block << 7) + 127:X4} without one show as boxes.");
     }
 
     /// <summary>The atlas and box that draw <paramref name="cp"/> at <paramref name="size"/>, packing new glyphs on demand.</summary>
@@ -161,6 +202,7 @@ public sealed class GlyphCache : IDisposable
         else if (atlas.Pending.Count > 0) Pack(atlas);
         if (!atlas.Boxes.TryGetValue(cp, out box) && !atlas.Boxes.TryGetValue('?', out box)) return false;
         scale = atlas == builtIn ? size / (float)builtInSize : 1f;
+        if (slot.ShiftY != 0f) box = box with { OffsetY = box.OffsetY + slot.ShiftY };
         return true;
     }
 

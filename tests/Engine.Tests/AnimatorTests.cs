@@ -4,7 +4,7 @@ public class AnimatorTests : EngineTest
 {
     sealed class Panel : MonoBehaviour
     {
-        public float EffectPosUV;
+        public float EffectPosUV = 0f; // set by the animator through its name
         public readonly List<string> Calls = new();
         void EndFunction() => Calls.Add("EndFunction");
         void Shake(float strength) => Calls.Add($"Shake {strength}");

@@ -127,7 +127,9 @@ public class BridgeTests : EngineTest
         var receiver = new SceneObject("Receiver").AddComponent<Receiver>();
         Frames(1);
         JavaBridge.SendMessage("Receiver", "OnMessage", "first");
-        Task.Run(() => JavaBridge.SendMessage("Receiver", "OnMessage", "from a worker")).Wait();
+        var worker = new Thread(() => JavaBridge.SendMessage("Receiver", "OnMessage", "from a worker"));
+        worker.Start();
+        worker.Join();
         Assert.Empty(receiver.Got);
         Frames(1);
         Assert.Equal(new (string?, int, bool)[] { ("first", 2, true), ("from a worker", 2, true) }, receiver.Got);

@@ -52,7 +52,9 @@ public static class Arithmetic
     {
         double z = 0.0;
         double nan = z / z, inf = 1 / z;
+#pragma warning disable CS1718 // NaN compared with itself is the case under test
         return $"{nan < 1} {nan > 1} {nan == nan} {nan != nan} {inf > 1e308} {-inf} {double.IsNaN(nan)} {1.0 / -z}";
+#pragma warning restore CS1718
     }
 
     public static string Conversions()

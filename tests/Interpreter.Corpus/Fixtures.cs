@@ -11,6 +11,8 @@ public class Player
 
     [Description("shown level")]
     public int Level;
+    // The attribute is what the reflection tests read; the fixture itself still uses the field.
+#pragma warning disable CS0618
     [Obsolete("use Title")]
     public string Name = "nobody";
     public double Speed;
@@ -28,6 +30,7 @@ public class Hero : Player
     public Hero() { }
     public override string Greet() => "Hero " + Name + " " + Level;
 }
+#pragma warning restore CS0618
 
 public class Deep
 {
@@ -82,3 +85,42 @@ public class Spinners
 
     public static float CopiedStruct(System.Numerics.Vector2 v) { float s = 0; while (true) { s += v.X; Turns++; } }
 }
+
+public class AsyncSteps
+{
+    // Each step notes the thread it ran on, so a host test sees where continuations landed.
+    public static async System.Threading.Tasks.Task<string> Run(System.Collections.Generic.List<int> threads)
+    {
+        threads.Add(Environment.CurrentManagedThreadId);
+        await System.Threading.Tasks.Task.Yield();
+        threads.Add(Environment.CurrentManagedThreadId);
+        await System.Threading.Tasks.Task.Delay(5);
+        threads.Add(Environment.CurrentManagedThreadId);
+        return "done " + threads.Count;
+    }
+}
+
+// Called from many threads at once in a new domain: first-call decoding and the static constructor race.
+public class Racy
+{
+    public static int CtorRuns;
+    static readonly long[] table;
+    static Racy()
+    {
+        CtorRuns++;
+        var t = new long[2000];
+        for (int k = 0; k < 50; k++) for (int i = 1; i < t.Length; i++) t[i] = (t[i - 1] + i * k) % 1000003;
+        table = t;
+    }
+    public virtual long Pick(int i) => table[i % table.Length];
+    public static long Work(int seed)
+    {
+        Racy r = seed % 2 == 0 ? new Racy() : new RacyToo();
+        long s = 0;
+        for (int i = 0; i < 500; i++) s += r.Pick(i * seed);
+        return s;
+    }
+    public static int Runs() => CtorRuns;
+}
+
+public class RacyToo : Racy { public override long Pick(int i) => base.Pick(i) + 1; }

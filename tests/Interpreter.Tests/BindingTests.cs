@@ -42,6 +42,16 @@ public class BindingTests
     }
 
     [Fact]
+    public void A_bound_class_constructor_serves_creation_but_not_a_base_constructor_call()
+    {
+        var d = BridgeModule.Load();
+        int made = 0;
+        d.RegisterBinding(typeof(object).GetConstructor(Type.EmptyTypes)!, HostBinding.Constructor(() => { made++; return new object(); }));
+        Assert.Equal(BridgeModule.Native("Greet"), BridgeModule.Interpreted(d, "Greet"));
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void A_binding_registered_after_a_redirection_of_the_same_member_is_ignored()
     {
         var d = new ScriptDomain();

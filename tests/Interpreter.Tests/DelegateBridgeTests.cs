@@ -56,6 +56,24 @@ public class DelegateBridgeTests
     }
 
     [Fact]
+    public void A_converter_is_the_path_even_for_a_signature_type_and_may_wrap_base_parameter_types()
+    {
+        var d = BridgeModule.Load();
+        int ticks = 0, changes = 0;
+        d.DelegateManager.RegisterActionSignature<int>();
+        d.DelegateManager.RegisterConverter<Action<int>>(f => n => { ticks++; ((Action<int>)f)(n); });
+        d.DelegateManager.RegisterActionSignature<object, int>();
+        d.DelegateManager.RegisterConverter<Registry.Changed>(f => (name, value) => { changes++; ((Action<object, int>)f)(name, value); });
+        Assert.Equal(BridgeModule.Native("Events"), BridgeModule.Interpreted(d, "Events"));
+        Assert.Equal(3, ticks); // Tick(2) reaches two handlers, Tick(5) the one left
+        Assert.Equal(1, changes);
+        var m = new ScriptDomain().DelegateManager;
+        m.RegisterActionSignature<object, int>();
+        m.RegisterConverter<Registry.Changed, Action<object, int>>(f => (name, value) => f(name, value));
+        Assert.Throws<ArgumentException>(() => m.RegisterConverter<Registry.Changed, Action<string, string>>(f => (_, _) => { }));
+    }
+
+    [Fact]
     public void A_shape_nothing_can_serve_names_the_delegate_type_and_the_registration()
     {
         var d = new ScriptDomain();

@@ -86,7 +86,7 @@ public class ScriptingTests : ScriptHostTest
         Assert.True(adaptor.LookedUp("OnFixedUpdate"));
         Assert.DoesNotContain(TraceOf(h), l => l.Contains("OnFixedUpdate"));
         Assert.Equal(["LoadLogic.OnInit:Loader", "LoadLogic.OnStart:" + Util.DataPath], TraceOf(h));
-        Assert.Empty(LogSink.Entries.Where(e => e.Level != LogLevel.Info));
+        Assert.DoesNotContain(LogSink.Entries, e => e.Level != LogLevel.Info);
     }
 
     [Fact]

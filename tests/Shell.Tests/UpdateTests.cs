@@ -183,7 +183,7 @@ public class UpdateTests : UpdateTest
         PressOk();
         RunUntil(() => Completed, "completion");
         var zips = Server!.Requests.Where(r => r.Path.EndsWith(".zip")).Select(r => (r.Range, r.Status)).ToArray();
-        Assert.Equal(new[] { ("bytes=795200-", 416), ("bytes=0-", 206) }, zips);
+        Assert.Equal(new (string?, int)[] { ("bytes=795200-", 416), ("bytes=0-", 206) }, zips);
         AssertUpdatedTo(V2, V1);
     }
 

@@ -41,7 +41,14 @@ internal sealed class Decoder
         ctx = m.Context;
     }
 
+    /// <summary>Decodes a method under the domain's lock: threads calling it for the first time at once decode it once.</summary>
     public static void Decode(ScriptMethod m)
+    {
+        if (Volatile.Read(ref m.Code) != null) return;
+        lock (m.DeclaringType.Module.Domain.SyncRoot) DecodeLocked(m);
+    }
+
+    static void DecodeLocked(ScriptMethod m)
     {
         if (m.Code != null) return;
         if (m.DecodeError != null) throw m.DecodeError;
@@ -556,7 +563,7 @@ internal sealed class Decoder
         method.LocalCount = locals.Length + regions.Length + added;
         method.MaxStack = maxDepth + 4;
         method.LocalTypes = locals;
-        method.Code = arr;
+        Volatile.Write(ref method.Code, arr);
     }
 
     int Target(int il)
@@ -921,7 +928,17 @@ internal sealed class Decoder
         }
         var hm = (HostMethodRef)target;
         var mb = hm.Method;
-        if (mb.IsGenericMethodDefinition || mb.ContainsGenericParameters) throw Unsupported("a call of an open generic host method " + mb.Name);
+        // A constructor of a class called on 'this' (a base or chained constructor) initialises an existing
+        // object: handlers make new objects, so it keeps the host call.
+        bool baseCtor = opc != ILOpCode.Newobj && mb is ConstructorInfo && !mb.DeclaringType!.IsValueType;
+        var handler = baseCtor ? null : domain.FindRedirection(mb);
+        // Multi-dimensional arrays and element addresses: methods every array type has, served by the interpreter.
+        if (handler == null && mb.DeclaringType is { IsArray: true } at && (at.GetArrayRank() > 1 || mb.Name == "Address"))
+            handler = ArrayCalls.HandlerFor(mb.Name);
+        if (handler == null && (mb.IsGenericMethodDefinition || mb.ContainsGenericParameters))
+            throw Unsupported(hm.GenericArgs is { } ga && ga.Any(a => a is ScriptType)
+                ? "a call of " + mb.DeclaringType?.Name + "." + mb.Name + " with script type arguments that break its constraints"
+                : "a call of an open generic host method " + mb.Name);
         var called = new CalledMethod(mb, hm.GenericArgs);
         if (opc != ILOpCode.Newobj && constrained != null)
         {
@@ -932,7 +949,6 @@ internal sealed class Decoder
             }
             Emit(Op.DerefBox, i: called.ArgumentCount, o: constrained);
         }
-        var handler = domain.FindRedirection(mb);
         if (handler != null)
         {
             // A constructor called on an address (not newobj) also takes that address.

@@ -2,17 +2,23 @@ using System.Reflection;
 
 namespace Kesto.Interpreter;
 
-/// <summary>A virtual call of a script method, with a one-entry cache of the last receiver type.</summary>
+/// <summary>A virtual call of a script method, with a cache of the last two receiver types.</summary>
 internal sealed class VirtualSite
 {
     public readonly ScriptMethod Method;
     public readonly int ArgCount;
-    public ScriptType? CachedType;
-    public ScriptMethod? CachedTarget;
+    // Each entry is one immutable pair, so threads sharing the site never see a type with another type's target.
+    public Entry? Cached;
     // A second entry, so a site that sees two types in turn (a loop over mixed subclasses) keeps hitting.
-    public ScriptType? OtherType;
-    public ScriptMethod? OtherTarget;
+    public Entry? Other;
     public VirtualSite(ScriptMethod m) { Method = m; ArgCount = m.ArgCount; }
+
+    public sealed class Entry
+    {
+        public readonly ScriptType Type;
+        public readonly ScriptMethod Target;
+        public Entry(ScriptType type, ScriptMethod target) { Type = type; Target = target; }
+    }
 }
 
 /// <summary>A call of a host method through reflection, with its parameters' kinds worked out once.</summary>

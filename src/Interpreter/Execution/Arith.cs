@@ -82,4 +82,12 @@ internal static class Arith
             };
         }
     }
+
+    // Unsigned checked arithmetic on operands already cut to their width: only the operation may overflow.
+    public static uint AddOvfUn(uint a, uint b) => checked(a + b);
+    public static uint SubOvfUn(uint a, uint b) => checked(a - b);
+    public static uint MulOvfUn(uint a, uint b) => checked(a * b);
+    public static ulong AddOvfUn(ulong a, ulong b) => checked(a + b);
+    public static ulong SubOvfUn(ulong a, ulong b) => checked(a - b);
+    public static ulong MulOvfUn(ulong a, ulong b) => checked(a * b);
 }

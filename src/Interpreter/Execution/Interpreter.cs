@@ -29,9 +29,9 @@ public sealed partial class Interpreter
     {
         get
         {
-            if (Fc == 0) return 0;
+            if (Fc == 0) return Floor;
             ref var f = ref Frames[Fc - 1];
-            return f.Bp + f.M.ArgCount + f.M.LocalCount + f.M.MaxStack;
+            return Math.Max(Floor, f.Bp + f.M.ArgCount + f.M.LocalCount + f.M.MaxStack);
         }
     }
 
@@ -46,6 +46,8 @@ public sealed partial class Interpreter
         Frames[Fc++] = new Frame { M = m, Pc = 0, Bp = bp };
         Array.Clear(Stack, bp + m.ArgCount, m.LocalCount);
         int outerPc = CurPc;
+        // Host code re-entering may be inside a finally block of an exception still being unwound out there.
+        var (pe, pf, pcl) = (pendingException, pendingFc, pendingClause);
         try
         {
             Execute(entry + 1, bp + m.ArgCount + m.LocalCount);
@@ -54,6 +56,7 @@ public sealed partial class Interpreter
         {
             Fc = entry;
             CurPc = outerPc;
+            (pendingException, pendingFc, pendingClause) = (pe, pf, pcl);
         }
         return Stack[bp];
     }
@@ -72,8 +75,12 @@ public sealed partial class Interpreter
         Domain.RunStaticConstructor(t);
     }
 
-    /// <summary>Runs until the entry frame returns; an exception goes to the handler it finds and the loop resumes there.</summary>
-    void Execute(int entryFc, int sp)
+    /// <summary>
+    /// Runs until the entry frame returns. An exception is handled in two passes, as the language has it: first the
+    /// handler is chosen (filters run, up the script stack, while every inner frame is still there), then the
+    /// finally blocks between the throw and that handler run, and the loop resumes in the handler.
+    /// </summary>
+    void Execute(int entryFc, int sp, bool filter = false)
     {
         while (true)
         {
@@ -85,44 +92,80 @@ public sealed partial class Interpreter
             catch (Exception raw)
             {
                 int fc = Fc;
-                var m = Frames[fc - 1].M;
-                int bp = Frames[fc - 1].Bp;
-                int pc = 0;
-                int throwPc, start = 0;
-                Exception handled;
-                if (raw is FilterDeclined fd)
+                var handled = raw is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : raw;
+                int throwPc = CurPc - 1;
+                // An exception inside a filter is the filter declining; the filter's own frame handles nothing.
+                if (filter && fc == entryFc) throw;
+                if (!ReferenceEquals(handled, pendingException))
                 {
-                    handled = fd.Exception;
-                    throwPc = fd.ThrowPc;
-                    start = fd.NextClause;
-                }
-                else
-                {
-                    handled = raw is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : raw;
-                    throwPc = CurPc - 1;
-                    // An exception inside a filter counts as the filter declining.
-                    var clauses = m.Clauses;
-                    for (int i = 0; i < clauses.Length; i++)
-                    {
-                        var c = clauses[i];
-                        if (c.Kind == ClauseKind.Filter && throwPc >= c.FilterStart && throwPc < c.HandlerStart && Stack[bp + c.Slot].O is Exception orig)
-                        {
-                            handled = orig;
-                            throwPc = (int)Stack[bp + c.Slot].L;
-                            start = i + 1;
-                            break;
-                        }
-                    }
                     Domain.RecordStack(handled, this, fc, throwPc);
+                    pendingException = handled;
+                    (pendingFc, pendingClause) = ChooseHandler(handled, filter ? entryFc + 1 : entryFc, fc, throwPc);
                 }
-                if (!Unwind(handled, entryFc, ref fc, ref pc, ref bp, ref sp, ref m, throwPc, start))
+                int pc = 0, bp = Frames[fc - 1].Bp;
+                var m = Frames[fc - 1].M;
+                if (!Unwind(handled, entryFc, filter, ref fc, ref pc, ref bp, ref sp, ref m, throwPc))
                 {
+                    if (pendingFc < 0) pendingException = null;
                     if (ReferenceEquals(handled, raw)) throw;
                     System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(handled).Throw();
                 }
                 Frames[fc - 1].Pc = pc;
                 Fc = fc;
             }
+        }
+    }
+
+    // The exception being unwound and the frame and clause chosen for it in the first pass (-1: none in this run).
+    Exception? pendingException;
+    int pendingFc = -1, pendingClause;
+    internal bool FilterResult;
+    // While a filter runs above the frames it looks at (or a static constructor above a call's arguments),
+    // host code re-entering must start above them too.
+    internal int Floor;
+
+    /// <summary>First pass: the frame and clause that will catch the exception, running filters on the way.</summary>
+    (int Fc, int Clause) ChooseHandler(Exception ex, int entryFc, int fc, int throwPc)
+    {
+        object? view = null;
+        for (; fc >= entryFc && fc > 0; fc--)
+        {
+            var m = Frames[fc - 1].M;
+            int pc = fc == Fc ? throwPc : Frames[fc - 1].Pc - 1;
+            var clauses = m.Clauses;
+            for (int i = 0; i < clauses.Length; i++)
+            {
+                var c = clauses[i];
+                if (pc < c.TryStart || pc >= c.TryEnd) continue;
+                if (c.Kind == ClauseKind.Catch && c.CatchType!.IsInstance(view ??= Domain.ScriptView(ex))) return (fc, i);
+                if (c.Kind == ClauseKind.Filter && RunFilter(m, Frames[fc - 1].Bp, c, view ??= Domain.ScriptView(ex))) return (fc, i);
+            }
+        }
+        return (-1, 0);
+    }
+
+    /// <summary>Runs a filter in a frame that shares the locals of the frame it belongs to, above every live frame.</summary>
+    bool RunFilter(ScriptMethod m, int bp, ExceptionClause c, object view)
+    {
+        if (Fc >= maxDepth) throw DepthExceeded();
+        int top = Top, entry = Fc, outerPc = CurPc, outerFloor = Floor;
+        var (pe, pf, pcl) = (pendingException, pendingFc, pendingClause);
+        Frames[Fc++] = new Frame { M = m, Pc = c.FilterStart, Bp = bp };
+        Stack[top] = Value.FromObject(view);
+        Floor = top + 1 + m.MaxStack;
+        try
+        {
+            pendingException = null;
+            Execute(entry + 1, top + 1, filter: true);
+            return FilterResult;
+        }
+        catch (Exception) { return false; }
+        finally
+        {
+            Fc = entry;
+            CurPc = outerPc;
+            Floor = outerFloor;
+            (pendingException, pendingFc, pendingClause) = (pe, pf, pcl);
         }
     }
 
@@ -197,17 +240,17 @@ public sealed partial class Interpreter
                     case Op.DivR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D / (float)Unsafe.Add(ref s0, sp).D; break;
                     case Op.RemR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D % (float)Unsafe.Add(ref s0, sp).D; break;
                     case Op.AddOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L + (int)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.AddOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)checked((uint)Unsafe.Add(ref s0, sp - 1).L + (uint)Unsafe.Add(ref s0, sp).L); break;
+                    case Op.AddOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Arith.AddOvfUn((uint)Unsafe.Add(ref s0, sp - 1).L, (uint)Unsafe.Add(ref s0, sp).L); break;
                     case Op.SubOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L - (int)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.SubOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)checked((uint)Unsafe.Add(ref s0, sp - 1).L - (uint)Unsafe.Add(ref s0, sp).L); break;
+                    case Op.SubOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Arith.SubOvfUn((uint)Unsafe.Add(ref s0, sp - 1).L, (uint)Unsafe.Add(ref s0, sp).L); break;
                     case Op.MulOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L * (int)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.MulOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)checked((uint)Unsafe.Add(ref s0, sp - 1).L * (uint)Unsafe.Add(ref s0, sp).L); break;
+                    case Op.MulOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Arith.MulOvfUn((uint)Unsafe.Add(ref s0, sp - 1).L, (uint)Unsafe.Add(ref s0, sp).L); break;
                     case Op.AddOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L + Unsafe.Add(ref s0, sp).L); break;
-                    case Op.AddOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)checked((ulong)Unsafe.Add(ref s0, sp - 1).L + (ulong)Unsafe.Add(ref s0, sp).L); break;
+                    case Op.AddOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)Arith.AddOvfUn((ulong)Unsafe.Add(ref s0, sp - 1).L, (ulong)Unsafe.Add(ref s0, sp).L); break;
                     case Op.SubOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L - Unsafe.Add(ref s0, sp).L); break;
-                    case Op.SubOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)checked((ulong)Unsafe.Add(ref s0, sp - 1).L - (ulong)Unsafe.Add(ref s0, sp).L); break;
+                    case Op.SubOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)Arith.SubOvfUn((ulong)Unsafe.Add(ref s0, sp - 1).L, (ulong)Unsafe.Add(ref s0, sp).L); break;
                     case Op.MulOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L * Unsafe.Add(ref s0, sp).L); break;
-                    case Op.MulOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)checked((ulong)Unsafe.Add(ref s0, sp - 1).L * (ulong)Unsafe.Add(ref s0, sp).L); break;
+                    case Op.MulOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)Arith.MulOvfUn((ulong)Unsafe.Add(ref s0, sp - 1).L, (ulong)Unsafe.Add(ref s0, sp).L); break;
                     case Op.Conv: Unsafe.Add(ref s0, sp - 1).L = Arith.Conv(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
                     case Op.ConvOvf: Unsafe.Add(ref s0, sp - 1).L = Arith.ConvOvf(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
                     case Op.ConvOvfUn: Unsafe.Add(ref s0, sp - 1).L = Arith.ConvOvfUn(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
@@ -368,7 +411,9 @@ public sealed partial class Interpreter
                         var arr = (Array)(v.O ?? throw new NullReferenceException());
                         long i = Unsafe.Add(ref s0, sp).L;
                         if ((ulong)i >= (ulong)arr.Length) throw new IndexOutOfRangeException();
-                        if (ins.O is DomainType et && !et.IsValueType && arr.GetType().GetElementType()!.IsValueType == false && !et.ReflectionType.IsAssignableFrom(arr.GetType().GetElementType()!) && et.IsHostType)
+                        // The address of a reference-typed element needs the array's exact element type.
+                        if (ins.O is DomainType { IsValueType: false } et && (et.IsHostType ? et.ReflectionType != arr.GetType().GetElementType()
+                                : arr is ScriptObject[] && ArrayCalls.ElementOf(arr) is { } actual && !DomainType.Same(actual, et)))
                             throw new ArrayTypeMismatchException();
                         v.L = i;
                         break;
@@ -391,15 +436,13 @@ public sealed partial class Interpreter
                         ScriptMethod callee;
                         if (self.O is ScriptObject so)
                         {
-                            if (so.Type == site.CachedType) callee = site.CachedTarget!;
-                            else if (so.Type == site.OtherType) callee = site.OtherTarget!;
+                            if (site.Cached is { } e1 && e1.Type == so.Type) callee = e1.Target;
+                            else if (site.Other is { } e2 && e2.Type == so.Type) callee = e2.Target;
                             else
                             {
                                 callee = so.Type.FindOverride(site.Method);
-                                site.OtherType = site.CachedType;
-                                site.OtherTarget = site.CachedTarget;
-                                site.CachedType = so.Type;
-                                site.CachedTarget = callee;
+                                site.Other = site.Cached;
+                                site.Cached = new VirtualSite.Entry(so.Type, callee);
                             }
                         }
                         else if (self.O == null) throw new NullReferenceException();
@@ -593,20 +636,9 @@ public sealed partial class Interpreter
                         break;
                     }
                     case Op.EndFilter:
-                    {
-                        bool take = Unsafe.Add(ref s0, --sp).L != 0;
-                        ref var slot = ref Unsafe.Add(ref s0, bp + ins.I);
-                        var ex = (Exception)slot.O!;
-                        var c = m.Clauses[(int)ins.L];
-                        if (take)
-                        {
-                            sp = bp + m.ArgCount + m.LocalCount;
-                            Unsafe.Add(ref s0, sp++) = Value.FromObject(Domain.ScriptView(ex));
-                            pc = c.HandlerStart;
-                        }
-                        else throw new FilterDeclined(ex, (int)slot.L, (int)ins.L + 1);
-                        break;
-                    }
+                        // Filters run in a frame of their own (see RunFilter), which ends here.
+                        FilterResult = Unsafe.Add(ref s0, --sp).L != 0;
+                        return;
                     case Op.BltLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L < Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
                     case Op.BleLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L <= Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
                     case Op.BgtLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L > Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
@@ -760,7 +792,9 @@ public sealed partial class Interpreter
             enter:
                 // A script-to-script call: the arguments on the caller's stack become the callee's first slots.
                 {
-                    if (next.Code == null) Prepare(next);
+                    // Read once, with acquire order: the decoder publishes the body's sizes before the code.
+                    var nextCode = Volatile.Read(ref next.Code);
+                    if (nextCode == null) { Prepare(next); nextCode = next.Code!; }
                     if (fc >= maxDepth) throw DepthExceeded();
                     bp = sp - next.ArgCount;
                     int locEnd = bp + next.ArgCount + next.LocalCount;
@@ -773,7 +807,7 @@ public sealed partial class Interpreter
                     callee.Bp = bp;
                     Fc = ++fc;
                     m = next;
-                    code = next.Code!;
+                    code = nextCode;
                     c0 = ref MemoryMarshal.GetArrayDataReference(code);
                     pc = 0;
                     sp = locEnd;
@@ -793,35 +827,34 @@ public sealed partial class Interpreter
         return (x, y);
     }
 
-    /// <summary>Finds the handler for an exception, walking out through frames no older than the entry frame.</summary>
-    bool Unwind(Exception ex, int entryFc, ref int fc, ref int pc, ref int bp, ref int sp, ref ScriptMethod m, int throwPc, int startClause)
+    /// <summary>
+    /// Second pass: walks out through frames no older than the entry frame to the chosen handler, stopping at each
+    /// finally or fault block on the way (its end throws the exception again and the walk goes on).
+    /// </summary>
+    bool Unwind(Exception ex, int entryFc, bool filter, ref int fc, ref int pc, ref int bp, ref int sp, ref ScriptMethod m, int throwPc)
     {
         var s = Stack;
         while (true)
         {
+            if (filter && fc == entryFc) return false;
             var clauses = m.Clauses;
-            for (int i = startClause; i < clauses.Length; i++)
+            for (int i = 0; i < clauses.Length; i++)
             {
                 var c = clauses[i];
                 if (throwPc < c.TryStart || throwPc >= c.TryEnd) continue;
                 int evalBase = bp + m.ArgCount + m.LocalCount;
+                bool chosen = fc == pendingFc && i == pendingClause;
                 switch (c.Kind)
                 {
                     case ClauseKind.Catch:
-                    {
-                        var view = Domain.ScriptView(ex);
-                        if (!c.CatchType!.IsInstance(view)) continue;
+                    case ClauseKind.Filter:
+                        if (!chosen) continue;
                         s[bp + c.Slot] = Value.FromObject(ex);
                         sp = evalBase;
-                        s[sp++] = Value.FromObject(view);
-                        pc = c.HandlerStart;
-                        return true;
-                    }
-                    case ClauseKind.Filter:
-                        s[bp + c.Slot] = new Value { O = ex, L = throwPc };
-                        sp = evalBase;
                         s[sp++] = Value.FromObject(Domain.ScriptView(ex));
-                        pc = c.FilterStart;
+                        pc = c.HandlerStart;
+                        pendingException = null;
+                        pendingFc = -1;
                         return true;
                     default:
                         s[bp + c.Slot] = Value.FromObject(ex);
@@ -835,16 +868,6 @@ public sealed partial class Interpreter
             m = Frames[fc - 1].M;
             bp = Frames[fc - 1].Bp;
             throwPc = Frames[fc - 1].Pc - 1;
-            startClause = 0;
         }
     }
-}
-
-/// <summary>A filter returned false: the search for a handler goes on after its clause.</summary>
-internal sealed class FilterDeclined : Exception
-{
-    public readonly Exception Exception;
-    public readonly int ThrowPc;
-    public readonly int NextClause;
-    public FilterDeclined(Exception e, int throwPc, int next) { Exception = e; ThrowPc = throwPc; NextClause = next; }
 }

@@ -175,11 +175,20 @@ internal static class Refs
         {
             Mk.I4 when elem.ReflectionType == typeof(int) => new int[n],
             Mk.R8 => new double[n],
-            Mk.Obj when elem is ScriptType => new ScriptObject[n],
-            Mk.ScriptStruct => new ScriptObject[n],
+            Mk.Obj when elem is ScriptType sc => ArrayCalls.NewScriptClassArray(sc, n),
+            Mk.ScriptStruct => NewStructArray((ScriptType)elem, n),
+            Mk.Nullable when elem is HostType { IsNullableOfScript: true } => new object[n],
             Mk.HostStruct when ValueTypeBinding.For(elem.ReflectionType) is { } b => b.NewArray(n),
             _ => Array.CreateInstance(elem.ReflectionType, n),
         };
+    }
+
+    // Every element of a new struct array is the struct's default value, as a zeroed native array would be.
+    static ScriptObject[] NewStructArray(ScriptType t, int n)
+    {
+        var a = new ScriptObject[n];
+        ArrayCalls.FillStructs(a, t);
+        return a;
     }
 
     public static Value LoadElem(object? a, long i, Mk k)
@@ -216,10 +225,14 @@ internal static class Refs
         {
             case int[] ia: ia[i] = (int)v.L; break;
             case object?[] oa:
-                // A host array of a host class or interface holds a script object as its host view.
                 if (v.O is ScriptObject so && oa is not ScriptObject[] && oa.GetType() != typeof(object[]))
+                    // A host array of a host class or interface holds a script object as its host view.
                     oa[i] = so.Type.Module.Domain.HostView(so, oa.GetType().GetElementType()!);
-                else oa[i] = v.O;
+                else
+                {
+                    if (v.O is ScriptObject { Type.IsStruct: false } sc && oa.GetType() == typeof(ScriptObject[])) ArrayCalls.CheckStore((ScriptObject[])oa, sc);
+                    oa[i] = v.O;
+                }
                 break;
             case double[] da: da[i] = v.D; break;
             case byte[] ba: ba[i] = (byte)v.L; break;
@@ -311,11 +324,15 @@ internal static class Refs
         if (t.Mk == Mk.Nullable)
         {
             if (o == null) return default;
+            if (t is HostType { IsNullableOfScript: true })
+                return t.IsInstance(o) ? Value.FromObject(ScriptObject.CloneValue(o)) : throw new InvalidCastException("Unable to cast object of type '" + o.GetType().FullName + "' to type '" + t.GenericArguments[0].FullName + "?'.");
             var inner = t.ReflectionType.GetGenericArguments()[0];
             if (!inner.IsInstanceOfType(o) && !(o is ScriptEnum)) throw new InvalidCastException();
             return Value.FromObject(o is ScriptEnum e ? Enum.ToObject(inner, e.Value) : o);
         }
         if (o == null) throw new NullReferenceException();
+        // A boxed enum unboxes as its underlying type, as the runtime allows.
+        if (o is ScriptEnum e1 && t.IsHostType && e1.Type.ReflectionType == t.ReflectionType) return Value.FromInt(e1.Value);
         if (!t.IsInstance(o))
             throw new InvalidCastException("Unable to cast object of type '" + o.GetType().FullName + "' to type '" + t.FullName + "'.");
         if (t.Mk is Mk.ScriptStruct or Mk.HostStruct) return Value.FromObject(ScriptObject.CloneValue(o));

@@ -77,7 +77,7 @@ internal static class Builtins
     static int NullableValue(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
     {
         var box = NullableBox(s[top - 1]) ?? throw new InvalidOperationException("Nullable object must have a value.");
-        s[top - 1] = Marshal.FromObject(box, Marshal.KindOf(ArgOfDeclaring(m)));
+        s[top - 1] = Interpreter.FromHost(box, Marshal.KindOf(ArgOfDeclaring(m)));
         return top;
     }
 
@@ -88,11 +88,13 @@ internal static class Builtins
         if (m.ParameterCount == 1)
         {
             var box = NullableBox(s[top - 2]);
-            s[top - 2] = box == null ? s[top - 1] : Marshal.FromObject(box, k);
+            s[top - 2] = box == null ? s[top - 1] : Interpreter.FromHost(box, k);
             return top - 1;
         }
         var b = NullableBox(s[top - 1]);
-        s[top - 1] = b == null ? Refs.DefaultOf(new HostType(inner)) : Marshal.FromObject(b, k);
+        // A nullable script struct names its struct type in the call's arguments.
+        var valueType = m.GenericArguments.Count == 1 && m.GenericArguments[0] is ScriptType st ? st : (DomainType)new HostType(inner);
+        s[top - 1] = b == null ? Refs.DefaultOf(valueType) : Interpreter.FromHost(b, k);
         return top;
     }
 

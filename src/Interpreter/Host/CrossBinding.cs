@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Kesto.Interpreter;
@@ -116,6 +117,7 @@ public sealed partial class ScriptDomain
     }
 
     /// <summary>Gives a new script object its host part when its type derives from a host class.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
     internal void MakeHostPart(ScriptObject o)
     {
         var plan = PlanFor(o.Type);
@@ -191,7 +193,7 @@ public sealed partial class ScriptDomain
         for (int i = 0; i < args.Length; i++)
         {
             var a = args[i];
-            var rt = a.ReflectionType;
+            var rt = HostType.ArgumentOf(a);
             if (a is ScriptType { IsValueType: false, IsInterface: false, IsDelegate: false } st && i < parameters.Length)
             {
                 var plan = PlanFor(st);
@@ -203,6 +205,7 @@ public sealed partial class ScriptDomain
         return r;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
     static bool Satisfies(Type gp, Type t)
     {
         if (!gp.IsGenericParameter) return true;
@@ -220,6 +223,7 @@ public sealed partial class ScriptDomain
     /// script delegates host delegates of that type, and an array of script objects an array (a copy) or
     /// sequence of their host views.
     /// </summary>
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     public object? ToHost(object? value, Type hostType)
     {
         ArgumentNullException.ThrowIfNull(hostType);

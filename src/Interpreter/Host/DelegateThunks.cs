@@ -105,14 +105,15 @@ public sealed class DelegateManager
         // The Action or Func type of the shape, when one exists (none for by-ref shapes).
         public Type? ShapeType;
         public MethodInfo? invoke;
-        [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
+        [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = Trim.HostMembers)]
         public MethodInfo Invoke => invoke ??= ThunkType.GetMethod("Invoke")!;
     }
 
     readonly ScriptDomain domain;
     readonly Dictionary<DelegateShape, Signature> signatures = new();
     readonly List<DelegateShape> order = new();
-    readonly Dictionary<Type, Func<Delegate, Delegate>> converters = new();
+    // Each converter with the registered signature whose Action or Func it wraps.
+    readonly Dictionary<Type, (DelegateShape Wrapped, Func<Delegate, Delegate> Make)> converters = new();
     readonly Dictionary<Type, DelegateShape> shapeOf = new();
     readonly Dictionary<DelegateShape, Signature> generic = new();
     readonly ConditionalWeakTable<object, Dictionary<(ScriptMethod, DelegateShape), DelegateThunk>> byTarget = new();
@@ -154,18 +155,49 @@ public sealed class DelegateManager
     public void RegisterFunctionSignature<T1, T2, T3, T4, T5, T6, T7, T8, TResult>() => Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6), typeof(T7), typeof(T8)], typeof(TResult), () => new FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, TResult>(), th => new Func<T1, T2, T3, T4, T5, T6, T7, T8, TResult>(((FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, TResult>)th).Invoke));
 
     /// <summary>
-    /// Registers how the Action or Func of a registered signature becomes a <typeparamref name="TDelegate"/>.
-    /// The converter is called once per script delegate and target type; it must make a new delegate each time.
+    /// Registers how the Action or Func of a registered signature becomes a <typeparamref name="TDelegate"/>:
+    /// the signature of the same shape, else the first registered one whose parameters take TDelegate's
+    /// (a base type of each) and whose result TDelegate's result takes. The converter is called once per
+    /// script delegate and target type, and must make a new delegate each time.
     /// </summary>
     public void RegisterConverter<TDelegate>(Func<Delegate, TDelegate> converter) where TDelegate : Delegate
     {
         ArgumentNullException.ThrowIfNull(converter);
         var key = ShapeOf(typeof(TDelegate));
-        if (!signatures.ContainsKey(key))
-            throw new ArgumentException("a converter for " + typeof(TDelegate).FullName + " needs its signature " + key
-                + " registered first: " + key.Registration, nameof(converter));
-        converters[typeof(TDelegate)] = d => converter(d);
+        var wrapped = signatures.ContainsKey(key) ? key : order.FirstOrDefault(k => Takes(k, key))
+            ?? throw new ArgumentException("a converter for " + typeof(TDelegate).FullName + " needs a registered signature of its shape " + key
+                + " (or one whose parameters are base types of its own): " + key.Registration, nameof(converter));
+        converters[typeof(TDelegate)] = (wrapped, d => converter(d));
     }
+
+    /// <summary>Registers a converter from the Action or Func <typeparamref name="TShape"/> of a registered signature to <typeparamref name="TDelegate"/>.</summary>
+    public void RegisterConverter<TDelegate, TShape>(Func<TShape, TDelegate> converter) where TDelegate : Delegate where TShape : Delegate
+    {
+        ArgumentNullException.ThrowIfNull(converter);
+        var wrapped = ShapeOf(typeof(TShape));
+        if (!signatures.ContainsKey(wrapped))
+            throw new ArgumentException("a converter for " + typeof(TDelegate).FullName + " wraps the signature " + wrapped
+                + ", which is not registered: " + wrapped.Registration, nameof(converter));
+        if (!Takes(wrapped, ShapeOf(typeof(TDelegate))))
+            throw new ArgumentException("the signature " + wrapped + " cannot take the arguments of " + typeof(TDelegate).FullName, nameof(converter));
+        converters[typeof(TDelegate)] = (wrapped, d => converter((TShape)d));
+    }
+
+    // Whether a delegate of shape 'wrapped' can be called with the arguments of a delegate of shape 'target'.
+    static bool Takes(DelegateShape wrapped, DelegateShape target)
+    {
+        if (wrapped.Parameters.Length != target.Parameters.Length || wrapped.IsAction != target.IsAction) return false;
+        for (int i = 0; i < wrapped.Parameters.Length; i++)
+        {
+            var w = wrapped.Parameters[i];
+            var t = target.Parameters[i];
+            if (w.IsByRef || t.IsByRef ? w != t : !w.IsAssignableFrom(t)) return false;
+        }
+        return wrapped.IsAction || target.Result.IsAssignableFrom(wrapped.Result);
+    }
+
+    // The shape of the thunk behind a host delegate type: the wrapped signature where a converter serves the type.
+    DelegateShape KeyFor(Type delegateType) => converters.TryGetValue(delegateType, out var c) ? c.Wrapped : ShapeOf(delegateType);
 
     /// <summary>Whether a signature of this delegate type's shape is registered.</summary>
     public bool HasSignature(Type delegateType) => signatures.ContainsKey(ShapeOf(delegateType));
@@ -184,6 +216,7 @@ public sealed class DelegateManager
     [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = Trim.HostMembers)]
     Signature SignatureFor(Type delegateType, DelegateShape key)
     {
         if (signatures.TryGetValue(key, out var s)) return s;
@@ -252,7 +285,7 @@ public sealed class DelegateManager
     /// <summary>A host delegate of <paramref name="delegateType"/> running a script method; equal each time for the same method and target.</summary>
     internal Delegate Create(Type delegateType, ScriptMethod method, object? target)
     {
-        var key = ShapeOf(delegateType);
+        var key = KeyFor(delegateType);
         var thunk = ThunkFor(method, target, key, delegateType);
         return FromThunk(thunk, key, delegateType);
     }
@@ -267,10 +300,14 @@ public sealed class DelegateManager
     Delegate FromThunk(DelegateThunk thunk, DelegateShape key, Type delegateType)
     {
         var sig = SignatureFor(delegateType, key);
-        if (sig.ShapeType == delegateType) return thunk.Shape ??= sig.Shape(thunk);
+        // A registered converter is the path even for a delegate type that is the signature's own Action or Func.
+        bool converted = converters.TryGetValue(delegateType, out var conv);
+        if (!converted && sig.ShapeType == delegateType) return thunk.Shape ??= sig.Shape(thunk);
         thunk.Converted ??= new();
         if (thunk.Converted.TryGetValue(delegateType, out var made)) return made;
-        made = converters.TryGetValue(delegateType, out var conv) ? conv(thunk.Shape ??= sig.Shape(thunk)) : Delegate.CreateDelegate(delegateType, thunk, sig.Invoke);
+        made = converted ? conv.Make(thunk.Shape ??= sig.Shape(thunk)) : Delegate.CreateDelegate(delegateType, thunk, sig.Invoke);
+        if (!delegateType.IsInstanceOfType(made))
+            throw new InvalidCastException("the converter for " + delegateType.FullName + " made a " + made.GetType().FullName);
         thunk.Converted[delegateType] = made;
         return made;
     }
@@ -298,7 +335,7 @@ public sealed class DelegateManager
     {
         if (d.Target is DelegateThunk th)
         {
-            var key = ShapeOf(delegateType);
+            var key = KeyFor(delegateType);
             var own = th.Domain.Delegates.ThunkFor(th.Method, th.Target, key, delegateType);
             return th.Domain.Delegates.FromThunk(own, key, delegateType);
         }

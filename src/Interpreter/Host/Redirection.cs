@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kesto.Interpreter;
@@ -59,6 +60,7 @@ public sealed partial class ScriptDomain
     /// the one with these parameter types, or every overload when <paramref name="parameterTypes"/> is null.
     /// A name that matches no method is an ArgumentException naming it. Returns how many methods it now serves.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
     public int RegisterRedirection(Type type, string methodName, Type[]? parameterTypes, RedirectionHandler handler)
     {
         ArgumentNullException.ThrowIfNull(type);

@@ -18,6 +18,8 @@ public sealed partial class ScriptDomain
     readonly ConditionalWeakTable<object, ScriptObject> hostParts = new();
     readonly ConditionalWeakTable<Exception, ScriptStackTrace> traces = new();
     readonly ThreadLocal<Interpreter> interpreters;
+    /// <summary>Guards the domain's lazily built state (decoding, type layout, dispatch tables, instantiations); never held while script code runs.</summary>
+    internal readonly object SyncRoot = new();
     internal readonly DelegateManager Delegates;
 
     /// <summary>The delegate manager: signatures and converters that turn script delegates into host delegates.</summary>
@@ -41,6 +43,8 @@ public sealed partial class ScriptDomain
         Delegates = new DelegateManager(this);
         interpreters = new ThreadLocal<Interpreter>(() => new Interpreter(this, stackSlots, maxCallDepth));
         Builtins.Register(this);
+        EnumCalls.Register(this);
+        AsyncCalls.Register(this);
         Adaptors.RegisterBuiltins(this);
     }
 
@@ -101,6 +105,11 @@ public sealed partial class ScriptDomain
     /// <summary>The domain's view of a host type (registered in the table of loaded types).</summary>
     public HostType Host(Type t)
     {
+        lock (SyncRoot) return HostLocked(t);
+    }
+
+    HostType HostLocked(Type t)
+    {
         if (!hostTypes.TryGetValue(t, out var h))
         {
             h = new HostType(t);
@@ -113,6 +122,13 @@ public sealed partial class ScriptDomain
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     internal DomainType ArrayOf(DomainType element, int rank)
     {
+        lock (SyncRoot) return ArrayOfLocked(element, rank);
+    }
+
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    DomainType ArrayOfLocked(DomainType element, int rank)
+    {
+        if (element is HostType { IsNullableOfScript: true }) return Host(rank == 1 ? typeof(object[]) : typeof(object).MakeArrayType(rank));
         if (element is HostType h) return Host(rank == 1 ? h.ReflectionType.MakeArrayType() : h.ReflectionType.MakeArrayType(rank));
         var key = element.FullName + "[" + rank + "]";
         if (!instances.TryGetValue(key, out var t)) instances[key] = t = new ArrayDomainType(element, rank);
@@ -122,6 +138,13 @@ public sealed partial class ScriptDomain
     [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     internal DomainType MakeGenericInstance(DomainType generic, DomainType[] args)
+    {
+        lock (SyncRoot) return MakeGenericInstanceLocked(generic, args);
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    DomainType MakeGenericInstanceLocked(DomainType generic, DomainType[] args)
     {
         var key = generic.FullName + "<" + string.Join(",", args.Select(a => a is GenericParamType ? a.FullName : a.FullName + "@" + a.GetHashCode())) + ">";
         if (instances.TryGetValue(key, out var t)) return t;
@@ -137,6 +160,8 @@ public sealed partial class ScriptDomain
         }
         var open = generic.ReflectionType;
         if (args.Any(a => a is GenericParamType)) t = new HostType(open, args);
+        // A nullable script struct: the slot holds the struct's box or null, like any nullable value.
+        else if (open == typeof(Nullable<>) && args[0] is ScriptType { IsStruct: true }) t = new HostType(typeof(Nullable<ScriptStructStandIn>), args);
         else
         {
             var closed = open.MakeGenericType(HostArguments(open.GetGenericArguments(), args));
@@ -217,7 +242,14 @@ public sealed partial class ScriptDomain
         bool outermost = it.Fc == 0;
         try
         {
-            if (method.DeclaringType.InitState != 2 && !method.DeclaringType.BeforeFieldInit && method.Name != ".cctor") RunStaticConstructor(method.DeclaringType);
+            if (method.DeclaringType.InitState != 2 && !method.DeclaringType.BeforeFieldInit && method.Name != ".cctor")
+            {
+                // The static constructor runs above the arguments already placed for the call.
+                int floor = it.Floor;
+                it.Floor = Math.Max(floor, bp + method.ArgCount);
+                try { RunStaticConstructor(method.DeclaringType); }
+                finally { it.Floor = floor; }
+            }
             return it.Invoke(method, bp);
         }
         catch (Exception e) when (outermost && e is not ScriptException && e is not UnsupportedConstructException && e is not ScriptLoadException)
@@ -297,23 +329,31 @@ public sealed partial class ScriptDomain
 
     // ---- static constructors ----
 
+    /// <summary>
+    /// Runs a type's static constructor once. Other threads wait until it has finished; the thread running it
+    /// sees the type as ready (as the runtime lets a static constructor use its own type).
+    /// </summary>
     internal void RunStaticConstructor(ScriptType t)
     {
         t.EnsureLayout();
-        if (t.InitState != 0) return;
-        if (t.InitError != null) throw new TypeInitializationException(t.FullName, t.InitError);
-        t.InitState = 1;
-        try
+        if (Volatile.Read(ref t.InitState) == 2) return;
+        lock (t.InitLock)
         {
-            InvokeRaw(t.StaticCtor!, null, []);
-            t.InitState = 2;
-        }
-        catch (Exception e)
-        {
-            var inner = e is ScriptException se ? se.InnerException ?? e : e;
-            t.InitError = inner;
-            t.InitState = 0;
-            throw new TypeInitializationException(t.FullName, inner);
+            if (t.InitState != 0) return;
+            if (t.InitError != null) throw new TypeInitializationException(t.FullName, t.InitError);
+            t.InitState = 1;
+            try
+            {
+                InvokeRaw(t.StaticCtor!, null, []);
+                Volatile.Write(ref t.InitState, 2);
+            }
+            catch (Exception e)
+            {
+                var inner = e is ScriptException se ? se.InnerException ?? e : e;
+                t.InitError = inner;
+                t.InitState = 0;
+                throw new TypeInitializationException(t.FullName, inner);
+            }
         }
     }
 

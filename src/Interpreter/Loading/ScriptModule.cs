@@ -164,8 +164,9 @@ internal sealed class ScriptModule
                 if (def is ScriptMethod sm) return sm.MakeGeneric(args);
                 var hm = (HostMethodRef)def;
                 var open = (MethodInfo)hm.Method;
-                var mi = open.MakeGenericMethod(Domain.HostArguments(open.GetGenericArguments(), args));
-                return new HostMethodRef(mi, args);
+                try { return new HostMethodRef(open.MakeGenericMethod(Domain.HostArguments(open.GetGenericArguments(), args)), args); }
+                // Script types break constraints the host method states (struct, an interface): only a built-in handler can serve it.
+                catch (ArgumentException) when (args.Any(a => a is ScriptType)) { return new HostMethodRef(open, args); }
             }
             default: throw new BadImageFormatException("not a method token: " + h.Kind);
         }
@@ -185,7 +186,11 @@ internal sealed class ScriptModule
                 ?? throw new MissingMethodException(st.FullName, name);
         }
         var sig = mr.DecodeMethodSignature(Shapes, null);
-        return new HostMethodRef(HostTypes.FindMethod(parent.ReflectionType, name, sig), null);
+        // The members of a nullable script struct carry the struct type, which their built-in handlers need.
+        // So do the methods of an array of a script type (its element type).
+        var typeArgs = parent is HostType { IsNullableOfScript: true } ? parent.GenericArguments.ToArray()
+            : parent is ArrayDomainType ad ? [ad.Element] : null;
+        return new HostMethodRef(HostTypes.FindMethod(parent.ReflectionType, name, sig), typeArgs);
     }
 
     /// <summary>A field token: a <see cref="ScriptField"/> or a host <see cref="FieldInfo"/>.</summary>

@@ -73,10 +73,23 @@ public sealed class HostType : DomainType
     public override IReadOnlyList<DomainType> GenericArguments => args;
     public override DomainType? ElementType => type.HasElementType ? new HostType(type.GetElementType()!) : null;
     // A script object is what its script type says, not what the interpreter's own class implements.
-    internal override bool IsInstance(object o) => o is ScriptObject so && type != typeof(ScriptObject)
-        ? so.Type.ImplementsHost(type) || so.HostPart != null && type.IsInstanceOfType(so.HostPart)
-        : type.IsInstanceOfType(o);
+    internal override bool IsInstance(object o)
+    {
+        if (IsNullableOfScript) return args[0].IsInstance(o);
+        if (o is ScriptObject so && type != typeof(ScriptObject))
+            return so.Type.ImplementsHost(type) || so.HostPart != null && type.IsInstanceOfType(so.HostPart);
+        return type.IsInstanceOfType(o) || type.IsArray && o is ScriptObject[] && ArrayCalls.IsArrayOf(o, new HostType(type.GetElementType()!), type.GetArrayRank());
+    }
+
+    /// <summary>Nullable&lt;S&gt; of a script struct S, held as S's box or null.</summary>
+    internal bool IsNullableOfScript => type == typeof(Nullable<ScriptStructStandIn>);
+
+    /// <summary>The host type a domain type stands as in a host generic instantiation: host code holds a nullable script struct as an object.</summary>
+    internal static Type ArgumentOf(DomainType a) => a is HostType { IsNullableOfScript: true } ? typeof(object) : a.ReflectionType;
 }
+
+/// <summary>Stands for a script struct where the host needs a struct type argument (Nullable of a script struct).</summary>
+internal struct ScriptStructStandIn { }
 
 /// <summary>An array whose element type is a script type.</summary>
 internal sealed class ArrayDomainType : DomainType
@@ -103,8 +116,8 @@ internal sealed class ArrayDomainType : DomainType
     public override bool IsInterface => false;
     public override bool IsEnum => false;
 
-    // A ScriptObject[] holds any script class, so the element type is not checked further.
-    internal override bool IsInstance(object o) => runtime.IsInstanceOfType(o);
+    // A ScriptObject[] holds any script class: its recorded element type decides.
+    internal override bool IsInstance(object o) => ArrayCalls.IsArrayOf(o, Element, Rank);
 }
 
 /// <summary>A managed pointer type (ref, out, in).</summary>

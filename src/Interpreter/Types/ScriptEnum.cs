@@ -29,6 +29,7 @@ public sealed class ScriptEnum : IFormattable, IComparable
         => format is "D" or "d" ? Value.ToString() : format is "X" or "x" ? Value.ToString("X8") : ToString();
 
     public override bool Equals(object? obj) => obj is ScriptEnum e && e.Type == Type && e.Value == Value;
-    public override int GetHashCode() => Value.GetHashCode();
+    // Hashes as the underlying value does, as a host enum's box.
+    public override int GetHashCode() => Marshal.ToObject(Kesto.Interpreter.Value.FromInt(Value), Marshal.KindOf(Type.ReflectionType), Type.ReflectionType)!.GetHashCode();
     public int CompareTo(object? obj) => obj is ScriptEnum e ? Value.CompareTo(e.Value) : 1;
 }

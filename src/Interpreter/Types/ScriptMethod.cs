@@ -17,7 +17,7 @@ public sealed class ScriptMethod
     internal readonly int GenericArity;
     Dictionary<string, ScriptMethod>? instances;
 
-    // Filled in by the decoder on first call.
+    // Filled in by the decoder on first call; Code is written last, so a thread that sees it sees the rest.
     internal Instr[]? Code;
     internal int LocalCount;
     internal int MaxStack;
@@ -61,6 +61,11 @@ public sealed class ScriptMethod
     internal bool IsGenericDefinition => GenericArity > 0 && MethodArgs == null;
 
     internal ScriptMethod MakeGeneric(DomainType[] args)
+    {
+        lock (DeclaringType.Module.Domain.SyncRoot) return MakeGenericLocked(args);
+    }
+
+    ScriptMethod MakeGenericLocked(DomainType[] args)
     {
         instances ??= new();
         var key = string.Join(",", args.Select(a => a.FullName));

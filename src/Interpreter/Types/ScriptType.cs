@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 
@@ -18,7 +19,7 @@ public sealed class ScriptType : DomainType
     Type runtime = typeof(ScriptObject);
 
     // Filled in by EnsureLayout.
-    bool laidOut;
+    bool laidOut, layingOut;
     ScriptField[] fields = [];
     ScriptMethod[] methods = [];
     DomainType[] interfaces = [];
@@ -32,6 +33,7 @@ public sealed class ScriptType : DomainType
 
     // Static constructor state: 0 not run, 1 running, 2 done.
     internal int InitState;
+    internal readonly object InitLock = new();
     internal ScriptMethod? StaticCtor;
     internal Exception? InitError;
     ScriptTypeView? view;
@@ -146,12 +148,18 @@ public sealed class ScriptType : DomainType
 
     internal void EnsureLayout()
     {
-        if (laidOut) return;
-        laidOut = true;
-        try { Layout(); }
-        catch (Exception e) when (e is not ScriptLoadException and not OutOfMemoryException)
+        if (Volatile.Read(ref laidOut)) return;
+        lock (Module.Domain.SyncRoot)
         {
-            throw new ScriptLoadException("the metadata of " + fullName + " is damaged: " + e.Message, e);
+            // The thread laying the type out may come back here through its own members: it sees it as done.
+            if (laidOut || layingOut) return;
+            layingOut = true;
+            try { Layout(); }
+            catch (Exception e) when (e is not ScriptLoadException and not OutOfMemoryException)
+            {
+                throw new ScriptLoadException("the metadata of " + fullName + " is damaged: " + e.Message, e);
+            }
+            finally { Volatile.Write(ref laidOut, true); }
         }
     }
 
@@ -298,6 +306,11 @@ public sealed class ScriptType : DomainType
     /// <summary>The method that runs for a virtual call of <paramref name="m"/> on an instance of this type.</summary>
     internal ScriptMethod FindOverride(ScriptMethod m)
     {
+        lock (Module.Domain.SyncRoot) return FindOverrideLocked(m);
+    }
+
+    ScriptMethod FindOverrideLocked(ScriptMethod m)
+    {
         if (dispatch.TryGetValue(m, out var found)) return found ?? m;
         found = null;
         for (var t = this; t != null && found == null; t = t.baseType as ScriptType)
@@ -319,6 +332,11 @@ public sealed class ScriptType : DomainType
 
     /// <summary>The script method that overrides or implements a host virtual or interface method, if any.</summary>
     internal ScriptMethod? FindHostOverride(MethodInfo host)
+    {
+        lock (Module.Domain.SyncRoot) return FindHostOverrideLocked(host);
+    }
+
+    ScriptMethod? FindHostOverrideLocked(MethodInfo host)
     {
         if (dispatch.TryGetValue(host, out var found)) return found;
         found = null;
@@ -343,6 +361,7 @@ public sealed class ScriptType : DomainType
     bool compareKnown, equatableKnown;
 
     /// <summary>The script's CompareTo for a host comparison with <paramref name="other"/>: IComparable of T when other is one, else IComparable.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
     internal ScriptMethod? CompareToMethod(object? other)
     {
         if (!compareKnown)
@@ -359,6 +378,7 @@ public sealed class ScriptType : DomainType
         return comparePlain ?? compareTyped;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
     internal ScriptMethod? EquatableMethod()
     {
         if (!equatableKnown)
@@ -375,6 +395,7 @@ public sealed class ScriptType : DomainType
     internal IEnumerable<DomainType> AllInterfaces()
     {
         var seen = new List<DomainType>();
+        [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
         void Add(DomainType i)
         {
             if (seen.Any(s => Same(s, i))) return;

@@ -111,6 +111,15 @@ public sealed class BuildSettings
     /// <summary>Replaces the settings in force (before the configuration is first read).</summary>
     internal static void Use(BuildSettings settings) => current = settings ?? throw new ArgumentNullException(nameof(settings));
 
+    /// <summary>These settings with other transfer time-outs (tests of stalled servers).</summary>
+    internal BuildSettings WithTimeouts(int connectSeconds, int idleSeconds)
+    {
+        var copy = (BuildSettings)MemberwiseClone();
+        copy.ConnectTimeoutSeconds = connectSeconds;
+        copy.IdleTimeoutSeconds = idleSeconds;
+        return copy;
+    }
+
     /// <summary>These settings with another content key (tests and tools that sign their own content).</summary>
     internal BuildSettings WithContentPublicKey(string key)
     {

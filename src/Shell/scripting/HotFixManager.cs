@@ -32,7 +32,10 @@ public class HotFixManager
         m_File = null;
         m_Pdb = null;
         var dir = Util.DataPath;
-        var image = Encryption.Decrypt(File.ReadAllBytes(dir + ModuleFile), AppConfig.Key);
+        var enciphered = File.ReadAllBytes(dir + ModuleFile);
+        // Downloaded code runs only as the signed manifest lists it (when the build holds a content key).
+        kesto.manager.ContentTrust.CheckModule(dir, enciphered);
+        var image = Encryption.Decrypt(enciphered, AppConfig.Key);
         byte[]? symbols = File.Exists(dir + SymbolsFile) ? File.ReadAllBytes(dir + SymbolsFile) : null;
         m_File = new MemoryStream(image, writable: false);
         if (symbols != null)

@@ -18,7 +18,7 @@ internal static class ContentTrust
 
     static ContentTrust() => World.ResetHandlers += () => warned = false;
 
-    /// <summary>The content key; none in a development build without one (warned once).</summary>
+    /// <summary>The content key; none in a development build without one.</summary>
     public static ECDsa? Key
     {
         get
@@ -30,13 +30,16 @@ internal static class ContentTrust
                 key = text.Length == 0 ? null : SignedManifest.ImportPublicKey(text);
                 keyText = text;
             }
-            if (key == null && !warned)
-            {
-                warned = true;
-                Log.Warning("content is not checked against signatures: this build has no ContentPublicKey");
-            }
             return key;
         }
+    }
+
+    /// <summary>Said once, when the update pipeline starts, by a build that checks nothing.</summary>
+    public static void WarnWhenUnchecked()
+    {
+        if (Key != null || warned) return;
+        warned = true;
+        Log.Warning("content is not checked against signatures: this build has no ContentPublicKey");
     }
 
     /// <summary>Reads a manifest text under the content key, for the version expected.</summary>

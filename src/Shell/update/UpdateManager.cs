@@ -57,6 +57,7 @@ public partial class UpdateManager
     {
         OnUpdateCompletedHandler = handler;
         if (!DataDirectoryWritable(() => Start(OnUpdateCompletedHandler))) return;
+        ContentTrust.WarnWhenUnchecked();
         if (!RecoverUnpack(ReadLocalVersion)) ReadLocalVersion();
     }
 
