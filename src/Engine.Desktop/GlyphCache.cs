@@ -1,4 +1,5 @@
 using System.Text;
+using FontStyle = Kesto.Engine.UI.FontStyle;
 using Raylib_cs;
 using RlFont = Raylib_cs.Font;
 using RlTexture = Raylib_cs.Texture2D;
@@ -18,6 +19,8 @@ public sealed class GlyphCache : IDisposable
         public required CharMap Map;
         public required string FileType;
         public FontMetrics? Metrics;
+        public string? Path;
+        public readonly Dictionary<FontStyle, Face?> Styles = new();
         public readonly Dictionary<int, Atlas> Sizes = new();
     }
 
@@ -43,9 +46,15 @@ public sealed class GlyphCache : IDisposable
 
     /// <summary>What a codepoint resolved to for one chain and size: the atlas, and how far its glyphs move down so a
     /// fallback font's baseline meets the primary font's.</summary>
-    readonly record struct Slot(Atlas? Atlas, float ShiftY = 0f);
+    readonly record struct Slot(Atlas? Atlas, float ShiftY = 0f, FontStyle Synthesised = FontStyle.Normal);
 
-    readonly Dictionary<(Font? font, int size), Dictionary<int, Slot>> slots = new();
+    /// <summary>Slant of a synthesised italic: horizontal shift per pixel of height (about 12 degrees).</summary>
+    public const float SynthesisedSlant = 0.21f;
+
+    /// <summary>How far a synthesised bold glyph is drawn a second time to the right, at a pixel size.</summary>
+    public static float SynthesisedBoldOffset(int size) => Math.Max(1f, size / 20f);
+
+    readonly Dictionary<(Font? font, int size, FontStyle style), Dictionary<int, Slot>> slots = new();
     readonly Dictionary<Font, Face?> faces = new();
     readonly Dictionary<Font, List<Face>> chains = new();
     readonly List<Face> defaults = new();
@@ -96,7 +105,7 @@ public sealed class GlyphCache : IDisposable
         var map = CharMap.Read(data);
         if (map == null) { Log.Warning($"Font {name} is not a TrueType font; it is left out."); return null; }
         var type = path != null && path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
-        return new Face { Name = name, Data = data, Map = map, FileType = type, Metrics = FontMetrics.Read(data) };
+        return new Face { Name = name, Data = data, Map = map, FileType = type, Metrics = FontMetrics.Read(data), Path = path };
     }
 
     Face? FaceOf(Font font)
@@ -127,24 +136,56 @@ public sealed class GlyphCache : IDisposable
     }
 
     /// <summary>Makes sure every glyph of <paramref name="text"/> is (or will be, at the next draw) in an atlas.</summary>
-    public void Require(Font? font, int size, string text)
+    public void Require(Font? font, int size, string text, FontStyle style = FontStyle.Normal)
     {
-        var table = Table(font, size);
+        var table = Table(font, size, style);
         foreach (var rune in text.EnumerateRunes())
-            if (!table.ContainsKey(rune.Value)) table[rune.Value] = Resolve(font, size, rune.Value);
+            if (!table.ContainsKey(rune.Value)) table[rune.Value] = Resolve(font, size, rune.Value, style);
     }
 
-    Dictionary<int, Slot> Table(Font? font, int size)
+    Dictionary<int, Slot> Table(Font? font, int size, FontStyle style)
     {
         font = Plain(font);
-        if (!slots.TryGetValue((font, size), out var table)) slots[(font, size)] = table = new();
+        if (!slots.TryGetValue((font, size, style), out var table)) slots[(font, size, style)] = table = new();
         return table;
+    }
+
+    /// <summary>The file of a face's bold, italic or bold italic cut beside it ("DejaVuSans-Bold.ttf",
+    /// "…-Oblique.ttf", "…-BoldItalic.ttf"), or null when there is none and the style is synthesised.</summary>
+    Face? Styled(Face face, FontStyle style)
+    {
+        if (style == FontStyle.Normal) return face;
+        if (face.Styles.TryGetValue(style, out var styled)) return styled;
+        styled = null;
+        if (face.Path != null)
+        {
+            var dir = System.IO.Path.GetDirectoryName(face.Path) ?? ".";
+            var stem = System.IO.Path.GetFileNameWithoutExtension(face.Path);
+            foreach (var plain in new[] { "-Regular", "-Book", "-Roman" })
+                if (stem.EndsWith(plain, StringComparison.OrdinalIgnoreCase)) { stem = stem[..^plain.Length]; break; }
+            string[] suffixes = style switch
+            {
+                FontStyle.Bold => ["-Bold"],
+                FontStyle.Italic => ["-Italic", "-Oblique"],
+                _ => ["-BoldItalic", "-BoldOblique"],
+            };
+            foreach (var suffix in suffixes)
+            {
+                var candidate = System.IO.Path.Combine(dir, stem + suffix + System.IO.Path.GetExtension(face.Path));
+                if (!File.Exists(candidate)) continue;
+                var data = ReadFont(candidate, candidate);
+                styled = data == null ? null : Open(candidate, data, candidate);
+                if (styled != null) break;
+            }
+        }
+        face.Styles[style] = styled;
+        return styled;
     }
 
     // The default font has no file: it stands for the desktop defaults.
     static Font? Plain(Font? font) => font == null || (font.Data == null && font.FilePath == null && font.Fallbacks.Count == 0) ? null : font;
 
-    Slot Resolve(Font? font, int size, int cp)
+    Slot Resolve(Font? font, int size, int cp, FontStyle style = FontStyle.Normal)
     {
         if (cp is '\n' or '\r') return new Slot(null);
         var chain = Chain(Plain(font));
@@ -155,11 +196,18 @@ public sealed class GlyphCache : IDisposable
             face = chain[0]; // draws the font's missing-glyph box
             TellMissing(face, cp);
         }
-        if (face == null) return new Slot(builtIn);
+        if (face == null) return new Slot(builtIn, 0f, style);
         var (atlasSize, shift) = face == chain[0] ? (size, 0f) : Fallback(chain[0], face, size);
+        // The style's own cut when the font has one beside it and it has the character; else drawn from the regular one.
+        var synthesised = style;
+        if (style != FontStyle.Normal && Styled(face, style) is { } cut && cut.Map.Has(cp))
+        {
+            face = cut;
+            synthesised = FontStyle.Normal;
+        }
         if (!face.Sizes.TryGetValue(atlasSize, out var atlas)) face.Sizes[atlasSize] = atlas = new Atlas { Owner = face, Size = atlasSize };
         if (atlas.Wanted.Add(cp)) atlas.Pending.Add(cp);
-        return new Slot(atlas, shift);
+        return new Slot(atlas, shift, synthesised);
     }
 
     /// <summary>The size to draw a fallback font's glyph at beside the primary font at <paramref name="size"/>, and
@@ -191,11 +239,12 @@ public sealed class GlyphCache : IDisposable
     }
 
     /// <summary>The atlas and box that draw <paramref name="cp"/> at <paramref name="size"/>, packing new glyphs on demand.</summary>
-    bool TryGet(Font? font, int size, int cp, out Atlas atlas, out Box box, out float scale)
+    bool TryGet(Font? font, int size, int cp, FontStyle style, out Atlas atlas, out Box box, out float scale, out FontStyle synthesised)
     {
-        var table = Table(font, size);
-        if (!table.TryGetValue(cp, out var slot)) table[cp] = slot = Resolve(font, size, cp);
+        var table = Table(font, size, style);
+        if (!table.TryGetValue(cp, out var slot)) table[cp] = slot = Resolve(font, size, cp, style);
         box = default; scale = 1f;
+        synthesised = slot.Synthesised;
         atlas = slot.Atlas!;
         if (atlas == null) return false;
         if (atlas == builtIn) EnsureBuiltIn();
@@ -206,18 +255,55 @@ public sealed class GlyphCache : IDisposable
         return true;
     }
 
-    /// <summary>Horizontal advance of a glyph in pixels at <paramref name="size"/>.</summary>
-    public float Advance(Font? font, int size, int cp) =>
-        TryGet(font, size, cp, out _, out var box, out float scale) ? box.Advance * scale : cp == ' ' ? size * 0.3f : 0f;
-
-    /// <summary>Draws one glyph with its cell's top-left corner at (x, y), window pixels, y down.</summary>
-    public void Draw(Font? font, int size, int cp, float x, float y, Raylib_cs.Color tint)
+    /// <summary>The font file that draws <paramref name="cp"/> in <paramref name="style"/>, and the part of the style
+    /// that is synthesised; for diagnostics and tests.</summary>
+    internal (string? font, FontStyle synthesised) Source(Font? font, int size, int cp, FontStyle style)
     {
-        if (cp == ' ' || !TryGet(font, size, cp, out var atlas, out var box, out float scale)) return;
+        var table = Table(font, size, style);
+        if (!table.TryGetValue(cp, out var slot)) table[cp] = slot = Resolve(font, size, cp, style);
+        return (slot.Atlas?.Owner?.Name, slot.Synthesised);
+    }
+
+    /// <summary>Horizontal advance of a glyph in pixels at <paramref name="size"/>.</summary>
+    public float Advance(Font? font, int size, int cp, FontStyle style = FontStyle.Normal)
+    {
+        if (!TryGet(font, size, cp, style, out _, out var box, out float scale, out var synthesised)) return cp == ' ' ? size * 0.3f : 0f;
+        bool bolder = synthesised is FontStyle.Bold or FontStyle.BoldAndItalic;
+        return box.Advance * scale + (bolder ? SynthesisedBoldOffset(size) : 0f);
+    }
+
+    /// <summary>Draws one glyph with its cell's top-left corner at (x, y), window pixels, y down. A style the font
+    /// has no cut for is synthesised: bold by a second pass a little to the right, italic by slanting the glyph.</summary>
+    public void Draw(Font? font, int size, int cp, float x, float y, Raylib_cs.Color tint, FontStyle style = FontStyle.Normal)
+    {
+        if (cp == ' ' || !TryGet(font, size, cp, style, out var atlas, out var box, out float scale, out var synthesised)) return;
         var r = box.Rec;
         if (r.Width <= 0 || r.Height <= 0) return;
         var dst = new Rectangle(x + box.OffsetX * scale, y + box.OffsetY * scale, r.Width * scale, r.Height * scale);
-        Raylib.DrawTexturePro(atlas.Texture, r, dst, System.Numerics.Vector2.Zero, 0f, tint);
+        bool slanted = synthesised is FontStyle.Italic or FontStyle.BoldAndItalic;
+        DrawGlyph(atlas.Texture, r, dst, tint, slanted ? SynthesisedSlant : 0f, y + size * 0.8f);
+        if (synthesised is FontStyle.Bold or FontStyle.BoldAndItalic)
+            DrawGlyph(atlas.Texture, r, dst with { X = dst.X + SynthesisedBoldOffset(size) }, tint, slanted ? SynthesisedSlant : 0f, y + size * 0.8f);
+    }
+
+    /// <summary>One textured quad, its top moved right by <paramref name="slant"/> per pixel above
+    /// <paramref name="baseline"/> (0: upright).</summary>
+    static void DrawGlyph(RlTexture texture, Rectangle src, Rectangle dst, Raylib_cs.Color tint, float slant, float baseline)
+    {
+        if (slant == 0f) { Raylib.DrawTexturePro(texture, src, dst, System.Numerics.Vector2.Zero, 0f, tint); return; }
+        float u0 = src.X / texture.Width, u1 = (src.X + src.Width) / texture.Width;
+        float v0 = src.Y / texture.Height, v1 = (src.Y + src.Height) / texture.Height;
+        float top = dst.Y, bottom = dst.Y + dst.Height;
+        float shiftTop = (baseline - top) * slant, shiftBottom = (baseline - bottom) * slant;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(dst.X + shiftTop, top);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(dst.X + shiftBottom, bottom);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(dst.X + dst.Width + shiftBottom, bottom);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(dst.X + dst.Width + shiftTop, top);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>Renders the pending codepoints, packs them on the shelves and uploads the atlas again.</summary>

@@ -38,7 +38,7 @@ public sealed class TextDrawer : ITextMeasurer
         foreach (var g in laid.Glyphs)
         {
             var c = new RlColor(Mul(g.Color.r, tint.r), Mul(g.Color.g, tint.g), Mul(g.Color.b, tint.b), Mul(g.Color.a, tint.a * alpha));
-            glyphs.Draw(font, (int)MathF.Round(g.Size), g.Codepoint, left + g.X, top + g.Y, c);
+            glyphs.Draw(font, (int)MathF.Round(g.Size), g.Codepoint, left + g.X, top + g.Y, c, g.Style);
         }
     }
 
@@ -57,8 +57,8 @@ public sealed class TextDrawer : ITextMeasurer
         float sizeScale = scale;
         if (t.ResizeTextForBestFit) sizeScale = BestFit(t, style, width, height, scale);
         var spans = Spans(t, sizeScale);
-        foreach (var s in spans) glyphs.Require(t.Font, (int)MathF.Round(s.Size), s.Text);
-        cached.Glyphs = TextLayout.Lay(spans, style, width, height, (cp, sz) => glyphs.Advance(t.Font, (int)MathF.Round(sz), cp));
+        foreach (var s in spans) glyphs.Require(t.Font, (int)MathF.Round(s.Size), s.Text, s.Style);
+        cached.Glyphs = TextLayout.Lay(spans, style, width, height, (cp, sz, st) => glyphs.Advance(t.Font, (int)MathF.Round(sz), cp, st));
         return cached;
     }
 
@@ -81,16 +81,20 @@ public sealed class TextDrawer : ITextMeasurer
         var colour = (Color32)t.Color;
         float size = t.FontSize * scale;
         var spans = new List<TextSpan>();
-        if (!t.SupportRichText) { spans.Add(new TextSpan(t.Value, size, colour)); return spans; }
+        if (!t.SupportRichText) { spans.Add(new TextSpan(t.Value, size, colour, t.FontStyle)); return spans; }
+        bool bold = t.FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic, italic = t.FontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
         foreach (var run in RichText.Parse(t.Value))
-            spans.Add(new TextSpan(run.Text, run.Size is int s ? s * scale : size, run.Color is { } c ? (Color32)c : colour));
+            spans.Add(new TextSpan(run.Text, run.Size is int s ? s * scale : size, run.Color is { } c ? (Color32)c : colour, Style(bold || run.Bold, italic || run.Italic)));
         return spans;
     }
 
+    static FontStyle Style(bool bold, bool italic) =>
+        bold && italic ? FontStyle.BoldAndItalic : bold ? FontStyle.Bold : italic ? FontStyle.Italic : FontStyle.Normal;
+
     Vector2 Measure(List<TextSpan> spans, Font font, float wrap, float spacing)
     {
-        foreach (var s in spans) glyphs.Require(font, (int)MathF.Round(s.Size), s.Text);
-        return TextLayout.Measure(spans, wrap, spacing, (cp, sz) => glyphs.Advance(font, (int)MathF.Round(sz), cp));
+        foreach (var s in spans) glyphs.Require(font, (int)MathF.Round(s.Size), s.Text, s.Style);
+        return TextLayout.Measure(spans, wrap, spacing, (cp, sz, st) => glyphs.Advance(font, (int)MathF.Round(sz), cp, st));
     }
 
     /// <summary>Measures for the layout system, in canvas units (the font size as given).</summary>
@@ -98,7 +102,7 @@ public sealed class TextDrawer : ITextMeasurer
     {
         ArgumentNullException.ThrowIfNull(text);
         if (text.Length == 0 || s.FontSize <= 0) return Vector2.zero;
-        return Measure(new List<TextSpan> { new(text, s.FontSize, default) }, s.Font, s.WrapWidth, s.LineSpacing);
+        return Measure(new List<TextSpan> { new(text, s.FontSize, default, s.Style) }, s.Font, s.WrapWidth, s.LineSpacing);
     }
 
     static float AlignX(TextAnchor a) => a switch

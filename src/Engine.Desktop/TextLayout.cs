@@ -1,13 +1,14 @@
 using System.Text;
+using Kesto.Engine.UI;
 
 namespace Kesto.Engine.Desktop;
 
 /// <summary>One glyph placed by <see cref="TextLayout"/>: position of its cell's top-left corner, y down from
 /// the top of the text rectangle.</summary>
-public readonly record struct PlacedGlyph(int Codepoint, float X, float Y, float Size, Color32 Color);
+public readonly record struct PlacedGlyph(int Codepoint, float X, float Y, float Size, Color32 Color, FontStyle Style = FontStyle.Normal);
 
-/// <summary>A piece of text in one size and colour.</summary>
-public readonly record struct TextSpan(string Text, float Size, Color32 Color);
+/// <summary>A piece of text in one size, colour and style.</summary>
+public readonly record struct TextSpan(string Text, float Size, Color32 Color, FontStyle Style = FontStyle.Normal);
 
 /// <summary>How a block of text sits in its rectangle (fractions: 0 left/top, 0.5 middle, 1 right/bottom).</summary>
 public readonly record struct TextStyle(float AlignX, float AlignY, bool Wrap, bool Truncate, float LineSpacing = 1f);
@@ -20,9 +21,9 @@ public static class TextLayout
     /// <summary>Height of a line as a multiple of the font size.</summary>
     public const float LineHeight = 1.2f;
 
-    public delegate float Advance(int codepoint, float size);
+    public delegate float Advance(int codepoint, float size, FontStyle style);
 
-    readonly record struct Run(int Codepoint, float Size, Color32 Color);
+    readonly record struct Run(int Codepoint, float Size, Color32 Color, FontStyle Style);
 
     /// <summary>Width of the widest line and height of all lines.</summary>
     public static Vector2 Measure(IReadOnlyList<TextSpan> spans, float wrapWidth, float lineSpacing, Advance advance)
@@ -62,8 +63,8 @@ public static class TextLayout
                 var r = line[k];
                 // Smaller glyphs sit on the line's baseline, not at its top.
                 float drop = (top - r.Size) * 0.8f;
-                if (r.Codepoint != ' ') placed.Add(new PlacedGlyph(r.Codepoint, x, y + drop, r.Size, r.Color));
-                x += advance(r.Codepoint, r.Size);
+                if (r.Codepoint != ' ') placed.Add(new PlacedGlyph(r.Codepoint, x, y + drop, r.Size, r.Color, r.Style));
+                x += advance(r.Codepoint, r.Size, r.Style);
             }
             y += heights[i];
         }
@@ -81,7 +82,7 @@ public static class TextLayout
     static float Width(List<Run> line, int end, Advance advance)
     {
         float w = 0f;
-        for (int k = 0; k < end; k++) w += advance(line[k].Codepoint, line[k].Size);
+        for (int k = 0; k < end; k++) w += advance(line[k].Codepoint, line[k].Size, line[k].Style);
         return w;
     }
 
@@ -96,7 +97,7 @@ public static class TextLayout
     {
         var runs = new List<Run>();
         foreach (var s in spans)
-            foreach (var rune in s.Text.EnumerateRunes()) runs.Add(new Run(rune.Value, s.Size, s.Color));
+            foreach (var rune in s.Text.EnumerateRunes()) runs.Add(new Run(rune.Value, s.Size, s.Color, s.Style));
         return runs;
     }
 
@@ -110,7 +111,7 @@ public static class TextLayout
         {
             if (r.Codepoint == '\n') { lines.Add(line); line = new(); x = 0f; lastBreak = -1; continue; }
             if (r.Codepoint == '\r') continue;
-            float a = advance(r.Codepoint, r.Size);
+            float a = advance(r.Codepoint, r.Size, r.Style);
             if (x + a > width + 0.01f && line.Count > 0 && r.Codepoint != ' ')
             {
                 if (IsCjk(r.Codepoint) || lastBreak < 0 || lastBreak == line.Count - 1) { lines.Add(line); line = new(); }

@@ -274,4 +274,59 @@ public class RendererTests : WindowTest
         Assert.True(red > 40 && green > 40, $"red {red}, green {green}");
         Assert.Equal(0, left); // right-aligned: the left third stays empty
     }
+
+    [FontFact]
+    public void Bold_and_italic_use_the_font_s_own_cuts_and_are_synthesised_where_there_is_none()
+    {
+        using var glyphs = new GlyphCache(Displays.Latin, Displays.Cjk);
+        var dir = Path.GetDirectoryName(Displays.Latin)!;
+        Assert.Equal((Path.Combine(dir, "DejaVuSans-Bold.ttf"), FontStyle.Normal), glyphs.Source(null, 20, 'H', FontStyle.Bold));
+        Assert.Equal((Path.Combine(dir, "DejaVuSans-Oblique.ttf"), FontStyle.Normal), glyphs.Source(null, 20, 'H', FontStyle.Italic));
+        Assert.Equal((Path.Combine(dir, "DejaVuSans-BoldOblique.ttf"), FontStyle.Normal), glyphs.Source(null, 20, 'H', FontStyle.BoldAndItalic));
+        // The CJK font comes in one weight only: its bold and italic are drawn from it.
+        Assert.Equal((Displays.Cjk, FontStyle.Bold), glyphs.Source(null, 20, '速', FontStyle.Bold));
+        Assert.Equal((Displays.Cjk, FontStyle.Italic), glyphs.Source(null, 20, '速', FontStyle.Italic));
+    }
+
+    [WindowFact(fonts: true)]
+    public void Bold_text_inks_more_and_italic_leans_right()
+    {
+        var canvas = NewCanvas();
+        Text Line(float y, FontStyle style)
+        {
+            var t = Add<Text>(canvas, style.ToString(), 0, y, Width, 60);
+            t.FontSize = 40;
+            t.Alignment = TextAnchor.MiddleLeft;
+            t.FontStyle = style;
+            t.Color = Color.white;
+            t.Value = "速度";
+            return t;
+        }
+        Line(240, FontStyle.Normal);
+        Line(170, FontStyle.Bold);
+        Line(100, FontStyle.Italic);
+        var shot = Frame();
+        // Ink of a band (y from the top of the window), and the mean x of the ink in its upper and lower halves.
+        (int ink, float upper, float lower) Band(int bottomUp)
+        {
+            int ink = 0; float su = 0, sl = 0; int nu = 0, nl = 0;
+            int top = Height - (bottomUp + 60);
+            for (int y = top; y < top + 60; y++)
+                for (int x = 0; x < Width; x++)
+                {
+                    var c = At(shot, x, y);
+                    if (c.r + c.g + c.b < 300) continue;
+                    ink++;
+                    if (y < top + 30) { su += x; nu++; } else { sl += x; nl++; }
+                }
+            return (ink, nu > 0 ? su / nu : 0, nl > 0 ? sl / nl : 0);
+        }
+        var normal = Band(240);
+        var bold = Band(170);
+        var italic = Band(100);
+        Assert.True(normal.ink > 200, $"the regular line is drawn ({normal.ink} pixels)");
+        Assert.True(bold.ink > normal.ink * 1.15, $"bold inks more: {bold.ink} against {normal.ink}");
+        // Upright glyphs have their upper and lower ink about one above the other; slanted ones lean right at the top.
+        Assert.True(italic.upper - italic.lower > (normal.upper - normal.lower) + 2, $"italic leans: {italic.upper - italic.lower:0.0} against {normal.upper - normal.lower:0.0}");
+    }
 }

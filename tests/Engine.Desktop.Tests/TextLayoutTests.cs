@@ -8,7 +8,7 @@ public class TextLayoutTests
     static readonly Color32 White = new(255, 255, 255, 255);
 
     // Narrow characters advance half the size, CJK ones the whole size.
-    static float Mono(int cp, float size) => TextLayout.IsCjk(cp) ? size : size / 2f;
+    static float Mono(int cp, float size, Kesto.Engine.UI.FontStyle style) => TextLayout.IsCjk(cp) ? size : size / 2f;
 
     static List<TextSpan> Spans(string text, float size = 10f) => new() { new TextSpan(text, size, White) };
 

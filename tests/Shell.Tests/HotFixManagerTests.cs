@@ -82,8 +82,8 @@ public class HotFixManagerTests : ScriptHostTest
         var h = ScriptModuleFixture.Load(DataDir);
         var flow = h.Instantiate<IGameFlow>("BagPanel");
         var adaptor = Assert.IsType<kesto_IGameFlowAdapter.Adaptor>(flow);
-        Assert.Equal("BagPanel", adaptor.ILInstance.Type.FullName);
-        Assert.Same(h.domain, adaptor.AppDomain);
+        Assert.Equal("BagPanel", adaptor.Instance!.Type.FullName);
+        Assert.Same(h.domain, adaptor.Domain);
         flow!.OnStart();
         Assert.Equal("BagPanel.OnStart", ScriptModuleFixture.Trace(h));
         // Handed back to a script, the adaptor is the script object again.

@@ -1,6 +1,7 @@
 using kesto;
 using kesto.manager;
 using Kesto.Engine;
+using Kesto.Interpreter;
 
 namespace Shell.Tests;
 
@@ -66,7 +67,7 @@ public class ScriptingTests : ScriptHostTest
         Assert.Equal("GameManager.OnStart", TraceOf(h)[^1]);
 
         for (int i = 0; i < 4; i++) World.Step(0.25f);
-        Assert.Equal(1f, (float)h.Invoke("GameManager", "Played", ((IScriptAdaptor)flow!).ILInstance)!, 3);
+        Assert.Equal(1f, (float)h.Invoke("GameManager", "Played", ((IScriptAdaptor)flow!).Instance)!, 3);
         for (int i = 0; i < 40; i++) TimerManager.OnTimeUpdate(0.1f);
         Assert.Equal(3, h.Invoke("GameManager", "Ticks", flow));
         EventManager.Instance.DispatchEvent("sample_ping", null, 42);

@@ -57,12 +57,12 @@ public abstract class UpdateTest : ShellTest
     }
 
     /// <summary>Writes the manifest and builds the server tree and the packaged content.</summary>
-    protected ContentBuildResult Build(string packaged, string server, bool ignore = false, string? appPackage = null, string? baseUrl = null)
+    protected ContentBuildResult Build(string packaged, string server, bool ignore = false, string? appPackage = null, string? baseUrl = null, string? signingKey = null)
     {
         var pkg = appPackage == null ? "" : $", \"appPackage\": {{ \"file\": \"{appPackage}\", \"url\": \"1/1/pc/app.apk\" }}";
         File.WriteAllText(Path.Combine(Source, "content.json"),
             $"{{ \"packaged\": \"{packaged}\", \"server\": {{ \"version\": \"{server}\", \"ignore\": {(ignore ? "true" : "false")} }}{pkg} }}");
-        return ContentBuilder.Build(new ContentBuildOptions { SourceRoot = Source, ServerOut = ServerRoot, PackageOut = PackageDir, BaseUrl = baseUrl });
+        return ContentBuilder.Build(new ContentBuildOptions { SourceRoot = Source, ServerOut = ServerRoot, PackageOut = PackageDir, BaseUrl = baseUrl, SigningKeyFile = signingKey });
     }
 
     protected string ServerDir => Path.Combine(ServerRoot, "1", "1", "pc");

@@ -70,7 +70,8 @@ public sealed class ScriptField
     /// <summary>Sets the field on a script object (or the static field) from a host object.</summary>
     public void SetValue(ScriptObject? target, object? value)
     {
-        var v = FieldType.Mk == Mk.Obj || value == null ? Value.FromObject(value) : Marshal.FromBoxed(value);
+        // A nullable's slot holds its boxed value (or null), like a reference.
+        var v = FieldType.Mk is Mk.Obj or Mk.Nullable || value == null ? Value.FromObject(value) : Marshal.FromBoxed(value);
         if (FieldType.Mk is Mk.HostStruct or Mk.ScriptStruct) v = Value.FromObject(ScriptObject.CloneValue(value));
         if (IsStatic) DeclaringType.StaticSlots()[Slot] = v;
         else target!.Fields[Slot] = v;

@@ -50,10 +50,20 @@ public class HotFixManager
         InitializeScriptDomain();
     }
 
-    // Later registrations of the same host method are ignored by the domain, so the order decides who wins.
+    /// <summary>What makes the domain fit for the scripts, in the order it is registered. The domain keeps the first
+    /// handler of a host method, so a redirection wins over a binding of the same method.</summary>
+    internal static readonly (string Name, Action<ScriptDomain> Register)[] Registrations =
+    [
+        ("adaptors", AdapterBindings.Initialize),
+        ("redirections", RedirectionBindings.Initialize),
+        ("host bindings", HostBindings.Initialize),
+        ("delegates", DelegateBindings.Initialize),
+        ("JSON mapper", JsonMapperBindings.Initialize),
+    ];
+
     void InitializeScriptDomain()
     {
-        AdapterBindings.Initialize(domain!);
+        foreach (var (_, register) in Registrations) register(domain!);
     }
 
     /// <summary>Called by the boot sequence right after loading; nothing to do yet.</summary>
@@ -100,6 +110,8 @@ public class HotFixManager
         catch (Exception e)
         {
             Log.ErrorFormat("InstantiateObjectFailed1---->> name: {0}, msg: {1}", name, e.Message);
+            // Where a script constructor threw, its stack says where.
+            if (e is ScriptException { ScriptStackTrace.Length: > 0 } se) Log.Error(se.ToString());
             return null;
         }
     }
@@ -122,7 +134,7 @@ public class HotFixManager
     T Create<T>(string name) where T : class
     {
         var so = domain!.Instantiate(name);
-        return (T)AdapterBindings.ToHost(domain, so, typeof(T));
+        return (T)domain.HostView(so, typeof(T));
     }
 
     /// <summary>Creates an object of a host type with its own constructor, or of a script type in the domain.</summary>
@@ -162,7 +174,7 @@ public class HotFixManager
     }
 
     // Inside the domain a script object is itself, not the host object standing for it.
-    static object? ToScript(object? o) => o is IScriptAdaptor a ? a.ILInstance : o;
+    static object? ToScript(object? o) => o is IScriptAdaptor { Instance: { } so } ? so : o;
 
     static object?[]? ToScript(object?[]? args)
     {

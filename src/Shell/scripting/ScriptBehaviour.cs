@@ -16,13 +16,20 @@ public class ScriptBehaviour : MonoBehaviour
 
     protected override void Awake() => InitScript();
 
-    /// <summary>Creates the script object when there is none yet; a failing factory leaves the behaviour unbound.</summary>
+    /// <summary>Creates the script object when there is none yet; a failing factory leaves the behaviour unbound and
+    /// its cause is logged with the script's stack.</summary>
     public void InitScript()
     {
         if (gameFlow != null) return;
         var name = string.IsNullOrEmpty(scriptName) ? SceneObject.Name : scriptName;
-        try { gameFlow = handler!(name); }
-        catch (Exception) { gameFlow = null; }
+        // Without a factory yet (the boot sequence installs it) the behaviour simply stays unbound.
+        if (handler == null) return;
+        try { gameFlow = handler(name); }
+        catch (Exception e)
+        {
+            gameFlow = null;
+            Log.Error("InitScript---->> " + name + ": " + ScriptFailure.Describe(e));
+        }
         gameFlow?.OnInit(SceneObject);
     }
 

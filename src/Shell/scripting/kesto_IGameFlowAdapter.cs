@@ -6,9 +6,9 @@ using Kesto.Interpreter;
 /// name and parameter count, looked up once; a method the script lacks is skipped.</summary>
 public sealed class kesto_IGameFlowAdapter : CrossBindingAdaptor
 {
-    public override Type BaseCLRType => typeof(IGameFlow);
+    public override Type BaseType => typeof(IGameFlow);
     public override Type AdaptorType => typeof(Adaptor);
-    public override object CreateCLRInstance(ScriptDomain appdomain, ScriptObject instance) => new Adaptor(appdomain, instance);
+    public override IScriptAdaptor CreateAdaptor(ScriptDomain domain, ScriptObject instance) => new Adaptor(domain, instance);
 
     public sealed class Adaptor : IGameFlow, IScriptAdaptor
     {
@@ -33,18 +33,17 @@ public sealed class kesto_IGameFlowAdapter : CrossBindingAdaptor
             this.instance = instance ?? throw new ArgumentNullException(nameof(instance));
         }
 
-        public ScriptObject ILInstance => instance;
-        public ScriptDomain AppDomain => appdomain;
+        public ScriptObject? Instance => instance;
+        public ScriptDomain? Domain => appdomain;
 
-        ScriptMethod? Find(ref bool got, ref ScriptMethod? method, string name, int paramCount)
+        public void Attach(ScriptDomain domain, ScriptObject instance)
         {
-            if (!got)
-            {
-                method = instance.Type.GetMethod(name, paramCount);
-                got = true;
-            }
-            return method;
+            appdomain = domain;
+            this.instance = instance;
         }
+
+        ScriptMethod? Find(ref bool got, ref ScriptMethod? method, string name, int paramCount) =>
+            ScriptMethods.Find(instance, ref got, ref method, name, paramCount);
 
         void Call(ScriptMethod? m) { if (m != null) appdomain.Invoke(m, instance, null); }
 

@@ -116,11 +116,12 @@ public partial class UpdateManager
     public void UnpackZipFile()
     {
         var archive = Util.DataPath + updateVersion + ".zip";
-        // The worker moves the version file forward after the last entry is in place and deletes the archive.
+        // The worker moves the version file forward after the last entry is in place and deletes the archive. A damaged
+        // archive is fetched again from the server version file on, so a mended descriptor and manifest count too.
         Unpack(archive, Util.DataPath, updateVersionText, updateManifestText, () =>
         {
             AppConfig.ClientResourceVersiont = AppConfig.ResourceVersiontSuffix + updateVersion!.Split('_')[0];
             OnUpdateCompletedHandler?.Invoke();
-        }, failure => UnpackFailed(failure, archive, DownloadZip, UnpackZipFile));
+        }, failure => UnpackFailed(failure, archive, LoadVersionFromServer, UnpackZipFile));
     }
 }

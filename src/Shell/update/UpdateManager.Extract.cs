@@ -101,6 +101,11 @@ public partial class UpdateManager
         View.text = lang.getString("UpdateTip3");
         var archive = Util.DataPath + contentZipFile;
         void Again() => CheckExtractResource(handler);
+        if (ContentTrust.Key != null && contentManifestText.Length == 0)
+        {
+            DamagedDialog("the app package carries no signed manifest (" + ContentTrust.StoredManifestName + ")", Again);
+            return;
+        }
         Unpack(archive, Util.DataPath, newVersionText, contentManifestText, () =>
         {
             AppConfig.ClientResourceVersiont = AppConfig.ResourceVersiontSuffix + contentVersion.version;
