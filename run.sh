@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# Runs the program's main job on its built-in default: the demo content served on loopback, brought in on the launch
-# screen. Installs what the window needs on a fresh Debian machine first. Without a display it draws under a virtual
-# one and keeps a picture of the screen in out/demo.png.
+# Runs the program's main job on its built-in default: the boot road on the demo content served on loopback, from
+# the launch screen through the update to the script module's first scene. Installs what the window needs on a fresh
+# Debian machine first. Without a display it draws under a virtual one, answers the update's question itself, and
+# keeps two pictures: out/launch.png while the update downloads, out/demo.png at the end.
 set -uo pipefail
 cd "$(dirname "$0")"
 
@@ -20,7 +21,8 @@ if [ -n "${DISPLAY:-}" ]; then
   exec dotnet run --project src/Shell -- "$@"
 fi
 mkdir -p out
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project src/Shell -- --screenshot out/demo.png --frames 150 "$@"
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project src/Shell -- --non-interactive \
+  --download-screenshot out/launch.png --screenshot out/demo.png --frames 900 "$@"
 rc=$?
-[ $rc -eq 0 ] && echo "no display here: ran under a virtual one; the screen after 150 frames is in out/demo.png"
+[ $rc -eq 0 ] && echo "no display here: ran under a virtual one; the download is in out/launch.png, the screen after 900 frames in out/demo.png"
 exit $rc

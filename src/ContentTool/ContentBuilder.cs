@@ -19,8 +19,9 @@ public static class ContentBuilder
     {
         var root = Path.GetFullPath(options.SourceRoot);
         var manifest = ContentManifest.Load(root);
+        using var modules = ScriptModuleStage.Prepare(options);
         using var staging = new StagingArea();
-        var plan = Plan(root, manifest, options, staging);
+        var plan = Plan(root, manifest, options, modules, staging);
         // The key is read before anything is written, so a bad key file leaves no unsigned tree behind.
         using var signingKey = options.SigningKeyFile == null ? null : SignedManifest.ReadPrivateKey(options.SigningKeyFile);
         OutputFolder.RequireWritable(options.ServerOut, "server (--out)");
@@ -114,7 +115,7 @@ public static class ContentBuilder
         HashSet<string> PackageBases, AppPackagePlan? AppPackage, string LanguageFile);
 
     /// <summary>Checks the whole input first, so a refused build leaves no half-written tree.</summary>
-    private static BuildPlan Plan(string root, ContentManifest manifest, ContentBuildOptions options, StagingArea staging)
+    private static BuildPlan Plan(string root, ContentManifest manifest, ContentBuildOptions options, ScriptModuleStage modules, StagingArea staging)
     {
         RequireName(manifest.Game, "game");
         RequireName(manifest.Channel, "channel");
@@ -128,10 +129,11 @@ public static class ContentBuilder
         foreach (var dir in Directory.EnumerateDirectories(versionsDir))
         {
             var version = VersionStamp.Require(Path.GetFileName(dir), $"folder {VersionsDir}/{Path.GetFileName(dir)}");
-            folders[version] = new VersionFolder(version, dir);
+            folders[version] = new VersionFolder(version, dir, modules.FilesFor(version));
         }
         if (folders.Count == 0)
             throw new ContentException($"no version folders in {versionsDir}");
+        modules.Check(folders.Keys);
         if (manifest.Bundles is { } bundles) StageBundles(root, bundles, folders, staging);
 
         VersionFolder Folder(string? version, string where)

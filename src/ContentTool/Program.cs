@@ -13,6 +13,7 @@ public static class Program
         usage:
           kesto-content build <source> --out <server-root> [--package <dir>] [--base-url <url>]
                               [--sign-key <private-key.pem>] [--quiet]
+                              [--script [<version>=]<module.dll>]... [--key-from-settings <kesto.settings.json>]
           kesto-content serve <folder> [--port <n>] [--throttle <bytes/s>] [--cut-after <bytes>]
                                        [--cut-times <n>] [--status <path>=<code>]... [--delay <ms>]
                                        [--stall-after <bytes>] [--stall-times <n>] [--flip-byte <offset>]
@@ -27,6 +28,9 @@ public static class Program
                   the base) or, for an app-package update, the descriptor "size|0|1|url|md5";
                   <dir>/ (with --package): "version.txt", "data.zip", "language.txt" of the app.
                 --base-url is the URL of <server-root>; needed when the app package URL is relative.
+                --script puts the script module, enciphered with the settings' "ScriptKey", into every
+                  version from <version> on (every version without it) as "hoject.obj" with its symbols
+                  "HotFix_Project.pdb": in data.zip and in each archive whose module changed.
                 --sign-key signs each version: "<server>.manifest" beside the server version file and
                   "content.manifest" in the package, listing the SHA-256 of archives, packages and the
                   script module (docs/content-signing.md). The key is read from the file, never printed.
@@ -106,9 +110,13 @@ public static class Program
             ServerOut = cl.Value("--out") ?? throw new UsageException("build needs --out <server-root>"),
             PackageOut = cl.Value("--package"),
             BaseUrl = cl.Value("--base-url"),
+            ScriptModules = cl.Values("--script").Select(ParseScript).ToList(),
+            ScriptKey = cl.Value("--key-from-settings") is { } settings ? ScriptModuleCipher.KeyFromSettings(settings) : null,
             SigningKeyFile = cl.Value("--sign-key"),
             Progress = quiet ? null : progress.Report,
         };
+        if (options.ScriptModules.Count > 0 && options.ScriptKey == null)
+            throw new UsageException("--script needs --key-from-settings <kesto.settings.json>");
         cl.End();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var result = ContentBuilder.Build(options);
@@ -122,6 +130,14 @@ public static class Program
         Console.Out.WriteLine($"built {archives} archive(s), {progress.Files} file(s), {BuildProgressPrinter.Size(progress.Bytes)} in {clock.Elapsed.TotalSeconds:0.0} s"
             + (result.Warnings.Count > 0 ? $", {result.Warnings.Count} warning(s)" : ""));
         return Ok;
+    }
+
+    // "202402010000=path/HotFix_Project.dll" or a path alone; a path may itself hold "=", a version never does.
+    private static ScriptModuleSource ParseScript(string value)
+    {
+        int eq = value.IndexOf('=');
+        if (eq == 12 && value[..12].All(char.IsAsciiDigit)) return new ScriptModuleSource(value[..12], value[13..]);
+        return new ScriptModuleSource(null, value);
     }
 
     private static int RunEncipher(CommandLine cl)

@@ -7,17 +7,24 @@ public sealed class VersionFolder
     public string Dir { get; }
     public IReadOnlyList<string> Files { get; }
 
-    public VersionFolder(string version, string dir)
+    // Files that belong to the version without lying in its folder (the enciphered script module), by relative path.
+    private readonly IReadOnlyDictionary<string, string> extra;
+
+    public VersionFolder(string version, string dir, IReadOnlyDictionary<string, string>? extraFiles = null)
     {
         Version = version;
         Dir = dir;
+        extra = extraFiles ?? new Dictionary<string, string>();
         Files = Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(dir, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .Where(f => !extra.ContainsKey(f))
+            .Concat(extra.Keys)
             .OrderBy(f => f, StringComparer.Ordinal)
             .ToList();
     }
 
-    public string FullPath(string relative) => Path.Combine(Dir, relative.Replace('/', Path.DirectorySeparatorChar));
+    public string FullPath(string relative) =>
+        extra.TryGetValue(relative, out var path) ? path : Path.Combine(Dir, relative.Replace('/', Path.DirectorySeparatorChar));
 
     public bool Contains(string relative) => File.Exists(FullPath(relative));
 

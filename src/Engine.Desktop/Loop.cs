@@ -99,7 +99,23 @@ public sealed class Loop : IDisposable
             last = now;
             Frame(dt);
         }
+        SaveLeftOverShots();
         Shutdown();
+    }
+
+    /// <summary>A run that ends before the frame a screenshot asked for still leaves its picture: the last state
+    /// drawn once more.</summary>
+    void SaveLeftOverShots()
+    {
+        if (shots.Count == 0 || !Window.IsOpen) return;
+        foreach (var (path, _) in shots) ScreenCapture.CaptureScreenshot(path);
+        shots.Clear();
+        Raylib.BeginDrawing();
+        var bg = settings.Background;
+        Raylib.ClearBackground(new Raylib_cs.Color(bg.r, bg.g, bg.b, bg.a));
+        Renderer.Draw(Window.Width, Window.Height);
+        Screenshot.ServeRequests();
+        Raylib.EndDrawing();
     }
 
     /// <summary>The application-quit step, then every object is destroyed and the window closed.</summary>

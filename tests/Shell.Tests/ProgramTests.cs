@@ -139,19 +139,36 @@ public class ProgramTests : IDisposable
     }
 
     [WindowFact]
-    public void The_default_run_updates_from_the_demo_content_on_loopback_then_opens_the_showcase()
+    public void The_default_run_walks_the_boot_road_into_the_script_modules_first_scene()
     {
-        var file = Path.Combine(dir, "shots", "demo.png");
+        var file = Path.Combine(dir, "shots", "road.png");
         var data = Path.Combine(dir, "data");
-        var (code, output, errors) = Run(null, "--screenshot", file, "--frames", "200", "--data-dir", data);
+        var (code, output, errors) = Run(null, "--non-interactive", "--screenshot", file, "--frames", "900", "--data-dir", data);
         Assert.True(code == 0, $"exit {code}: {output}{errors}");
-        Assert.Contains("the content is up to date (Res v 202402010000)", output);
-        // The server's version is now the local one, and the showcase replaced the launch screen.
+        var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        int Line(string text) => lines.FindIndex(l => l.Contains(text, StringComparison.Ordinal));
+        // The road in its order: the SDK, the update, the module, the ready callback, then a scene of the module's.
+        int sdk = Line("boot: the game SDK is initialised"), current = Line("the content is up to date (Res v 202402010000)");
+        int loaded = Line("boot: script module loaded"), ready = Line("OnInitSuccessHandler");
+        int scene = lines.FindIndex(ready + 1, l => l.StartsWith("[info] scene: ", StringComparison.Ordinal) && !l.EndsWith(" LoadScene", StringComparison.Ordinal));
+        Assert.True(0 <= sdk && sdk < current && current < loaded && loaded < ready && ready < scene, string.Join("\n", lines));
+        Assert.Contains(lines, l => l.StartsWith("update: content 202401010000 -> 202402010000", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("download: ", StringComparison.Ordinal));
         Assert.StartsWith("202402010000|", File.ReadAllText(Path.Combine(data, "kesto_larkspire", "version.txt")));
+        Assert.Contains("OnInitSuccessHandler", File.ReadAllText(Path.Combine(data, "kesto_larkspire", "kesto.log")));
+
+        // Neither the showcase (its bar) nor the launch screen (its bar, full at the end) is what the window shows.
         var shot = Picture.DecodeFile(file);
         var bar = Showcase.BarRect;
-        Near(Showcase.BarFillColor, shot.GetPixel32((int)bar.x + 4, (int)(bar.y + bar.height / 2)));
+        Far(Showcase.BarFillColor, shot.GetPixel32((int)bar.x + 4, (int)(bar.y + bar.height / 2)));
+        Far(LaunchBarColor, shot.GetPixel32(60, 828));
     }
+
+    // The launch screen's progress bar fill (launch.template, "ProgressBar/Slider/p").
+    static readonly Color32 LaunchBarColor = new(242, 173, 56, 255);
+
+    static void Far(Color32 unexpected, Color32 actual) =>
+        Assert.True(Distance(unexpected, actual) > 40, $"the window still shows {unexpected} at that point ({actual})");
 
     static int Distance(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
 

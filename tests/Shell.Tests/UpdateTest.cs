@@ -104,9 +104,29 @@ public abstract class UpdateTest : ShellTest
     /// <summary>The launch canvas from its template, bound to the dialogs and views, and the pipeline started.</summary>
     protected void StartPipeline()
     {
-        var isDone = UpdateOnlyMode.Start(null, Path.Combine(AppContext.BaseDirectory, "Content", "launch.template"));
-        Game.updateManager.OnUpdateCompletedHandler = () => { Completed = true; CompletedCount++; };
-        _ = isDone;
+        var top = Template.InstantiateFile(Path.Combine(AppContext.BaseDirectory, "Content", "launch.template"));
+        // The dialogs' buttons take presses: the canvas needs a raycaster and the scene an event system.
+        new SceneObject("EventSystem").AddComponent<Kesto.Engine.EventSystems.EventSystem>();
+        top.AddComponent<Kesto.Engine.EventSystems.GraphicRaycaster>();
+        Game.Init(top.Transform);
+        Game.loadingView.Reset();
+        new SceneObject("Pipeline").AddComponent<PipelineDriver>();
+        Game.updateManager.Start(() => { Completed = true; CompletedCount++; });
+    }
+
+    /// <summary>What the boot's Launch and Runner do for the pipeline each frame, without the rest of the boot.</summary>
+    sealed class PipelineDriver : MonoBehaviour
+    {
+        protected override void Awake() => InvokeRepeating(() => TimerManager.OnTimeUpdate(0.1f), 0f, 0.1f);
+
+        protected override void Update()
+        {
+            Loom.Current?.Update();
+            var game = GameManager.GetInstance();
+            game.loadingView.Update();
+            game.downloadView.Update();
+            game.updateManager.Update();
+        }
     }
 
     /// <summary>Runs frames of 1/30 s until the condition holds (at most 30 s of real time).</summary>

@@ -2,8 +2,8 @@ using Kesto.Engine;
 using kesto;
 using kesto.manager;
 
-// update-child <content-url> <app-dir> <persistent-dir>: runs the update pipeline on the frame driver until it
-// completes (exit 0) or a dialog appears (exit 2, its text on stderr).
+// update-child <content-url> <app-dir> <persistent-dir>: walks the boot road on the frame driver until the content
+// is up to date (exit 0) or a dialog appears (exit 2, its text on stderr).
 if (args.Length != 3)
 {
     Console.Error.WriteLine("usage: update-child <content-url> <app-dir> <persistent-dir>");
@@ -11,10 +11,11 @@ if (args.Length != 3)
 }
 World.Reset();
 Log.AddSink(new ConsoleLogSink());
-Application.Info = UpdateOnlyMode.WithAppDir(PlatformInfo.ForThisMachine(Path.GetFullPath(args[2])), Path.GetFullPath(args[1]));
-var done = UpdateOnlyMode.Start(args[0]);
+Application.Info = DemoContent.WithAppDir(PlatformInfo.ForThisMachine(Path.GetFullPath(args[2])), Path.GetFullPath(args[1]));
+DesktopSdkInit.Arm();
+var road = BootRoad.Start(args[0], stopAfterContent: true);
 var game = GameManager.GetInstance();
-while (!done())
+while (!road.ContentReady)
 {
     World.Step(1f / 30);
     if (game.IsOnShow)

@@ -39,11 +39,17 @@ public static class Log
     public static void WarningFormat(string format, params object?[] args) => Warning(string.Format(format, args));
     public static void ErrorFormat(string format, params object?[] args) => Error(string.Format(format, args));
 
+    /// <summary>Told of every exception logged through <see cref="Exception(System.Exception, string?)"/>, before its
+    /// line reaches the sinks (a crash reporter takes the exception itself, not its text).</summary>
+    public static event Action<Exception, string?>? ExceptionLogged;
+
     /// <summary>Logs an exception at error level with its stack trace.</summary>
     public static void Exception(Exception ex, string? context = null)
     {
         ArgumentNullException.ThrowIfNull(ex);
         var msg = context == null ? $"{ex.GetType().FullName}: {ex.Message}" : $"{context}: {ex.GetType().FullName}: {ex.Message}";
+        try { ExceptionLogged?.Invoke(ex, context); }
+        catch { /* as with a sink: reporting must not take the caller down */ }
         Write(LogLevel.Error, msg, ex.ToString());
     }
 

@@ -23,6 +23,10 @@ public sealed class BuildSettings
     public string ScriptKey { get; private set; } = "kesto@larkspire!";
     /// <summary>The key whose UTF-8 bytes decipher the scripts' texts (16, 24 or 32 bytes).</summary>
     public string StringKey { get; private set; } = "larkspire#string";
+    /// <summary>The crash reporter's application id (the public key its endpoint knows the game by); empty: none.</summary>
+    public string CrashReporterAppId { get; private set; } = "";
+    /// <summary>Where crash reports go: "http(s)://host[:port]/project"; empty: they are kept in the data directory.</summary>
+    public string CrashReporterEndpoint { get; private set; } = "";
 
     /// <summary>Seconds that connecting to the content server may take before a transfer fails with a time-out.</summary>
     public int ConnectTimeoutSeconds { get; private set; } = 10;
@@ -85,6 +89,18 @@ public sealed class BuildSettings
             if (System.Text.Encoding.UTF8.GetByteCount(o.StringKey) is 16 or 24 or 32) s.StringKey = o.StringKey;
             else Log.Error($"Build settings {path}: StringKey must be 16, 24 or 32 bytes long; using the default.");
         }
+        if (o.CrashReporterAppId != null)
+        {
+            if (o.CrashReporterAppId.Length > 0 && o.CrashReporterAppId.All(char.IsAsciiLetterOrDigit)) s.CrashReporterAppId = o.CrashReporterAppId;
+            else Log.Error($"Build settings {path}: CrashReporterAppId must be letters and digits; using none.");
+        }
+        if (o.CrashReporterEndpoint != null)
+        {
+            if (Uri.TryCreate(o.CrashReporterEndpoint, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+                && u.UserInfo.Length == 0 && u.AbsolutePath.Trim('/').Length > 0)
+                s.CrashReporterEndpoint = o.CrashReporterEndpoint;
+            else Log.Error($"Build settings {path}: CrashReporterEndpoint must be an http(s) URL with a project path; using none.");
+        }
         s.ConnectTimeoutSeconds = Positive(path, "ConnectTimeoutSeconds", o.ConnectTimeoutSeconds, s.ConnectTimeoutSeconds);
         s.IdleTimeoutSeconds = Positive(path, "IdleTimeoutSeconds", o.IdleTimeoutSeconds, s.IdleTimeoutSeconds);
         s.MaxVersionFileBytes = Positive(path, "MaxVersionFileBytes", o.MaxVersionFileBytes, s.MaxVersionFileBytes);
@@ -129,7 +145,8 @@ public sealed class BuildSettings
     }
 
     public override string ToString() =>
-        $"content server {ContentServerHost}:{ContentServerPort}, game server {GameServerAddress}, keys hidden";
+        $"content server {ContentServerHost}:{ContentServerPort}, game server {GameServerAddress}, crash reports " +
+        (CrashReporterEndpoint.Length > 0 ? "to " + CrashReporterEndpoint : "kept locally") + ", keys hidden";
 
     internal sealed class Overrides
     {
@@ -138,6 +155,8 @@ public sealed class BuildSettings
         public string? GameServerAddress { get; set; }
         public string? ScriptKey { get; set; }
         public string? StringKey { get; set; }
+        public string? CrashReporterAppId { get; set; }
+        public string? CrashReporterEndpoint { get; set; }
         public int? ConnectTimeoutSeconds { get; set; }
         public int? IdleTimeoutSeconds { get; set; }
         public int? MaxVersionFileBytes { get; set; }

@@ -7,6 +7,9 @@ public static partial class Util
 {
     static string dataPathOverride = "";
 
+    // A fresh engine (tests) starts from the platform's own data directory again.
+    static Util() => World.ResetHandlers += () => dataPathOverride = "";
+
     /// <summary>The application folder: the application name in lower case.</summary>
     static string FolderName => DefaultConfig.AppName.ToLowerInvariant();
 

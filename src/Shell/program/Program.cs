@@ -1,9 +1,8 @@
 using Kesto.Engine;
 using Kesto.Engine.Desktop;
 
-/// <summary>Entry point of the desktop program: opens the window and runs the engine in it. By default it runs the demo:
-/// the demo content served on loopback brings a fresh data directory up to date on the launch screen, then the
-/// showcase scene opens.</summary>
+/// <summary>Entry point of the desktop program: opens the window and runs the engine in it. By default it walks the boot
+/// road on the demo content served on loopback, from the first scene to the script module's first scene.</summary>
 public static class Program
 {
     /// <summary>--data-dir: the folder holds the persistent data and, in its "kesto_larkspire/", the data directory, on
@@ -23,63 +22,130 @@ public static class Program
         if (options.Help) { Console.WriteLine(ProgramOptions.Usage); return ProgramOptions.ExitOk; }
         if (options.Version) { Console.WriteLine(ProgramOptions.VersionText); return ProgramOptions.ExitOk; }
 
+        Log.MinimumLevel = options.LogLevel;
         Log.AddSink(new ConsoleLogSink());
-        bool demo = options.UpdateOnly == null && !options.ShowcaseOnly && options.Scene == null;
-        // The demo starts from an empty data directory each time, so the first-run extraction and the update are seen.
-        var demoDir = Path.Combine(Path.GetTempPath(), "kesto-demo");
-        if (demo && options.DataDir == null)
-        {
-            if (Directory.Exists(demoDir)) Directory.Delete(demoDir, true);
-            Application.Info = PlatformInfo.ForThisMachine(Path.Combine(demoDir, "data"));
-        }
+        bool road = options.ShowcaseOnly == false && options.Scene == null;
+        bool demo = road && options.UpdateOnly == null;
+        bool android = options.Platform == "android";
+        // Each road run has a folder of its own, so two runs at once never share content or data.
+        string? runDir = road ? Path.Combine(Path.GetTempPath(), $"kesto-run-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}") : null;
         if (options.DataDir != null) UseDataDir(options.DataDir);
-        if (options.AppDir != null) Application.Info = kesto.UpdateOnlyMode.WithAppDir(Application.Info, Path.GetFullPath(options.AppDir));
-        try { kesto.sim.PlatformStartup.Apply(options.Platform, options.Device); }
-        catch (ArgumentException ex) { return BadCommandLine(ex.Message); }
+        else if (runDir != null) UseDataDir(Path.Combine(runDir, "data"));
+
+        kesto.DemoContent.Served? served = null;
+        string? contentUrl = options.UpdateOnly;
+        try
+        {
+            if (demo)
+            {
+                served = kesto.DemoContent.Serve(Path.Combine(runDir!, "content"), android ? "android" : "pc");
+                contentUrl = served.Url;
+            }
+            var appDir = served?.AppDir ?? (options.AppDir != null ? Path.GetFullPath(options.AppDir) : null);
+            if (appDir != null)
+                Application.Info = android ? kesto.DemoContent.WithApk(Application.Info, appDir) : kesto.DemoContent.WithAppDir(Application.Info, appDir);
+        }
+        catch (Exception ex) when (ex is Kesto.ContentTool.ContentException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("kesto: the demo content cannot be built: " + ex.Message);
+            return ProgramOptions.ExitFailed;
+        }
+
+        kesto.sim.SimulatedDevice device;
+        try { device = kesto.sim.PlatformStartup.Apply(options.Platform, options.Device); }
+        catch (ArgumentException ex) { served?.Server.Stop(); return BadCommandLine(ex.Message); }
+        // On Android the package's settings name the content server; the demo's device names the one it serves.
+        if (android && contentUrl != null) DemoPackageSettings(device.Settings, contentUrl);
 
         var settings = new WindowSettings { Width = options.Width, Height = options.Height };
         // Checked before any native call, so a machine without a display gets a message and not a crash.
         if (!Window.Open(settings))
         {
+            served?.Server.Stop();
             Console.Error.WriteLine(Window.NoDisplayMessage);
             return ProgramOptions.ExitNoDisplay;
         }
         var loop = new Loop(settings);
-        Kesto.ContentTool.ContentServer? demoServer = null;
-        if (options.UpdateOnly != null)
+        FileLogSink? logFile = null;
+        kesto.BootRoad? boot = null;
+        if (road)
         {
-            var done = kesto.UpdateOnlyMode.Start(options.UpdateOnly);
-            // The completion handler ends the program: quit once it has run.
-            World.AddHook(FramePhase.EndOfFrame, () => { if (done() && !Application.QuitRequested) Application.Quit(); });
+            logFile = OpenLogFile();
+            Log.Info($"data directory: {kesto.Util.DataPath}");
+            kesto.ConsoleProgress.Attach(Console.Out, options.DownloadScreenshot == null ? null : Path.GetFullPath(options.DownloadScreenshot));
+            boot = kesto.BootRoad.Start(android ? null : contentUrl, options.NonInteractive, stopAfterContent: options.UpdateOnly != null);
         }
         else if (options.Scene == "components") ComponentsShowcase.Build();
-        else if (options.ShowcaseOnly || options.Scene == "showcase") OpenShowcase(loop);
-        else
-        {
-            var (server, url, appDir) = kesto.DemoMode.Serve(Path.Combine(demoDir, "content"));
-            demoServer = server;
-            Application.Info = kesto.UpdateOnlyMode.WithAppDir(Application.Info, appDir);
-            var done = kesto.UpdateOnlyMode.Start(url);
-            void AfterUpdate()
-            {
-                if (!done()) return;
-                World.RemoveHook(FramePhase.EndOfFrame, AfterUpdate);
-                var top = SceneObject.Find("TopCanvas");
-                if (top != null) EngineObject.Destroy(top);
-                OpenShowcase(loop);
-            }
-            World.AddHook(FramePhase.EndOfFrame, AfterUpdate);
-        }
+        else OpenShowcase(loop);
+
         int code;
         try { code = RunLoop(loop, options); }
-        finally { demoServer?.Stop(); }
+        finally
+        {
+            served?.Server.Stop();
+            kesto.CrashReporter.Close();
+            if (logFile != null) { Log.RemoveSink(logFile); logFile.Dispose(); }
+            if (served != null) TryDelete(Path.Combine(runDir!, "content"));
+        }
         // The player saw the storage dialog; the exit code tells a script or a launcher why the run ended.
         if (kesto.manager.UpdateManager.DataDirectoryFault is { } fault)
         {
             Console.Error.WriteLine("kesto: " + fault);
             return ProgramOptions.ExitDataDir;
         }
+        if (boot?.Failure is { } failure)
+        {
+            Console.Error.WriteLine("kesto: " + failure.Replace('\n', ' '));
+            return ProgramOptions.ExitFailed;
+        }
+        if (options.UpdateOnly != null && boot is { ContentReady: false } && code == ProgramOptions.ExitOk)
+        {
+            Console.Error.WriteLine("kesto: the window closed before the content was up to date.");
+            return ProgramOptions.ExitFailed;
+        }
         return code;
+    }
+
+    /// <summary>The demo's simulated package: its settings point the Android paths at the demo server.</summary>
+    static void DemoPackageSettings(kesto.sim.SimulatedDeviceSettings device, string contentUrl)
+    {
+        // contentUrl is WEB_URL/game/channel/android/: the package carries WEB_URL and the ids.
+        var parts = new Uri(contentUrl).AbsolutePath.Trim('/').Split('/');
+        var root = contentUrl.TrimEnd('/');
+        for (int i = 0; i < 3; i++) root = root[..root.LastIndexOf('/')];
+        // JSON text parsed, not serialised: the published program has no reflection-based serialiser.
+        void Set(string key, string json)
+        {
+            if (device.metaData.ContainsKey(key)) return;
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            device.metaData[key] = doc.RootElement.Clone();
+        }
+        Set("WEB_URL", "\"" + System.Text.Encodings.Web.JavaScriptEncoder.Default.Encode(root) + "\"");
+        Set("GAME_ID", int.Parse(parts[^3], System.Globalization.CultureInfo.InvariantCulture).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Set("CHANNEL_ID", int.Parse(parts[^2], System.Globalization.CultureInfo.InvariantCulture).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Set("UPDATE_MODEL", "1");
+    }
+
+    /// <summary>The log file of the run, with time stamps, in the data directory.</summary>
+    static FileLogSink? OpenLogFile()
+    {
+        try
+        {
+            var sink = new FileLogSink(kesto.Util.DataPath + "kesto.log");
+            Log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"no log file in {kesto.Util.DataPath}: {ex.Message}");
+            return null;
+        }
+    }
+
+    static void TryDelete(string dir)
+    {
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>A bad command line: one line naming the fault and where the help is.</summary>

@@ -26,6 +26,12 @@ public sealed class ProgramOptions
     public string Platform { get; private set; } = "desktop";
     public string? Device { get; private set; }
     public string? Scene { get; private set; }
+    /// <summary>Where to save the window while the update downloads (the road runs only).</summary>
+    public string? DownloadScreenshot { get; private set; }
+    /// <summary>Nobody answers the dialogs: questions are confirmed, a failure dialog ends the run (exit 1).</summary>
+    public bool NonInteractive { get; private set; }
+    /// <summary>The lowest level written to the console and the log file.</summary>
+    public Kesto.Engine.LogLevel LogLevel { get; private set; } = Kesto.Engine.LogLevel.Info;
 
     bool framesGiven;
 
@@ -37,7 +43,7 @@ public sealed class ProgramOptions
         new("--showcase", null, "open the showcase scene at once", (o, _, _) => o.ShowcaseOnly = true),
         new("--scene", "NAME", "open a scene at once: showcase (as --showcase) or components (carousel, press widgets,\na recycling list of 1 000 cells)",
             (o, n, v) => o.Scene = v is "showcase" or "components" ? v : throw new FormatException($"{n} takes showcase or components, not \"{v}\".")),
-        new("--update-only", "URL", "run only the update pipeline on the launch screen against the content URL (the\nresource base, e.g. http://127.0.0.1:8080/1/1/pc/) and exit when it completes",
+        new("--update-only", "URL", "walk the boot road against the content URL (the resource base, e.g.\nhttp://127.0.0.1:8080/1/1/pc/) and exit once the content is up to date: 0 when it is,\n1 when a failure dialog ends a --non-interactive run",
             (o, n, v) => o.UpdateOnly = v.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || v.StartsWith("https://", StringComparison.OrdinalIgnoreCase)
                 ? v : throw new FormatException($"{n} takes an http:// or https:// URL, not \"{v}\".")),
         new("--app-dir", "FOLDER", "with --update-only: the installed app's folder; its StreamingAssets/ holds the\npackaged content", (o, _, v) => o.AppDir = v),
@@ -47,10 +53,22 @@ public sealed class ProgramOptions
         new("--screenshot", "FILE", "draw N frames (--frames), save frame N (.png, .jpg) and exit",
             (o, n, v) => o.Screenshot = Path.GetExtension(v).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg"
                 ? v : throw new FormatException($"{n} writes PNG or JPEG files: give a name ending in .png, .jpg or .jpeg, not \"{v}\".")),
+        new("--download-screenshot", "FILE", "also save the window while the update downloads (a third of it in), .png or .jpg",
+            (o, n, v) => o.DownloadScreenshot = Path.GetExtension(v).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg"
+                ? v : throw new FormatException($"{n} writes PNG or JPEG files: give a name ending in .png, .jpg or .jpeg, not \"{v}\".")),
         new("--frames", "N", "with --screenshot: the frame to save (default 30)", (o, n, v) => { o.Frames = Whole(n, v, 1, 1_000_000); o.framesGiven = true; }),
         new("--platform", "NAME", "the platform code paths to run: desktop (default) or android, on the simulated device",
             (o, n, v) => o.Platform = v.ToLowerInvariant() is "desktop" or "android" ? v.ToLowerInvariant() : throw new FormatException($"{n} takes desktop or android, not \"{v}\".")),
         new("--device", "FILE", "settings of the simulated device (docs/simulated-device.md)", (o, _, v) => o.Device = v),
+        new("--non-interactive", null, "nobody answers the dialogs: a question is confirmed, a failure dialog ends the\nrun with its text on stderr and exit code 1", (o, _, _) => o.NonInteractive = true),
+        new("--log-level", "LEVEL", "info (default), warning or error: the lowest level on the console and in the log\nfile (kesto.log in the data directory)",
+            (o, n, v) => o.LogLevel = v.ToLowerInvariant() switch
+            {
+                "info" => Kesto.Engine.LogLevel.Info,
+                "warning" or "warn" => Kesto.Engine.LogLevel.Warning,
+                "error" => Kesto.Engine.LogLevel.Error,
+                _ => throw new FormatException($"{n} takes info, warning or error, not \"{v}\"."),
+            }),
         new("--version", null, "print the program's version and exit", (o, _, _) => o.Version = true),
         new("--help", null, "show this text and exit", (o, _, _) => o.Help = true),
     ];
@@ -65,8 +83,10 @@ public sealed class ProgramOptions
         {
             var s = new StringBuilder();
             s.Append("usage: kesto [OPTION]...\n");
-            s.Append("With no mode option it runs the demo: the demo content is built and served on 127.0.0.1, the launch\n");
-            s.Append("screen brings the data directory up to date from it, then the showcase scene opens.\n\n");
+            s.Append("With no mode option it walks the boot road on the demo: the demo content (with the sample script\n");
+            s.Append("module) is built into a fresh folder and served on 127.0.0.1, the launch screen waits for the game SDK,\n");
+            s.Append("brings a fresh data directory up to date (first-run extraction, then a throttled update of a few MB),\n");
+            s.Append("loads the script module and hands the game to it: the window ends in the module's first scene.\n\n");
             foreach (var o in Table)
             {
                 var head = o.Value == null ? o.Name : $"{o.Name} {o.Value}";
@@ -76,6 +96,7 @@ public sealed class ProgramOptions
             }
             s.Append("\nExit codes: 0 done, 1 failed (the message says why), 2 bad command line, 3 no display,\n");
             s.Append("4 the data directory cannot be written.\n");
+            s.Append("The program logs to the console and to kesto.log in the data directory.\n");
             s.Append("Without a display, run it under xvfb-run -a.");
             return s.ToString();
         }

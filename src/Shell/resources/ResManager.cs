@@ -123,6 +123,17 @@ public class ResManager
         dependencies.Remove(Normalise(abname));
     }
 
+    /// <summary>Unloads every bundle the manager holds, whatever its count, with the objects loaded from it.</summary>
+    internal void UnloadAllBundles()
+    {
+        foreach (var name in bundles.Keys.ToList()) UnloadAssetBundleInternal(name, true);
+        dependencies.Clear();
+        // Bundles loaded past the manager (the manifest bundle, a script's own loads) go too.
+        foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles()) bundle.Unload(true);
+        assetbundle = null;
+        manifest = null;
+    }
+
     protected bool UnloadAssetBundleInternal(string abname, bool unloadAllLoadedObjects)
     {
         var name = Normalise(abname);

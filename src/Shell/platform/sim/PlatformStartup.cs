@@ -23,7 +23,10 @@ public static class PlatformStartup
             "android" => info with { Platform = RuntimePlatform.Android },
             _ => throw new ArgumentException($"--platform: unknown platform \"{platform}\""),
         };
-        var device = new SimulatedDevice(SimulatedDeviceSettings.Load(settingsPath)).Start();
+        var android = Application.Platform == RuntimePlatform.Android;
+        // On Android the simulated SDK announces its initialisation; the plain desktop's platform layer does it itself.
+        var device = new SimulatedDevice(SimulatedDeviceSettings.Load(settingsPath)).Start(announceInit: android);
+        if (!android) kesto.manager.DesktopSdkInit.Arm();
         Log.Info($"Platform: {Application.Platform} with the simulated device");
         return device;
     }

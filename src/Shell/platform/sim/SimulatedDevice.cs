@@ -47,11 +47,13 @@ public sealed class SimulatedDevice
     /// <summary>Makes this device the Java side of the bridge and arms the SDK's init announcement: once
     /// <see cref="SimulatedDeviceSettings.initDelay"/> seconds have passed and the receiver object exists, the SDK
     /// sends its "InitSDK" message on its own.</summary>
-    public SimulatedDevice Start()
+    public SimulatedDevice Start(bool announceInit = true)
     {
         JavaBridge.Runtime = Runtime;
-        var due = Time.UnscaledTimeAsDouble + Settings.initDelay;
         if (announcer != null) World.RemoveHook(FramePhase.EarlyUpdate, announcer);
+        announcer = null;
+        if (!announceInit) return this;
+        var due = Time.UnscaledTimeAsDouble + Settings.initDelay;
         announcer = () =>
         {
             if (Time.UnscaledTimeAsDouble + 1e-9 < due || SceneObject.Find(Receiver) == null) return;

@@ -3,7 +3,7 @@ using kesto;
 
 namespace Shell.Tests;
 
-public class UpdateOnlyModeTests : ShellTest
+public class ProgramRunTests : ShellTest
 {
     [Fact]
     public void The_update_only_options_are_read_and_checked()
@@ -19,7 +19,7 @@ public class UpdateOnlyModeTests : ShellTest
     public void The_app_folder_moves_the_packaged_content_and_keeps_the_rest()
     {
         var before = Application.Info;
-        var info = UpdateOnlyMode.WithAppDir(before, Sub("installed"));
+        var info = DemoContent.WithAppDir(before, Sub("installed"));
         Application.Info = info;
         Assert.Equal(Sub("installed") + "/StreamingAssets/", Util.AppContentPath());
         Assert.Equal(before.PersistentDataPath, info.PersistentDataPath);

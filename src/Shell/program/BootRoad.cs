@@ -1,0 +1,71 @@
+using Kesto.Engine;
+using kesto.manager;
+
+namespace kesto;
+
+/// <summary>The program's run over the boot road: opens the first scene, whose <see cref="LoadSceneEnter"/> starts the
+/// boot, and watches the launch dialogs. Non-interactive, it confirms a question or a notice and ends the run on a
+/// failure (the dialog whose button, labelled "RESET", repeats the failed step), with its text as <see cref="Failure"/>.</summary>
+public sealed class BootRoad
+{
+    public const string FirstSceneName = "LoadScene";
+
+    /// <summary>The first scene's file, next to the program.</summary>
+    public static string FirstScenePath => Path.Combine(AppContext.BaseDirectory, "Content", "FirstScene.json");
+
+    readonly bool nonInteractive;
+    string? shownDialog;
+
+    BootRoad(bool nonInteractive) => this.nonInteractive = nonInteractive;
+
+    /// <summary>The text of the failure dialog that ended a non-interactive run; none otherwise.</summary>
+    public string? Failure { get; private set; }
+    /// <summary>True once the update pipeline has called its completion handler.</summary>
+    public bool ContentReady { get; private set; }
+    /// <summary>True once the script module is loaded and its first behaviour added.</summary>
+    public bool Ready { get; private set; }
+
+    /// <summary>Registers and loads the first scene (at the next frame). With <paramref name="contentUrl"/> the update
+    /// pipeline reads that resource base; with <paramref name="stopAfterContent"/> the run ends once the content is
+    /// current, before the script module is loaded.</summary>
+    public static BootRoad Start(string? contentUrl, bool nonInteractive = false, bool stopAfterContent = false, string? scenePath = null)
+    {
+        if (!string.IsNullOrEmpty(contentUrl)) AppConfig.WebUrl = contentUrl.EndsWith('/') ? contentUrl : contentUrl + "/";
+        var road = new BootRoad(nonInteractive);
+        var client = Client.GetInstance();
+        client.stopAfterContent = stopAfterContent;
+        client.ContentReady += () =>
+        {
+            road.ContentReady = true;
+            Log.Info("boot: the content is up to date (" + AppConfig.ClientResourceVersiont + ")");
+            if (stopAfterContent) Application.Quit();
+        };
+        client.InitSuccessHandler += () => road.Ready = true;
+        SceneManager.SceneLoaded += scene => Log.Info("scene: " + scene.Name);
+        SceneFile.Register(FirstSceneName, scenePath ?? FirstScenePath);
+        SceneManager.LoadScene(FirstSceneName);
+        World.AddHook(FramePhase.EndOfFrame, road.Watch);
+        return road;
+    }
+
+    void Watch()
+    {
+        var game = Client.GetInstance().game;
+        if (game?.dialog == null || !game.IsOnShow || !game.dialog.ActiveSelf) { shownDialog = null; return; }
+        var text = game.dialogText?.Value ?? "";
+        if (text == shownDialog) return;
+        shownDialog = text;
+        var label = game.okButton?.Transform.Find("Text")?.GetComponent<Kesto.Engine.UI.Text>()?.Value;
+        bool failure = label != null && label == LangManager.getInstance().getString("RESET");
+        Log.Info("dialog: " + text.Replace('\n', ' '));
+        if (!nonInteractive) return;
+        if (!failure)
+        {
+            Log.Info("non-interactive: confirmed");
+            game.confirmButton?.OnClick.Invoke();
+            return;
+        }
+        Failure = text;
+        Application.Quit();
+    }
+}

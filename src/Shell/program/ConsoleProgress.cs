@@ -1,0 +1,68 @@
+using System.Globalization;
+using Kesto.Engine;
+using kesto.manager;
+
+namespace kesto;
+
+/// <summary>Progress lines of the update on the console: the versions from and to, each stage the loading view
+/// shows, and the download's bytes and speed about twice a second.</summary>
+public sealed class ConsoleProgress
+{
+    readonly TextWriter output;
+    string? stage, fromTo;
+    GDownloadHandler? download;
+    double lastLine, startTime;
+    long startBytes;
+
+    ConsoleProgress(TextWriter output) => this.output = output;
+
+    /// <summary>Saved once the download is a third in, when set.</summary>
+    string? downloadShot;
+
+    public static ConsoleProgress Attach(TextWriter output, string? downloadShot = null)
+    {
+        var p = new ConsoleProgress(output) { downloadShot = downloadShot };
+        World.AddHook(FramePhase.EndOfFrame, p.Frame);
+        return p;
+    }
+
+    void Frame()
+    {
+        var game = Client.GetInstance().game;
+        if (game == null) return;
+        var um = game.updateManager;
+        // The update's name is "<new>_<old>".
+        if (um.updateVersion is { } name && name.Split('_') is [var to, var from])
+            Say(ref fromTo, $"update: content {from} -> {to}");
+        var tip = game.loadingView._tips?.Value;
+        if (!string.IsNullOrEmpty(tip) && game.loadingView._root?.ActiveInHierarchy == true) Say(ref stage, "stage: " + tip);
+        var dl = um.downloadHandler;
+        if (dl != download)
+        {
+            download = dl;
+            startTime = lastLine = Time.UnscaledTimeAsDouble;
+            startBytes = dl?.DownloadedLength ?? 0;
+        }
+        if (dl == null || um.IsDownloaded) return;
+        if (downloadShot != null && dl.Progress >= 1f / 3)
+        {
+            ScreenCapture.CaptureScreenshot(downloadShot);
+            Log.Info("download in progress saved to " + downloadShot);
+            downloadShot = null;
+        }
+        var now = Time.UnscaledTimeAsDouble;
+        if (now - lastLine < 0.5) return;
+        lastLine = now;
+        long got = dl.DownloadedLength, total = Math.Max(dl.ContentLength, 0);
+        double speed = now > startTime ? (got - startBytes) / (now - startTime) : 0;
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "download: {0} of {1} ({2:0}%), {3}/s",
+            UpdateManager.PackageSize(got), UpdateManager.PackageSize(total), total > 0 ? 100.0 * got / total : 0, UpdateManager.PackageSize((long)speed)));
+    }
+
+    void Say(ref string? last, string line)
+    {
+        if (line == last) return;
+        last = line;
+        output.WriteLine(line);
+    }
+}
