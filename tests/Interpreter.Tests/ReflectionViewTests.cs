@@ -22,6 +22,8 @@ public class ReflectionViewTests
         var st = d.GetScriptType("Scripts.Tagged")!;
         var t = st.ReflectionView;
         Assert.Same(st, Assert.IsType<ScriptTypeView>(t).ScriptType);
+        Assert.Same(st, d.TypeOf(t));
+        Assert.True(d.TypeOf(typeof(Widget)).IsHostType);
         Assert.Equal("Tagged", t.Name);
         Assert.Equal("Scripts", t.Namespace);
         Assert.Equal(typeof(Widget), t.BaseType);

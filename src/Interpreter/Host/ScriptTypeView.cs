@@ -226,6 +226,16 @@ public sealed class ScriptTypeView : TypeDelegator
     }
 }
 
+public sealed partial class ScriptDomain
+{
+    /// <summary>The domain type behind a reflection type: the script type of a script type's view, else the host type.</summary>
+    public DomainType TypeOf(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return type is ScriptTypeView v ? v.ScriptType : Host(type);
+    }
+}
+
 /// <summary>Shared pieces of the reflection view of script members.</summary>
 internal static class ScriptReflection
 {
