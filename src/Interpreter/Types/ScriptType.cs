@@ -329,9 +329,18 @@ public sealed class ScriptType : DomainType
     }
 
     /// <summary>Whether this script type derives from a host class or implements a host interface.</summary>
+    Dictionary<Type, bool>? implementsHost;
+
     internal bool ImplementsHost(Type host)
     {
         if (host == typeof(object)) return true;
+        implementsHost ??= new();
+        if (implementsHost.TryGetValue(host, out var known)) return known;
+        return implementsHost[host] = WalksToHost(host);
+    }
+
+    bool WalksToHost(Type host)
+    {
         for (DomainType? t = this; t != null; t = t.BaseType)
         {
             if (t is HostType h) return host.IsAssignableFrom(h.ReflectionType);
