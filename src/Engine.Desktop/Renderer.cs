@@ -12,6 +12,9 @@ public sealed class Renderer : IDisposable
     readonly GlyphCache glyphs;
     readonly Textures textures = new();
     readonly List<Graphic> graphics = new();
+    readonly List<Particle> particles = new();
+    readonly Dictionary<Canvas, List<ParticleSystemRenderer>> particlesUnder = new();
+    readonly List<ParticleSystemRenderer> freeParticles = new();
     readonly TextDrawer text;
     int height;
     Rect? scissor;
@@ -29,19 +32,29 @@ public sealed class Renderer : IDisposable
     /// <summary>Graphics drawn in the last frame.</summary>
     public int DrawnGraphics { get; private set; }
 
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int DrawnParticles { get; private set; }
+
     /// <summary>Draws every enabled root canvas onto a window <paramref name="width"/> by <paramref name="windowHeight"/> pixels.</summary>
     public void Draw(int width, int windowHeight)
     {
         height = windowHeight;
         DrawnGraphics = 0;
+        DrawnParticles = 0;
         scissor = null;
         Rlgl.DisableBackfaceCulling(); // UI quads come in either winding
+        SortParticleSystems();
         foreach (var canvas in Canvas.DrawOrder)
         {
             camera = canvas.EventCamera;
             canvas.CollectGraphics(graphics);
             foreach (var g in graphics) DrawGraphic(g);
+            graphics.Clear();
+            // A canvas's particle effects show over its graphics, through their materials' clip and fade.
+            if (particlesUnder.TryGetValue(canvas, out var under)) foreach (var r in under) DrawParticles(r);
         }
+        camera = Camera.Main;
+        foreach (var r in freeParticles) DrawParticles(r);
         SetScissor(null);
         if (FullScreenVideo.Current is { } video) DrawVideo(video, width);
         Rlgl.DrawRenderBatchActive(); // culling is read when the batch is drawn, so draw it before turning it back on
@@ -62,6 +75,57 @@ public sealed class Renderer : IDisposable
         DrawnGraphics++;
         if (g is Text t) { text.Draw(t, ToScreen(t.RectTransform.GetWorldRect()), height, tint, alpha); return; }
         DrawMesh(g, tint, alpha);
+    }
+
+    /// <summary>Groups this frame's particle renderers by the root canvas they sit under (none: drawn after every
+    /// canvas through the main camera), each group in sorting order.</summary>
+    void SortParticleSystems()
+    {
+        foreach (var list in particlesUnder.Values) list.Clear();
+        freeParticles.Clear();
+        foreach (var r in EngineObject.FindObjectsOfType<ParticleSystemRenderer>())
+        {
+            if (r.System is not { ParticleCount: > 0 }) continue;
+            var canvas = r.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas;
+            if (canvas == null) { freeParticles.Add(r); continue; }
+            if (!particlesUnder.TryGetValue(canvas, out var list)) particlesUnder[canvas] = list = new();
+            list.Add(r);
+        }
+        foreach (var list in particlesUnder.Values) list.Sort((a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        freeParticles.Sort((a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        foreach (var dead in particlesUnder.Where(p => p.Key.IsDestroyed).Select(p => p.Key).ToList()) particlesUnder.Remove(dead);
+    }
+
+    /// <summary>Draws a system's particles as squares of their size (in world units, through the camera) and colour,
+    /// textured with the material's main texture when it has one, else as round dots; a material's "_ClipRect"
+    /// keeps them inside a list's mask and its fade properties fade them.</summary>
+    void DrawParticles(ParticleSystemRenderer r)
+    {
+        var system = r.System;
+        if (system == null || system.GetParticles(particles) == 0) return;
+        var material = r.Material;
+        float fade = material != null ? MaterialFade(material) : 1f;
+        Rect? clip = material != null ? MaterialClip(material) : null;
+        if (fade <= 0f || clip is { width: <= 0f } or { height: <= 0f }) return;
+        SetScissor(clip);
+        var tint = material?.Color ?? Kesto.Engine.Color.white;
+        var texture = material?.MainTexture is { IsDestroyed: false } t ? textures.Get(t) : (Raylib_cs.Texture2D?)null;
+        foreach (var p in particles)
+        {
+            var centre = ToScreen(p.Position);
+            // The size is in world units: measured through the same map as the position.
+            float size = (ToScreen(p.Position + new Vector3(p.StartSize, 0f, 0f)) - centre).magnitude;
+            if (size <= 0f) continue;
+            var c = p.Color * tint;
+            var colour = new Raylib_cs.Color(Mul(255, c.r), Mul(255, c.g), Mul(255, c.b), Mul(255, c.a * fade));
+            if (colour.A == 0) continue;
+            var at = new System.Numerics.Vector2(centre.x, height - centre.y);
+            if (texture is { } tex)
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(at.X - size / 2, at.Y - size / 2, size, size),
+                    System.Numerics.Vector2.Zero, 0f, colour);
+            else Raylib.DrawCircleV(at, size / 2, colour);
+            DrawnParticles++;
+        }
     }
 
     void DrawMesh(Graphic g, Kesto.Engine.Color tint, float alpha)

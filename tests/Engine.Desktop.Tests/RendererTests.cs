@@ -329,4 +329,35 @@ public class RendererTests : WindowTest
         // Upright glyphs have their upper and lower ink about one above the other; slanted ones lean right at the top.
         Assert.True(italic.upper - italic.lower > (normal.upper - normal.lower) + 2, $"italic leans: {italic.upper - italic.lower:0.0} against {normal.upper - normal.lower:0.0}");
     }
+
+    [WindowFact]
+    public void Particles_draw_in_their_colour_and_an_effect_s_clip_rectangle_masks_them()
+    {
+        var canvas = NewCanvas();
+        var so = new SceneObject("Sparks");
+        so.Transform.SetParent(canvas.Transform, false);
+        var ps = so.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.Emission.Enabled = false;
+        var renderer = so.AddComponent<ParticleSystemRenderer>();
+        renderer.Material = new Material("UI/Particles");
+        // Two rows of red dots 20 pixels wide, one at y 100 and one at y 220 (y up, window pixels under an overlay canvas).
+        var dots = new List<Particle>();
+        foreach (float y in new[] { 100f, 220f })
+            for (float x = 30; x <= 210; x += 60)
+                dots.Add(new Particle { Position = new Vector3(x, y, 0), StartSize = 20, StartLifetime = 100, RemainingLifetime = 100, StartColor = new Color(1, 0, 0, 1), Color = new Color(1, 0, 0, 1) });
+        ps.SetParticles(dots);
+        var shot = Frame();
+        Near(new Color32(255, 0, 0, 255), At(shot, 30, Height - 100));
+        Near(new Color32(255, 0, 0, 255), At(shot, 210, Height - 220));
+        Near(Black, At(shot, 60, Height - 100)); // between two dots
+        Assert.Equal(8, Loop.Renderer.DrawnParticles);
+
+        // A list's mask, as the particle-mask effect sets it: only the lower row lies inside.
+        renderer.Material.SetVector("_ClipRect", new Vector4(0, 0, Width, 160));
+        renderer.Material.SetFloat("_UseClipRect", 1);
+        shot = Frame();
+        Near(new Color32(255, 0, 0, 255), At(shot, 90, Height - 100));
+        Near(Black, At(shot, 90, Height - 220));
+    }
 }

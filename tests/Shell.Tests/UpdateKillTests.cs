@@ -118,6 +118,8 @@ public class UpdateKillTests : UpdateTest
             var actual = Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(data, f).Replace('\\', '/'))
                 .Where(f => !f.StartsWith("language"))
+                // The boot's own records (the crash reporter's folder) are not content.
+                .Where(f => !f.StartsWith(kesto.CrashReporter.ReportFolder + "/", StringComparison.Ordinal))
                 .Order(StringComparer.Ordinal).ToList();
             Assert.Equal(expected.Keys.Order(StringComparer.Ordinal).ToList(), actual);
             foreach (var (name, bytes) in expected)
