@@ -19,6 +19,13 @@ public static class AheadOfTime
         KeepDelegate<Func<T1, TResult>>();
     }
 
+    /// <summary>The same for a Func&lt;T1, T2, TResult&gt;.</summary>
+    public static void KeepFunc<T1, T2, TResult>()
+    {
+        KeepThunk<FuncThunk<T1, T2, TResult>>();
+        KeepDelegate<Func<T1, T2, TResult>>();
+    }
+
     /// <summary>The same for a script delegate handed to host code as an Action&lt;T1&gt;.</summary>
     public static void KeepAction<T1>()
     {
