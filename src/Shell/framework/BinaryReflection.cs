@@ -17,6 +17,9 @@ public class BinaryReflection
 
     static BinaryReflection? m_Instance;
 
+    // A fresh engine (each test's) has a fresh script domain: field infos of the last one would set nothing.
+    static BinaryReflection() => Kesto.Engine.World.ResetHandlers += () => m_Instance = null;
+
     public static BinaryReflection Instance => m_Instance ??= new BinaryReflection();
 
     const BindingFlags InstanceFields = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
