@@ -10,6 +10,10 @@ namespace Kesto.Interpreter;
 /// the script type (fields, methods, properties, constructors, attributes, base type, interfaces, generic
 /// arguments), usable on script objects. <see cref="ScriptType"/> gives the domain type back.
 /// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2094", Justification = "A script type answers reflection from its own metadata; its host base is a type the host keeps.")]
+[UnconditionalSuppressMessage("Trimming", "IL2085", Justification = "A script type answers reflection from its own metadata; its host base is a type the host keeps.")]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A script type answers reflection from its own metadata; its host base is a type the host keeps.")]
+[UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "A script type answers reflection from its own metadata; its host base is a type the host keeps.")]
 public sealed class ScriptTypeView : TypeDelegator
 {
     public ScriptType ScriptType { get; }

@@ -16,6 +16,17 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // A file or folder the run cannot use ends it with one line and the documented code, not a stack trace.
+        try { return Run(args); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("kesto: failed: " + ex.Message);
+            return ProgramOptions.ExitFailed;
+        }
+    }
+
+    static int Run(string[] args)
+    {
         ProgramOptions options;
         try { options = ProgramOptions.Parse(args); }
         catch (FormatException ex) { return BadCommandLine(ex.Message); }
