@@ -230,7 +230,6 @@ internal static class Builtins
         return top;
     }
 
-    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
     // Activator.CreateInstance(type[, args]) with the reflection view of a script type creates a script object.
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
     [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Trim.HostMembers)]
