@@ -396,7 +396,16 @@ internal static class DelegateShapes
     {
         var inv = t.Methods.FirstOrDefault(m => m.Name == "Invoke") ?? throw new NotSupportedException("delegate type without Invoke: " + t.FullName);
         var ps = inv.ParamTypes.Select(p => p.ReflectionType).ToArray();
-        if (ps.Length >= Actions.Length || ps.Any(p => p.IsByRef)) throw new NotSupportedException("the delegate shape of " + t.FullName);
+        int mask = 0;
+        for (int i = 0; i < ps.Length; i++) if (ps[i].IsByRef) mask |= 1 << i;
+        if (mask != 0)
+        {
+            bool function = inv.ReturnType.Mk != Mk.Void;
+            var shape = RefDelegates.For(function, ps.Length, mask) ?? throw new NotSupportedException("the delegate shape of " + t.FullName + " (by-ref parameters beyond the fourth)");
+            var plain = ps.Select(p => p.IsByRef ? p.GetElementType()! : p).ToArray();
+            return shape.MakeGenericType(function ? [.. plain, inv.ReturnType.ReflectionType] : plain);
+        }
+        if (ps.Length >= Actions.Length) throw new NotSupportedException("the delegate shape of " + t.FullName);
         if (inv.ReturnType.Mk == Mk.Void) return ps.Length == 0 ? typeof(Action) : Actions[ps.Length].MakeGenericType(ps);
         return Funcs[ps.Length].MakeGenericType([.. ps, inv.ReturnType.ReflectionType]);
     }
