@@ -114,6 +114,19 @@ public class GameRoadTests : GameRoadTest
     }
 
     [Fact]
+    public void A_second_start_finds_the_content_current_and_goes_straight_into_the_updated_game()
+    {
+        Boot();
+        RunUntil(() => Scene == "Login" && TextOf(Login + "/ServerName").Length > 0, "the first start's login scene");
+        // The player's next start: a fresh engine on the same data directory; the server still offers the same version.
+        World.Reset();
+        Boot(fresh: false);
+        RunUntil(() => Scene == "Login" && TextOf(Login + "/ServerName").Length > 0, "the second start's login scene");
+        Assert.Equal("版本 Version 1.1.0 · 脚本 module 2 · Res v 202402010000", TextOf(Login + "/Version"));
+        Assert.Single(Served!.Server.Requests, r => r.Path.EndsWith(".zip", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_cancelled_login_keeps_the_login_scene_and_says_why()
     {
         Boot(device: """{ "login": { "code": 1, "error": "login cancelled" } }""");
