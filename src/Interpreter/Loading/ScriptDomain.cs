@@ -45,6 +45,7 @@ public sealed partial class ScriptDomain
         Builtins.Register(this);
         EnumCalls.Register(this);
         AsyncCalls.Register(this);
+        SpanCalls.Register(this);
         Adaptors.RegisterBuiltins(this);
     }
 
