@@ -63,6 +63,17 @@ public class ErrorTests
     }
 
     [Fact]
+    public void Exception_thrown_by_a_script_shows_the_script_frames_in_its_stack_trace()
+    {
+        var d = Load();
+        var e = Assert.Throws<ScriptException>(() => d.Invoke("Corpus.Exceptions", "Uncaught", null));
+        var trace = e.InnerException!.StackTrace!;
+        Assert.Contains("at Corpus.Exceptions.Thrower", trace);
+        Assert.Contains("Exceptions.cs:line", trace);
+        Assert.True(trace.IndexOf("Corpus.Exceptions.Thrower", StringComparison.Ordinal) < trace.IndexOf("Corpus.Exceptions.Uncaught", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Script_exception_reaching_the_host_carries_the_script_stack_with_lines()
     {
         var d = Load();

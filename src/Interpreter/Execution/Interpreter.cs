@@ -603,7 +603,10 @@ public sealed partial class Interpreter
                     case Op.Throw:
                     {
                         var o = Unsafe.Add(ref s0, --sp).O ?? throw new NullReferenceException();
-                        throw Domain.ToHostException(o);
+                        var thrown = Domain.ToHostException(o);
+                        // A new exception's StackTrace shows the script frames it was thrown from.
+                        if (thrown.StackTrace == null) Domain.AttachScriptStack(thrown, this, fc, pc - 1);
+                        throw thrown;
                     }
                     case Op.Rethrow:
                     {
