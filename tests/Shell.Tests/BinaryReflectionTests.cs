@@ -57,7 +57,7 @@ public class BinaryReflectionTests : ScriptHostTest
     public void A_record_type_without_columns_is_cached_empty_and_never_counts_as_read()
     {
         Load();
-        var view = ScriptReflection.TypeOf(h.domain!, (ScriptType)h.domain!.LoadedType("EmptyConfig")!);
+        var view = ((ScriptType)h.domain!.LoadedType("EmptyConfig")!).ReflectionView;
         var r = BinaryReflection.Instance;
         Assert.False(r.InitPropertys(view, out var first));
         Assert.False(r.InitPropertys(view, out var second));

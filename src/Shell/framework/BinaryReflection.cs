@@ -133,6 +133,6 @@ public class BinaryReflection
         var t = domain.LoadedType(typeName) ?? domain.GetScriptType(typeName)
             ?? throw new KeyNotFoundException("The given key '" + typeName + "' was not present in the dictionary.");
         if (t is not ScriptType st) throw new InvalidCastException(typeName + " is a host type, not a script type");
-        return ScriptReflection.TypeOf(domain, st);
+        return st.ReflectionView;
     }
 }

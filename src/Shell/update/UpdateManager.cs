@@ -66,6 +66,7 @@ public partial class UpdateManager
     bool RecoverUnpack(Action then)
     {
         var dataDir = Util.DataPath;
+        StateFile.DeleteLeftovers(dataDir);
         var journal = UnpackJournal.Read(dataDir);
         if (journal == null) return false;
         var archive = dataDir + journal.Archive;
