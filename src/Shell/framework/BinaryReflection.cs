@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using kesto.manager;
+using Kesto.Engine;
 using Kesto.Interpreter;
 
 namespace BinaryConfig;
@@ -17,7 +18,12 @@ public class BinaryReflection
 
     static BinaryReflection? m_Instance;
 
+    static BinaryReflection() => World.ResetHandlers += Forget;
+
     public static BinaryReflection Instance => m_Instance ??= new BinaryReflection();
+
+    /// <summary>Drops the caches: they describe the types of one script domain, and a new module brings new types.</summary>
+    internal static void Forget() => m_Instance = null;
 
     const BindingFlags InstanceFields = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
 
