@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.InteropServices;
 
@@ -135,6 +136,7 @@ internal static class SpanCalls
     }
 
     /// <summary>The span a slot holds, or behind a pointer to a slot; a default span is empty.</summary>
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     static SpanBox SpanAt(in Value v, Type element)
     {
         var o = v.O is Value[] slots ? slots[v.L].O : v.O;
@@ -151,6 +153,7 @@ internal static class SpanCalls
 
     static Value Box(SpanBox s) => Value.FromObject(s);
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     static int NewOverArray(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
     {
         int n = m.ParameterCount, argBase = top - n;
@@ -161,6 +164,7 @@ internal static class SpanCalls
     }
 
     // new Span<T>(void*, length) after stackalloc: an array of its own, with what was written into the buffer.
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     static int NewOverBuffer(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
     {
         var et = ElementOf(m);
@@ -203,6 +207,7 @@ internal static class SpanCalls
         return top;
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     static int Empty(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
     {
         s[top] = Box(new SpanBox(System.Array.CreateInstance(ElementOf(m), 0), 0, 0));
@@ -218,6 +223,7 @@ internal static class SpanCalls
         return self + 1;
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     static Array Copy(SpanBox span, Type et)
     {
         var arr = System.Array.CreateInstance(et, span.Length);
