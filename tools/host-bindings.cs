@@ -106,7 +106,9 @@ static (string, string, int) Emit(Type t, Type[] bound)
 
 static string? Method(Type t, MethodInfo m)
 {
-    if (m.IsGenericMethodDefinition || Obsolete(m) || m.IsAbstract && !t.IsInterface && false) return null;
+    if (m.IsGenericMethodDefinition || Obsolete(m)) return null;
+    // A lookup by name reaches every overload of that name: one that needs code made at run time keeps all of them out.
+    if (t.GetMember(m.Name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly).Any(Obsolete)) return null;
     // The interpreter serves these itself (type objects of script types, cloning of script objects).
     if (t == typeof(object) && m.Name is "GetType") return null;
     var ps = m.GetParameters();

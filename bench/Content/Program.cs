@@ -10,6 +10,7 @@ using WebRequest = Kesto.Engine.WebRequest;
 //   asset-read-fraction   bytes read to load one 64 KiB asset from a 200 MB bundle / bundle size
 //   stream-peak-growth-mb growth of the process's peak resident memory while streaming 1 GiB into a file
 //   stream-vs-curl        curl's time / our time for the same URL into a file (higher is better)
+//   throttle-rate-ratio   the content server's delivered rate with --throttle / the rate asked (1 is exact)
 var work = Directory.CreateTempSubdirectory("kesto-bench-content").FullName;
 try
 {
@@ -25,8 +26,27 @@ try
     Console.WriteLine($"stream-vs-curl: {(curlSeconds / ourSeconds).ToString("F2", CultureInfo.InvariantCulture)}");
 
     Console.WriteLine($"asset-read-fraction: {AssetReadFraction(work).ToString("F6", CultureInfo.InvariantCulture)}");
+    Console.WriteLine($"throttle-rate-ratio: {ThrottleRateRatio(work).ToString("F3", CultureInfo.InvariantCulture)}");
 }
 finally { Directory.Delete(work, true); }
+
+// 2 MiB asked at 1 MiB/s through the content tool's server, read whole by a plain client.
+static double ThrottleRateRatio(string work)
+{
+    var root = Path.Combine(work, "throttled");
+    Directory.CreateDirectory(root);
+    const int size = 2 << 20;
+    const long rate = 1 << 20;
+    File.WriteAllBytes(Path.Combine(root, "slow.bin"), new byte[size]);
+    using var server = new Kesto.ContentTool.ContentServer(root, 0, new Kesto.ContentTool.ServeOptions { ThrottleBytesPerSecond = rate });
+    server.Start();
+    using var http = new System.Net.Http.HttpClient { Timeout = TimeSpan.FromMinutes(1) };
+    var clock = Stopwatch.StartNew();
+    var got = http.GetByteArrayAsync(server.BaseUrl + "slow.bin").GetAwaiter().GetResult();
+    double seconds = clock.Elapsed.TotalSeconds;
+    if (got.Length != size) throw new InvalidOperationException($"the throttled transfer gave {got.Length} bytes");
+    return got.Length / seconds / rate;
+}
 
 static double AssetReadFraction(string work)
 {

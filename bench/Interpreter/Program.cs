@@ -97,6 +97,8 @@ public static class Program
         domain.Invoke(fib, null, 25);
         long after = GC.GetAllocatedBytesForCurrentThread();
         Console.WriteLine($"fib25-alloc-bytes: {after - before}");
+
+        BridgeBench.Run(domain, TimeBoth);
     }
 
     // The same workload source compiled by mcs and run by "mono --interpreter" now, against our interpreted times.

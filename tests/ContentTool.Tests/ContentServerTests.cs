@@ -152,27 +152,29 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
-    public void Throttle_holds_a_transfer_near_the_chosen_rate()
+    public void A_throttled_transfer_sends_the_whole_body()
     {
-        File.WriteAllBytes(dir["www/1/1/pc/slow.zip"], new byte[300_000]);
-        server.Options.ThrottleBytesPerSecond = 500_000;
-        var clock = Stopwatch.StartNew();
+        // The rate itself is measured in bench/Content (throttle-rate-ratio), not against the clock here.
+        var body = new byte[300_000];
+        new Random(5).NextBytes(body);
+        File.WriteAllBytes(dir["www/1/1/pc/slow.zip"], body);
+        server.Options.ThrottleBytesPerSecond = 2_000_000;
         var slow = RawResponse.Send(server.Port, "GET", "/1/1/pc/slow.zip");
-        var seconds = clock.Elapsed.TotalSeconds;
-
-        Assert.Equal(300_000, slow.Body.Length);
-        Assert.InRange(seconds, 0.55, 6.0);
+        Assert.Equal(200, slow.Status);
+        Assert.Equal(body, slow.Body);
     }
 
     [Fact]
     public async Task Response_delay_makes_a_client_time_out_and_can_be_lifted()
     {
-        server.Options.ResponseDelay = TimeSpan.FromSeconds(2);
-        using var impatient = new HttpClient { BaseAddress = http.BaseAddress, Timeout = TimeSpan.FromMilliseconds(300) };
-        await Assert.ThrowsAnyAsync<TaskCanceledException>(() => impatient.GetStringAsync("1/1/pc/version.txt"));
+        // A delay far past the client's patience: the time-out must come first, however busy the machine.
+        server.Options.ResponseDelay = TimeSpan.FromSeconds(60);
+        using (var impatient = new HttpClient { BaseAddress = http.BaseAddress, Timeout = TimeSpan.FromMilliseconds(300) })
+            await Assert.ThrowsAnyAsync<TaskCanceledException>(() => impatient.GetStringAsync("1/1/pc/version.txt"));
 
+        // Lifted, the next request is answered at once (asked with the fixture's patient client).
         server.Options.ResponseDelay = TimeSpan.Zero;
-        Assert.Equal("202402010000|0|1", await impatient.GetStringAsync("1/1/pc/version.txt"));
+        Assert.Equal("202402010000|0|1", await http.GetStringAsync("1/1/pc/version.txt"));
     }
 
     [Fact]

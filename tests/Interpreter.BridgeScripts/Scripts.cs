@@ -21,6 +21,11 @@ public class FancyWidget : Widget
 
 public class PlainWidget : Widget { }
 
+public class ByWidth : IComparer<FancyWidget>
+{
+    public int Compare(FancyWidget a, FancyWidget b) => a.Width.CompareTo(b.Width);
+}
+
 public class FancierWidget : FancyWidget
 {
     public override string Describe() => "fancier " + base.Describe();
@@ -152,6 +157,8 @@ public static class Uses
         var arr = new Widget[] { new PlainWidget { Name = "q" }, kept };
         var dict = new Dictionary<uint, FancyWidget> { [7u] = kept };
         Func<FancyWidget, bool> named = w => w.Name == "k";
+        list.Add(new FancyWidget { Name = "w", Width = -1 });
+        list.Sort(new ByWidth());
         return Widget.DescribeAll(list) + "|" + Widget.DescribeAll(Registry.Widgets) + "|" + Widget.DescribeAll(arr)
             + "|" + ReferenceEquals(arr[1], kept) + "|" + named(dict[7u]) + "|" + list.Where(named).Count() + "|" + (Registry.Widgets[0] is FancierWidget);
     }

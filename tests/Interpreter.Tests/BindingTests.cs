@@ -7,24 +7,6 @@ namespace Interpreter.Tests;
 [Collection("Registry")]
 public class BindingTests
 {
-    /// <summary>The bindings of Vec and Mover, as a host registers the bindings of its much-used types.</summary>
-    internal static void BindVectors(ScriptDomain d)
-    {
-        var vec = typeof(Vec);
-        d.RegisterValueTypeBinding<Vec>();
-        d.RegisterBinding(vec.GetConstructor([typeof(float), typeof(float)])!, HostBinding.Constructor<float, float, Vec>((x, y) => new Vec(x, y)));
-        d.RegisterBinding(vec.GetMethod("op_Addition")!, HostBinding.Func<Vec, Vec, Vec>((a, b) => a + b));
-        d.RegisterBinding(vec.GetProperty("Length")!.GetMethod!, HostBinding.Func<Vec, float>(v => v.Length));
-        d.RegisterBinding(vec.GetMethod("Scale")!, HostBinding.RefAction<Vec, float>((ref Vec v, float k) => v.Scale(k)));
-        d.RegisterFieldBinding(vec.GetField("X")!, HostBinding.Field<Vec, float>(v => v.X), HostBinding.StructField<Vec, float>((ref Vec v, float x) => v.X = x));
-        d.RegisterFieldBinding(vec.GetField("Y")!, HostBinding.Field<Vec, float>(v => v.Y), HostBinding.StructField<Vec, float>((ref Vec v, float y) => v.Y = y));
-        var mover = typeof(Mover);
-        d.RegisterBinding(mover.GetConstructor(Type.EmptyTypes)!, HostBinding.Constructor<Mover>(() => new Mover()));
-        d.RegisterBinding(mover.GetProperty("Position")!.GetMethod!, HostBinding.Func<Mover, Vec>(m => m.Position));
-        d.RegisterBinding(mover.GetProperty("Position")!.SetMethod!, HostBinding.Action<Mover, Vec>((m, v) => m.Position = v));
-        d.RegisterFieldBinding(mover.GetField("Speed")!, HostBinding.Field<Mover, Vec>(m => m.Speed), HostBinding.ClassField<Mover, Vec>((m, v) => m.Speed = v));
-    }
-
     [Fact]
     public void Bound_members_take_the_fast_path_with_the_native_result()
     {
@@ -35,7 +17,7 @@ public class BindingTests
         Assert.True(ScriptDomain.ReflectionCalls - before > 50, "the unbound loop reflects");
 
         var d = BridgeModule.Load();
-        BindVectors(d);
+        Bridge.BindVectors(d);
         before = ScriptDomain.ReflectionCalls;
         Assert.Equal(native, BridgeModule.Interpreted(d, "Vectors", 50));
         Assert.Equal(0, ScriptDomain.ReflectionCalls - before);

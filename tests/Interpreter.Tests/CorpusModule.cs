@@ -15,6 +15,7 @@ internal static class CorpusModule
         using var dll = File.OpenRead(PathOf(build, ".dll"));
         using var pdb = File.OpenRead(PathOf(build, ".pdb"));
         d.LoadModule(dll, pdb);
+        HostTypes.Bridge.RegisterAdaptors(d);
         return d;
     }
 }

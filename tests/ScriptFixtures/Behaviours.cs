@@ -65,3 +65,11 @@ public static class Components
     public static object ToInt(string text) => System.Convert.ChangeType(text, typeof(int));
     public static object ToMover(Mover m) => System.Convert.ChangeType(m, typeof(Mover));
 }
+
+/// <summary>A script subclass of a host component that no cross-binding adaptor stands for.</summary>
+public class ScriptImage : Kesto.Engine.UI.Image { }
+
+public static class Unadapted
+{
+    public static object Add(SceneObject go) => go.AddComponent<ScriptImage>();
+}

@@ -17,11 +17,12 @@ public class CellSource : IScrollerDelegate
     public void OnCellCreate(SceneObject go)
     {
         Trace.Add("OnCellCreate:" + go.Name);
-        go.GetComponent<ItemRenderer>().SetItemRenderHandler(new CellRender());
     }
     public int OnCellVisiable(ItemRenderer cell, int index)
     {
         Trace.Add("OnCellVisiable:" + index);
+        // Each cell keeps a renderer of its own.
+        if (cell.render == null) cell.SetItemRenderHandler(new CellRender());
         return cell.DoRenderer("row" + index);
     }
     public int OnSelectedCell(ItemRenderer cell, int index)

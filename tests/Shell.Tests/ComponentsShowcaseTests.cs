@@ -38,10 +38,16 @@ public class ComponentsShowcaseTests : ShellTest
         es.PointerUp(Widget(0));
         Frames(1);
         Assert.Equal("松开 Released after 2", scene.Status.Value);
+        // The toggle starts off: one press turns it on, the next off again.
+        Assert.False(scene.Toggle.IsOn);
         es.PointerDown(Widget(3));
         es.PointerUp(Widget(3));
         Frames(1);
-        Assert.Equal(scene.Toggle.IsOn ? "开 On" : "关 Off", scene.Status.Value);
+        Assert.Equal("开 On", scene.Status.Value);
+        es.PointerDown(Widget(3));
+        es.PointerUp(Widget(3));
+        Frames(1);
+        Assert.Equal("关 Off", scene.Status.Value);
 
         // Swipe the carousel one card on.
         var from = At(ComponentsShowcase.CarouselRect);

@@ -44,9 +44,17 @@ public class DecipherTests : IDisposable
     public void A_wrong_key_a_bad_length_or_a_bad_key_size_raise_the_ciphers_errors()
     {
         var cipher = Encryption.Encrypt(Encoding.UTF8.GetBytes("the module image, more than one block long"), Key);
-        // A wrong key nearly always breaks the padding; when it does not, the bytes differ.
-        try { Assert.NotEqual(cipher, Encryption.Decrypt(cipher, "fedcba9876543210")); }
-        catch (CryptographicException) { }
+        // Under this wrong key the last block deciphers to bytes that are no PKCS #7 padding (checked with the bare
+        // cipher), so the decipher must fail rather than hand back garbage.
+        const string wrong = "fedcba9876543210";
+        using (var aes = Aes.Create())
+        {
+            aes.Key = Encoding.UTF8.GetBytes(wrong);
+            var raw = aes.DecryptEcb(cipher, PaddingMode.None);
+            int n = raw[^1];
+            Assert.False(n is >= 1 and <= 16 && raw[^n..].All(b => b == n), "the chosen wrong key happens to give valid padding");
+        }
+        Assert.ThrowsAny<CryptographicException>(() => Encryption.Decrypt(cipher, wrong));
         Assert.ThrowsAny<CryptographicException>(() => Encryption.Decrypt(cipher[..^1], Key));
         Assert.ThrowsAny<CryptographicException>(() => Encryption.Decrypt(cipher, "short"));
         Assert.ThrowsAny<CryptographicException>(() => Encryption.Encrypt(cipher, "seventeen chars!!"));

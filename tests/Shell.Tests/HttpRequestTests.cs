@@ -38,22 +38,22 @@ public class HttpRequestTests : ShellTest
     }
 
     [Fact]
-    public void Answer_after_two_seconds_is_delivered_on_the_next_tick()
+    public void A_late_answer_is_delivered_on_the_tick_after_it_arrives()
     {
-        using var server = new TestHttpServer(_ => TestHttpServer.Answer.Text("late hello", delayMs: 2000));
+        var answer = new TaskCompletionSource();
+        using var server = new TestHttpServer(_ => TestHttpServer.Answer.Text("late hello") with { Held = answer.Task });
         request.Request(server.Url("/slow"));
-        int completedAt = -1;
-        for (int i = 0; i < 45 && !Delivered; i++)
-        {
-            Thread.Sleep(100);
-            Loom.Current!.Update();
-            if (request.isComplete && completedAt < 0) { completedAt = ticks + 1; Assert.Empty(successes); }
-            ticks++;
-            TimerManager.OnTimeUpdate(0.1f);
-        }
+        while (server.Requests.Count == 0) Thread.Sleep(5);
+        // Twenty ticks (2 s of the timer) without an answer: nothing is delivered, nothing times out.
+        for (int i = 0; i < 20; i++) Frame();
+        Assert.False(Delivered);
+        answer.SetResult();
+        // Wait for the transfer itself (real time, not measured), then the completion step and one tick.
+        Assert.True(SpinWait.SpinUntil(() => { Loom.Current!.Update(); return request.isComplete; }, TimeSpan.FromSeconds(30)), "the answer did not arrive");
+        Assert.Empty(successes);
+        Frame();
         Assert.Equal(new[] { "late hello" }, successes);
-        Assert.Equal(completedAt, ticks); // the tick right after the completion step
-        Assert.InRange(ticks, 15, 45);
+        Assert.Equal(21, ticks); // the tick right after the completion step
         Assert.Empty(errors);
         Assert.Null(request.webClient);
         Assert.False(request.isError);

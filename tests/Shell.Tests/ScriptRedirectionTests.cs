@@ -99,6 +99,20 @@ public class ScriptRedirectionTests : ScriptHostTest
         Assert.StartsWith("invoke---->> ComponentsAdd", LogSink.Errors.First());
     }
 
+    [Fact]
+    public void Adding_a_script_component_that_no_adaptor_stands_for_fails_for_the_script_and_names_both_types()
+    {
+        Load();
+        var go = new SceneObject("Pic");
+        var e = Assert.ThrowsAny<Exception>(() => h.domain!.Invoke("Unadapted", "Add", null, go));
+        Assert.Contains("ScriptImage", e.Message);
+        Assert.Contains("Kesto.Engine.UI.Image", e.Message);
+        Assert.Null(h.Invoke("Unadapted", "Add", null, go));
+        Assert.Single(go.Components);
+        // The host goes on: a behaviour still adds.
+        Assert.IsType<ScriptObject>(Call("Add", go));
+    }
+
     public static TheoryData<string, object?, Type?, object?, string?> Conversions => new()
     {
         // A host number type takes the standard conversion.

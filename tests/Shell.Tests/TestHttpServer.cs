@@ -9,8 +9,9 @@ sealed class TestHttpServer : IDisposable
 {
     public sealed record Received(string Method, string Path, Dictionary<string, string> Headers, byte[] Body);
 
-    /// <summary>What to send back: status, body and a delay; <see cref="Hang"/> sends nothing until the server stops.</summary>
-    public sealed record Answer(int Status = 200, byte[]? Body = null, int DelayMs = 0, bool Hang = false)
+    /// <summary>What to send back: status, body and a delay; <see cref="Hang"/> sends nothing until the server stops;
+    /// <see cref="Held"/> holds the answer until the test completes it, so a test decides when the answer leaves.</summary>
+    public sealed record Answer(int Status = 200, byte[]? Body = null, int DelayMs = 0, bool Hang = false, Task? Held = null)
     {
         public static Answer Text(string body, int status = 200, int delayMs = 0) => new(status, Encoding.UTF8.GetBytes(body), delayMs);
     }
@@ -54,6 +55,7 @@ sealed class TestHttpServer : IDisposable
                 var answer = respond(request);
                 if (answer.Hang) { await Task.Delay(Timeout.Infinite, stop.Token); return; }
                 if (answer.DelayMs > 0) await Task.Delay(answer.DelayMs, stop.Token);
+                if (answer.Held != null) await answer.Held.WaitAsync(stop.Token);
                 var body = answer.Body ?? Array.Empty<byte>();
                 var head = $"HTTP/1.1 {answer.Status} {Reason(answer.Status)}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head));

@@ -193,7 +193,8 @@ public class UpdateTests : UpdateTest
         TwoVersions(2_000_000);
         Build(V1, V2);
         Serve();
-        Server!.Options.ThrottleBytesPerSecond = 400_000;
+        // Slow enough that the rest takes seconds: the speed shows long before the end, then the brake comes off.
+        Server!.Options.ThrottleBytesPerSecond = 100_000;
         Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
         var full = File.ReadAllBytes(Path.Combine(ServerDir, $"{V2}_{V1}.zip"));
         File.WriteAllBytes(DataDir + $"{V2}_{V1}.zip.temp", full[..1_500_000]);
@@ -207,14 +208,11 @@ public class UpdateTests : UpdateTest
         Assert.InRange(Game.loadingView.currentNum, 1_295_200f / full.Length - 0.01f, 1f);
         Assert.Equal(1f, Game.loadingView.totalNum);
         Assert.Contains($"/{total} ", Game.loadingView.text);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        RunUntil(() => Completed || clock.Elapsed.TotalSeconds > 1.2, "a second of downloading");
-        if (!Completed)
-        {
-            RunFrames(1);
-            Assert.Matches(@"^DL\[[0-9.,]+[KM]/" + System.Text.RegularExpressions.Regex.Escape(total) + @" [0-9.,]+[KM]/s\]$", Game.loadingView.text);
-            Assert.DoesNotContain(" 0.00b/s]", Game.loadingView.text);
-        }
+        // The speed counts whole seconds of the attempt: it shows once the first has passed.
+        RunUntil(() => Completed || !Game.loadingView.text.EndsWith(" 0.00b/s]"), "a speed in the download text");
+        Assert.False(Completed, "the throttled download ended before its speed showed");
+        Assert.Matches(@"^DL\[[0-9.,]+[KM]/" + System.Text.RegularExpressions.Regex.Escape(total) + @" [0-9.,]+[KM]/s\]$", Game.loadingView.text);
+        Server.Options.ThrottleBytesPerSecond = 0;
         RunUntil(() => Completed, "completion");
         AssertUpdatedTo(V2, V1);
     }
@@ -416,7 +414,7 @@ public class UpdateCheckTests : UpdateTest
         Content();
         Build(V1, V2);
         Serve();
-        Server!.Options.ResponseDelay = TimeSpan.FromSeconds(3);
+        Server!.Options.ResponseDelay = TimeSpan.FromSeconds(60); // far past the 300 ms time-out, however busy the machine
         var idle = kesto.loader.WWWLoader.IdleTimeout;
         kesto.loader.WWWLoader.IdleTimeout = TimeSpan.FromMilliseconds(300);
         try

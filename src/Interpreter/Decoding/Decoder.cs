@@ -953,7 +953,9 @@ internal sealed class Decoder
         {
             // A constructor called on an address (not newobj) also takes that address.
             int n = opc == ILOpCode.Newobj ? called.ParameterCount : called.ArgumentCount + (mb is ConstructorInfo ? 1 : 0);
-            for (int i = 0; i < n; i++) Pop();
+            // A binding reads its struct arguments and keeps none of them, so the caller need not copy them.
+            bool binding = domain.IsBinding(handler);
+            for (int i = 0; i < n; i++) { if (binding) Demote(TopProducer(0)); Pop(); }
             Emit(Op.CallRedirect, i: opc == ILOpCode.Newobj ? 1 : 0, o: new RedirectSite(handler, called));
             if (opc == ILOpCode.Newobj) Push(Marshal.StackOf(Marshal.KindOf(mb.DeclaringType!)));
             else if (mb is MethodInfo rmi && rmi.ReturnType != typeof(void)) Push(Marshal.StackOf(Marshal.KindOf(rmi.ReturnType)));
@@ -972,6 +974,7 @@ internal sealed class Decoder
                 return;
             }
         }
+        if (opc == ILOpCode.Call && mb.IsVirtual && !mb.IsFinal && !mb.IsStatic) method.CallsHostBase = true;
         var site = Site(mb, hm.GenericArgs, opc == ILOpCode.Callvirt);
         if (opc == ILOpCode.Newobj)
         {

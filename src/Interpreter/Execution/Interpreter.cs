@@ -458,11 +458,15 @@ public sealed partial class Interpreter
                         if (site.IsVirtual && Unsafe.Add(ref s0, sp - site.ArgCount).O is ScriptObject so
                             && so.Type.FindHostOverride((System.Reflection.MethodInfo)site.Method) is { } over)
                         {
-                            // A script type overrides the host method: run the script's version here.
+                            // A script type overrides the host method: run the script's version here, unless the
+                            // override calls the host base, which must then enter through the adaptor so its guard holds.
                             var callee = over;
                             if (callee.Code == null) Prepare(callee);
-                            next = callee;
-                            goto enter;
+                            if (!callee.CallsHostBase || so.HostPart is not IScriptAdaptor)
+                            {
+                                next = callee;
+                                goto enter;
+                            }
                         }
                         Frames[fc - 1].Pc = pc; // host code may re-enter and record this frame
                         sp = ins.I == 1 ? CallHostCtorOnThis(site, sp) : CallHost(site, sp);

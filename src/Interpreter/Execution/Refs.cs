@@ -163,7 +163,7 @@ internal static class Refs
     public static Value DefaultOf(DomainType t)
     {
         if (t.Mk == Mk.ScriptStruct) return Value.FromObject(((ScriptType)t).NewInstance());
-        if (t.Mk == Mk.HostStruct) return Value.FromObject(RuntimeHelpers.GetUninitializedObject(t.ReflectionType));
+        if (t.Mk == Mk.HostStruct) return Value.FromObject(ValueTypeBinding.For(t.ReflectionType) is { } b ? b.Default() : RuntimeHelpers.GetUninitializedObject(t.ReflectionType));
         return default;
     }
 

@@ -5,7 +5,10 @@ using System.Reflection.Metadata;
 
 namespace Kesto.Interpreter;
 
-/// <summary>Constructs host attribute objects from a module's custom-attribute metadata.</summary>
+/// <summary>
+/// Constructs attribute objects from a module's custom-attribute metadata: host attribute types as themselves,
+/// script attribute types as script objects (handed out as their host view, an Attribute).
+/// </summary>
 internal static class Attributes
 {
     sealed class Provider : ICustomAttributeTypeProvider<Type>
@@ -19,8 +22,8 @@ internal static class Attributes
         public Type GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => module.GetTypeDef(handle).ReflectionType;
         public Type GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => module.ResolveTypeRef(handle).ReflectionType;
         [UnconditionalSuppressMessage("Trimming", "IL2057", Justification = Trim.HostMembers)]
-        public Type GetTypeFromSerializedName(string name) => Type.GetType(name, false) ?? module.Domain.GetScriptType(name.Split(',')[0])?.ReflectionType ?? typeof(object);
-        public PrimitiveTypeCode GetUnderlyingEnumType(Type type) => Type.GetTypeCode(type.IsEnum ? Enum.GetUnderlyingType(type) : type) switch
+        public Type GetTypeFromSerializedName(string name) => Type.GetType(name, false) ?? module.Domain.GetScriptType(name.Split(',')[0])?.View ?? typeof(object);
+        public PrimitiveTypeCode GetUnderlyingEnumType(Type type) => Type.GetTypeCode(type is ScriptTypeView v ? v.ScriptType.ReflectionType : type.IsEnum ? Enum.GetUnderlyingType(type) : type) switch
         {
             TypeCode.Byte => PrimitiveTypeCode.Byte, TypeCode.SByte => PrimitiveTypeCode.SByte,
             TypeCode.Int16 => PrimitiveTypeCode.Int16, TypeCode.UInt16 => PrimitiveTypeCode.UInt16,
@@ -39,9 +42,14 @@ internal static class Attributes
         foreach (var h in handles)
         {
             var ca = md.GetCustomAttribute(h);
-            // Attribute types declared by the script itself have no host class to construct.
-            if (module.ResolveMethod(ca.Constructor, default) is not HostMethodRef { Method: ConstructorInfo ctor }) continue;
+            var ctorRef = module.ResolveMethod(ca.Constructor, default);
             var value = ca.DecodeValue(provider);
+            if (ctorRef is ScriptMethod sctor)
+            {
+                list.Add((Attribute)module.Domain.HostView(ConstructScript(module.Domain, sctor, value), typeof(Attribute)));
+                continue;
+            }
+            if (ctorRef is not HostMethodRef { Method: ConstructorInfo ctor }) continue;
             var ps = ctor.GetParameters();
             var args = new object?[ps.Length];
             for (int i = 0; i < ps.Length; i++) args[i] = Convert(value.FixedArguments[i], ps[i].ParameterType);
@@ -63,6 +71,30 @@ internal static class Attributes
             list.Add(attr);
         }
         return list;
+    }
+
+    // A script attribute: its constructor runs with the fixed arguments, then the named ones are set.
+    static ScriptObject ConstructScript(ScriptDomain d, ScriptMethod ctor, CustomAttributeValue<Type> value)
+    {
+        var t = ctor.DeclaringType;
+        var args = new object?[ctor.ParameterCount];
+        for (int i = 0; i < args.Length; i++) args[i] = Convert(value.FixedArguments[i], ctor.ParamTypes[i].ReflectionType);
+        var o = d.CreateUninitialized(t);
+        d.InvokeRaw(ctor, o, args);
+        foreach (var na in value.NamedArguments)
+        {
+            if (na.Kind == CustomAttributeNamedArgumentKind.Field)
+            {
+                var f = t.FindField(na.Name!) ?? throw new MissingFieldException(t.FullName, na.Name);
+                f.SetValue(o, Convert(new CustomAttributeTypedArgument<Type>(na.Type, na.Value), f.FieldType.ReflectionType));
+            }
+            else
+            {
+                var set = t.GetMethod("set_" + na.Name, 1) ?? throw new MissingMethodException(t.FullName, "set_" + na.Name);
+                d.InvokeRaw(set, o, [Convert(new CustomAttributeTypedArgument<Type>(na.Type, na.Value), set.ParamTypes[0].ReflectionType)]);
+            }
+        }
+        return o;
     }
 
     static object? Convert(CustomAttributeTypedArgument<Type> a, Type target)

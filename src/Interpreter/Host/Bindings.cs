@@ -17,95 +17,105 @@ public delegate TResult RefFunc<TSelf, T1, T2, TResult>(ref TSelf self, T1 a1, T
 /// </summary>
 public static class HostBinding
 {
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<RedirectionHandler, object> made = new();
+
+    internal static bool Made(RedirectionHandler h) => made.TryGetValue(h, out _);
+
+    static RedirectionHandler Mark(RedirectionHandler h)
+    {
+        made.AddOrUpdate(h, made);
+        return h;
+    }
+
     /// <summary>A handler calling <paramref name="f"/> with the call's 0 stack entries (an instance method's target first); no result.</summary>
     public static RedirectionHandler Action(Action f)
     {
         ArgumentNullException.ThrowIfNull(f);
-        return (it, s, top, m, isNewObj) => { int b = top - 0; f(); return b; };
+        return Mark((it, s, top, m, isNewObj) => { int b = top - 0; f(); return b; });
     }
 
     /// <summary>A handler calling <paramref name="f"/> with the call's 1 stack entries (an instance method's target first); no result.</summary>
     public static RedirectionHandler Action<T1>(Action<T1> f)
     {
         ArgumentNullException.ThrowIfNull(f);
-        return (it, s, top, m, isNewObj) => { int b = top - 1; f(Slots.As<T1>(s[b + 0])); return b; };
+        return Mark((it, s, top, m, isNewObj) => { int b = top - 1; f(Slots.As<T1>(s[b + 0])); return b; });
     }
 
     /// <summary>A handler calling <paramref name="f"/> with the call's 2 stack entries (an instance method's target first); no result.</summary>
     public static RedirectionHandler Action<T1, T2>(Action<T1, T2> f)
     {
         ArgumentNullException.ThrowIfNull(f);
-        return (it, s, top, m, isNewObj) => { int b = top - 2; f(Slots.As<T1>(s[b + 0]), Slots.As<T2>(s[b + 1])); return b; };
+        return Mark((it, s, top, m, isNewObj) => { int b = top - 2; f(Slots.As<T1>(s[b + 0]), Slots.As<T2>(s[b + 1])); return b; });
     }
 
     /// <summary>A handler calling <paramref name="f"/> with the call's 3 stack entries (an instance method's target first); no result.</summary>
     public static RedirectionHandler Action<T1, T2, T3>(Action<T1, T2, T3> f)
     {
         ArgumentNullException.ThrowIfNull(f);
-        return (it, s, top, m, isNewObj) => { int b = top - 3; f(Slots.As<T1>(s[b + 0]), Slots.As<T2>(s[b + 1]), Slots.As<T3>(s[b + 2])); return b; };
+        return Mark((it, s, top, m, isNewObj) => { int b = top - 3; f(Slots.As<T1>(s[b + 0]), Slots.As<T2>(s[b + 1]), Slots.As<T3>(s[b + 2])); return b; });
     }
 
     /// <summary>A handler calling <paramref name="f"/> with the call's 4 stack entries (an instance method's target first); no result.</summary>
     public static RedirectionHandler Action<T1, T2, T3, T4>(Action<T1, T2, T3, T4> f)
     {
         ArgumentNullException.ThrowIfNull(f);
-        return (it, s, top, m, isNewObj) => { int b = top - 4; f(Slots.As<T1>(s[b + 0]), Slots.As<T2>(s[b + 1]), Slots.As<T3>(s[b + 2]), Slots.As<T4>(s[b + 3])); return b; };
+        return Mark((it, s, top, m, isNewObj) => { int b = top - 4; f(Slots.As<T1>(s[b + 0]), Slots.As<T2>(s[b + 1]), Slots.As<T3>(s[b + 2]), Slots.As<T4>(s[b + 3])); return b; });
     }
 
     /// <summary>A handler calling <paramref name="f"/> with the call's 0 stack entries (an instance method's target first) and pushing its result.</summary>
     public static RedirectionHandler Func<TResult>(Func<TResult> f)
     {
         ArgumentNullException.ThrowIfNull(f);
-        return (it, s, top, m, isNewObj) => { int b = top - 0; s[b] = Slots.Of(f()); return b + 1; };
+        return Mark((it, s, top, m, isNewObj) => { int b = top - 0; s[b] = Slots.Of(f()); return b + 1; });
     }
 
     /// <summary>A handler calling <paramref name="f"/> with the call's 1 stack entries (an instance method's target first) and pushing its result.</summary>
     public static RedirectionHandler Func<T1, TResult>(Func<T1, TResult> f)
     {
         ArgumentNullException.ThrowIfNull(f);
-        return (it, s, top, m, isNewObj) => { int b = top - 1; s[b] = Slots.Of(f(Slots.As<T1>(s[b + 0]))); return b + 1; };
+        return Mark((it, s, top, m, isNewObj) => { int b = top - 1; s[b] = Slots.Of(f(Slots.As<T1>(s[b + 0]))); return b + 1; });
     }
 
     /// <summary>A handler calling <paramref name="f"/> with the call's 2 stack entries (an instance method's target first) and pushing its result.</summary>
     public static RedirectionHandler Func<T1, T2, TResult>(Func<T1, T2, TResult> f)
     {
         ArgumentNullException.ThrowIfNull(f);
-        return (it, s, top, m, isNewObj) => { int b = top - 2; s[b] = Slots.Of(f(Slots.As<T1>(s[b + 0]), Slots.As<T2>(s[b + 1]))); return b + 1; };
+        return Mark((it, s, top, m, isNewObj) => { int b = top - 2; s[b] = Slots.Of(f(Slots.As<T1>(s[b + 0]), Slots.As<T2>(s[b + 1]))); return b + 1; });
     }
 
     /// <summary>A handler calling <paramref name="f"/> with the call's 3 stack entries (an instance method's target first) and pushing its result.</summary>
     public static RedirectionHandler Func<T1, T2, T3, TResult>(Func<T1, T2, T3, TResult> f)
     {
         ArgumentNullException.ThrowIfNull(f);
-        return (it, s, top, m, isNewObj) => { int b = top - 3; s[b] = Slots.Of(f(Slots.As<T1>(s[b + 0]), Slots.As<T2>(s[b + 1]), Slots.As<T3>(s[b + 2]))); return b + 1; };
+        return Mark((it, s, top, m, isNewObj) => { int b = top - 3; s[b] = Slots.Of(f(Slots.As<T1>(s[b + 0]), Slots.As<T2>(s[b + 1]), Slots.As<T3>(s[b + 2]))); return b + 1; });
     }
 
     /// <summary>A handler calling <paramref name="f"/> with the call's 4 stack entries (an instance method's target first) and pushing its result.</summary>
     public static RedirectionHandler Func<T1, T2, T3, T4, TResult>(Func<T1, T2, T3, T4, TResult> f)
     {
         ArgumentNullException.ThrowIfNull(f);
-        return (it, s, top, m, isNewObj) => { int b = top - 4; s[b] = Slots.Of(f(Slots.As<T1>(s[b + 0]), Slots.As<T2>(s[b + 1]), Slots.As<T3>(s[b + 2]), Slots.As<T4>(s[b + 3]))); return b + 1; };
+        return Mark((it, s, top, m, isNewObj) => { int b = top - 4; s[b] = Slots.Of(f(Slots.As<T1>(s[b + 0]), Slots.As<T2>(s[b + 1]), Slots.As<T3>(s[b + 2]), Slots.As<T4>(s[b + 3]))); return b + 1; });
     }
 
     /// <summary>A handler for a method of the host struct <typeparamref name="TSelf"/> that may change it: the target is changed where it lives.</summary>
     public static RedirectionHandler RefAction<TSelf>(RefAction<TSelf> f) where TSelf : struct
     {
         ArgumentNullException.ThrowIfNull(f);
-        return (it, s, top, m, isNewObj) =>
+        return Mark((it, s, top, m, isNewObj) =>
         {
             int b = top - 1;
             var box = StructTarget<TSelf>(s[b]);
             f(ref Unsafe.Unbox<TSelf>(box));
             Refs.WriteBack(s[b], box);
             return b;
-        };
+        });
     }
 
     /// <summary>A handler for a method of the host struct <typeparamref name="TSelf"/> with a result, the target taken where it lives.</summary>
     public static RedirectionHandler RefFunc<TSelf, TResult>(RefFunc<TSelf, TResult> f) where TSelf : struct
     {
         ArgumentNullException.ThrowIfNull(f);
-        return (it, s, top, m, isNewObj) =>
+        return Mark((it, s, top, m, isNewObj) =>
         {
             int b = top - 1;
             var box = StructTarget<TSelf>(s[b]);
@@ -113,28 +123,28 @@ public static class HostBinding
             Refs.WriteBack(s[b], box);
             s[b] = Slots.Of(r);
             return b + 1;
-        };
+        });
     }
 
     /// <summary>A handler for a method of the host struct <typeparamref name="TSelf"/> that may change it: the target is changed where it lives.</summary>
     public static RedirectionHandler RefAction<TSelf, T1>(RefAction<TSelf, T1> f) where TSelf : struct
     {
         ArgumentNullException.ThrowIfNull(f);
-        return (it, s, top, m, isNewObj) =>
+        return Mark((it, s, top, m, isNewObj) =>
         {
             int b = top - 2;
             var box = StructTarget<TSelf>(s[b]);
             f(ref Unsafe.Unbox<TSelf>(box), Slots.As<T1>(s[b + 1]));
             Refs.WriteBack(s[b], box);
             return b;
-        };
+        });
     }
 
     /// <summary>A handler for a method of the host struct <typeparamref name="TSelf"/> with a result, the target taken where it lives.</summary>
     public static RedirectionHandler RefFunc<TSelf, T1, TResult>(RefFunc<TSelf, T1, TResult> f) where TSelf : struct
     {
         ArgumentNullException.ThrowIfNull(f);
-        return (it, s, top, m, isNewObj) =>
+        return Mark((it, s, top, m, isNewObj) =>
         {
             int b = top - 2;
             var box = StructTarget<TSelf>(s[b]);
@@ -142,28 +152,28 @@ public static class HostBinding
             Refs.WriteBack(s[b], box);
             s[b] = Slots.Of(r);
             return b + 1;
-        };
+        });
     }
 
     /// <summary>A handler for a method of the host struct <typeparamref name="TSelf"/> that may change it: the target is changed where it lives.</summary>
     public static RedirectionHandler RefAction<TSelf, T1, T2>(RefAction<TSelf, T1, T2> f) where TSelf : struct
     {
         ArgumentNullException.ThrowIfNull(f);
-        return (it, s, top, m, isNewObj) =>
+        return Mark((it, s, top, m, isNewObj) =>
         {
             int b = top - 3;
             var box = StructTarget<TSelf>(s[b]);
             f(ref Unsafe.Unbox<TSelf>(box), Slots.As<T1>(s[b + 1]), Slots.As<T2>(s[b + 2]));
             Refs.WriteBack(s[b], box);
             return b;
-        };
+        });
     }
 
     /// <summary>A handler for a method of the host struct <typeparamref name="TSelf"/> with a result, the target taken where it lives.</summary>
     public static RedirectionHandler RefFunc<TSelf, T1, T2, TResult>(RefFunc<TSelf, T1, T2, TResult> f) where TSelf : struct
     {
         ArgumentNullException.ThrowIfNull(f);
-        return (it, s, top, m, isNewObj) =>
+        return Mark((it, s, top, m, isNewObj) =>
         {
             int b = top - 3;
             var box = StructTarget<TSelf>(s[b]);
@@ -171,77 +181,77 @@ public static class HostBinding
             Refs.WriteBack(s[b], box);
             s[b] = Slots.Of(r);
             return b + 1;
-        };
+        });
     }
 
     /// <summary>A handler for a constructor with 0 parameters: a new object (newobj) or a host struct initialised in place (call on its address).</summary>
     public static RedirectionHandler Constructor<TResult>(Func<TResult> f)
     {
         ArgumentNullException.ThrowIfNull(f);
-        return (it, s, top, m, isNewObj) =>
+        return Mark((it, s, top, m, isNewObj) =>
         {
             int b = top - 0;
             var made = Slots.Of(f());
             if (isNewObj) { s[b] = made; return b + 1; }
             Refs.Store(s[b - 1], made, Marshal.KindOf(typeof(TResult)));
             return b - 1;
-        };
+        });
     }
 
     /// <summary>A handler for a constructor with 1 parameters: a new object (newobj) or a host struct initialised in place (call on its address).</summary>
     public static RedirectionHandler Constructor<T1, TResult>(Func<T1, TResult> f)
     {
         ArgumentNullException.ThrowIfNull(f);
-        return (it, s, top, m, isNewObj) =>
+        return Mark((it, s, top, m, isNewObj) =>
         {
             int b = top - 1;
             var made = Slots.Of(f(Slots.As<T1>(s[b + 0])));
             if (isNewObj) { s[b] = made; return b + 1; }
             Refs.Store(s[b - 1], made, Marshal.KindOf(typeof(TResult)));
             return b - 1;
-        };
+        });
     }
 
     /// <summary>A handler for a constructor with 2 parameters: a new object (newobj) or a host struct initialised in place (call on its address).</summary>
     public static RedirectionHandler Constructor<T1, T2, TResult>(Func<T1, T2, TResult> f)
     {
         ArgumentNullException.ThrowIfNull(f);
-        return (it, s, top, m, isNewObj) =>
+        return Mark((it, s, top, m, isNewObj) =>
         {
             int b = top - 2;
             var made = Slots.Of(f(Slots.As<T1>(s[b + 0]), Slots.As<T2>(s[b + 1])));
             if (isNewObj) { s[b] = made; return b + 1; }
             Refs.Store(s[b - 1], made, Marshal.KindOf(typeof(TResult)));
             return b - 1;
-        };
+        });
     }
 
     /// <summary>A handler for a constructor with 3 parameters: a new object (newobj) or a host struct initialised in place (call on its address).</summary>
     public static RedirectionHandler Constructor<T1, T2, T3, TResult>(Func<T1, T2, T3, TResult> f)
     {
         ArgumentNullException.ThrowIfNull(f);
-        return (it, s, top, m, isNewObj) =>
+        return Mark((it, s, top, m, isNewObj) =>
         {
             int b = top - 3;
             var made = Slots.Of(f(Slots.As<T1>(s[b + 0]), Slots.As<T2>(s[b + 1]), Slots.As<T3>(s[b + 2])));
             if (isNewObj) { s[b] = made; return b + 1; }
             Refs.Store(s[b - 1], made, Marshal.KindOf(typeof(TResult)));
             return b - 1;
-        };
+        });
     }
 
     /// <summary>A handler for a constructor with 4 parameters: a new object (newobj) or a host struct initialised in place (call on its address).</summary>
     public static RedirectionHandler Constructor<T1, T2, T3, T4, TResult>(Func<T1, T2, T3, T4, TResult> f)
     {
         ArgumentNullException.ThrowIfNull(f);
-        return (it, s, top, m, isNewObj) =>
+        return Mark((it, s, top, m, isNewObj) =>
         {
             int b = top - 4;
             var made = Slots.Of(f(Slots.As<T1>(s[b + 0]), Slots.As<T2>(s[b + 1]), Slots.As<T3>(s[b + 2]), Slots.As<T4>(s[b + 3])));
             if (isNewObj) { s[b] = made; return b + 1; }
             Refs.Store(s[b - 1], made, Marshal.KindOf(typeof(TResult)));
             return b - 1;
-        };
+        });
     }
 
     static object StructTarget<T>(in Value v) where T : struct
@@ -345,7 +355,16 @@ public sealed partial class ScriptDomain
     /// Registers a fast handler for a host method, property accessor or constructor. It is a redirection:
     /// the first handler registered for a member wins, so redirections registered earlier keep their members.
     /// </summary>
-    public bool RegisterBinding(MethodBase member, RedirectionHandler handler) => RegisterRedirection(member, handler);
+    public bool RegisterBinding(MethodBase member, RedirectionHandler handler)
+    {
+        if (!RegisterRedirection(member, handler)) return false;
+        if (HostBinding.Made(handler)) bindingHandlers.Add(handler);
+        return true;
+    }
+
+    // Handlers made by HostBinding: they copy struct arguments out of their boxes and keep no box.
+    readonly HashSet<RedirectionHandler> bindingHandlers = new(ReferenceEqualityComparer.Instance);
+    internal bool IsBinding(RedirectionHandler h) => bindingHandlers.Count != 0 && bindingHandlers.Contains(h);
 
     /// <summary>Registers the stack handlers of a host field; <paramref name="store"/> is null for a read-only field. The first registration wins.</summary>
     public bool RegisterFieldBinding(FieldInfo field, FieldLoad load, FieldStore? store = null)

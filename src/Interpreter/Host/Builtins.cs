@@ -50,6 +50,13 @@ internal static class Builtins
         t[typeof(object).GetMethod(nameof(GetType))!] = GetTypeOf;
         t[typeof(object).GetMethod("MemberwiseClone", BindingFlags.NonPublic | BindingFlags.Instance)!] = MemberwiseClone;
         t[typeof(Activator).GetMethods().First(m => m.Name == nameof(Activator.CreateInstance) && m.IsGenericMethodDefinition)] = CreateInstanceOfT;
+        t[typeof(Activator).GetMethod(nameof(Activator.CreateInstance), [typeof(Type)])!] = CreateInstanceOfType;
+        t[typeof(Activator).GetMethod(nameof(Activator.CreateInstance), [typeof(Type), typeof(object[])])!] = CreateInstanceOfType;
+        t[typeof(Type).GetMethod(nameof(Type.IsAssignableFrom), [typeof(Type)])!] = IsAssignableFrom;
+        t[typeof(Enumerable).GetMethod(nameof(Enumerable.OfType))!] = OfType;
+        t[typeof(Enumerable).GetMethod(nameof(Enumerable.Cast))!] = Cast;
+        t[typeof(Convert).GetMethod(nameof(Convert.ChangeType), [typeof(object), typeof(Type)])!] = ChangeType;
+        t[typeof(Convert).GetMethod(nameof(Convert.ChangeType), [typeof(object), typeof(Type), typeof(IFormatProvider)])!] = ChangeType;
         t[typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!] = IsReferenceOrContainsReferences;
     }
 
@@ -224,6 +231,81 @@ internal static class Builtins
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+    // Activator.CreateInstance(type[, args]) with the reflection view of a script type creates a script object.
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Trim.HostMembers)]
+    static int CreateInstanceOfType(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        int n = m.ParameterCount;
+        int b = top - n;
+        var type = s[b].O as Type ?? throw new ArgumentNullException("type");
+        var args = n == 2 ? s[b + 1].O as object?[] ?? [] : [];
+        object? made = type is ScriptTypeView v
+            ? (v.ScriptType.IsStruct && args.Length == 0 ? v.ScriptType.NewInstance() : it.Domain.Instantiate(v.ScriptType, args))
+            : Activator.CreateInstance(type, args.Select(a => it.Domain.ToHost(a, typeof(object))).ToArray());
+        s[b] = Interpreter.FromHost(made, Mk.Obj);
+        return b + 1;
+    }
+
+    // A host type's IsAssignableFrom knows nothing of script types: ask the script type's base chain and interfaces.
+    static int IsAssignableFrom(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var self = s[top - 2].O as Type ?? throw new NullReferenceException();
+        var c = s[top - 1].O as Type;
+        bool r = self is not ScriptTypeView && c is ScriptTypeView v ? v.ScriptType.ImplementsHost(self) : self.IsAssignableFrom(c);
+        s[top - 2] = Value.FromInt(r ? 1 : 0);
+        return top - 1;
+    }
+
+    // OfType and Cast with a script type test each element's script type: the host type standing for it
+    // (the interpreter's object class, or an adaptor class) is shared by other script types.
+    static int OfType(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj) => Filter(it, s, top, m, false);
+    static int Cast(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj) => Filter(it, s, top, m, true);
+
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    static int Filter(Interpreter it, Value[] s, int top, CalledMethod m, bool cast)
+    {
+        var source = s[top - 1].O as System.Collections.IEnumerable ?? throw new ArgumentNullException("source");
+        var standIn = m.Method.GetGenericArguments()[0];
+        if (m.GenericArguments[0] is not ScriptType st)
+        {
+            var r = m.Method.Invoke(null, [source]);
+            s[top - 1] = Value.FromObject(r);
+            return top;
+        }
+        var picked = new List<object?>();
+        foreach (var x in source)
+        {
+            var so = ScriptDomain.ToScript(x);
+            if (so != null && st.IsInstance(so)) picked.Add(it.Domain.ToHost(so, standIn));
+            else if (cast && so != null) throw new InvalidCastException("Unable to cast object of type '" + it.Domain.TypeNameOf(so) + "' to type '" + st.FullName + "'.");
+            else if (cast) picked.Add(null);
+        }
+        var arr = Array.CreateInstance(standIn, picked.Count);
+        for (int i = 0; i < picked.Count; i++) arr.SetValue(picked[i], i);
+        s[top - 1] = Value.FromObject(arr);
+        return top;
+    }
+
+    // Convert.ChangeType to a script type gives the value back when it is one; host types convert as the host does.
+    static int ChangeType(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        int n = m.ParameterCount;
+        int b = top - n;
+        var value = s[b].O;
+        var type = s[b + 1].O as Type ?? throw new ArgumentNullException("conversionType");
+        object? r;
+        if (type is ScriptTypeView v)
+        {
+            if (value != null && !v.IsInstanceOfType(value))
+                throw new InvalidCastException("Object of type '" + it.Domain.TypeNameOf(value) + "' cannot be converted to type '" + v.FullName + "'.");
+            r = value;
+        }
+        else r = n == 3 ? Convert.ChangeType(value, type, s[b + 2].O as IFormatProvider) : Convert.ChangeType(value, type);
+        s[b] = Interpreter.FromHost(r, Mk.Obj);
+        return b + 1;
+    }
+
     static int CreateInstanceOfT(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
     {
         var t = m.GenericArguments[0];

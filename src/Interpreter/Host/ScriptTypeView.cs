@@ -1,31 +1,459 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Reflection;
+using System.Reflection.Metadata;
 
 namespace Kesto.Interpreter;
 
-/// <summary>What <c>typeof</c> and <c>GetType()</c> give a script for a script type: a reflection type with the script type's names.</summary>
+/// <summary>
+/// What <c>typeof</c> and <c>GetType()</c> give for a script type: a reflection type whose members describe
+/// the script type (fields, methods, properties, constructors, attributes, base type, interfaces, generic
+/// arguments), usable on script objects. <see cref="ScriptType"/> gives the domain type back.
+/// </summary>
 public sealed class ScriptTypeView : TypeDelegator
 {
     public ScriptType ScriptType { get; }
     internal ScriptTypeView(ScriptType t) : base(typeof(ScriptObject)) { ScriptType = t; }
 
+    internal ScriptDomain Domain => ScriptType.Module.Domain;
+
     public override string Name => ScriptType.Name;
     public override string? FullName => ScriptType.FullName;
     public override string? Namespace
     {
-        get { var i = ScriptType.FullName.LastIndexOf('.'); return i < 0 ? null : ScriptType.FullName[..i]; }
+        get
+        {
+            var md = ScriptType.Module.Md;
+            var td = md.GetTypeDefinition(ScriptType.Definition);
+            var ns = md.GetString(td.Namespace);
+            return ns.Length == 0 ? null : ns;
+        }
     }
-    public override Type? BaseType => ScriptType.BaseType switch
-    {
-        ScriptType b => b.View,
-        { } h => h.ReflectionType,
-        null => null,
-    };
+    public override string? AssemblyQualifiedName => FullName + ", " + ScriptType.Module.Name;
+    public override Type? BaseType => ViewOf(ScriptType.BaseType);
+    public override Type? DeclaringType => ScriptType.DeclaringScriptType?.View;
     public override bool Equals(object? o) => ReferenceEquals(this, o);
     public override bool Equals(Type? o) => ReferenceEquals(this, o);
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
     public override string ToString() => ScriptType.FullName;
-    public override bool IsAssignableFrom(Type? c) => c is ScriptTypeView v && (v.ScriptType.IsSubclassOrSame(ScriptType) || v.ScriptType.ImplementsScript(ScriptType));
-    protected override bool IsValueTypeImpl() => ScriptType.IsValueType;
-    public override bool IsEnum => ScriptType.IsEnum;
     public override Type UnderlyingSystemType => this;
+    public override bool IsEnum => ScriptType.IsEnum;
+    protected override bool IsValueTypeImpl() => ScriptType.IsValueType;
+    protected override bool IsArrayImpl() => false;
+    protected override bool IsByRefImpl() => false;
+    protected override bool IsPointerImpl() => false;
+    protected override bool IsPrimitiveImpl() => false;
+    protected override bool HasElementTypeImpl() => false;
+    protected override TypeAttributes GetAttributeFlagsImpl() => ScriptType.Attributes;
+    public override bool IsGenericType => ScriptType.GenericArity > 0;
+    public override bool IsGenericTypeDefinition => ScriptType.IsGenericDefinition;
+    public override bool IsConstructedGenericType => ScriptType.GenericArity > 0 && !ScriptType.IsGenericDefinition;
+    public override bool ContainsGenericParameters => ScriptType.IsGenericDefinition;
+    public override Type[] GetGenericArguments() => ScriptType.GenericArguments.Select(a => ViewOf(a)!).ToArray();
+    public override Type GetGenericTypeDefinition() => IsGenericType
+        ? ScriptType.Module.GetTypeDef(ScriptType.Definition).View
+        : throw new InvalidOperationException(FullName + " is not a generic type");
+
+    internal static Type? ViewOf(DomainType? t) => t switch
+    {
+        null => null,
+        ScriptType st => st.View,
+        _ => t.ReflectionType,
+    };
+
+    // ---- relations ----
+
+    public override bool IsAssignableFrom([NotNullWhen(true)] Type? c) => c switch
+    {
+        null => false,
+        ScriptTypeView v => v.ScriptType.IsSubclassOrSame(ScriptType) || v.ScriptType.ImplementsScript(ScriptType),
+        _ => false,
+    };
+
+    public override bool IsSubclassOf(Type c) => !ReferenceEquals(c, this) && (c is ScriptTypeView v
+        ? ScriptType.IsSubclassOrSame(v.ScriptType)
+        : c != typeof(ScriptObject) && ScriptType.HostBaseChain().Any(h => h == c || h.IsSubclassOf(c)));
+
+    public override bool IsInstanceOfType([NotNullWhen(true)] object? o) => o != null && ScriptType.IsInstance(ScriptDomain.ToScript(o)!);
+
+    public override Type[] GetInterfaces() => ScriptType.AllInterfaces().Select(i => ViewOf(i)!).Distinct().ToArray();
+
+    [return: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.Interfaces)]
+    public override Type? GetInterface(string name, bool ignoreCase)
+        => GetInterfaces().FirstOrDefault(i => string.Equals(i.Name, name, ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal)
+                                              || string.Equals(i.FullName, name, ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal));
+
+    // ---- members ----
+
+    IEnumerable<ScriptType> Chain(BindingFlags flags)
+    {
+        for (DomainType? t = ScriptType; t is ScriptType st; t = st.BaseType)
+        {
+            yield return st;
+            if ((flags & BindingFlags.DeclaredOnly) != 0) yield break;
+        }
+    }
+
+    static bool Fits(BindingFlags flags, bool isPublic, bool isStatic, bool inherited)
+    {
+        if (isPublic ? (flags & BindingFlags.Public) == 0 : (flags & BindingFlags.NonPublic) == 0) return false;
+        if (isStatic ? (flags & BindingFlags.Static) == 0 : (flags & BindingFlags.Instance) == 0) return false;
+        // Inherited statics show only with FlattenHierarchy, and inherited private members never.
+        if (inherited && isStatic && (flags & BindingFlags.FlattenHierarchy) == 0) return false;
+        if (inherited && !isPublic && !isStatic) return true;
+        return true;
+    }
+
+    public override FieldInfo[] GetFields(BindingFlags flags)
+    {
+        var list = new List<FieldInfo>();
+        bool inherited = false;
+        foreach (var t in Chain(flags))
+        {
+            foreach (var f in t.Fields)
+            {
+                var info = t.FieldInfoOf(f);
+                if (inherited && (info.Attributes & FieldAttributes.FieldAccessMask) == FieldAttributes.Private) continue;
+                if (Fits(flags, f.IsPublic, f.IsStatic, inherited)) list.Add(info);
+            }
+            inherited = true;
+        }
+        // The host base's public fields, read and written on the script object's host part.
+        if ((flags & BindingFlags.DeclaredOnly) == 0 && ScriptType.HostBase is { } hb && (flags & BindingFlags.Instance) != 0)
+            foreach (var f in hb.GetFields((flags | BindingFlags.Public) & ~(BindingFlags.NonPublic | BindingFlags.Static)))
+                list.Add(new HostFieldOnScript(f));
+        return [.. list];
+    }
+
+    public override FieldInfo? GetField(string name, BindingFlags flags)
+        => GetFields(flags).FirstOrDefault(f => string.Equals(f.Name, name, (flags & BindingFlags.IgnoreCase) != 0 ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal));
+
+    public override MethodInfo[] GetMethods(BindingFlags flags)
+    {
+        var list = new List<MethodInfo>();
+        var hidden = new List<ScriptMethod>();
+        bool inherited = false;
+        foreach (var t in Chain(flags))
+        {
+            foreach (var m in t.Methods)
+            {
+                if (m.IsConstructor || m.Name == ".cctor") continue;
+                // An override stands for the method it overrides: list the most derived one only.
+                if (m.IsVirtual && hidden.Any(h => h.Name == m.Name && h.SameSignature(m))) continue;
+                var info = t.MethodInfoOf(m);
+                if (inherited && (info.Attributes & MethodAttributes.MemberAccessMask) == MethodAttributes.Private) continue;
+                if (Fits(flags, info.IsPublic, m.IsStatic, inherited)) list.Add(info);
+                hidden.Add(m);
+            }
+            inherited = true;
+        }
+        return [.. list];
+    }
+
+    protected override MethodInfo? GetMethodImpl(string name, BindingFlags flags, Binder? binder, CallingConventions callConvention, Type[]? types, ParameterModifier[]? modifiers)
+    {
+        var cmp = (flags & BindingFlags.IgnoreCase) != 0 ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        var found = GetMethods(flags).Where(m => string.Equals(m.Name, name, cmp)
+            && (types == null || m.GetParameters().Select(p => p.ParameterType).SequenceEqual(types))).ToList();
+        if (found.Count > 1 && types == null)
+        {
+            // Like the host's lookup: several overloads of the name are ambiguous, but the most derived declaration wins.
+            var own = found.Where(m => m.DeclaringType == found[0].DeclaringType).ToList();
+            if (own.Count > 1) throw new AmbiguousMatchException("several methods of " + FullName + " are named " + name);
+            return own[0];
+        }
+        return found.FirstOrDefault();
+    }
+
+    public override ConstructorInfo[] GetConstructors(BindingFlags flags)
+        => ScriptType.Methods.Where(m => m.IsConstructor).Select(m => (ConstructorInfo)ScriptType.ConstructorInfoOf(m))
+            .Where(c => Fits(flags, c.IsPublic, false, false)).ToArray();
+
+    protected override ConstructorInfo? GetConstructorImpl(BindingFlags flags, Binder? binder, CallingConventions callConvention, Type[] types, ParameterModifier[]? modifiers)
+        => GetConstructors(flags).FirstOrDefault(c => c.GetParameters().Select(p => p.ParameterType).SequenceEqual(types));
+
+    public override PropertyInfo[] GetProperties(BindingFlags flags)
+    {
+        var list = new List<PropertyInfo>();
+        var names = new HashSet<string>();
+        bool inherited = false;
+        foreach (var t in Chain(flags))
+        {
+            foreach (var p in t.PropertyInfos())
+            {
+                var acc = p.GetMethod ?? p.SetMethod;
+                if (acc == null || !names.Add(p.Name)) continue;
+                if (inherited && acc.IsPrivate) continue;
+                if (Fits(flags, acc.IsPublic || (p.SetMethod?.IsPublic ?? false), acc.IsStatic, inherited)) list.Add(p);
+            }
+            inherited = true;
+        }
+        return [.. list];
+    }
+
+    protected override PropertyInfo? GetPropertyImpl(string name, BindingFlags flags, Binder? binder, Type? returnType, Type[]? types, ParameterModifier[]? modifiers)
+        => GetProperties(flags).FirstOrDefault(p => string.Equals(p.Name, name, (flags & BindingFlags.IgnoreCase) != 0 ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal)
+                                                  && (returnType == null || p.PropertyType == returnType));
+
+    public override MemberInfo[] GetMembers(BindingFlags flags)
+        => [.. GetFields(flags), .. GetMethods(flags), .. GetProperties(flags), .. GetConstructors(flags)];
+
+    public override EventInfo[] GetEvents(BindingFlags flags) => [];
+    public override EventInfo? GetEvent(string name, BindingFlags flags) => null;
+    public override Type[] GetNestedTypes(BindingFlags flags) => [];
+    public override Type? GetNestedType(string name, BindingFlags flags) => null;
+
+    // ---- attributes ----
+
+    public override object[] GetCustomAttributes(bool inherit) => AttributesOf(null, inherit);
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => AttributesOf(attributeType, inherit);
+    public override bool IsDefined(Type attributeType, bool inherit) => AttributesOf(attributeType, inherit).Length > 0;
+    public override IList<CustomAttributeData> GetCustomAttributesData() => [];
+
+    object[] AttributesOf(Type? filter, bool inherit)
+    {
+        var list = new List<Attribute>();
+        for (DomainType? t = ScriptType; t is ScriptType st; t = st.BaseType)
+        {
+            list.AddRange(st.GetCustomAttributes());
+            // [Serializable] is kept as a type flag, not as an attribute.
+#pragma warning disable SYSLIB0050
+            if (ReferenceEquals(st, ScriptType) && (st.Attributes & TypeAttributes.Serializable) != 0) list.Add(new SerializableAttribute());
+#pragma warning restore SYSLIB0050
+            if (!inherit) break;
+        }
+        return ScriptReflection.Filter(list, filter);
+    }
+}
+
+public sealed partial class ScriptDomain
+{
+    /// <summary>The domain type behind a reflection type: the script type of a script type's view, else the host type.</summary>
+    public DomainType TypeOf(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return type is ScriptTypeView v ? v.ScriptType : Host(type);
+    }
+}
+
+/// <summary>Shared pieces of the reflection view of script members.</summary>
+internal static class ScriptReflection
+{
+    /// <summary>The attributes of <paramref name="filter"/>'s type (a host or script attribute type), in an array of that type where it is a host type.</summary>
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    public static object[] Filter(IReadOnlyList<Attribute> all, Type? filter)
+    {
+        var picked = all.Where(a => filter == null || (filter is ScriptTypeView v ? v.IsInstanceOfType(a) : filter.IsInstanceOfType(a))).ToList();
+        var arr = filter == null || filter is ScriptTypeView || !typeof(Attribute).IsAssignableFrom(filter)
+            ? new object[picked.Count]
+            : (object[])Array.CreateInstance(filter, picked.Count);
+        for (int i = 0; i < picked.Count; i++) arr[i] = picked[i];
+        return arr;
+    }
+
+    public static object?[] Args(ScriptMethod m, object?[]? parameters)
+    {
+        var a = parameters ?? [];
+        if (a.Length != m.ParameterCount) throw new TargetParameterCountException(m + " takes " + m.ParameterCount + " arguments, not " + a.Length);
+        return a;
+    }
+
+    public static ScriptObject? Target(ScriptMethod m, object? obj)
+    {
+        if (m.IsStatic) return null;
+        var so = ScriptDomain.ToScript(obj) as ScriptObject ?? throw new TargetException(obj == null ? "a non-static method needs a target" : "the target is not a script object of " + m.DeclaringType.FullName);
+        if (!m.DeclaringType.IsInstance(so)) throw new TargetException("the target is a " + so.Type.FullName + ", not a " + m.DeclaringType.FullName);
+        return so;
+    }
+}
+
+/// <summary>A field of a script type as reflection sees it; GetValue and SetValue work on script objects.</summary>
+internal sealed class ScriptFieldInfo : FieldInfo
+{
+    public readonly ScriptField Field;
+    public ScriptFieldInfo(ScriptField f) { Field = f; }
+
+    public override string Name => Field.Name;
+    public override Type DeclaringType => Field.DeclaringType.View;
+    public override Type ReflectedType => DeclaringType;
+    public override Type FieldType => ScriptTypeView.ViewOf(Field.FieldType)!;
+    public override FieldAttributes Attributes => Field.DeclaringType.Module.Md.GetFieldDefinition(Field.Handle).Attributes;
+    public override RuntimeFieldHandle FieldHandle => throw new NotSupportedException("a script field has no runtime handle");
+    public override int MetadataToken => System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(Field.Handle);
+
+    public override object? GetValue(object? obj) => Field.GetValue(Field.IsStatic ? null : Target(obj));
+
+    public override void SetValue(object? obj, object? value, BindingFlags invokeAttr, Binder? binder, CultureInfo? culture)
+    {
+        if (Field.Slot < 0) throw new FieldAccessException("the constant field " + Field + " cannot be set");
+        Field.SetValue(Field.IsStatic ? null : Target(obj), ScriptDomain.ToScript(value));
+    }
+
+    ScriptObject Target(object? obj)
+        => ScriptDomain.ToScript(obj) is ScriptObject so && Field.DeclaringType.IsInstance(so) ? so
+            : throw new ArgumentException("the field " + Field + " is not a field of " + (obj == null ? "null" : obj.GetType().FullName), nameof(obj));
+
+    public override object[] GetCustomAttributes(bool inherit) => ScriptReflection.Filter(Field.GetCustomAttributes(), null);
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptReflection.Filter(Field.GetCustomAttributes(), attributeType);
+    public override bool IsDefined(Type attributeType, bool inherit) => GetCustomAttributes(attributeType, inherit).Length > 0;
+    public override IList<CustomAttributeData> GetCustomAttributesData() => [];
+    public override string ToString() => FieldType.Name + " " + Name;
+}
+
+/// <summary>A public field of a script type's host base class, on the host part of script objects.</summary>
+internal sealed class HostFieldOnScript : FieldInfo
+{
+    readonly FieldInfo inner;
+    public HostFieldOnScript(FieldInfo inner) { this.inner = inner; }
+    static object? Part(object? o) => o is ScriptObject so ? so.HostPart ?? so : o;
+    public override string Name => inner.Name;
+    public override Type? DeclaringType => inner.DeclaringType;
+    public override Type? ReflectedType => inner.ReflectedType;
+    public override Type FieldType => inner.FieldType;
+    public override FieldAttributes Attributes => inner.Attributes;
+    public override RuntimeFieldHandle FieldHandle => inner.FieldHandle;
+    public override object? GetValue(object? obj) => ScriptDomain.ToScript(inner.GetValue(Part(obj)));
+    public override void SetValue(object? obj, object? value, BindingFlags invokeAttr, Binder? binder, CultureInfo? culture)
+        => inner.SetValue(Part(obj), value is ScriptObject so ? so.Type.Module.Domain.HostView(so, inner.FieldType) : value, invokeAttr, binder, culture);
+    public override object[] GetCustomAttributes(bool inherit) => inner.GetCustomAttributes(inherit);
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => inner.GetCustomAttributes(attributeType, inherit);
+    public override bool IsDefined(Type attributeType, bool inherit) => inner.IsDefined(attributeType, inherit);
+}
+
+/// <summary>A parameter of a script method.</summary>
+internal sealed class ScriptParameterInfo : ParameterInfo
+{
+    public ScriptParameterInfo(MemberInfo member, string? name, Type type, int position)
+    {
+        MemberImpl = member;
+        NameImpl = name;
+        ClassImpl = type;
+        PositionImpl = position;
+        AttrsImpl = ParameterAttributes.None;
+    }
+}
+
+internal static class ScriptParameters
+{
+    public static ParameterInfo[] Of(MemberInfo owner, ScriptMethod m)
+    {
+        var md = m.DeclaringType.Module.Md;
+        var names = new string?[m.ParameterCount];
+        foreach (var ph in md.GetMethodDefinition(m.Handle).GetParameters())
+        {
+            var p = md.GetParameter(ph);
+            if (p.SequenceNumber > 0 && p.SequenceNumber <= names.Length) names[p.SequenceNumber - 1] = md.GetString(p.Name);
+        }
+        var r = new ParameterInfo[m.ParameterCount];
+        for (int i = 0; i < r.Length; i++) r[i] = new ScriptParameterInfo(owner, names[i], ScriptTypeView.ViewOf(m.ParamTypes[i])!, i);
+        return r;
+    }
+
+    public static MethodAttributes Attributes(ScriptMethod m) => m.Attrs;
+}
+
+/// <summary>A method of a script type as reflection sees it; Invoke runs it (virtually) on a script object.</summary>
+internal sealed class ScriptMethodInfo : MethodInfo
+{
+    public readonly ScriptMethod Method;
+    public ScriptMethodInfo(ScriptMethod m) { Method = m; }
+
+    public override string Name => Method.Name;
+    public override Type DeclaringType => Method.DeclaringType.View;
+    public override Type ReflectedType => DeclaringType;
+    public override Type ReturnType => ScriptTypeView.ViewOf(Method.ReturnType)!;
+    public override MethodAttributes Attributes => Method.Attrs;
+    public override RuntimeMethodHandle MethodHandle => throw new NotSupportedException("a script method has no runtime handle");
+    public override ICustomAttributeProvider ReturnTypeCustomAttributes => new ScriptParameterInfo(this, null, ReturnType, -1);
+    public override ParameterInfo[] GetParameters() => ScriptParameters.Of(this, Method);
+    public override MethodImplAttributes GetMethodImplementationFlags() => MethodImplAttributes.IL;
+    public override MethodInfo GetBaseDefinition() => this;
+    public override bool IsGenericMethodDefinition => Method.IsGenericDefinition;
+    public override bool ContainsGenericParameters => Method.IsGenericDefinition;
+    public override int MetadataToken => System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(Method.Handle);
+
+    public override object? Invoke(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture)
+        => Method.DeclaringType.Module.Domain.Invoke(Method, ScriptReflection.Target(Method, obj), ScriptReflection.Args(Method, parameters));
+
+    public override object[] GetCustomAttributes(bool inherit) => ScriptReflection.Filter(Method.GetCustomAttributes(), null);
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptReflection.Filter(Method.GetCustomAttributes(), attributeType);
+    public override bool IsDefined(Type attributeType, bool inherit) => GetCustomAttributes(attributeType, inherit).Length > 0;
+    public override IList<CustomAttributeData> GetCustomAttributesData() => [];
+    public override string ToString() => ReturnType.Name + " " + Name + "(" + string.Join(", ", GetParameters().Select(p => p.ParameterType.Name)) + ")";
+}
+
+/// <summary>A constructor of a script type; Invoke creates a script object with it.</summary>
+internal sealed class ScriptConstructorInfo : ConstructorInfo
+{
+    public readonly ScriptMethod Method;
+    public ScriptConstructorInfo(ScriptMethod m) { Method = m; }
+
+    public override string Name => ".ctor";
+    public override Type DeclaringType => Method.DeclaringType.View;
+    public override Type ReflectedType => DeclaringType;
+    public override MethodAttributes Attributes => Method.Attrs;
+    public override RuntimeMethodHandle MethodHandle => throw new NotSupportedException("a script constructor has no runtime handle");
+    public override ParameterInfo[] GetParameters() => ScriptParameters.Of(this, Method);
+    public override MethodImplAttributes GetMethodImplementationFlags() => MethodImplAttributes.IL;
+
+    public override object Invoke(BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture)
+    {
+        var d = Method.DeclaringType.Module.Domain;
+        var o = d.CreateUninitialized(Method.DeclaringType);
+        d.InvokeRaw(Method, o, ScriptReflection.Args(Method, parameters));
+        return o;
+    }
+
+    public override object? Invoke(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture)
+    {
+        Method.DeclaringType.Module.Domain.InvokeRaw(Method, ScriptReflection.Target(Method, obj), ScriptReflection.Args(Method, parameters));
+        return null;
+    }
+
+    public override object[] GetCustomAttributes(bool inherit) => [];
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => [];
+    public override bool IsDefined(Type attributeType, bool inherit) => false;
+    public override IList<CustomAttributeData> GetCustomAttributesData() => [];
+}
+
+/// <summary>A property of a script type, read and written through its script accessors.</summary>
+internal sealed class ScriptPropertyInfo : PropertyInfo
+{
+    readonly ScriptType owner;
+    readonly PropertyDefinitionHandle handle;
+    readonly ScriptMethodInfo? getter, setter;
+
+    public ScriptPropertyInfo(ScriptType owner, PropertyDefinitionHandle handle, ScriptMethodInfo? getter, ScriptMethodInfo? setter)
+    {
+        this.owner = owner;
+        this.handle = handle;
+        this.getter = getter;
+        this.setter = setter;
+        Name = owner.Module.Md.GetString(owner.Module.Md.GetPropertyDefinition(handle).Name);
+    }
+
+    public override string Name { get; }
+    public override Type DeclaringType => owner.View;
+    public override Type ReflectedType => DeclaringType;
+    public override Type PropertyType => getter?.ReturnType ?? setter!.GetParameters()[^1].ParameterType;
+    public override PropertyAttributes Attributes => owner.Module.Md.GetPropertyDefinition(handle).Attributes;
+    public override bool CanRead => getter != null;
+    public override bool CanWrite => setter != null;
+    public override MethodInfo[] GetAccessors(bool nonPublic) => new[] { getter, setter }.Where(m => m != null && (nonPublic || m.IsPublic)).ToArray()!;
+    public override MethodInfo? GetGetMethod(bool nonPublic) => getter != null && (nonPublic || getter.IsPublic) ? getter : null;
+    public override MethodInfo? GetSetMethod(bool nonPublic) => setter != null && (nonPublic || setter.IsPublic) ? setter : null;
+    public override ParameterInfo[] GetIndexParameters() => getter != null ? getter.GetParameters() : setter!.GetParameters()[..^1];
+
+    public override object? GetValue(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? index, CultureInfo? culture)
+        => (getter ?? throw new ArgumentException("the property " + Name + " has no getter")).Invoke(obj, invokeAttr, binder, index ?? [], culture);
+
+    public override void SetValue(object? obj, object? value, BindingFlags invokeAttr, Binder? binder, object?[]? index, CultureInfo? culture)
+        => (setter ?? throw new ArgumentException("the property " + Name + " has no setter")).Invoke(obj, invokeAttr, binder, [.. index ?? [], value], culture);
+
+    public override object[] GetCustomAttributes(bool inherit) => ScriptReflection.Filter(Attributes_(), null);
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptReflection.Filter(Attributes_(), attributeType);
+    public override bool IsDefined(Type attributeType, bool inherit) => GetCustomAttributes(attributeType, inherit).Length > 0;
+    public override IList<CustomAttributeData> GetCustomAttributesData() => [];
+
+    IReadOnlyList<Attribute> Attributes_() => Kesto.Interpreter.Attributes.Construct(owner.Module, owner.Module.Md.GetPropertyDefinition(handle).GetCustomAttributes());
 }

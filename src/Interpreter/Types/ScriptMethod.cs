@@ -28,6 +28,8 @@ public sealed class ScriptMethod
     internal Exception? DecodeError;
     // The undecorated body of a small call-free struct method, copied into its callers in place of a call.
     internal Instr[]? InlineBody;
+    // Set by the decoder when the body calls a host virtual non-virtually (a base call into a host class).
+    internal bool CallsHostBase;
     // Set while the decoder works on this method, so constructors that create each other are not decoded in a circle.
     internal bool Decoding;
 
@@ -92,6 +94,10 @@ public sealed class ScriptMethod
         return mine.ParameterTypes.SequenceEqual(shape.ParameterTypes) && mine.ReturnType == shape.ReturnType
             && mine.GenericParameterCount == shape.GenericParameterCount;
     }
+
+    /// <summary>The method's custom attributes (host attribute types, and script ones as their host view).</summary>
+    public IReadOnlyList<Attribute> GetCustomAttributes()
+        => Attributes.Construct(DeclaringType.Module, DeclaringType.Module.Md.GetMethodDefinition(Handle).GetCustomAttributes());
 
     public override string ToString() => DeclaringType.FullName + "." + Name;
 }

@@ -43,6 +43,66 @@ public sealed class ScriptType : DomainType
     /// <summary>The reflection type a script sees for this type (typeof, GetType).</summary>
     internal ScriptTypeView View => view ??= new ScriptTypeView(this);
 
+    /// <summary>The reflection view of this type: members that describe the script type and work on its objects.</summary>
+    public Type ReflectionView => View;
+
+    public TypeAttributes Attributes => attrs;
+
+    internal ScriptType? DeclaringScriptType
+    {
+        get
+        {
+            var outer = Module.Md.GetTypeDefinition(Definition).GetDeclaringType();
+            return outer.IsNil ? null : Module.GetTypeDef(outer);
+        }
+    }
+
+    /// <summary>The host classes the base chain reaches, nearest first.</summary>
+    internal IEnumerable<Type> HostBaseChain()
+    {
+        DomainType? b = baseType;
+        while (b is ScriptType sb) b = sb.baseType;
+        for (var h = b?.ReflectionType; h != null; h = h.BaseType) yield return h;
+    }
+
+    readonly Dictionary<object, MemberInfo> infos = new();
+
+    internal FieldInfo FieldInfoOf(ScriptField f)
+    {
+        if (!infos.TryGetValue(f, out var i)) infos[f] = i = new ScriptFieldInfo(f);
+        return (FieldInfo)i;
+    }
+
+    internal MethodInfo MethodInfoOf(ScriptMethod m)
+    {
+        if (!infos.TryGetValue(m, out var i)) infos[m] = i = new ScriptMethodInfo(m);
+        return (MethodInfo)i;
+    }
+
+    internal ConstructorInfo ConstructorInfoOf(ScriptMethod m)
+    {
+        if (!infos.TryGetValue(m, out var i)) infos[m] = i = new ScriptConstructorInfo(m);
+        return (ConstructorInfo)i;
+    }
+
+    List<PropertyInfo>? properties;
+
+    internal IReadOnlyList<PropertyInfo> PropertyInfos()
+    {
+        if (properties != null) return properties;
+        EnsureLayout();
+        var md = Module.Md;
+        var list = new List<PropertyInfo>();
+        foreach (var ph in md.GetTypeDefinition(Definition).GetProperties())
+        {
+            var acc = md.GetPropertyDefinition(ph).GetAccessors();
+            var get = acc.Getter.IsNil ? null : (ScriptMethodInfo)MethodInfoOf(MethodFor(acc.Getter));
+            var set = acc.Setter.IsNil ? null : (ScriptMethodInfo)MethodInfoOf(MethodFor(acc.Setter));
+            if (get != null || set != null) list.Add(new ScriptPropertyInfo(this, ph, get, set));
+        }
+        return properties = list;
+    }
+
     /// <summary>The nearest host class in the base chain when it is more than object, a value type, an enum or a delegate.</summary>
     internal Type? HostBase
     {
@@ -75,7 +135,7 @@ public sealed class ScriptType : DomainType
     }
 
     /// <summary>The type's custom attributes, host attribute types constructed from the metadata.</summary>
-    public IReadOnlyList<Attribute> GetCustomAttributes() => Attributes.Construct(Module, Module.Md.GetTypeDefinition(Definition).GetCustomAttributes());
+    public IReadOnlyList<Attribute> GetCustomAttributes() => Kesto.Interpreter.Attributes.Construct(Module, Module.Md.GetTypeDefinition(Definition).GetCustomAttributes());
     internal bool BeforeFieldInit => (attrs & TypeAttributes.BeforeFieldInit) != 0;
 
     internal ScriptType(ScriptModule module, TypeDefinitionHandle def, DomainType[]? args)
@@ -269,9 +329,18 @@ public sealed class ScriptType : DomainType
     }
 
     /// <summary>Whether this script type derives from a host class or implements a host interface.</summary>
+    Dictionary<Type, bool>? implementsHost;
+
     internal bool ImplementsHost(Type host)
     {
         if (host == typeof(object)) return true;
+        implementsHost ??= new();
+        if (implementsHost.TryGetValue(host, out var known)) return known;
+        return implementsHost[host] = WalksToHost(host);
+    }
+
+    bool WalksToHost(Type host)
+    {
         for (DomainType? t = this; t != null; t = t.BaseType)
         {
             if (t is HostType h) return host.IsAssignableFrom(h.ReflectionType);
@@ -349,7 +418,7 @@ public sealed class ScriptType : DomainType
             {
                 if (!c.IsVirtual || c.IsAbstract || c.Name != host.Name || c.ParameterCount != ps.Length) continue;
                 bool ok = true;
-                for (int i = 0; i < ps.Length && ok; i++) ok = c.ParamTypes[i].ReflectionType == ps[i].ParameterType;
+                for (int i = 0; i < ps.Length && ok; i++) ok = StandsFor(c.ParamTypes[i], ps[i].ParameterType);
                 if (ok) { found = c; break; }
             }
         }
@@ -406,6 +475,13 @@ public sealed class ScriptType : DomainType
         for (DomainType? t = this; t is ScriptType st; t = st.baseType)
             foreach (var i in st.Interfaces) Add(i);
         return seen;
+    }
+
+    // A script class that derives from a host class stands in host generics as its adaptor's instance class.
+    static bool StandsFor(DomainType t, Type host)
+    {
+        if (t.ReflectionType == host) return true;
+        return t is ScriptType st && !st.IsValueType && st.Module.Domain.HostArguments([typeof(object)], [st])[0] == host;
     }
 
     /// <summary>The script type's default value (all fields zero), shared and never handed out without a copy.</summary>
