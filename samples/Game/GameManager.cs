@@ -57,5 +57,5 @@ public class GameManager : GameFlow
     }
 
     /// <summary>Notes a line when the game manager runs (it always does once the shell has bound it).</summary>
-    public static void Journal(string line) => Current?.Note(line);
+    public static void Write(string line) => Current?.Note(line);
 }

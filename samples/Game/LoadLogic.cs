@@ -19,7 +19,7 @@ public class LoadLogic : GameFlow
             // Asked now, shown on the hub: the login screen gives the server time to answer.
             NoticeService.Fetch(session);
         }
-        GameManager.Journal("items " + Items.Items.Count);
+        GameManager.Write("items " + Items.Items.Count);
     }
 
     public override void OnStart() => Scenes.Enter(Scenes.Login);

@@ -106,6 +106,12 @@ public static class ScriptEnums
         return names + " " + values + " " + Enum.Parse<Kind>("Walk") + " " + (int)Enum.Parse<Kind>("Run") + " " + Enum.IsDefined(typeof(Kind), 3);
     }
 
+    public static string TypeTests()
+    {
+        object n = 3, k = Kind.Walk, w = Wide.High;
+        return (n is Kind) + " " + (k is ValueType) + " " + (k is Enum) + " " + (k is IComparable) + " " + (k is int) + " " + (w is Kind) + " " + (k is Kind);
+    }
+
     public static string Texts()
     {
         var k = Kind.Walk;

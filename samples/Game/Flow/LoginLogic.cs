@@ -32,7 +32,7 @@ public class LoginLogic : GameFlow
     public override void OnInit(SceneObject obj)
     {
         base.OnInit(obj);
-        Find<Text>("Version").Value = "版本 Version " + GameInfo.Version + " · 脚本 module " + GameInfo.Module + " · 资源 " + AppConfig.ClientResourceVersiont;
+        Find<Text>("Version").Value = "版本 Version " + GameInfo.Version + " · 脚本 module " + GameInfo.Module + " · " + AppConfig.ClientResourceVersiont;
         serverName = Find<Text>("ServerName");
         message = Find<Text>("Message");
         login = Find<Button>("LoginButton");
@@ -65,9 +65,10 @@ public class LoginLogic : GameFlow
         view.SetActive(false);
         carousel = view.AddComponent<HScrollRect>();
         carousel.Content = content;
+        view.SetActive(true);
+        // Set once the carousel is awake: waking sets its own defaults.
         carousel.size = Pitch;
         carousel.disToShow = 30f;
-        view.SetActive(true);
         // The carousel places the cards round the world origin; this moves its arc to the middle of the view.
         System.Action<RectTransform> centre = item =>
         {
@@ -107,7 +108,7 @@ public class LoginLogic : GameFlow
         if (waiting) return;
         waiting = true;
         message!.Value = "登录中… Logging in…";
-        GameManager.Journal("login asked on " + Servers[selected].Name);
+        GameManager.Write("login asked on " + Servers[selected].Name);
         SdkAPIManager.instance.Login();
     }
 
@@ -121,7 +122,7 @@ public class LoginLogic : GameFlow
             session.Token = token;
             session.Server = Servers[selected];
         }
-        GameManager.Journal("logged in " + uid);
+        GameManager.Write("logged in " + uid);
         Scenes.Enter(Scenes.Main);
     }
 
@@ -129,7 +130,7 @@ public class LoginLogic : GameFlow
     {
         waiting = false;
         message!.Value = "登录未完成 · Login not completed: " + why.Trim('"');
-        GameManager.Journal("login failed " + why);
+        GameManager.Write("login failed " + why);
     }
 
     public override void OnDestroy()

@@ -25,7 +25,7 @@ public static class Scenes
             SceneFile.RegisterText(scene, text.Text, Bundle(scene) + ".dat:" + scene);
         }
         SceneManager.LoadScene(scene);
-        GameManager.Journal("enter " + scene);
+        GameManager.Write("enter " + scene);
         return true;
     }
 

@@ -42,7 +42,7 @@ public class BagPanel : GameFlow, IScrollerDelegate
 
     public int OnSelectedCell(ItemRenderer cell, int index)
     {
-        GameManager.Journal("picked " + bag[index].Item.name);
+        GameManager.Write("picked " + bag[index].Item.name);
         return 0;
     }
 

@@ -22,7 +22,7 @@ public static class Panels
         var window = go.Transform.ChildCount > 0 ? go.Transform.GetChild(0) : go.Transform;
         window.LocalScale = new Vector3(0.85f, 0.85f, 1f);
         window.TweenScale(1f, In).SetEase(Ease.OutBack);
-        GameManager.Journal("open " + name);
+        GameManager.Write("open " + name);
         return go;
     }
 
@@ -33,7 +33,7 @@ public static class Panels
         window.KillTweens();
         window.TweenScale(0.8f, Out).SetEase(Ease.InQuad).OnComplete(() =>
         {
-            GameManager.Journal("close " + go.Name);
+            GameManager.Write("close " + go.Name);
             PanelManager.GetInstance().ClosePanel(go, true);
         });
     }

@@ -29,7 +29,7 @@ public static class NoticeService
         {
             var notice = ReadNotice(result.Text);
             session.Notice = notice;
-            GameManager.Journal("notice " + notice.title);
+            GameManager.Write("notice " + notice.title);
             EventManager.Instance.DispatchEvent(GameEvents.NoticeArrived, null, notice);
             return notice;
         }
@@ -41,15 +41,7 @@ public static class NoticeService
         }
     }
 
-#if PENDING_HOST
-    static Notice ReadNotice(string json)
-    {
-        using var doc = System.Text.Json.JsonDocument.Parse(json);
-        return new Notice { title = doc.RootElement.GetProperty("title").GetString() ?? "", text = doc.RootElement.GetProperty("text").GetString() ?? "" };
-    }
-#else
     static Notice ReadNotice(string json) => LitJson.JsonMapper.ToObject<Notice>(json);
-#endif
 
     /// <summary>One GET through the shell's HTTP request, as a task: the request reports on a timer tick of the main
     /// thread, so the caller's continuation runs there too.</summary>

@@ -59,7 +59,7 @@ internal sealed class Decoder
             d.Run();
         }
         catch (UnsupportedConstructException e) { m.DecodeError = e; throw; }
-        catch (Exception e) when (e is BadImageFormatException or TypeLoadException or MissingMemberException or ArgumentException
+        catch (Exception e) when (e is BadImageFormatException || d.resolving > 0 && e is TypeLoadException or MissingMemberException or ArgumentException
                                    or InvalidOperationException or InvalidCastException or IndexOutOfRangeException or NotSupportedException)
         {
             // A token that does not resolve in a damaged module, or a member the host does not have.
@@ -67,10 +67,25 @@ internal sealed class Decoder
             m.DecodeError = u;
             throw u;
         }
+        catch (Exception e) when (e is not OutOfMemoryException and not InterpreterFaultException)
+        {
+            // Anything else that fails while decoding is the decoder's own fault: say so, do not blame the module.
+            var f = new InterpreterFaultException(m.ToString(), d.offset, "the decoder failed (" + e.GetType().Name + ": " + e.Message + ")", e);
+            m.DecodeError = f;
+            throw f;
+        }
         finally { m.Decoding = false; }
     }
 
     UnsupportedConstructException Unsupported(string what) => new(method.ToString(), offset, what);
+
+    // Resolution of the module's tokens: what fails in here is the module's fault (or a member the host lacks).
+    int resolving;
+    DomainType ResolveType(EntityHandle h, GenericContext c) { resolving++; try { return module.ResolveType(h, c); } finally { resolving--; } }
+    object ResolveMethod(EntityHandle h, GenericContext c) { resolving++; try { return module.ResolveMethod(h, c); } finally { resolving--; } }
+    object ResolveField(EntityHandle h, GenericContext c) { resolving++; try { return module.ResolveField(h, c); } finally { resolving--; } }
+    string UserString(UserStringHandle h) { resolving++; try { return module.Md.GetUserString(h); } finally { resolving--; } }
+    T Resolving<T>(Func<T> f) { resolving++; try { return f(); } finally { resolving--; } }
 
     void Run()
     {
@@ -86,7 +101,7 @@ internal sealed class Decoder
         if (!body.LocalSignature.IsNil)
         {
             var sig = module.Md.GetStandaloneSignature(body.LocalSignature);
-            locals = [.. sig.DecodeLocalSignature(module.Provider, ctx)];
+            locals = Resolving(() => sig.DecodeLocalSignature(module.Provider, ctx).ToArray());
         }
         var al = new List<DomainType>();
         if (!method.IsStatic)
@@ -126,7 +141,7 @@ internal sealed class Decoder
                 case ILOpCode.Nop: case ILOpCode.Break: break;
                 case ILOpCode.Volatile: case ILOpCode.Tail: case ILOpCode.Readonly: continue;
                 case ILOpCode.Unaligned: reader.ReadByte(); continue;
-                case ILOpCode.Constrained: constrained = module.ResolveType(Token(ref reader), ctx); continue;
+                case ILOpCode.Constrained: constrained = ResolveType(Token(ref reader), ctx); continue;
                 case ILOpCode.Ldarg_0: case ILOpCode.Ldarg_1: case ILOpCode.Ldarg_2: case ILOpCode.Ldarg_3:
                     LdSlot(op - (int)ILOpCode.Ldarg_0, true); break;
                 case ILOpCode.Ldloc_0: case ILOpCode.Ldloc_1: case ILOpCode.Ldloc_2: case ILOpCode.Ldloc_3:
@@ -158,7 +173,7 @@ internal sealed class Decoder
                 case ILOpCode.Ldstr:
                 {
                     var tok = reader.ReadInt32();
-                    Emit(Op.LdStr, o: module.Md.GetUserString(MetadataTokens.UserStringHandle(tok & 0xFFFFFF)));
+                    Emit(Op.LdStr, o: UserString(MetadataTokens.UserStringHandle(tok & 0xFFFFFF)));
                     Push(StackKind.O);
                     break;
                 }
@@ -295,7 +310,7 @@ internal sealed class Decoder
                     break;
                 case ILOpCode.Ldftn: case ILOpCode.Ldvirtftn:
                 {
-                    var target = module.ResolveMethod(Token(ref reader), ctx);
+                    var target = ResolveMethod(Token(ref reader), ctx);
                     if (opc == ILOpCode.Ldvirtftn) Pop();
                     Emit(opc == ILOpCode.Ldftn ? Op.LdFtn : Op.LdVirtFtn, o: target);
                     Push(StackKind.I);
@@ -306,7 +321,7 @@ internal sealed class Decoder
                     DecodeField(opc, Token(ref reader)); break;
                 case ILOpCode.Newarr:
                 {
-                    var t = module.ResolveType(Token(ref reader), ctx);
+                    var t = ResolveType(Token(ref reader), ctx);
                     Pop();
                     Emit(Op.NewArr, o: t);
                     Push(StackKind.O);
@@ -315,7 +330,7 @@ internal sealed class Decoder
                 case ILOpCode.Ldlen: Pop(); Emit(Op.LdLen); Push(StackKind.I); break;
                 case ILOpCode.Ldelema:
                 {
-                    var t = module.ResolveType(Token(ref reader), ctx);
+                    var t = ResolveType(Token(ref reader), ctx);
                     Pop(); Pop();
                     Emit(Op.LdElemA, o: t);
                     Push(StackKind.P);
@@ -332,7 +347,7 @@ internal sealed class Decoder
                 case ILOpCode.Ldelem_r4: LdElem(Mk.R4, null); break;
                 case ILOpCode.Ldelem_r8: LdElem(Mk.R8, null); break;
                 case ILOpCode.Ldelem_ref: LdElem(Mk.Obj, null); break;
-                case ILOpCode.Ldelem: { var t = module.ResolveType(Token(ref reader), ctx); LdElem(t.Mk, t); break; }
+                case ILOpCode.Ldelem: { var t = ResolveType(Token(ref reader), ctx); LdElem(t.Mk, t); break; }
                 case ILOpCode.Stelem_i: StElem(Mk.I, null); break;
                 case ILOpCode.Stelem_i1: StElem(Mk.I1, null); break;
                 case ILOpCode.Stelem_i2: StElem(Mk.I2, null); break;
@@ -341,10 +356,10 @@ internal sealed class Decoder
                 case ILOpCode.Stelem_r4: StElem(Mk.R4, null); break;
                 case ILOpCode.Stelem_r8: StElem(Mk.R8, null); break;
                 case ILOpCode.Stelem_ref: StElem(Mk.Obj, null); break;
-                case ILOpCode.Stelem: { var t = module.ResolveType(Token(ref reader), ctx); StElem(t.Mk, t); break; }
+                case ILOpCode.Stelem: { var t = ResolveType(Token(ref reader), ctx); StElem(t.Mk, t); break; }
                 case ILOpCode.Ldobj:
                 {
-                    var t = module.ResolveType(Token(ref reader), ctx);
+                    var t = ResolveType(Token(ref reader), ctx);
                     Pop();
                     Emit(Op.LdObj, i: (int)t.Mk, o: t);
                     Push(t.Stack);
@@ -352,28 +367,28 @@ internal sealed class Decoder
                 }
                 case ILOpCode.Stobj:
                 {
-                    var t = module.ResolveType(Token(ref reader), ctx);
+                    var t = ResolveType(Token(ref reader), ctx);
                     Pop(); Pop();
                     Emit(Op.StObj, i: (int)t.Mk, o: t);
                     break;
                 }
                 case ILOpCode.Cpobj:
                 {
-                    var t = module.ResolveType(Token(ref reader), ctx);
+                    var t = ResolveType(Token(ref reader), ctx);
                     Pop(); Pop();
                     Emit(Op.CpObj, i: (int)t.Mk, o: t);
                     break;
                 }
                 case ILOpCode.Initobj:
                 {
-                    var t = module.ResolveType(Token(ref reader), ctx);
+                    var t = ResolveType(Token(ref reader), ctx);
                     Pop();
                     Emit(Op.InitObj, i: (int)t.Mk, o: t);
                     break;
                 }
                 case ILOpCode.Box:
                 {
-                    var t = module.ResolveType(Token(ref reader), ctx);
+                    var t = ResolveType(Token(ref reader), ctx);
                     Pop();
                     if (t.Stack != StackKind.O) Emit(Op.Box, i: (int)t.Mk, o: t);
                     Push(StackKind.O);
@@ -381,7 +396,7 @@ internal sealed class Decoder
                 }
                 case ILOpCode.Unbox_any:
                 {
-                    var t = module.ResolveType(Token(ref reader), ctx);
+                    var t = ResolveType(Token(ref reader), ctx);
                     Pop();
                     Emit(t.Stack == StackKind.O ? Op.CastClass : Op.UnboxAny, i: (int)t.Mk, o: t);
                     Push(t.Stack);
@@ -389,7 +404,7 @@ internal sealed class Decoder
                 }
                 case ILOpCode.Unbox:
                 {
-                    var t = module.ResolveType(Token(ref reader), ctx);
+                    var t = ResolveType(Token(ref reader), ctx);
                     Pop();
                     Emit(Op.Unbox, i: (int)t.Mk, o: t);
                     Push(StackKind.P);
@@ -397,7 +412,7 @@ internal sealed class Decoder
                 }
                 case ILOpCode.Castclass: case ILOpCode.Isinst:
                 {
-                    var t = module.ResolveType(Token(ref reader), ctx);
+                    var t = ResolveType(Token(ref reader), ctx);
                     Pop();
                     Emit(opc == ILOpCode.Castclass ? Op.CastClass : Op.IsInst, o: t);
                     Push(StackKind.O);
@@ -408,8 +423,8 @@ internal sealed class Decoder
                     var h = Token(ref reader);
                     object tok = h.Kind switch
                     {
-                        HandleKind.FieldDefinition or HandleKind.MemberReference when IsFieldToken(h) => module.ResolveField(h, ctx),
-                        HandleKind.TypeDefinition or HandleKind.TypeReference or HandleKind.TypeSpecification => module.ResolveType(h, ctx),
+                        HandleKind.FieldDefinition or HandleKind.MemberReference when Resolving(() => IsFieldToken(h)) => ResolveField(h, ctx),
+                        HandleKind.TypeDefinition or HandleKind.TypeReference or HandleKind.TypeSpecification => ResolveType(h, ctx),
                         _ => throw Unsupported("ldtoken of a method"),
                     };
                     if (tok is DomainType { IsHostType: true } ht) tok = ht.ReflectionType.TypeHandle;
@@ -420,7 +435,7 @@ internal sealed class Decoder
                 }
                 case ILOpCode.Sizeof:
                 {
-                    var t = module.ResolveType(Token(ref reader), ctx);
+                    var t = ResolveType(Token(ref reader), ctx);
                     Emit(Op.SizeOf, i: SizeOf(t));
                     Push(StackKind.I4);
                     break;
@@ -550,7 +565,7 @@ internal sealed class Decoder
                 HandlerStart = Target(r.HandlerOffset),
                 HandlerEnd = Target(r.HandlerOffset + r.HandlerLength),
                 FilterStart = r.Kind == ExceptionRegionKind.Filter ? Target(r.FilterOffset) : -1,
-                CatchType = r.Kind == ExceptionRegionKind.Catch ? module.ResolveType(r.CatchType, ctx) : null,
+                CatchType = r.Kind == ExceptionRegionKind.Catch ? ResolveType(r.CatchType, ctx) : null,
             });
         }
         var ils = new int[arr.Length];
@@ -563,7 +578,24 @@ internal sealed class Decoder
         method.LocalCount = locals.Length + regions.Length + added;
         method.MaxStack = maxDepth + 4;
         method.LocalTypes = locals;
+        Verify(arr, args.Length + method.LocalCount);
         Volatile.Write(ref method.Code, arr);
+    }
+
+    /// <summary>In the checked build: every slot and branch target of the decoded code lies inside the method.</summary>
+    [System.Diagnostics.Conditional("KESTO_CHECKED")]
+    void Verify(Instr[] arr, int slots)
+    {
+        for (int i = 0; i < arr.Length; i++)
+        {
+            var c = arr[i];
+            bool slot = c.Op is Op.LdLoc or Op.LdLocV or Op.StLoc or Op.LdLocA or Op.CloneSlot or Op.IncLoc;
+            bool branch = c.Op is >= Op.Br and <= Op.BneO and not Op.Switch or >= Op.BltLL and <= Op.BneLC or Op.BltLenLL or Op.Leave;
+            if (slot && (uint)c.I >= (uint)slots || branch && (uint)c.I >= (uint)arr.Length
+                || c.Op == Op.Switch && ((int[])c.O!).Any(t => (uint)t >= (uint)arr.Length))
+                throw new InterpreterFaultException(method.ToString(), i < method.IlOffsets.Length ? method.IlOffsets[i] : 0,
+                    "the decoder made " + c + " at instruction " + i + " of " + arr.Length + " with " + slots + " slots");
+        }
     }
 
     int Target(int il)
@@ -811,7 +843,7 @@ internal sealed class Decoder
     // ---- fields ----
     void DecodeField(ILOpCode opc, EntityHandle tok)
     {
-        var f = module.ResolveField(tok, ctx);
+        var f = ResolveField(tok, ctx);
         bool isStaticOp = opc is ILOpCode.Ldsfld or ILOpCode.Ldsflda or ILOpCode.Stsfld;
         if (f is ScriptField sf)
         {
@@ -860,7 +892,7 @@ internal sealed class Decoder
             return;
         }
         var fi = (FieldInfo)f;
-        var hf = new HostField(fi, domain.FindFieldBinding(fi));
+        var hf = Resolving(() => new HostField(fi, domain.FindFieldBinding(fi)));
         var stk = Marshal.StackOf(hf.Kind);
         if (fi.IsStatic)
         {
@@ -886,18 +918,18 @@ internal sealed class Decoder
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
     void DecodeCall(ILOpCode opc, EntityHandle tok, DomainType? constrained)
     {
-        var target = module.ResolveMethod(tok, ctx);
+        var target = ResolveMethod(tok, ctx);
         if (target is ScriptMethod sm)
         {
             if (sm.IsGenericDefinition) throw Unsupported("a call of an open generic method");
             var owner = sm.DeclaringType;
             if (owner.IsDelegate)
             {
-                if (opc == ILOpCode.Newobj) { Pop(); Pop(); Emit(Op.NewDelegate, o: new DelegateSite(DelegateShapes.HostTypeFor(owner))); Push(StackKind.O); return; }
+                if (opc == ILOpCode.Newobj) { Pop(); Pop(); Emit(Op.NewDelegate, o: new DelegateSite(Resolving(() => DelegateShapes.HostTypeFor(owner)))); Push(StackKind.O); return; }
                 if (sm.Name == "Invoke")
                 {
                     for (int i = 0; i < sm.ArgCount; i++) Pop();
-                    var shape = DelegateShapes.HostTypeFor(owner);
+                    var shape = Resolving(() => DelegateShapes.HostTypeFor(owner));
                     Emit(Op.CallDelegate, i: sm.ArgCount, o: new HostSite(shape.GetMethod("Invoke")!, null, false));
                     Push(sm.ReturnType.Stack);
                     return;
@@ -931,7 +963,7 @@ internal sealed class Decoder
         // A constructor of a class called on 'this' (a base or chained constructor) initialises an existing
         // object: handlers make new objects, so it keeps the host call.
         bool baseCtor = opc != ILOpCode.Newobj && mb is ConstructorInfo && !mb.DeclaringType!.IsValueType;
-        var handler = baseCtor ? null : domain.FindRedirection(mb);
+        var handler = baseCtor ? null : Resolving(() => domain.FindRedirection(mb));
         // Multi-dimensional arrays and element addresses: methods every array type has, served by the interpreter.
         if (handler == null && mb.DeclaringType is { IsArray: true } at && (at.GetArrayRank() > 1 || mb.Name == "Address"))
             handler = ArrayCalls.HandlerFor(mb.Name);
@@ -958,7 +990,10 @@ internal sealed class Decoder
             for (int i = 0; i < n; i++) { if (binding) Demote(TopProducer(0)); Pop(); }
             Emit(Op.CallRedirect, i: opc == ILOpCode.Newobj ? 1 : 0, o: new RedirectSite(handler, called));
             if (opc == ILOpCode.Newobj) Push(Marshal.StackOf(Marshal.KindOf(mb.DeclaringType!)));
-            else if (mb is MethodInfo rmi && rmi.ReturnType != typeof(void)) Push(Marshal.StackOf(Marshal.KindOf(rmi.ReturnType)));
+            else if (mb is MethodInfo rmi && rmi.ReturnType != typeof(void))
+                // An open method served for script type arguments returns what its argument says (Enum.Parse<T>).
+                Push(rmi.ReturnType is { IsGenericMethodParameter: true } gp && hm.GenericArgs is { } gargs
+                    ? gargs[gp.GenericParameterPosition].Stack : Marshal.StackOf(Marshal.KindOf(rmi.ReturnType)));
             return;
         }
         var dt = mb.DeclaringType!;

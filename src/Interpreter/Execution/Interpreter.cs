@@ -185,6 +185,7 @@ public sealed partial class Interpreter
         ScriptMethod next;
             while (true)
             {
+                CheckAccess(m, code, pc, sp, bp);
                 ref Instr ins = ref Unsafe.Add(ref c0, pc);
                 // The index after the running instruction, for the unwinder; callers' frames hold their return points.
                 CurPc = ++pc;
@@ -579,7 +580,7 @@ public sealed partial class Interpreter
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
                         var t = (DomainType)ins.O!;
                         if (v.O == null) throw new NullReferenceException();
-                        if (!t.IsInstance(v.O)) throw new InvalidCastException();
+                        if (!(t is ScriptType st ? st.UnboxableFrom(v.O) : t.IsInstance(v.O))) throw new InvalidCastException();
                         v.L = 0;
                         break;
                     }
@@ -817,6 +818,23 @@ public sealed partial class Interpreter
                     sp = locEnd;
                 }
             }
+    }
+
+    /// <summary>
+    /// In the checked build: the instruction index and the evaluation stack stay inside the running frame, so a
+    /// decoder fault stops with an internal error instead of reading or writing past the frame.
+    /// </summary>
+    [System.Diagnostics.Conditional("KESTO_CHECKED")]
+    void CheckAccess(ScriptMethod m, Instr[] code, int pc, int sp, int bp)
+    {
+        int evalBase = bp + m.ArgCount + m.LocalCount;
+        // A filter's frame keeps its evaluation stack above every live frame, up to the floor.
+        int limit = Math.Max(evalBase + m.MaxStack, Floor);
+        if ((uint)pc >= (uint)code.Length)
+            throw new InterpreterFaultException(m.ToString(), 0, "the instruction index " + pc + " left the method's " + code.Length + " instructions");
+        if (sp < evalBase || sp > limit || limit > Stack.Length)
+            throw new InterpreterFaultException(m.ToString(), pc < m.IlOffsets.Length ? m.IlOffsets[pc] : 0,
+                "the evaluation stack (" + (sp - evalBase) + " entries) left its frame (at most " + m.MaxStack + ") before " + code[pc].Op);
     }
 
     /// <summary>The two floating fields a fused field-pair operation reads, the left one through a pointer when O says so.</summary>

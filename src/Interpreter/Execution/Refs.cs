@@ -333,7 +333,7 @@ internal static class Refs
         if (o == null) throw new NullReferenceException();
         // A boxed enum unboxes as its underlying type, as the runtime allows.
         if (o is ScriptEnum e1 && t.IsHostType && e1.Type.ReflectionType == t.ReflectionType) return Value.FromInt(e1.Value);
-        if (!t.IsInstance(o))
+        if (!(t is ScriptType st ? st.UnboxableFrom(o) : t.IsInstance(o)))
             throw new InvalidCastException("Unable to cast object of type '" + o.GetType().FullName + "' to type '" + t.FullName + "'.");
         if (t.Mk is Mk.ScriptStruct or Mk.HostStruct) return Value.FromObject(ScriptObject.CloneValue(o));
         if (o is ScriptEnum se) return Value.FromInt(se.Value);

@@ -22,6 +22,24 @@ public sealed class UnsupportedConstructException : NotSupportedException
     }
 }
 
+/// <summary>
+/// A fault of the interpreter itself (its decoder or its execution loop), not of the module: the method and
+/// the IL offset say where it showed, so it can be reported and fixed.
+/// </summary>
+public sealed class InterpreterFaultException : Exception
+{
+    public string Method { get; }
+    public int IlOffset { get; }
+
+    public InterpreterFaultException(string method, int ilOffset, string what, Exception? inner = null)
+        : base("Internal error of the interpreter in " + method + " at IL_" + ilOffset.ToString("X4") + ": " + what
+               + ". This is a fault of the interpreter, not of the script module.", inner)
+    {
+        Method = method;
+        IlOffset = ilOffset;
+    }
+}
+
 /// <summary>An exception thrown in script code that reached the host, with the script's stack.</summary>
 public sealed class ScriptException : Exception
 {

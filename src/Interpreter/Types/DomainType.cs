@@ -76,6 +76,8 @@ public sealed class HostType : DomainType
     internal override bool IsInstance(object o)
     {
         if (IsNullableOfScript) return args[0].IsInstance(o);
+        // A boxed script enum is an Enum and a ValueType, as a host enum's box is.
+        if (o is ScriptEnum) return type == typeof(Enum) || type == typeof(ValueType) || type.IsInstanceOfType(o);
         if (o is ScriptObject so && type != typeof(ScriptObject))
             return so.Type.ImplementsHost(type) || so.HostPart != null && type.IsInstanceOfType(so.HostPart);
         return type.IsInstanceOfType(o) || type.IsArray && o is ScriptObject[] && ArrayCalls.IsArrayOf(o, new HostType(type.GetElementType()!), type.GetArrayRank());

@@ -367,10 +367,16 @@ public sealed class ScriptType : DomainType
         if (o is ScriptObject so)
             return IsInterface ? Same(so.Type, this) || so.Type.ImplementsScript(this) : so.Type.IsSubclassOrSame(this);
         if (o is ScriptEnum se) return Same(se.Type, this);
-        if (isEnum) return o.GetType() == runtime || o.GetType().IsEnum && Enum.GetUnderlyingType(o.GetType()) == runtime;
+        // A boxed number is no instance of an enum (isinst says no), though it unboxes as one (see UnboxableFrom).
+        if (isEnum) return false;
         if (isDelegate) return o is Delegate;
         return false;
     }
+
+    /// <summary>Whether a box unboxes as this type: its own boxes, and for an enum a box of its underlying type or of an enum over it.</summary>
+    internal bool UnboxableFrom(object o)
+        => IsInstance(o) || isEnum && (o.GetType() == runtime || o.GetType().IsEnum && Enum.GetUnderlyingType(o.GetType()) == runtime
+                                        || o is ScriptEnum e && e.Type.runtime == runtime);
 
     /// <summary>The method that runs for a virtual call of <paramref name="m"/> on an instance of this type.</summary>
     internal ScriptMethod FindOverride(ScriptMethod m)

@@ -29,11 +29,10 @@ public class Launch : MonoBehaviour
 
         ShowLaunchPictures();
 
-        PanelManager.ResetViewport();
-        // Wide screens keep the design width, tall ones the design height.
-        float match = PanelManager.scaler >= 1f ? 0f : 1f;
-        if (GetComponent<CanvasScaler>() is { } own) own.MatchWidthOrHeight = match;
-        if (m_Transform?.GetComponent<CanvasScaler>() is { } back) back.MatchWidthOrHeight = match;
+        // The panel ratio sets both canvas scalers: screens taller than the design match its width, wider ones its
+        // height. DesignViewport does it now and again whenever the window changes size.
+        foreach (var canvas in new[] { SceneObject, m_Transform?.SceneObject })
+            if (canvas?.GetComponent<CanvasScaler>() != null && canvas.GetComponent<DesignViewport>() == null) canvas.AddComponent<DesignViewport>();
 
         vertionTxt = m_Transform?.Find("Concent/Text")?.GetComponent<Text>();
         ScriptBehaviour.handler = CreateInstance;

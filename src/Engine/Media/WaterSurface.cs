@@ -1,4 +1,4 @@
-namespace Kesto.Engine.UI;
+namespace Kesto.Engine;
 
 /// <summary>What a water surface shows: only its own picture, what lies above it mirrored, or what lies behind it
 /// seen through the water.</summary>
@@ -9,21 +9,23 @@ public enum WaterMode { Simple, Reflective, Refractive }
 /// the wave, so what the window draws is the same function a test can read here (docs/water.md).</summary>
 public sealed class WaterSurface : Behaviour
 {
-    int textureSize = 256;
-    float clipPlaneOffset = 0.07f;
-
-    public WaterMode Mode { get; set; } = WaterMode.Refractive;
-
+    // The four settings keep the names a scene or a script sets them by.
+    public WaterMode waterMode = WaterMode.Refractive;
     /// <summary>Without pixel lights the surface has no moving glints of light.</summary>
-    public bool DisablePixelLights { get; set; }
-
+    public bool disablePixelLights;
     /// <summary>The resolution (longer side, in pixels) of the picture taken of what lies behind or above: a small one
     /// gives the soft look of water.</summary>
-    public int TextureSize { get => textureSize; set => textureSize = Math.Clamp(value, 16, 4096); }
-
+    public int textureSize = 256;
     /// <summary>The band at the surface line, as a fraction of the rectangle's height, that the water does not take its
     /// picture from, so what touches the line is not pulled into the water.</summary>
-    public float ClipPlaneOffset { get => clipPlaneOffset; set => clipPlaneOffset = Math.Clamp(value, 0f, 0.5f); }
+    public float clipPlaneOffset = 0.07f;
+
+    public WaterMode Mode { get => waterMode; set => waterMode = value; }
+    public bool DisablePixelLights { get => disablePixelLights; set => disablePixelLights = value; }
+    /// <summary>The texture size in use: from 16 to 4096 pixels.</summary>
+    public int TextureSize { get => Math.Clamp(textureSize, 16, 4096); set => textureSize = Math.Clamp(value, 16, 4096); }
+    /// <summary>The clip-plane offset in use: from 0 to half the rectangle.</summary>
+    public float ClipPlaneOffset { get => Math.Clamp(clipPlaneOffset, 0f, 0.5f); set => clipPlaneOffset = Math.Clamp(value, 0f, 0.5f); }
 
     /// <summary>Largest displacement of the picture, as a fraction of the rectangle.</summary>
     public float Strength { get; set; } = 0.012f;
