@@ -19,6 +19,9 @@ public class BinaryReflection
 
     public static BinaryReflection Instance => m_Instance ??= new BinaryReflection();
 
+    // A fresh engine (tests) comes with a fresh script domain, whose types the old lists do not describe.
+    static BinaryReflection() => Kesto.Engine.World.ResetHandlers += () => m_Instance = null;
+
     const BindingFlags InstanceFields = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
 
     // The types are script types: the script domain's view describes them, not host metadata a trimmer could remove.
