@@ -24,6 +24,7 @@ static class Program
             host = HotFixManager.GetInstance();
             host.LoadHotFixAssembly();
 
+            WarmUp();
             double scale = BehaviourScale();
             double vsHost = UpdateVsHost();
             var (rowsPerMs, fillRatio) = ConfigFill();
@@ -79,15 +80,29 @@ static class Program
         return best;
     }
 
-    // Per-frame cost per script behaviour with 10 000 against 1 000.
+    // Two seconds of frames first, so the host's own code is fully compiled before anything is timed.
+    static void WarmUp()
+    {
+        foreach (var script in new[] { true, false })
+        {
+            Scene(1000, script);
+            var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
+            while (Stopwatch.GetTimestamp() < until) World.Step(0.016f);
+        }
+    }
+
+    // Per-frame cost per script behaviour with 10 000 against 1 000, the frame's own fixed cost taken off.
     static double BehaviourScale()
     {
+        Scene(0, false);
+        Frame(50);
+        double empty = Frame(200);
         Scene(1000, true);
         Frame(50);
-        double small = Frame(200) / 1000;
+        double small = (Frame(200) - empty) / 1000;
         Scene(10000, true);
         Frame(5);
-        double large = Frame(40) / 10000;
+        double large = (Frame(40) - empty) / 10000;
         return large / small;
     }
 
@@ -146,11 +161,13 @@ static class Program
     {
         var table = Table();
         double script = double.MaxValue, native = double.MaxValue;
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 9; i++)
         {
+            GC.Collect();
             long t0 = Stopwatch.GetTimestamp();
             int filled = ReflectionFill(table);
             script = Math.Min(script, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            GC.Collect();
             t0 = Stopwatch.GetTimestamp();
             filled -= NativeFill(table);
             native = Math.Min(native, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);

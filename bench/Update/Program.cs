@@ -14,6 +14,7 @@ try
     Application.Info = PlatformInfo.ForThisMachine(Path.Combine(work, "persistent"), Path.Combine(work, "app"));
     Download(work);
     Unpack(work);
+    VerifyOverhead(work);
 }
 finally
 {
@@ -38,10 +39,11 @@ static void Download(string work)
     Directory.CreateDirectory(target);
 
     // Warm both paths once (page cache, connection set-up, JIT), then take the best of three each.
+    long length = new FileInfo(file).Length;
     Curl(url, Path.Combine(target, "curl.bin"));
-    Ours(url, Path.Combine(target, "ours.bin"));
+    Ours(url, Path.Combine(target, "ours.bin"), length);
     double curl = Enumerable.Range(0, 3).Min(_ => Curl(url, Path.Combine(target, "curl.bin")));
-    double ours = Enumerable.Range(0, 3).Min(_ => Ours(url, Path.Combine(target, "ours.bin")));
+    double ours = Enumerable.Range(0, 3).Min(_ => Ours(url, Path.Combine(target, "ours.bin"), length));
     if (Util.md5file(Path.Combine(target, "ours.bin")) != Util.md5file(file)) throw new InvalidOperationException("the download differs from the file");
     Console.WriteLine($"download-curl-seconds: {curl:F3}");
     Console.WriteLine($"download-ours-seconds: {ours:F3}");
@@ -57,7 +59,7 @@ static double Curl(string url, string output)
 }
 
 /// <summary>The pipeline's own download: a fresh handler and web request, the frames driven as fast as they go.</summary>
-static double Ours(string url, string output)
+static double Ours(string url, string output, long length)
 {
     File.Delete(output);
     File.Delete(output + ".temp");
@@ -65,7 +67,8 @@ static double Ours(string url, string output)
     bool done = false;
     string? error = null;
     var clock = Stopwatch.StartNew();
-    m.StartDownload(url, output, () => done = true, _ => { }, e => error = e, () => error = "out of memory");
+    // The length is known, as the update descriptor gives it: the download is checked against it before the rename.
+    m.StartDownload(url, output, length, () => done = true, _ => { }, e => error = e, () => error = "out of memory");
     while (!done && error == null)
     {
         World.Step(1f / 60);
@@ -104,6 +107,71 @@ static void Unpack(string work)
     Console.WriteLine($"unpack-ours-seconds: {mine:F3}");
     Console.WriteLine($"unpack-vs-unzip: {mine / unzip:F2}");
     Console.WriteLine($"unpack-peak-growth-mb: {peak:F1}");
+}
+
+/// <summary>Download, check and unpack of a 200 MB update archive of 10 000 files, as the pipeline does it with a content
+/// key (length, SHA-256 against the signed manifest, CRC-32 and size of every entry), against the same with every check
+/// off.</summary>
+static void VerifyOverhead(string work)
+{
+    if (!File.Exists("/usr/sbin/nginx"))
+    {
+        Console.WriteLine("verify-overhead: skipped (needs the Debian package nginx)");
+        return;
+    }
+    var root = Path.Combine(work, "www-verify");
+    Directory.CreateDirectory(root);
+    var archive = Path.Combine(root, "S_B.zip");
+    WriteArchive(archive, 10_000, 200L << 20);
+    long length = new FileInfo(archive).Length;
+    using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+    var manifest = new Kesto.ContentTool.SignedManifest("S", new Dictionary<string, (string, long)>
+    {
+        ["S_B.zip"] = (Kesto.ContentTool.SignedManifest.HashOf(archive), length),
+    }).Sign(key);
+    var settings = BuildSettings.Current;
+    BuildSettings.Use(settings.WithContentPublicKey(Kesto.ContentTool.SignedManifest.PublicKeyText(key)));
+    using var nginx = new NginxServer(root);
+    var url = $"http://127.0.0.1:{nginx.Port}/S_B.zip?v=1";
+    var dir = Path.Combine(work, "verify-out");
+    Directory.CreateDirectory(dir);
+    double Trial(bool verify)
+    {
+        var m = GameManager.GetInstance().updateManager;
+        var local = Path.Combine(dir, "S_B.zip");
+        File.Delete(local);
+        File.Delete(local + ".temp");
+        UpdateManager.VerifyEntries = verify;
+        var clock = Stopwatch.StartNew();
+        bool done = false;
+        string? error = null;
+        m.StartDownload(url, local, verify ? length : 0, () => done = true, _ => { }, e => error = e, () => error = "out of memory");
+        while (!done && error == null)
+        {
+            World.Step(1f / 60);
+            m.Update();
+        }
+        if (error != null) throw new InvalidOperationException("download failed: " + error);
+        Exception? failed = null;
+        m.UnpackZip(local, dir, "", verify ? manifest : "", () => { }, e => failed = e);
+        var t = clock.Elapsed.TotalSeconds;
+        if (failed != null) throw new InvalidOperationException("unpack failed: " + failed.Message);
+        Loom.Current!.Update();
+        return t;
+    }
+    Trial(true);
+    Trial(false);
+    double on = double.MaxValue, off = double.MaxValue;
+    for (int i = 0; i < 3; i++)
+    {
+        on = Math.Min(on, Trial(true));
+        off = Math.Min(off, Trial(false));
+    }
+    UpdateManager.VerifyEntries = true;
+    BuildSettings.Use(settings);
+    Console.WriteLine($"verify-on-seconds: {on:F3}");
+    Console.WriteLine($"verify-off-seconds: {off:F3}");
+    Console.WriteLine($"verify-overhead: {on / off:F2}");
 }
 
 /// <summary>The unpacking work itself (what the worker runs), with the process's resident memory sampled meanwhile.</summary>

@@ -97,6 +97,7 @@ public class WebRequestTests : IoTest
         RunUntil(() => req.IsDone);
         Assert.True(req.IsNetworkError);
         Assert.False(req.IsHttpError);
+        Assert.Equal(TransferFailure.Cut, req.Failure);
         Assert.False(h.Completed);
         Assert.False(string.IsNullOrEmpty(req.Error));
     }
@@ -113,6 +114,7 @@ public class WebRequestTests : IoTest
         Assert.True(req.IsHttpError);
         Assert.False(req.IsNetworkError);
         Assert.Equal(503, req.ResponseCode);
+        Assert.Equal(TransferFailure.Status, req.Failure);
         Assert.Contains("503 Service Unavailable", req.Error);
         Assert.Empty(h.Steps);
     }
@@ -122,15 +124,44 @@ public class WebRequestTests : IoTest
     {
         using var server = new TestHttpServer();
         server.Hang("/slow");
-        foreach (var (url, timeout, text) in new[] { ("http://nowhere.invalid/x", 20, "Cannot resolve destination host"), (server.Url("/slow"), 1, "timeout") })
+        // A port that was free a moment ago refuses the connection.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var refused = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/x";
+        listener.Stop();
+        foreach (var (url, timeout, text, kind) in new[]
         {
-            using var req = new WebRequest(url, "GET", new DownloadHandlerBuffer()) { Timeout = timeout };
+            ("http://nowhere.invalid/x", 20, "Cannot resolve destination host", TransferFailure.Resolve),
+            (server.Url("/slow"), 1, "timeout", TransferFailure.Timeout),
+            (refused, 20, "Cannot connect", TransferFailure.Connect),
+        })
+        {
+            using var req = new WebRequest(url, "GET", new DownloadHandlerBuffer()) { Timeout = timeout, ConnectTimeout = 5 };
             req.Send();
             RunUntil(() => req.IsDone, 25000);
             Assert.True(req.IsNetworkError);
             Assert.Equal(0, req.ResponseCode);
             Assert.Contains(text, req.Error);
+            Assert.Equal(kind, req.Failure);
         }
+    }
+
+    sealed class ThrowingHandler : DownloadHandler
+    {
+        protected override bool ReceiveData(byte[] data, int dataLength) => throw new IOException("No space left on device");
+    }
+
+    [Fact]
+    public void A_handler_that_cannot_take_a_chunk_ends_the_request_once_as_a_write_failure()
+    {
+        using var server = new TestHttpServer();
+        server.Serve("/update.zip", Pattern(3_000_000));
+        using var req = new WebRequest(server.Url("/update.zip"), "GET", new ThrowingHandler());
+        req.Send();
+        RunUntil(() => req.IsDone);
+        Assert.Equal(TransferFailure.Write, req.Failure);
+        Assert.True(req.IsNetworkError);
+        Assert.Equal("No space left on device", req.Error);
     }
 
     [Fact]

@@ -73,3 +73,14 @@ public static class Unadapted
 {
     public static object Add(SceneObject go) => go.AddComponent<ScriptImage>();
 }
+
+/// <summary>A behaviour whose frame step does nothing: what a frame costs the host bridge alone.</summary>
+public class Idle : MonoBehaviour
+{
+    protected override void Update() { }
+}
+
+public static class IdleBehaviours
+{
+    public static Idle Add(SceneObject go) => go.AddComponent<Idle>();
+}

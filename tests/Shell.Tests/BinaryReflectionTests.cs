@@ -11,12 +11,6 @@ public class BinaryReflectionTests : ScriptHostTest
 {
     HotFixManager h = null!;
 
-    public BinaryReflectionTests()
-    {
-        // The caches live for the process; each test starts from none.
-        typeof(BinaryReflection).GetField("m_Instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
-    }
-
     void Load() => h = ScriptModuleFixture.LoadFixtures(DataDir);
 
     static byte[] ItemTable(params (string c, int a)[] rows)
@@ -57,7 +51,7 @@ public class BinaryReflectionTests : ScriptHostTest
     public void A_record_type_without_columns_is_cached_empty_and_never_counts_as_read()
     {
         Load();
-        var view = ScriptReflection.TypeOf(h.domain!, (ScriptType)h.domain!.LoadedType("EmptyConfig")!);
+        var view = ((ScriptType)h.domain!.LoadedType("EmptyConfig")!).ReflectionView;
         var r = BinaryReflection.Instance;
         Assert.False(r.InitPropertys(view, out var first));
         Assert.False(r.InitPropertys(view, out var second));
@@ -115,6 +109,22 @@ public class BinaryReflectionTests : ScriptHostTest
         Load();
         Assert.Equal("3/0/x,5/0/y", h.domain!.Invoke("Tables", "Items", null, ItemTable(("x", 3), ("y", 5))));
         Assert.Equal("", h.domain.Invoke("Tables", "Items", null, ItemTable()));
+    }
+
+    [Fact]
+    public void A_new_script_module_starts_with_empty_caches()
+    {
+        Load();
+        var before = BinaryReflection.Instance;
+        var fields = before.GetFieldInfos("ItemConfig");
+        h.LoadHotFixAssembly();
+        Assert.NotSame(before, BinaryReflection.Instance);
+        var again = BinaryReflection.Instance.GetFieldInfos("ItemConfig")!;
+        Assert.NotSame(fields, again);
+        // The new list sets fields of the new module's records.
+        var rec = h.domain!.Instantiate("ItemConfig");
+        Assert.True(BinaryReflection.Instance.SetFieldValue("ItemConfig", "a", rec, 9));
+        Assert.Equal(9, rec.Type.FindField("a")!.GetValue(rec));
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public class GameRoadTests : GameRoadTest
         RunUntil(() => Scene == "Main" && Has(Hub + "/TopBar/Gold"), "back on the hub");
         Assert.Equal("金币 1,288", TextOf(Hub + "/TopBar/Gold"));
         // The launch screen names the picture bundles it looks for at error level; nothing else may be an error.
-        Assert.Empty(LogSink.Errors.Where(e => !e.EndsWith(".dat", StringComparison.Ordinal)));
+        Assert.DoesNotContain(LogSink.Errors, e => !e.EndsWith(".dat", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -108,6 +108,49 @@ public class UpdateNginxTests : UpdateTest
         Assert.Contains(nginx!.Requests(), r => r.Path.EndsWith(".txt") && r.Status == 404);
     }
 
+    [NginxFact]
+    public void A_flipped_byte_in_the_served_archive_is_refused_and_the_mended_one_installs()
+    {
+        Content();
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        var archive = Path.Combine(ServerDir, Archive);
+        var good = File.ReadAllBytes(archive);
+        var bad = (byte[])good.Clone();
+        bad[bad.Length / 2] ^= 0x10;
+        File.WriteAllBytes(archive, bad);
+        StartPipeline();
+        WaitForDialog();
+        PressOk();
+        WaitForDialog();
+        Assert.Equal("DAMAGED", DialogMessage);
+        Assert.Equal("old launch", File.ReadAllText(DataDir + "ui/launch.txt"));
+        Assert.False(File.Exists(DataDir + Archive));
+        File.WriteAllBytes(archive, good);
+        PressOk();
+        WaitForDialog();
+        PressOk();
+        RunUntil(() => Completed, "completion");
+        AssertUpdated();
+    }
+
+    [NginxFact]
+    public void A_slow_trickle_from_nginx_moves_the_bar_as_bytes_arrive()
+    {
+        Content("limit_rate 400k;");
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        StartPipeline();
+        WaitForDialog();
+        PressOk();
+        var seen = new SortedSet<float>();
+        RunUntil(() =>
+        {
+            if (Game.loadingView.text.StartsWith("DL[")) seen.Add(Game.loadingView.currentNum);
+            // Enough steps seen: the rest of the 4 MB need not trickle in.
+            return seen.Count(p => p > 0 && p < 0.2f) >= 3;
+        }, "progress below a fifth of the archive");
+        Assert.True(seen.Min(p => p > 0 ? p : 1) < 0.05f, "the first progress step came within a few receive buffers");
+    }
+
     public override void Dispose()
     {
         nginx?.Dispose();

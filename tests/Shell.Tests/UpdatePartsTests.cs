@@ -63,10 +63,12 @@ public class UpdatePartsTests : ShellTest
     [InlineData(0, 0)]
     [InlineData(100000, 0)]
     [InlineData(1000000, 795200)]
-    public void The_resume_offset_is_200_KiB_before_the_end_of_the_partial_file(int partial, int offset)
+    // Past 2 GiB the offset stays exact (a sparse file, so the case costs no disk).
+    [InlineData(3L << 30, (3L << 30) - 204800)]
+    public void The_resume_offset_is_200_KiB_before_the_end_of_the_partial_file(long partial, long offset)
     {
         var dest = Sub("dl.zip");
-        if (partial > 0) File.WriteAllBytes(dest + ".temp", new byte[partial]);
+        if (partial > 0) using (var f = File.Create(dest + ".temp")) f.SetLength(partial);
         using var h = new Probe(dest);
         Assert.Equal(offset, h.DownloadedLength);
         Assert.Equal(offset, h.fs!.Position);
@@ -279,6 +281,8 @@ public class UpdatePartsTests : ShellTest
         var a = Sub("big.bin");
         var bytes = Enumerable.Range(0, 2_500_000).Select(i => (byte)(i % 251)).ToArray();
         File.WriteAllBytes(a, bytes);
+        // Onto a longer file: the copy must not keep its old tail.
+        File.WriteAllBytes(Sub("copy.bin"), new byte[3_000_000]);
         new UpdateManager().BigFileCopy(a, Sub("copy.bin"));
         Assert.Equal(bytes, File.ReadAllBytes(Sub("copy.bin")));
         Assert.ThrowsAny<IOException>(() => new UpdateManager().BigFileCopy(Sub("none.bin"), Sub("x.bin")));

@@ -18,7 +18,7 @@ public abstract class UpdateTest : ShellTest
         "UpdateTip1 = T1[{0}]\nUpdateTip2 = T2[{0}]\nUpdateTip3 = T3\nUpdateTip4 = T4[{0}]\nUpdateTip5 = T5\nUpdateTip7 = T7[{0}]\n" +
         "UpdateTip8 = T8[{0}]\nUpdateTip10 = T10\nUpdateTip11 = T11\nUpdateTip12 = T12\nUpdateTip13 = T13\nUpdateTip14 = T14\nUpdateTip15 = T15\nUpdateTip16 = T16\n" +
         "OutOfMemory = OOM[{0}]\nCheckPackage = CHECK\nDownloadUpdateTip = DL[{0}/{1} {2}]\nDownload = DOWNLOAD\n" +
-        "CONFIRM = OK\nCANCEL = NO\nRESET = AGAIN\nError = DENIED\nDataDamaged = DAMAGED\n";
+        "CONFIRM = OK\nCANCEL = NO\nRESET = AGAIN\nError = DENIED\nModuleDamaged = DAMAGED\n";
 
     protected readonly string Source, ServerRoot, PackageDir;
     protected string DataDir => Util.DataPath;

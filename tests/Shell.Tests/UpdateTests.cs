@@ -483,6 +483,23 @@ public class UpdateStorageTests : UpdateTest
         Assert.Null(UpdateManager.DataDirectoryFault);
     }
 
+    [Theory]
+    [InlineData(503, "T1[T14]")] // a server error: "the server is busy"
+    [InlineData(403, "T1[T13]")] // any other: "no connection"
+    public void A_version_file_answered_with_an_error_status_names_the_kind_of_fault_only(int status, string dialog)
+    {
+        Put(V1, "a.txt", "a1");
+        Put(V2, "a.txt", "a2");
+        Build(V1, V2);
+        Serve();
+        Server!.Options.StatusOverrides["/1/1/pc/version.txt"] = status;
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        StartPipeline();
+        WaitForDialog();
+        Assert.Equal(dialog, DialogMessage);
+        Assert.Contains(LogSink.Errors, e => e.Contains("version.txt") && e.Contains(status.ToString()));
+    }
+
     [Fact]
     public void An_unreachable_server_is_logged_and_the_dialog_shows_only_language_texts()
     {

@@ -192,14 +192,14 @@ public sealed partial class Interpreter
                 switch (ins.Op)
                 {
                     case Op.Nop: break;
-                    case Op.LdLoc: Unsafe.Add(ref s0, sp++) = Unsafe.Add(ref s0, bp + ins.I); break;
+                    case Op.LdLoc: Value.Copy(ref Unsafe.Add(ref s0, sp++), in Unsafe.Add(ref s0, bp + ins.I)); break;
                     case Op.LdLocV: { ref var v = ref Unsafe.Add(ref s0, sp++); v = Unsafe.Add(ref s0, bp + ins.I); v.O = ScriptObject.CloneValue(v.O); break; }
-                    case Op.StLoc: Unsafe.Add(ref s0, bp + ins.I) = Unsafe.Add(ref s0, --sp); break;
+                    case Op.StLoc: Value.Copy(ref Unsafe.Add(ref s0, bp + ins.I), in Unsafe.Add(ref s0, --sp)); break;
                     case Op.LdLocA: Unsafe.Add(ref s0, sp).O = s; Unsafe.Add(ref s0, sp++).L = bp + ins.I; break;
                     case Op.LdcI: case Op.LdcR: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ins.L; break;
                     case Op.LdNull: Unsafe.Add(ref s0, sp++) = default; break;
                     case Op.LdStr: Unsafe.Add(ref s0, sp).L = 0; Unsafe.Add(ref s0, sp++).O = ins.O; break;
-                    case Op.Dup: Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, sp - 1); sp++; break;
+                    case Op.Dup: Value.Copy(ref Unsafe.Add(ref s0, sp), in Unsafe.Add(ref s0, sp - 1)); sp++; break;
                     case Op.DupV: Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, sp - 1); Unsafe.Add(ref s0, sp).O = ScriptObject.CloneValue(Unsafe.Add(ref s0, sp).O); sp++; break;
                     case Op.Pop: sp--; break;
 
@@ -309,7 +309,7 @@ public sealed partial class Interpreter
                     case Op.LdFld:
                     {
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
-                        v = Refs.Obj(v.O).Fields[ins.I];
+                        Value.Copy(ref v, in Refs.Obj(v.O).Fields[ins.I]);
                         break;
                     }
                     case Op.LdFldV:
@@ -332,8 +332,8 @@ public sealed partial class Interpreter
                         v.O = ScriptObject.CloneValue(v.O);
                         break;
                     }
-                    case Op.StFld: sp -= 2; Refs.Obj(Unsafe.Add(ref s0, sp).O).Fields[ins.I] = Unsafe.Add(ref s0, sp + 1); break;
-                    case Op.StFldP: sp -= 2; Refs.Struct(Unsafe.Add(ref s0, sp), (ScriptType)ins.O!).Fields[ins.I] = Unsafe.Add(ref s0, sp + 1); break;
+                    case Op.StFld: sp -= 2; Value.Copy(ref Refs.Obj(Unsafe.Add(ref s0, sp).O).Fields[ins.I], in Unsafe.Add(ref s0, sp + 1)); break;
+                    case Op.StFldP: sp -= 2; Value.Copy(ref Refs.Struct(Unsafe.Add(ref s0, sp), (ScriptType)ins.O!).Fields[ins.I], in Unsafe.Add(ref s0, sp + 1)); break;
                     case Op.LdFldA: { ref var v = ref Unsafe.Add(ref s0, sp - 1); v.O = Refs.Obj(v.O).Fields; v.L = ins.I; break; }
                     case Op.LdFldAP: { ref var v = ref Unsafe.Add(ref s0, sp - 1); v.O = Refs.Struct(v, (ScriptType)ins.O!).Fields; v.L = ins.I; break; }
                     case Op.LdFldHost: Unsafe.Add(ref s0, sp - 1) = Refs.LoadHostField(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!); break;
@@ -393,7 +393,8 @@ public sealed partial class Interpreter
                     {
                         sp--;
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
-                        v = Refs.LoadElem(v.O, Unsafe.Add(ref s0, sp).L, (Mk)ins.I);
+                        var e = Refs.LoadElem(v.O, Unsafe.Add(ref s0, sp).L, (Mk)ins.I);
+                        Value.Copy(ref v, in e);
                         break;
                     }
                     case Op.LdElemV:
@@ -544,8 +545,7 @@ public sealed partial class Interpreter
                     }
                     case Op.Ret:
                     {
-                        var rv = Unsafe.Add(ref s0, sp - 1);
-                        Unsafe.Add(ref s0, bp) = rv;
+                        Value.Copy(ref Unsafe.Add(ref s0, bp), in Unsafe.Add(ref s0, sp - 1));
                         if (fc == entryFc) return;
                         sp = bp + 1;
                         goto leaveFrame;
@@ -734,13 +734,13 @@ public sealed partial class Interpreter
                     case Op.ShrLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ((int)Unsafe.Add(ref s0, bp + ins.I).L >> (int)Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
                     case Op.IncLoc: { ref var v = ref Unsafe.Add(ref s0, bp + ins.I); v.L = (int)v.L + (int)ins.L; pc += 3; break; }
                     case Op.LdLoc2:
-                        Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, bp + ins.I);
-                        Unsafe.Add(ref s0, sp + 1) = Unsafe.Add(ref s0, bp + (int)ins.L);
+                        Value.Copy(ref Unsafe.Add(ref s0, sp), in Unsafe.Add(ref s0, bp + ins.I));
+                        Value.Copy(ref Unsafe.Add(ref s0, sp + 1), in Unsafe.Add(ref s0, bp + (int)ins.L));
                         sp += 2;
                         pc++;
                         break;
                     case Op.LdLocFld:
-                        Unsafe.Add(ref s0, sp++) = Refs.Obj(Unsafe.Add(ref s0, bp + ins.I).O).Fields[(int)ins.L];
+                        Value.Copy(ref Unsafe.Add(ref s0, sp++), in Refs.Obj(Unsafe.Add(ref s0, bp + ins.I).O).Fields[(int)ins.L]);
                         pc++;
                         break;
                     case Op.LdLocFldP:
@@ -767,7 +767,9 @@ public sealed partial class Interpreter
                     {
                         var arr = Unsafe.Add(ref s0, bp + ins.I).O;
                         long idx = Unsafe.Add(ref s0, bp + (int)ins.L).L;
-                        Unsafe.Add(ref s0, sp++) = arr is int[] ia ? Value.FromInt(ia[idx]) : Refs.LoadElem(arr, idx, Mk.I4);
+                        ref var v = ref Unsafe.Add(ref s0, sp++);
+                        if (arr is int[] ia) { v.L = ia[idx]; v.O = null; }
+                        else { var e = Refs.LoadElem(arr, idx, Mk.I4); Value.Copy(ref v, in e); }
                         pc += 2;
                         break;
                     }

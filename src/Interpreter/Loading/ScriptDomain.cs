@@ -184,7 +184,7 @@ public sealed partial class ScriptDomain
             if (table.TryGetValue(m, out var h)) return h;
             if (m is MethodInfo { IsGenericMethod: true } gm && table.TryGetValue(gm.GetGenericMethodDefinition(), out h)) return h;
             var dt = m.DeclaringType;
-            if (dt is { IsGenericType: true, IsGenericTypeDefinition: false })
+            if (dt is { IsGenericType: true, IsGenericTypeDefinition: false } && m is not DelegateConstructor)
             {
                 var openMember = dt.GetGenericTypeDefinition().GetMemberWithSameMetadataDefinitionAs(m) as MethodBase;
                 if (openMember != null && table.TryGetValue(openMember, out h)) return h;

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using kesto.manager;
+using Kesto.Engine;
 using Kesto.Interpreter;
 
 namespace BinaryConfig;
@@ -17,10 +18,12 @@ public class BinaryReflection
 
     static BinaryReflection? m_Instance;
 
+    static BinaryReflection() => World.ResetHandlers += Forget;
+
     public static BinaryReflection Instance => m_Instance ??= new BinaryReflection();
 
-    // A fresh engine (tests) comes with a fresh script domain, whose types the old lists do not describe.
-    static BinaryReflection() => Kesto.Engine.World.ResetHandlers += () => m_Instance = null;
+    /// <summary>Drops the caches: they describe the types of one script domain, and a new module brings new types.</summary>
+    internal static void Forget() => m_Instance = null;
 
     const BindingFlags InstanceFields = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
 
@@ -136,6 +139,6 @@ public class BinaryReflection
         var t = domain.LoadedType(typeName) ?? domain.GetScriptType(typeName)
             ?? throw new KeyNotFoundException("The given key '" + typeName + "' was not present in the dictionary.");
         if (t is not ScriptType st) throw new InvalidCastException(typeName + " is a host type, not a script type");
-        return ScriptReflection.TypeOf(domain, st);
+        return st.ReflectionView;
     }
 }

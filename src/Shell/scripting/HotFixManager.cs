@@ -29,6 +29,7 @@ public class HotFixManager
     public void LoadHotFixAssembly()
     {
         domain = new ScriptDomain();
+        BinaryConfig.BinaryReflection.Forget();
         m_File = null;
         m_Pdb = null;
         var dir = Util.DataPath;

@@ -23,4 +23,16 @@ internal static class StateFile
             throw;
         }
     }
+
+    /// <summary>Deletes the temporary files that a write killed midway left beside the state files of a directory.</summary>
+    public static void DeleteLeftovers(string dir)
+    {
+        if (!Directory.Exists(dir)) return;
+        foreach (var name in new[] { "version.txt", UnpackJournal.FileName, ContentTrust.StoredManifestName })
+            foreach (var file in Directory.EnumerateFiles(dir, name + ".*.part"))
+            {
+                try { File.Delete(file); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Kesto.Engine.Log.Warning(file + ": " + ex.Message); }
+            }
+    }
 }

@@ -8,7 +8,9 @@ namespace kesto.manager;
 /// <summary>First-run extraction of the packaged archive and unpacking of archives into the data directory.</summary>
 public partial class UpdateManager
 {
-    const int UnpackBlock = 2048;
+    /// <summary>Entries stream through a block of this size: large enough that inflating, checking and writing cost
+    /// few calls per byte, small beside memory.</summary>
+    const int UnpackBlock = 1 << 16;
     const int CopyBlock = 1048576;
 
     public void CheckExtractResource(Action? extractCompletedHandler)
@@ -139,12 +141,14 @@ public partial class UpdateManager
         UnpackJournal? journal = null;
         try
         {
+            Task? signed = null;
             if (manifestText.Length > 0 && ContentTrust.Key is { } key)
             {
                 SignedManifest m;
                 try { m = SignedManifest.Verify(manifestText, key); }
                 catch (FormatException ex) { throw new ContentDamagedException(ex.Message); }
-                ContentTrust.CheckFile(m, Path.GetFileName(file), file);
+                // Hashed beside the unpack: nothing is committed before the archive is known to be the signed one.
+                signed = Task.Run(() => ContentTrust.CheckFile(m, Path.GetFileName(file), file));
             }
             using (var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
             using (var zip = OpenArchive(stream))
@@ -171,6 +175,11 @@ public partial class UpdateManager
                     count++;
                     view.currentNum = count;
                 }
+            }
+            if (signed != null)
+            {
+                try { signed.Wait(); }
+                catch (AggregateException ex) when (ex.InnerException != null) { throw ex.InnerException; }
             }
             journal.Save(committing: true);
             journal.Finish(Path.Combine(dir, "version.txt"));
@@ -270,7 +279,7 @@ public partial class UpdateManager
         try
         {
             using var input = entry.Open();
-            using var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+            using var output = CreateTemp(temp, entry.Length);
             int n;
             while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
             {
@@ -285,6 +294,19 @@ public partial class UpdateManager
         if (written != entry.Length || (VerifyEntries && crc != entry.Crc32))
             throw new UnpackException(UnpackException.Kinds.Damaged,
                 $"the archive entry {name} is damaged: {(written != entry.Length ? $"{written} bytes where {entry.Length} were announced" : $"CRC-32 {crc:x8} where {entry.Crc32:x8} was announced")}");
+    }
+
+    /// <summary>A temporary file for an entry, written in whole blocks (no buffer of its own) and allocated at its size
+    /// up front; where the allocation fails, a plain file, whose writes then tell a full disk by its error.</summary>
+    static FileStream CreateTemp(string temp, long length)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
+        if (length > 0)
+        {
+            try { return new FileStream(temp, new FileStreamOptions { Mode = options.Mode, Access = options.Access, Share = options.Share, BufferSize = 0, PreallocationSize = length }); }
+            catch (IOException ex) when (ex.GetType() == typeof(IOException)) { }
+        }
+        return new FileStream(temp, options);
     }
 
     /// <summary>The system's own files in the data directory, which content must never replace.</summary>

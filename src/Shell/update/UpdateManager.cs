@@ -36,8 +36,9 @@ public partial class UpdateManager
 
     /// <summary>The version in force until a local version file has been read.</summary>
     const string DefaultVersionText = "201006231629|0|-1";
-    /// <summary>The language key of the dialog for content that is not what it should be.</summary>
-    internal const string DamagedKey = "DataDamaged";
+    /// <summary>The language key of the dialog for content that is not what it should be: the same "game data damaged"
+    /// text the boot road shows for a module that cannot be loaded.</summary>
+    internal const string DamagedKey = ModuleFailure.MessageKey;
     /// <summary>How much of a bad input the log keeps (dialogs show language texts only).</summary>
     const int LogExcerpt = 2000;
 
@@ -66,6 +67,7 @@ public partial class UpdateManager
     bool RecoverUnpack(Action then)
     {
         var dataDir = Util.DataPath;
+        StateFile.DeleteLeftovers(dataDir);
         var journal = UnpackJournal.Read(dataDir);
         if (journal == null) return false;
         var archive = dataDir + journal.Archive;
@@ -248,20 +250,6 @@ public partial class UpdateManager
         RetryDialog(() => lang.getString(DamagedKey), repair);
     }
 
-    /// <summary>The "game data damaged" dialog for content that cannot be used (a script module that does not load or
-    /// does not match its signed manifest): its button forgets the local version, so the packaged content is extracted
-    /// again and the update runs again, then calls <paramref name="afterRepair"/>.</summary>
-    public void ShowDataDamaged(string cause, Action? afterRepair) => DamagedDialog(cause, () => RepairContent(afterRepair));
-
-    /// <summary>Forgets what the data directory claims to hold and runs the pipeline again from the packaged content.</summary>
-    public void RepairContent(Action? afterRepair)
-    {
-        UnpackJournal.Read(Util.DataPath)?.RollBack();
-        TryDelete(versionTextPath);
-        TryDelete(Util.DataPath + ContentTrust.StoredManifestName);
-        currentVersion = new VersionData(DefaultVersionText);
-        Start(afterRepair);
-    }
 
     public void CheckUpdateInstall()
     {
