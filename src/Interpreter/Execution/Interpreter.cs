@@ -779,6 +779,28 @@ public sealed partial class Interpreter
                     case Op.Poll:
                         if (Domain.InterruptRequested) throw new ScriptInterruptedException();
                         break;
+                    case Op.FldAddLF:
+                    {
+                        ref var f = ref FieldOf(ref s0, bp + ins.I, (int)ins.L & 0xFFFF);
+                        f.L = (int)f.L + (int)FieldOf(ref s0, bp + (int)(ins.L >> 32), (int)(ins.L >> 16) & 0xFFFF).L;
+                        pc += 6;
+                        break;
+                    }
+                    case Op.FldSubLF:
+                    {
+                        ref var f = ref FieldOf(ref s0, bp + ins.I, (int)ins.L & 0xFFFF);
+                        f.L = (int)f.L - (int)FieldOf(ref s0, bp + (int)(ins.L >> 32), (int)(ins.L >> 16) & 0xFFFF).L;
+                        pc += 6;
+                        break;
+                    }
+                    case Op.FldAddC: { ref var f = ref FieldOf(ref s0, bp + ins.I, (int)ins.L); f.L = (int)f.L + (int)(ins.L >> 32); pc += 5; break; }
+                    case Op.FldSubC: { ref var f = ref FieldOf(ref s0, bp + ins.I, (int)ins.L); f.L = (int)f.L - (int)(ins.L >> 32); pc += 5; break; }
+                    case Op.BltFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L < (ins.L >> 32)) pc = ins.I; else pc += 3; break;
+                    case Op.BleFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L <= (ins.L >> 32)) pc = ins.I; else pc += 3; break;
+                    case Op.BgtFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L > (ins.L >> 32)) pc = ins.I; else pc += 3; break;
+                    case Op.BgeFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L >= (ins.L >> 32)) pc = ins.I; else pc += 3; break;
+                    case Op.BeqFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L == (ins.L >> 32)) pc = ins.I; else pc += 3; break;
+                    case Op.BneFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L != (ins.L >> 32)) pc = ins.I; else pc += 3; break;
                     default:
                         throw new InvalidOperationException("unknown instruction " + ins.Op);
                 }
@@ -838,6 +860,10 @@ public sealed partial class Interpreter
             throw new InterpreterFaultException(m.ToString(), pc < m.IlOffsets.Length ? m.IlOffsets[pc] : 0,
                 "the evaluation stack (" + (sp - evalBase) + " entries) left its frame (at most " + m.MaxStack + ") before " + code[pc].Op);
     }
+
+    /// <summary>Field f of the script object in slot 'slot'.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ref Value FieldOf(ref Value s0, int slot, int f) => ref Refs.Obj(Unsafe.Add(ref s0, slot).O).Fields[f];
 
     /// <summary>The two floating fields a fused field-pair operation reads, the left one through a pointer when O says so.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
