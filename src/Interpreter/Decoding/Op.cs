@@ -47,6 +47,10 @@ internal enum Op : ushort
     FellOff,
     // Copies a struct argument on entry (the method takes its address).
     CloneSlot,
+    // stackalloc, and an offset added to its buffer (pointer first, or offset first).
+    LocAlloc, AddP, AddPRev,
+    // Block copies and fills between stackalloc buffers and field data: O holds the data of LdRva.
+    LdRva, CpBlk, InitBlk,
     // Fused sequences (see Fuse): compare two locals, or a local and a constant, and branch;
     // L holds the first slot in its low half and the second slot or constant in its high half.
     BltLL, BleLL, BgtLL, BgeLL, BeqLL, BneLL, BltLC, BleLC, BgtLC, BgeLC, BeqLC, BneLC,

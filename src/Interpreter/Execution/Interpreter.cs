@@ -41,10 +41,12 @@ public sealed partial class Interpreter
         Prepare(m);
         if (Fc >= maxDepth) throw DepthExceeded();
         if (bp + m.ArgCount + m.LocalCount + m.MaxStack > Stack.Length) throw DepthExceeded();
-        RuntimeHelpers.EnsureSufficientExecutionStack();
+        // Only a re-entry from host code that script code called can run the host's own stack low.
+        if (Fc > 0) RuntimeHelpers.EnsureSufficientExecutionStack();
         int entry = Fc;
         Frames[Fc++] = new Frame { M = m, Pc = 0, Bp = bp };
-        Array.Clear(Stack, bp + m.ArgCount, m.LocalCount);
+        var stack = Stack;
+        for (int i = bp + m.ArgCount, end = i + m.LocalCount; i < end; i++) stack[i] = default;
         int outerPc = CurPc;
         // Host code re-entering may be inside a finally block of an exception still being unwound out there.
         var (pe, pf, pcl) = (pendingException, pendingFc, pendingClause);
@@ -603,7 +605,10 @@ public sealed partial class Interpreter
                     case Op.Throw:
                     {
                         var o = Unsafe.Add(ref s0, --sp).O ?? throw new NullReferenceException();
-                        throw Domain.ToHostException(o);
+                        var thrown = Domain.ToHostException(o);
+                        // A new exception's StackTrace shows the script frames it was thrown from.
+                        if (thrown.StackTrace == null) Domain.AttachScriptStack(thrown, this, fc, pc - 1);
+                        throw thrown;
                     }
                     case Op.Rethrow:
                     {
@@ -771,6 +776,39 @@ public sealed partial class Interpreter
                         if (arr is int[] ia) { v.L = ia[idx]; v.O = null; }
                         else { var e = Refs.LoadElem(arr, idx, Mk.I4); Value.Copy(ref v, in e); }
                         pc += 2;
+                        break;
+                    }
+                    case Op.LocAlloc:
+                    {
+                        ref var v = ref Unsafe.Add(ref s0, sp - 1);
+                        if (v.L < 0 || v.L > 1 << 20) throw new StackOverflowException("stackalloc of " + v.L + " bytes");
+                        v.O = new StackBuffer((int)v.L);
+                        v.L = 0;
+                        break;
+                    }
+                    case Op.AddP:
+                    case Op.AddPRev:
+                    {
+                        sp--;
+                        ref var p = ref Unsafe.Add(ref s0, sp - 1);
+                        var off = Unsafe.Add(ref s0, sp);
+                        if (ins.Op == Op.AddPRev) (p, off) = (off, p);
+                        if (p.O is not StackBuffer) throw new NotSupportedException("pointer arithmetic outside a stackalloc buffer");
+                        p.L += off.L;
+                        break;
+                    }
+                    case Op.LdRva: Unsafe.Add(ref s0, sp).L = 0; Unsafe.Add(ref s0, sp++).O = new StackBuffer((byte[])ins.O!); break;
+                    case Op.CpBlk:
+                    case Op.InitBlk:
+                    {
+                        sp -= 3;
+                        var dst = Unsafe.Add(ref s0, sp);
+                        var src = Unsafe.Add(ref s0, sp + 1);
+                        int n = (int)Unsafe.Add(ref s0, sp + 2).L;
+                        if (dst.O is not StackBuffer db || ins.Op == Op.CpBlk && src.O is not StackBuffer)
+                            throw new NotSupportedException("a block copy outside a stackalloc buffer");
+                        if (ins.Op == Op.CpBlk) Buffer.BlockCopy(((StackBuffer)src.O!).Bytes, (int)src.L, db.Bytes, (int)dst.L, n);
+                        else db.Bytes.AsSpan((int)dst.L, n).Fill((byte)src.L);
                         break;
                     }
                     case Op.CloneSlot: { ref var v = ref Unsafe.Add(ref s0, bp + ins.I); v.O = ScriptObject.CloneValue(v.O); break; }
