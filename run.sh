@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Runs the program's main job on its built-in default: the boot road on the demo content served on loopback, from
-# the launch screen through the update to the script module's first scene. Installs what the window needs on a fresh
-# Debian machine first. Without a display it draws under a virtual one, answers the update's question itself, and
-# keeps two pictures: out/launch.png while the update downloads, out/demo.png at the end.
+# the launch screen through the update (script module 2) into the game. Installs what the window needs on a fresh
+# Debian machine first. Without a display it draws under a virtual one, answers the update's question itself, logs in
+# on its own and keeps three pictures: out/launch.png while the update downloads, out/login.png (the game's login
+# scene), out/hub.png (the hub with module 2's "what's new" button).
 set -uo pipefail
 cd "$(dirname "$0")"
 
@@ -22,7 +23,7 @@ if [ -n "${DISPLAY:-}" ]; then
 fi
 mkdir -p out
 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project src/Shell -- --non-interactive \
-  --download-screenshot out/launch.png --screenshot out/demo.png --frames 900 "$@"
+  --download-screenshot out/launch.png --tour out "$@"
 rc=$?
-[ $rc -eq 0 ] && echo "no display here: ran under a virtual one; the download is in out/launch.png, the screen after 900 frames in out/demo.png"
+[ $rc -eq 0 ] && echo "no display here: ran under a virtual one; pictures: out/launch.png (the update downloading), out/login.png (the game's login), out/hub.png (the hub with module 2's button)"
 exit $rc

@@ -56,6 +56,10 @@ static (string, string, int) Emit(Type t, Type[] bound)
     sb.AppendLine("    // A member a trimmed build left out has nothing to bind: scripts cannot call it either.");
     sb.AppendLine("    static void Bind(ScriptDomain d, MethodBase m, RedirectionHandler h) { if (m != null) d.RegisterBinding(m, h); }");
     sb.AppendLine();
+    // Finding one overload by name lets the trimmer see its annotated siblings of that name, which are never bound.
+    if (chain.Any(c => c.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly)
+            .Any(m => m.GetCustomAttributesData().Any(a => a.AttributeType.Name == "RequiresDynamicCodeAttribute"))))
+        sb.AppendLine("    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage(\"AOT\", \"IL3050\", Justification = \"Only overloads without dynamic code are bound.\")]");
     sb.AppendLine("    public static void Register(ScriptDomain d)");
     sb.AppendLine("    {");
     sb.AppendLine("        var type = typeof(" + N(t) + ");");

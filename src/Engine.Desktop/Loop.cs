@@ -80,8 +80,9 @@ public sealed class Loop : IDisposable
     void AskForScreenshots()
     {
         if (shots.Count == 0) return;
+        // A shot asked for during a frame, after that frame's requests were served, is taken in the next one.
         foreach (var (path, frame) in shots)
-            if (frame == Frames + 1) ScreenCapture.CaptureScreenshot(path);
+            if (frame <= Frames + 1) ScreenCapture.CaptureScreenshot(path);
         shots.RemoveAll(s => s.frame <= Frames + 1);
     }
 

@@ -83,9 +83,10 @@ public sealed class Renderer : IDisposable
     {
         foreach (var list in particlesUnder.Values) list.Clear();
         freeParticles.Clear();
-        foreach (var r in EngineObject.FindObjectsOfType<ParticleSystemRenderer>())
+        foreach (var system in ParticleSystem.All)
         {
-            if (r.System is not { ParticleCount: > 0 }) continue;
+            // Only living particles on active objects are drawn; the rest costs nothing here.
+            if (system.ParticleCount == 0 || system.IsDestroyed || !system.SceneObject.ActiveInHierarchy || system.Renderer is not { } r) continue;
             var canvas = r.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas;
             if (canvas == null) { freeParticles.Add(r); continue; }
             if (!particlesUnder.TryGetValue(canvas, out var list)) particlesUnder[canvas] = list = new();

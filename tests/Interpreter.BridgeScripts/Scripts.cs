@@ -122,6 +122,9 @@ public class Box<T>
 
 public enum Mood { Calm, Angry = 5 }
 
+public delegate void Bumper(ref int value);
+public delegate bool Finder(int key, out string value);
+
 public struct Point
 {
     public int X, Y;
@@ -222,6 +225,20 @@ public static class Uses
     {
         var c = new Counter();
         return Registry.Use(c.TryFind) + " " + Registry.BumpTwice(c.Bump, 1);
+    }
+
+    public static string ScriptByRef()
+    {
+        var c = new Counter();
+        Bumper bump = c.Bump;
+        int x = 1;
+        bump(ref x);
+        bump(ref x);
+        Finder find = (int key, out string value) => { value = "k" + key; return key > 1; };
+        bool found = find(3, out var text);
+        Finder viaCounter = c.TryFind;
+        viaCounter(-1, out var other);
+        return x + " " + found + " " + text + " " + other;
     }
 
     public static string Args()

@@ -256,3 +256,19 @@ public static class FilterOrder
         return string.Join(", ", log);
     }
 }
+
+public static class ScriptStackTraces
+{
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static int Deep(int k) => k > 0 ? Deep(k - 1) + 1 : throw new InvalidOperationException("deep");
+
+    public static string FramesOfTheThrow()
+    {
+        try { return Deep(2).ToString(); }
+        catch (InvalidOperationException e)
+        {
+            var t = e.StackTrace ?? "";
+            return t.Contains("ScriptStackTraces.Deep") + " " + t.Contains("FramesOfTheThrow") + " " + (t.IndexOf("Deep") < t.IndexOf("FramesOfTheThrow"));
+        }
+    }
+}

@@ -44,11 +44,12 @@ public class Deep
 
     public static int Overflow() => Recurse(0);
 
-    public static int UsesStackalloc()
+    // Typed references stay refused (as raw pointers, calli and arglist do).
+    public static int UsesTypedReference()
     {
-        Span<int> s = stackalloc int[4];
-        s[0] = 1;
-        return s[0];
+        int x = 1;
+        var r = __makeref(x);
+        return __refvalue(r, int);
     }
 
     public static int Spin()

@@ -28,7 +28,9 @@ public class AsyncTests
             while (!task.IsCompleted)
                 if (ctx.Posted.TryTake(out var item, TimeSpan.FromSeconds(10))) item.Item1(item.Item2);
                 else break;
+#pragma warning disable xUnit1031 // the loop above ran the task to its end on this thread: reading its result blocks nothing
             Assert.Equal("done 3", task.Result);
+#pragma warning restore xUnit1031
             Assert.All(threads, t => Assert.Equal(Environment.CurrentManagedThreadId, t));
         }
         finally { SynchronizationContext.SetSynchronizationContext(prev); }

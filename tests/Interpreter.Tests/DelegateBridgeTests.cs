@@ -13,6 +13,7 @@ public class DelegateBridgeTests
     [InlineData("Apply")]
     [InlineData("Six")]
     [InlineData("ByRef")]
+    [InlineData("ScriptByRef")]
     public void Script_delegates_reach_host_code_as_natively(string method)
     {
         var d = BridgeModule.Load();

@@ -53,13 +53,24 @@ public class ErrorTests
     public void Unsupported_construct_fails_at_first_call_naming_method_offset_and_construct()
     {
         var d = Load();
-        var e = Assert.Throws<UnsupportedConstructException>(() => d.Invoke("Corpus.Fixtures.Deep", "UsesStackalloc", null));
-        Assert.Equal("Corpus.Fixtures.Deep.UsesStackalloc", e.Method);
-        Assert.Contains("localloc", e.Construct);
+        var e = Assert.Throws<UnsupportedConstructException>(() => d.Invoke("Corpus.Fixtures.Deep", "UsesTypedReference", null));
+        Assert.Equal("Corpus.Fixtures.Deep.UsesTypedReference", e.Method);
+        Assert.Contains("typed references", e.Construct);
         Assert.Contains("IL_" + e.IlOffset.ToString("X4"), e.Message);
-        Assert.Contains("Corpus.Fixtures.Deep.UsesStackalloc", e.Message);
+        Assert.Contains("Corpus.Fixtures.Deep.UsesTypedReference", e.Message);
         // The module stays usable.
         Assert.Equal(5, d.Invoke("Corpus.Fixtures.Player", "Add", null, 2, 3));
+    }
+
+    [Fact]
+    public void Exception_thrown_by_a_script_shows_the_script_frames_in_its_stack_trace()
+    {
+        var d = Load();
+        var e = Assert.Throws<ScriptException>(() => d.Invoke("Corpus.Exceptions", "Uncaught", null));
+        var trace = e.InnerException!.StackTrace!;
+        Assert.Contains("at Corpus.Exceptions.Thrower", trace);
+        Assert.Contains("Exceptions.cs:line", trace);
+        Assert.True(trace.IndexOf("Corpus.Exceptions.Thrower", StringComparison.Ordinal) < trace.IndexOf("Corpus.Exceptions.Uncaught", StringComparison.Ordinal));
     }
 
     [Fact]

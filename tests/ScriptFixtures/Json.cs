@@ -32,7 +32,9 @@ public class Hero
     public Dictionary<string, int> counts;
     public int Power { get; set; }
     public string Title { get; private set; }
+#pragma warning disable CS0649 // set by the JSON mapper through reflection, or left at 0: what the tests check
     int hidden;
+#pragma warning restore CS0649
     public int Hidden() => hidden;
 }
 

@@ -84,6 +84,21 @@ public static class Widgets
     public static Button AddScriptButton(SceneObject go) => go.AddComponent<ScriptButton>();
     public static Button AddPlainButton(SceneObject go) => go.AddComponent<PlainButton>();
     public static void OnClick(Button b) => b.OnClick.AddListener(() => Trace.Add("clicked"));
+
+    static void Clicked() => Trace.Add("clicked twice?");
+
+    /// <summary>Adds a handler and removes the same one: nothing is left to run.</summary>
+    public static int AddAndRemove(Button b)
+    {
+        b.OnClick.AddListener(Clicked);
+        b.OnClick.RemoveListener(Clicked);
+        return b.OnClick.ListenerCount;
+    }
+
+    /// <summary>A long-press handler over the component base type, as the registered shape has it.</summary>
+    public static void OnLongPress(LongPressButton b) => b.OnLongPress = Held;
+
+    static void Held(Component trigger, bool valid) => Trace.Add("long:" + trigger.Name + ":" + valid);
     public static IPointerClickHandler Counter() => new ClickCounter();
     public static int Clicks(IPointerClickHandler h) => ((ClickCounter)h).clicks;
     public static IEnumerator Routine(int from) => new Countdown(from);

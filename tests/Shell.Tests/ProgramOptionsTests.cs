@@ -25,6 +25,7 @@ public class ProgramOptionsTests
     [InlineData("--frames goes with --screenshot", "--frames", "3")]
     [InlineData("--frames takes a whole number from 1 to 1000000, not \"0\"", "--screenshot", "a.png", "--frames", "0")]
     [InlineData("--screenshot writes PNG or JPEG files", "--screenshot", "shot.bmp")]
+    [InlineData("--tour walks the road into the game and ends by itself", "--tour", "out", "--screenshot", "a.png")]
     [InlineData("unknown option --fullscreen", "--fullscreen")]
     [InlineData("unknown option --widht (did you mean --width?)", "--widht", "720")]
     [InlineData("unexpected argument \"showcase\"", "showcase")]

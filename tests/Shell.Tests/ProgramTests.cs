@@ -20,7 +20,7 @@ public class ProgramTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
-    static string ShellDll()
+    internal static string ShellDll()
     {
         var here = AppContext.BaseDirectory;
         var root = new DirectoryInfo(here);
@@ -32,7 +32,10 @@ public class ProgramTests : IDisposable
         return dll;
     }
 
-    (int code, string output, string errors) Run(Action<ProcessStartInfo>? env, params string[] args)
+    (int code, string output, string errors) Run(Action<ProcessStartInfo>? env, params string[] args) => Run(dir, env, args);
+
+    /// <summary>Runs the program in <paramref name="dir"/>, with its home there, and gives its exit code and output.</summary>
+    internal static (int code, string output, string errors) Run(string dir, Action<ProcessStartInfo>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
         psi.ArgumentList.Add(ShellDll());

@@ -41,7 +41,7 @@ public class ScriptRedirectionTests : ScriptHostTest
         Assert.Null(Call("Get", go));
         Assert.Null(Call("GetInChildren", go));
         Assert.Same(fast, Call("FindOne"));
-        Assert.Equal([fast], Assert.IsType<object[]>(Call("FindAll")));
+        Assert.Equal<object?>([fast], Assert.IsType<object[]>(Call("FindAll")));
     }
 
     [Fact]

@@ -90,6 +90,20 @@ public class ScriptRegistrationTests : ScriptHostTest
     }
 
     [Fact]
+    public void A_script_handler_removed_is_the_one_added_and_a_long_press_handler_runs_through_converter_29()
+    {
+        Load();
+        var button = new SceneObject("B").AddComponent<Button>();
+        Assert.Equal(0, Call("Widgets", "AddAndRemove", button));
+        var longPress = new SceneObject("Hold").AddComponent<LongPressButton>();
+        int before = DelegateBindings.Conversions(29);
+        Call("Widgets", "OnLongPress", longPress);
+        Assert.Equal(before + 1, DelegateBindings.Conversions(29));
+        longPress.OnLongPress!(longPress, true);
+        Assert.Equal("long:Hold:True", ScriptModuleFixture.Trace(h));
+    }
+
+    [Fact]
     public void A_delegate_shape_the_host_cannot_make_is_the_script_s_error_and_the_host_goes_on()
     {
         Load();

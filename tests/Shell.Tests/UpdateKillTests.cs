@@ -113,7 +113,9 @@ public class UpdateKillTests : UpdateTest
             {
                 var err = again.StandardError.ReadToEndAsync();
                 Assert.True(again.WaitForExit(120_000), $"trial {trial}: the restart did not finish");
+#pragma warning disable xUnit1031 // the process has exited: its error stream is complete
                 Assert.True(again.ExitCode == 0, $"trial {trial} ({phase} at {at}): exit {again.ExitCode}: {err.Result}");
+#pragma warning restore xUnit1031
             }
             var actual = Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(data, f).Replace('\\', '/'))

@@ -19,7 +19,7 @@ public class LoginLogic : GameFlow
     };
 
     /// <summary>The arc the carousel lays its cards on is 60 units round; spread over the design width.</summary>
-    const float ArcSpread = 5.5f;
+    const float ArcSpread = 3.5f;
     const float Pitch = 420f;
 
     HScrollRect? carousel;
@@ -54,6 +54,8 @@ public class LoginLogic : GameFlow
         {
             var card = EngineObject.Instantiate(template, content);
             card.Name = "Server" + server.Id;
+            // Hidden until the carousel places it: only the cards round the current one are shown.
+            card.GetComponent<CanvasGroup>()!.Alpha = 0f;
             var rect = (RectTransform)card.Transform;
             rect.AnchoredPosition = new Vector2(i * Pitch + Pitch / 2, 0);
             Ui.SetText(card, "Card/Badge/Number", server.Id.ToString());

@@ -42,6 +42,9 @@ public sealed class ParticleSystem : Component
     public float Time => time;
     public ParticleSystemRenderer? Renderer => GetComponent<ParticleSystemRenderer>();
 
+    /// <summary>Every live particle system, in the order they were made (the window draws from it).</summary>
+    public static IReadOnlyList<ParticleSystem> All => ParticleSystems.All;
+
     public void Play(bool withChildren = true)
     {
         foreach (var ps in Family(withChildren))

@@ -7,6 +7,9 @@ internal static class ParticleSystems
     static readonly FrameService service = new(FramePhase.PostUpdate, Step, systems.Clear);
 
     public static void Add(ParticleSystem ps) { service.Ensure(); systems.Add(ps); }
+
+    /// <summary>Every live system, in the order they were made.</summary>
+    public static IReadOnlyList<ParticleSystem> All => systems;
     public static void Remove(ParticleSystem ps) => systems.Remove(ps);
 
     static void Step()

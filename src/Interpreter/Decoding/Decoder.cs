@@ -470,9 +470,15 @@ internal sealed class Decoder
                 }
                 case ILOpCode.Jmp: throw Unsupported("jmp");
                 case ILOpCode.Calli: throw Unsupported("calli (an indirect call through a function pointer)");
-                case ILOpCode.Localloc: throw Unsupported("localloc (stackalloc)");
-                case ILOpCode.Cpblk: throw Unsupported("cpblk");
-                case ILOpCode.Initblk: throw Unsupported("initblk");
+                case ILOpCode.Localloc:
+                    // stackalloc: a buffer of the interpreter's own, which a span then takes over.
+                    if (st.Count != 1) throw Unsupported("localloc with other values on the evaluation stack");
+                    Pop();
+                    Emit(Op.LocAlloc);
+                    Push(StackKind.P);
+                    break;
+                case ILOpCode.Cpblk: Pop(); Pop(); Pop(); Emit(Op.CpBlk); break;
+                case ILOpCode.Initblk: Pop(); Pop(); Pop(); Emit(Op.InitBlk); break;
                 case ILOpCode.Arglist: throw Unsupported("arglist (varargs)");
                 case ILOpCode.Mkrefany: case ILOpCode.Refanyval: case ILOpCode.Refanytype: throw Unsupported("typed references");
                 default: throw Unsupported("the opcode 0x" + op.ToString("X"));
@@ -730,6 +736,13 @@ internal sealed class Decoder
             Push(single ? StackKind.R4 : StackKind.R8);
             return;
         }
+        // An offset into a stackalloc buffer (how its initialiser writes it); other pointer arithmetic stays refused.
+        if (i4 == Op.AddI4 && (a == StackKind.P) != (b == StackKind.P) && (a == StackKind.P ? b : a) is StackKind.I4 or StackKind.I)
+        {
+            Emit(a == StackKind.P ? Op.AddP : Op.AddPRev);
+            Push(StackKind.P);
+            return;
+        }
         if (a == StackKind.P || b == StackKind.P) throw Unsupported("pointer arithmetic");
         if (a is StackKind.O or StackKind.V || b is StackKind.O or StackKind.V) throw Unsupported("arithmetic on object references");
         if (a == StackKind.I4 && b == StackKind.I4) { Emit(i4); Push(StackKind.I4); return; }
@@ -852,6 +865,13 @@ internal sealed class Decoder
             if (sf.IsStatic)
             {
                 if (!isStaticOp) Pop();
+                // The address of a field's initial data (what a stackalloc initialiser copies from).
+                if (opc == ILOpCode.Ldsflda && sf.RvaSize() is int size and > 0)
+                {
+                    Emit(Op.LdRva, o: Resolving(() => sf.RvaData(size)));
+                    Push(StackKind.P);
+                    return;
+                }
                 var sr = new StaticRef(sf.DeclaringType, sf.Slot);
                 if (sf.Slot < 0) throw Unsupported("access to a literal field");
                 switch (opc)

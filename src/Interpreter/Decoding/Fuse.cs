@@ -102,6 +102,30 @@ internal static class Fuse
                 a = new Instr { Op = Op.LdLocFldP, I = a.I, L = b.I, O = b.O };
                 continue;
             }
+            // ldloc o; dup; ldfld f; (ldloc p; ldfld g | ldc k); add | sub; stfld f  (a compound assignment to a field)
+            if (b.Op == Op.Dup && i + 6 < code.Length && code[i + 2].Op == Op.LdFld && code[i + 2].I is >= 0 and < 0x10000)
+            {
+                int f = code[i + 2].I;
+                ref var c = ref code[i + 3];
+                if (c.Op == Op.LdLocFld && c.L is >= 0 and < 0x10000 && code[i + 5].Op is Op.AddI4 or Op.SubI4
+                    && code[i + 6].Op == Op.StFld && code[i + 6].I == f)
+                {
+                    a = new Instr { Op = code[i + 5].Op == Op.AddI4 ? Op.FldAddLF : Op.FldSubLF, I = a.I, L = f | c.L << 16 | (long)c.I << 32 };
+                    continue;
+                }
+                if (c.Op is Op.AddC or Op.SubC && code[i + 4].Op == (c.Op == Op.AddC ? Op.AddI4 : Op.SubI4) && code[i + 5].Op == Op.StFld && code[i + 5].I == f)
+                {
+                    a = new Instr { Op = c.Op == Op.AddC ? Op.FldAddC : Op.FldSubC, I = a.I, L = f | (long)(int)c.L << 32 };
+                    continue;
+                }
+            }
+            // ldloc o; ldfld f; ldc k; bcc
+            if (b.Op == Op.LdFld && i + 3 < code.Length && code[i + 2].Op == Op.LdcI && code[i + 2].L == (int)code[i + 2].L
+                && (uint)a.I < 0x10000 && (uint)b.I < 0x10000 && FieldBranch(code[i + 3].Op) is { } onField)
+            {
+                a = new Instr { Op = onField, I = code[i + 3].I, L = (uint)a.I | (long)b.I << 16 | code[i + 2].L << 32 };
+                continue;
+            }
             // ldloc obj; ldfld f
             if (b.Op == Op.LdFld)
             {
@@ -152,6 +176,12 @@ internal static class Fuse
     };
 
     static Op ArithOp(Op op, string form) => Enum.Parse<Op>(arith[op] + form);
+
+    static Op? FieldBranch(Op op) => op switch
+    {
+        Op.BltI => Op.BltFC, Op.BleI => Op.BleFC, Op.BgtI => Op.BgtFC, Op.BgeI => Op.BgeFC, Op.BeqI => Op.BeqFC, Op.BneI => Op.BneFC,
+        _ => null,
+    };
 
     static Op? CompareBranch(Op op, bool withConst) => (op, withConst) switch
     {

@@ -47,6 +47,10 @@ internal enum Op : ushort
     FellOff,
     // Copies a struct argument on entry (the method takes its address).
     CloneSlot,
+    // stackalloc, and an offset added to its buffer (pointer first, or offset first).
+    LocAlloc, AddP, AddPRev,
+    // Block copies and fills between stackalloc buffers and field data: O holds the data of LdRva.
+    LdRva, CpBlk, InitBlk,
     // Fused sequences (see Fuse): compare two locals, or a local and a constant, and branch;
     // L holds the first slot in its low half and the second slot or constant in its high half.
     BltLL, BleLL, BgtLL, BgeLL, BeqLL, BneLL, BltLC, BleLC, BgtLC, BgeLC, BeqLC, BneLC,
@@ -60,6 +64,11 @@ internal enum Op : ushort
     AddR4C, SubR4C, MulR4C, AddR8C, SubR8C, MulR8C,
     // Floating arithmetic on two struct fields: x.f op y.g; I = x, L = y | f << 32 | g << 48; O set when x is a pointer.
     AddR4FF, SubR4FF, MulR4FF, AddR8FF, SubR8FF, MulR8FF,
+    // A 32-bit field of the object in local a updated in place (o.f += p.g, o.f -= p.g, o.f += k, o.f -= k):
+    // I = a, L = f | g << 16 | b << 32 (LF) or f | k << 32 (C).
+    FldAddLF, FldSubLF, FldAddC, FldSubC,
+    // A field of the object in a local against a constant, and branch: I = target, L = a | f << 16 | k << 32.
+    BltFC, BleFC, BgtFC, BgeFC, BeqFC, BneFC,
 }
 
 /// <summary>One decoded instruction with its operands resolved.</summary>

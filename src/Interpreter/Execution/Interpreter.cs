@@ -41,10 +41,12 @@ public sealed partial class Interpreter
         Prepare(m);
         if (Fc >= maxDepth) throw DepthExceeded();
         if (bp + m.ArgCount + m.LocalCount + m.MaxStack > Stack.Length) throw DepthExceeded();
-        RuntimeHelpers.EnsureSufficientExecutionStack();
+        // Only a re-entry from host code that script code called can run the host's own stack low.
+        if (Fc > 0) RuntimeHelpers.EnsureSufficientExecutionStack();
         int entry = Fc;
         Frames[Fc++] = new Frame { M = m, Pc = 0, Bp = bp };
-        Array.Clear(Stack, bp + m.ArgCount, m.LocalCount);
+        var stack = Stack;
+        for (int i = bp + m.ArgCount, end = i + m.LocalCount; i < end; i++) stack[i] = default;
         int outerPc = CurPc;
         // Host code re-entering may be inside a finally block of an exception still being unwound out there.
         var (pe, pf, pcl) = (pendingException, pendingFc, pendingClause);
@@ -192,14 +194,14 @@ public sealed partial class Interpreter
                 switch (ins.Op)
                 {
                     case Op.Nop: break;
-                    case Op.LdLoc: Unsafe.Add(ref s0, sp++) = Unsafe.Add(ref s0, bp + ins.I); break;
+                    case Op.LdLoc: Value.Copy(ref Unsafe.Add(ref s0, sp++), in Unsafe.Add(ref s0, bp + ins.I)); break;
                     case Op.LdLocV: { ref var v = ref Unsafe.Add(ref s0, sp++); v = Unsafe.Add(ref s0, bp + ins.I); v.O = ScriptObject.CloneValue(v.O); break; }
-                    case Op.StLoc: Unsafe.Add(ref s0, bp + ins.I) = Unsafe.Add(ref s0, --sp); break;
+                    case Op.StLoc: Value.Copy(ref Unsafe.Add(ref s0, bp + ins.I), in Unsafe.Add(ref s0, --sp)); break;
                     case Op.LdLocA: Unsafe.Add(ref s0, sp).O = s; Unsafe.Add(ref s0, sp++).L = bp + ins.I; break;
                     case Op.LdcI: case Op.LdcR: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ins.L; break;
                     case Op.LdNull: Unsafe.Add(ref s0, sp++) = default; break;
                     case Op.LdStr: Unsafe.Add(ref s0, sp).L = 0; Unsafe.Add(ref s0, sp++).O = ins.O; break;
-                    case Op.Dup: Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, sp - 1); sp++; break;
+                    case Op.Dup: Value.Copy(ref Unsafe.Add(ref s0, sp), in Unsafe.Add(ref s0, sp - 1)); sp++; break;
                     case Op.DupV: Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, sp - 1); Unsafe.Add(ref s0, sp).O = ScriptObject.CloneValue(Unsafe.Add(ref s0, sp).O); sp++; break;
                     case Op.Pop: sp--; break;
 
@@ -309,7 +311,7 @@ public sealed partial class Interpreter
                     case Op.LdFld:
                     {
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
-                        v = Refs.Obj(v.O).Fields[ins.I];
+                        Value.Copy(ref v, in Refs.Obj(v.O).Fields[ins.I]);
                         break;
                     }
                     case Op.LdFldV:
@@ -332,8 +334,8 @@ public sealed partial class Interpreter
                         v.O = ScriptObject.CloneValue(v.O);
                         break;
                     }
-                    case Op.StFld: sp -= 2; Refs.Obj(Unsafe.Add(ref s0, sp).O).Fields[ins.I] = Unsafe.Add(ref s0, sp + 1); break;
-                    case Op.StFldP: sp -= 2; Refs.Struct(Unsafe.Add(ref s0, sp), (ScriptType)ins.O!).Fields[ins.I] = Unsafe.Add(ref s0, sp + 1); break;
+                    case Op.StFld: sp -= 2; Value.Copy(ref Refs.Obj(Unsafe.Add(ref s0, sp).O).Fields[ins.I], in Unsafe.Add(ref s0, sp + 1)); break;
+                    case Op.StFldP: sp -= 2; Value.Copy(ref Refs.Struct(Unsafe.Add(ref s0, sp), (ScriptType)ins.O!).Fields[ins.I], in Unsafe.Add(ref s0, sp + 1)); break;
                     case Op.LdFldA: { ref var v = ref Unsafe.Add(ref s0, sp - 1); v.O = Refs.Obj(v.O).Fields; v.L = ins.I; break; }
                     case Op.LdFldAP: { ref var v = ref Unsafe.Add(ref s0, sp - 1); v.O = Refs.Struct(v, (ScriptType)ins.O!).Fields; v.L = ins.I; break; }
                     case Op.LdFldHost: Unsafe.Add(ref s0, sp - 1) = Refs.LoadHostField(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!); break;
@@ -393,7 +395,8 @@ public sealed partial class Interpreter
                     {
                         sp--;
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
-                        v = Refs.LoadElem(v.O, Unsafe.Add(ref s0, sp).L, (Mk)ins.I);
+                        var e = Refs.LoadElem(v.O, Unsafe.Add(ref s0, sp).L, (Mk)ins.I);
+                        Value.Copy(ref v, in e);
                         break;
                     }
                     case Op.LdElemV:
@@ -544,8 +547,7 @@ public sealed partial class Interpreter
                     }
                     case Op.Ret:
                     {
-                        var rv = Unsafe.Add(ref s0, sp - 1);
-                        Unsafe.Add(ref s0, bp) = rv;
+                        Value.Copy(ref Unsafe.Add(ref s0, bp), in Unsafe.Add(ref s0, sp - 1));
                         if (fc == entryFc) return;
                         sp = bp + 1;
                         goto leaveFrame;
@@ -603,7 +605,10 @@ public sealed partial class Interpreter
                     case Op.Throw:
                     {
                         var o = Unsafe.Add(ref s0, --sp).O ?? throw new NullReferenceException();
-                        throw Domain.ToHostException(o);
+                        var thrown = Domain.ToHostException(o);
+                        // A new exception's StackTrace shows the script frames it was thrown from.
+                        if (thrown.StackTrace == null) Domain.AttachScriptStack(thrown, this, fc, pc - 1);
+                        throw thrown;
                     }
                     case Op.Rethrow:
                     {
@@ -734,13 +739,13 @@ public sealed partial class Interpreter
                     case Op.ShrLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ((int)Unsafe.Add(ref s0, bp + ins.I).L >> (int)Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
                     case Op.IncLoc: { ref var v = ref Unsafe.Add(ref s0, bp + ins.I); v.L = (int)v.L + (int)ins.L; pc += 3; break; }
                     case Op.LdLoc2:
-                        Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, bp + ins.I);
-                        Unsafe.Add(ref s0, sp + 1) = Unsafe.Add(ref s0, bp + (int)ins.L);
+                        Value.Copy(ref Unsafe.Add(ref s0, sp), in Unsafe.Add(ref s0, bp + ins.I));
+                        Value.Copy(ref Unsafe.Add(ref s0, sp + 1), in Unsafe.Add(ref s0, bp + (int)ins.L));
                         sp += 2;
                         pc++;
                         break;
                     case Op.LdLocFld:
-                        Unsafe.Add(ref s0, sp++) = Refs.Obj(Unsafe.Add(ref s0, bp + ins.I).O).Fields[(int)ins.L];
+                        Value.Copy(ref Unsafe.Add(ref s0, sp++), in Refs.Obj(Unsafe.Add(ref s0, bp + ins.I).O).Fields[(int)ins.L]);
                         pc++;
                         break;
                     case Op.LdLocFldP:
@@ -767,8 +772,43 @@ public sealed partial class Interpreter
                     {
                         var arr = Unsafe.Add(ref s0, bp + ins.I).O;
                         long idx = Unsafe.Add(ref s0, bp + (int)ins.L).L;
-                        Unsafe.Add(ref s0, sp++) = arr is int[] ia ? Value.FromInt(ia[idx]) : Refs.LoadElem(arr, idx, Mk.I4);
+                        ref var v = ref Unsafe.Add(ref s0, sp++);
+                        if (arr is int[] ia) { v.L = ia[idx]; v.O = null; }
+                        else { var e = Refs.LoadElem(arr, idx, Mk.I4); Value.Copy(ref v, in e); }
                         pc += 2;
+                        break;
+                    }
+                    case Op.LocAlloc:
+                    {
+                        ref var v = ref Unsafe.Add(ref s0, sp - 1);
+                        if (v.L < 0 || v.L > 1 << 20) throw new StackOverflowException("stackalloc of " + v.L + " bytes");
+                        v.O = new StackBuffer((int)v.L);
+                        v.L = 0;
+                        break;
+                    }
+                    case Op.AddP:
+                    case Op.AddPRev:
+                    {
+                        sp--;
+                        ref var p = ref Unsafe.Add(ref s0, sp - 1);
+                        var off = Unsafe.Add(ref s0, sp);
+                        if (ins.Op == Op.AddPRev) (p, off) = (off, p);
+                        if (p.O is not StackBuffer) throw new NotSupportedException("pointer arithmetic outside a stackalloc buffer");
+                        p.L += off.L;
+                        break;
+                    }
+                    case Op.LdRva: Unsafe.Add(ref s0, sp).L = 0; Unsafe.Add(ref s0, sp++).O = new StackBuffer((byte[])ins.O!); break;
+                    case Op.CpBlk:
+                    case Op.InitBlk:
+                    {
+                        sp -= 3;
+                        var dst = Unsafe.Add(ref s0, sp);
+                        var src = Unsafe.Add(ref s0, sp + 1);
+                        int n = (int)Unsafe.Add(ref s0, sp + 2).L;
+                        if (dst.O is not StackBuffer db || ins.Op == Op.CpBlk && src.O is not StackBuffer)
+                            throw new NotSupportedException("a block copy outside a stackalloc buffer");
+                        if (ins.Op == Op.CpBlk) Buffer.BlockCopy(((StackBuffer)src.O!).Bytes, (int)src.L, db.Bytes, (int)dst.L, n);
+                        else db.Bytes.AsSpan((int)dst.L, n).Fill((byte)src.L);
                         break;
                     }
                     case Op.CloneSlot: { ref var v = ref Unsafe.Add(ref s0, bp + ins.I); v.O = ScriptObject.CloneValue(v.O); break; }
@@ -777,6 +817,28 @@ public sealed partial class Interpreter
                     case Op.Poll:
                         if (Domain.InterruptRequested) throw new ScriptInterruptedException();
                         break;
+                    case Op.FldAddLF:
+                    {
+                        ref var f = ref FieldOf(ref s0, bp + ins.I, (int)ins.L & 0xFFFF);
+                        f.L = (int)f.L + (int)FieldOf(ref s0, bp + (int)(ins.L >> 32), (int)(ins.L >> 16) & 0xFFFF).L;
+                        pc += 6;
+                        break;
+                    }
+                    case Op.FldSubLF:
+                    {
+                        ref var f = ref FieldOf(ref s0, bp + ins.I, (int)ins.L & 0xFFFF);
+                        f.L = (int)f.L - (int)FieldOf(ref s0, bp + (int)(ins.L >> 32), (int)(ins.L >> 16) & 0xFFFF).L;
+                        pc += 6;
+                        break;
+                    }
+                    case Op.FldAddC: { ref var f = ref FieldOf(ref s0, bp + ins.I, (int)ins.L); f.L = (int)f.L + (int)(ins.L >> 32); pc += 5; break; }
+                    case Op.FldSubC: { ref var f = ref FieldOf(ref s0, bp + ins.I, (int)ins.L); f.L = (int)f.L - (int)(ins.L >> 32); pc += 5; break; }
+                    case Op.BltFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L < (ins.L >> 32)) pc = ins.I; else pc += 3; break;
+                    case Op.BleFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L <= (ins.L >> 32)) pc = ins.I; else pc += 3; break;
+                    case Op.BgtFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L > (ins.L >> 32)) pc = ins.I; else pc += 3; break;
+                    case Op.BgeFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L >= (ins.L >> 32)) pc = ins.I; else pc += 3; break;
+                    case Op.BeqFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L == (ins.L >> 32)) pc = ins.I; else pc += 3; break;
+                    case Op.BneFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L != (ins.L >> 32)) pc = ins.I; else pc += 3; break;
                     default:
                         throw new InvalidOperationException("unknown instruction " + ins.Op);
                 }
@@ -836,6 +898,10 @@ public sealed partial class Interpreter
             throw new InterpreterFaultException(m.ToString(), pc < m.IlOffsets.Length ? m.IlOffsets[pc] : 0,
                 "the evaluation stack (" + (sp - evalBase) + " entries) left its frame (at most " + m.MaxStack + ") before " + code[pc].Op);
     }
+
+    /// <summary>Field f of the script object in slot 'slot'.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ref Value FieldOf(ref Value s0, int slot, int f) => ref Refs.Obj(Unsafe.Add(ref s0, slot).O).Fields[f];
 
     /// <summary>The two floating fields a fused field-pair operation reads, the left one through a pointer when O says so.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

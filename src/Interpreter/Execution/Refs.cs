@@ -134,6 +134,7 @@ internal static class Refs
                 return v;
             }
             case ScriptObject so: return Value.FromObject(so);
+            case StackBuffer b: return b.Read(p.L, k);
             case Array arr: return LoadElem(arr, p.L, k);
             case RefCell c: return c.Get(k);
             case null: throw new NullReferenceException();
@@ -152,6 +153,7 @@ internal static class Refs
                 Array.Copy(src.Fields, so.Fields, so.Fields.Length);
                 break;
             }
+            case StackBuffer b: b.Write(p.L, v, k); break;
             case Array arr: StoreElem(arr, p.L, v, k); break;
             case RefCell c: c.Set(v, k); break;
             case null: throw new NullReferenceException();
@@ -163,6 +165,8 @@ internal static class Refs
     public static Value DefaultOf(DomainType t)
     {
         if (t.Mk == Mk.ScriptStruct) return Value.FromObject(((ScriptType)t).NewInstance());
+        // A default span (a by-ref-like type) is an empty slot.
+        if (t.Mk == Mk.HostStruct && t.ReflectionType.IsByRefLike) return default;
         if (t.Mk == Mk.HostStruct) return Value.FromObject(ValueTypeBinding.For(t.ReflectionType) is { } b ? b.Default() : RuntimeHelpers.GetUninitializedObject(t.ReflectionType));
         return default;
     }

@@ -25,6 +25,17 @@ public struct Value
 
     public int I => (int)L;
 
+    /// <summary>Copies a slot. Most slots hold a primitive with no reference beside it, and storing a constant null
+    /// needs no GC write barrier, which a plain copy of the struct pays on every move.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Copy(ref Value dst, in Value src)
+    {
+        dst.L = src.L;
+        var o = src.O;
+        if (o is null) dst.O = null;
+        else dst.O = o;
+    }
+
     public static Value FromInt(long v) => new() { L = v };
     public static Value FromDouble(double d) => new() { L = BitConverter.DoubleToInt64Bits(d) };
     public static Value FromObject(object? o) => new() { O = o };

@@ -19,6 +19,13 @@ public static class AheadOfTime
         KeepDelegate<Func<T1, TResult>>();
     }
 
+    /// <summary>The same for a Func&lt;T1, T2, TResult&gt;.</summary>
+    public static void KeepFunc<T1, T2, TResult>()
+    {
+        KeepThunk<FuncThunk<T1, T2, TResult>>();
+        KeepDelegate<Func<T1, T2, TResult>>();
+    }
+
     /// <summary>The same for a script delegate handed to host code as an Action&lt;T1&gt;.</summary>
     public static void KeepAction<T1>()
     {
@@ -26,8 +33,8 @@ public static class AheadOfTime
         KeepDelegate<Action<T1>>();
     }
 
-    // Scripts make these delegates themselves (newobj on the delegate's constructor).
-    static void KeepDelegate<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors)] T>() where T : Delegate => kept.Add(typeof(T));
+    // Scripts make these delegates themselves (newobj on the delegate's constructor), which resolves it by reflection.
+    internal static void KeepDelegate<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors)] T>() where T : Delegate => kept.Add(typeof(T));
 
     static void KeepThunk<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.PublicMethods)] T>()
         => kept.Add(typeof(T));

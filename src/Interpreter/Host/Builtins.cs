@@ -230,10 +230,10 @@ internal static class Builtins
         return top;
     }
 
-    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
     // Activator.CreateInstance(type[, args]) with the reflection view of a script type creates a script object.
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
     [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
     static int CreateInstanceOfType(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
     {
         int n = m.ParameterCount;
@@ -306,6 +306,7 @@ internal static class Builtins
         return b + 1;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
     static int CreateInstanceOfT(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
     {
         var t = m.GenericArguments[0];

@@ -136,23 +136,23 @@ public sealed class DelegateManager
     }
 
     public void RegisterActionSignature() => Add([], typeof(void), () => new ActionThunk(), th => new Action(((ActionThunk)th).Invoke));
-    public void RegisterActionSignature<T1>() => Add([typeof(T1)], typeof(void), () => new ActionThunk<T1>(), th => new Action<T1>(((ActionThunk<T1>)th).Invoke));
-    public void RegisterActionSignature<T1, T2>() => Add([typeof(T1), typeof(T2)], typeof(void), () => new ActionThunk<T1, T2>(), th => new Action<T1, T2>(((ActionThunk<T1, T2>)th).Invoke));
-    public void RegisterActionSignature<T1, T2, T3>() => Add([typeof(T1), typeof(T2), typeof(T3)], typeof(void), () => new ActionThunk<T1, T2, T3>(), th => new Action<T1, T2, T3>(((ActionThunk<T1, T2, T3>)th).Invoke));
-    public void RegisterActionSignature<T1, T2, T3, T4>() => Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4)], typeof(void), () => new ActionThunk<T1, T2, T3, T4>(), th => new Action<T1, T2, T3, T4>(((ActionThunk<T1, T2, T3, T4>)th).Invoke));
-    public void RegisterActionSignature<T1, T2, T3, T4, T5>() => Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5)], typeof(void), () => new ActionThunk<T1, T2, T3, T4, T5>(), th => new Action<T1, T2, T3, T4, T5>(((ActionThunk<T1, T2, T3, T4, T5>)th).Invoke));
-    public void RegisterActionSignature<T1, T2, T3, T4, T5, T6>() => Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6)], typeof(void), () => new ActionThunk<T1, T2, T3, T4, T5, T6>(), th => new Action<T1, T2, T3, T4, T5, T6>(((ActionThunk<T1, T2, T3, T4, T5, T6>)th).Invoke));
-    public void RegisterActionSignature<T1, T2, T3, T4, T5, T6, T7>() => Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6), typeof(T7)], typeof(void), () => new ActionThunk<T1, T2, T3, T4, T5, T6, T7>(), th => new Action<T1, T2, T3, T4, T5, T6, T7>(((ActionThunk<T1, T2, T3, T4, T5, T6, T7>)th).Invoke));
-    public void RegisterActionSignature<T1, T2, T3, T4, T5, T6, T7, T8>() => Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6), typeof(T7), typeof(T8)], typeof(void), () => new ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8>(), th => new Action<T1, T2, T3, T4, T5, T6, T7, T8>(((ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8>)th).Invoke));
-    public void RegisterFunctionSignature<TResult>() => Add([], typeof(TResult), () => new FuncThunk<TResult>(), th => new Func<TResult>(((FuncThunk<TResult>)th).Invoke));
-    public void RegisterFunctionSignature<T1, TResult>() => Add([typeof(T1)], typeof(TResult), () => new FuncThunk<T1, TResult>(), th => new Func<T1, TResult>(((FuncThunk<T1, TResult>)th).Invoke));
-    public void RegisterFunctionSignature<T1, T2, TResult>() => Add([typeof(T1), typeof(T2)], typeof(TResult), () => new FuncThunk<T1, T2, TResult>(), th => new Func<T1, T2, TResult>(((FuncThunk<T1, T2, TResult>)th).Invoke));
-    public void RegisterFunctionSignature<T1, T2, T3, TResult>() => Add([typeof(T1), typeof(T2), typeof(T3)], typeof(TResult), () => new FuncThunk<T1, T2, T3, TResult>(), th => new Func<T1, T2, T3, TResult>(((FuncThunk<T1, T2, T3, TResult>)th).Invoke));
-    public void RegisterFunctionSignature<T1, T2, T3, T4, TResult>() => Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4)], typeof(TResult), () => new FuncThunk<T1, T2, T3, T4, TResult>(), th => new Func<T1, T2, T3, T4, TResult>(((FuncThunk<T1, T2, T3, T4, TResult>)th).Invoke));
-    public void RegisterFunctionSignature<T1, T2, T3, T4, T5, TResult>() => Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5)], typeof(TResult), () => new FuncThunk<T1, T2, T3, T4, T5, TResult>(), th => new Func<T1, T2, T3, T4, T5, TResult>(((FuncThunk<T1, T2, T3, T4, T5, TResult>)th).Invoke));
-    public void RegisterFunctionSignature<T1, T2, T3, T4, T5, T6, TResult>() => Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6)], typeof(TResult), () => new FuncThunk<T1, T2, T3, T4, T5, T6, TResult>(), th => new Func<T1, T2, T3, T4, T5, T6, TResult>(((FuncThunk<T1, T2, T3, T4, T5, T6, TResult>)th).Invoke));
-    public void RegisterFunctionSignature<T1, T2, T3, T4, T5, T6, T7, TResult>() => Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6), typeof(T7)], typeof(TResult), () => new FuncThunk<T1, T2, T3, T4, T5, T6, T7, TResult>(), th => new Func<T1, T2, T3, T4, T5, T6, T7, TResult>(((FuncThunk<T1, T2, T3, T4, T5, T6, T7, TResult>)th).Invoke));
-    public void RegisterFunctionSignature<T1, T2, T3, T4, T5, T6, T7, T8, TResult>() => Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6), typeof(T7), typeof(T8)], typeof(TResult), () => new FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, TResult>(), th => new Func<T1, T2, T3, T4, T5, T6, T7, T8, TResult>(((FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, TResult>)th).Invoke));
+    public void RegisterActionSignature<T1>() { AheadOfTime.KeepDelegate<Action<T1>>(); Add([typeof(T1)], typeof(void), () => new ActionThunk<T1>(), th => new Action<T1>(((ActionThunk<T1>)th).Invoke)); }
+    public void RegisterActionSignature<T1, T2>() { AheadOfTime.KeepDelegate<Action<T1, T2>>(); Add([typeof(T1), typeof(T2)], typeof(void), () => new ActionThunk<T1, T2>(), th => new Action<T1, T2>(((ActionThunk<T1, T2>)th).Invoke)); }
+    public void RegisterActionSignature<T1, T2, T3>() { AheadOfTime.KeepDelegate<Action<T1, T2, T3>>(); Add([typeof(T1), typeof(T2), typeof(T3)], typeof(void), () => new ActionThunk<T1, T2, T3>(), th => new Action<T1, T2, T3>(((ActionThunk<T1, T2, T3>)th).Invoke)); }
+    public void RegisterActionSignature<T1, T2, T3, T4>() { AheadOfTime.KeepDelegate<Action<T1, T2, T3, T4>>(); Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4)], typeof(void), () => new ActionThunk<T1, T2, T3, T4>(), th => new Action<T1, T2, T3, T4>(((ActionThunk<T1, T2, T3, T4>)th).Invoke)); }
+    public void RegisterActionSignature<T1, T2, T3, T4, T5>() { AheadOfTime.KeepDelegate<Action<T1, T2, T3, T4, T5>>(); Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5)], typeof(void), () => new ActionThunk<T1, T2, T3, T4, T5>(), th => new Action<T1, T2, T3, T4, T5>(((ActionThunk<T1, T2, T3, T4, T5>)th).Invoke)); }
+    public void RegisterActionSignature<T1, T2, T3, T4, T5, T6>() { AheadOfTime.KeepDelegate<Action<T1, T2, T3, T4, T5, T6>>(); Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6)], typeof(void), () => new ActionThunk<T1, T2, T3, T4, T5, T6>(), th => new Action<T1, T2, T3, T4, T5, T6>(((ActionThunk<T1, T2, T3, T4, T5, T6>)th).Invoke)); }
+    public void RegisterActionSignature<T1, T2, T3, T4, T5, T6, T7>() { AheadOfTime.KeepDelegate<Action<T1, T2, T3, T4, T5, T6, T7>>(); Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6), typeof(T7)], typeof(void), () => new ActionThunk<T1, T2, T3, T4, T5, T6, T7>(), th => new Action<T1, T2, T3, T4, T5, T6, T7>(((ActionThunk<T1, T2, T3, T4, T5, T6, T7>)th).Invoke)); }
+    public void RegisterActionSignature<T1, T2, T3, T4, T5, T6, T7, T8>() { AheadOfTime.KeepDelegate<Action<T1, T2, T3, T4, T5, T6, T7, T8>>(); Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6), typeof(T7), typeof(T8)], typeof(void), () => new ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8>(), th => new Action<T1, T2, T3, T4, T5, T6, T7, T8>(((ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8>)th).Invoke)); }
+    public void RegisterFunctionSignature<TResult>() { AheadOfTime.KeepDelegate<Func<TResult>>(); Add([], typeof(TResult), () => new FuncThunk<TResult>(), th => new Func<TResult>(((FuncThunk<TResult>)th).Invoke)); }
+    public void RegisterFunctionSignature<T1, TResult>() { AheadOfTime.KeepDelegate<Func<T1, TResult>>(); Add([typeof(T1)], typeof(TResult), () => new FuncThunk<T1, TResult>(), th => new Func<T1, TResult>(((FuncThunk<T1, TResult>)th).Invoke)); }
+    public void RegisterFunctionSignature<T1, T2, TResult>() { AheadOfTime.KeepDelegate<Func<T1, T2, TResult>>(); Add([typeof(T1), typeof(T2)], typeof(TResult), () => new FuncThunk<T1, T2, TResult>(), th => new Func<T1, T2, TResult>(((FuncThunk<T1, T2, TResult>)th).Invoke)); }
+    public void RegisterFunctionSignature<T1, T2, T3, TResult>() { AheadOfTime.KeepDelegate<Func<T1, T2, T3, TResult>>(); Add([typeof(T1), typeof(T2), typeof(T3)], typeof(TResult), () => new FuncThunk<T1, T2, T3, TResult>(), th => new Func<T1, T2, T3, TResult>(((FuncThunk<T1, T2, T3, TResult>)th).Invoke)); }
+    public void RegisterFunctionSignature<T1, T2, T3, T4, TResult>() { AheadOfTime.KeepDelegate<Func<T1, T2, T3, T4, TResult>>(); Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4)], typeof(TResult), () => new FuncThunk<T1, T2, T3, T4, TResult>(), th => new Func<T1, T2, T3, T4, TResult>(((FuncThunk<T1, T2, T3, T4, TResult>)th).Invoke)); }
+    public void RegisterFunctionSignature<T1, T2, T3, T4, T5, TResult>() { AheadOfTime.KeepDelegate<Func<T1, T2, T3, T4, T5, TResult>>(); Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5)], typeof(TResult), () => new FuncThunk<T1, T2, T3, T4, T5, TResult>(), th => new Func<T1, T2, T3, T4, T5, TResult>(((FuncThunk<T1, T2, T3, T4, T5, TResult>)th).Invoke)); }
+    public void RegisterFunctionSignature<T1, T2, T3, T4, T5, T6, TResult>() { AheadOfTime.KeepDelegate<Func<T1, T2, T3, T4, T5, T6, TResult>>(); Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6)], typeof(TResult), () => new FuncThunk<T1, T2, T3, T4, T5, T6, TResult>(), th => new Func<T1, T2, T3, T4, T5, T6, TResult>(((FuncThunk<T1, T2, T3, T4, T5, T6, TResult>)th).Invoke)); }
+    public void RegisterFunctionSignature<T1, T2, T3, T4, T5, T6, T7, TResult>() { AheadOfTime.KeepDelegate<Func<T1, T2, T3, T4, T5, T6, T7, TResult>>(); Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6), typeof(T7)], typeof(TResult), () => new FuncThunk<T1, T2, T3, T4, T5, T6, T7, TResult>(), th => new Func<T1, T2, T3, T4, T5, T6, T7, TResult>(((FuncThunk<T1, T2, T3, T4, T5, T6, T7, TResult>)th).Invoke)); }
+    public void RegisterFunctionSignature<T1, T2, T3, T4, T5, T6, T7, T8, TResult>() { AheadOfTime.KeepDelegate<Func<T1, T2, T3, T4, T5, T6, T7, T8, TResult>>(); Add([typeof(T1), typeof(T2), typeof(T3), typeof(T4), typeof(T5), typeof(T6), typeof(T7), typeof(T8)], typeof(TResult), () => new FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, TResult>(), th => new Func<T1, T2, T3, T4, T5, T6, T7, T8, TResult>(((FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, TResult>)th).Invoke)); }
 
     /// <summary>
     /// Registers how the Action or Func of a registered signature becomes a <typeparamref name="TDelegate"/>:
@@ -217,6 +217,25 @@ public sealed class DelegateManager
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
     [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = Trim.HostMembers)]
+    // An unregistered shape over reference types runs on the thunks' shared code; these keep its constructors and
+    // Invoke methods reachable by reflection in a build compiled ahead of time.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.PublicMethods, typeof(ActionThunk<>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.PublicMethods, typeof(ActionThunk<,>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.PublicMethods, typeof(ActionThunk<,,>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.PublicMethods, typeof(ActionThunk<,,,>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.PublicMethods, typeof(ActionThunk<,,,,>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.PublicMethods, typeof(ActionThunk<,,,,,>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.PublicMethods, typeof(ActionThunk<,,,,,,>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.PublicMethods, typeof(ActionThunk<,,,,,,,>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.PublicMethods, typeof(FuncThunk<>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.PublicMethods, typeof(FuncThunk<,>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.PublicMethods, typeof(FuncThunk<,,>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.PublicMethods, typeof(FuncThunk<,,,>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.PublicMethods, typeof(FuncThunk<,,,,>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.PublicMethods, typeof(FuncThunk<,,,,,>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.PublicMethods, typeof(FuncThunk<,,,,,,>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.PublicMethods, typeof(FuncThunk<,,,,,,,>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.PublicMethods, typeof(FuncThunk<,,,,,,,,>))]
     Signature SignatureFor(Type delegateType, DelegateShape key)
     {
         if (signatures.TryGetValue(key, out var s)) return s;
@@ -377,7 +396,16 @@ internal static class DelegateShapes
     {
         var inv = t.Methods.FirstOrDefault(m => m.Name == "Invoke") ?? throw new NotSupportedException("delegate type without Invoke: " + t.FullName);
         var ps = inv.ParamTypes.Select(p => p.ReflectionType).ToArray();
-        if (ps.Length >= Actions.Length || ps.Any(p => p.IsByRef)) throw new NotSupportedException("the delegate shape of " + t.FullName);
+        int mask = 0;
+        for (int i = 0; i < ps.Length; i++) if (ps[i].IsByRef) mask |= 1 << i;
+        if (mask != 0)
+        {
+            bool function = inv.ReturnType.Mk != Mk.Void;
+            var shape = RefDelegates.For(function, ps.Length, mask) ?? throw new NotSupportedException("the delegate shape of " + t.FullName + " (by-ref parameters beyond the fourth)");
+            var plain = ps.Select(p => p.IsByRef ? p.GetElementType()! : p).ToArray();
+            return shape.MakeGenericType(function ? [.. plain, inv.ReturnType.ReflectionType] : plain);
+        }
+        if (ps.Length >= Actions.Length) throw new NotSupportedException("the delegate shape of " + t.FullName);
         if (inv.ReturnType.Mk == Mk.Void) return ps.Length == 0 ? typeof(Action) : Actions[ps.Length].MakeGenericType(ps);
         return Funcs[ps.Length].MakeGenericType([.. ps, inv.ReturnType.ReflectionType]);
     }

@@ -10,6 +10,10 @@ namespace Kesto.Interpreter;
 /// the script type (fields, methods, properties, constructors, attributes, base type, interfaces, generic
 /// arguments), usable on script objects. <see cref="ScriptType"/> gives the domain type back.
 /// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2094", Justification = "A script type answers reflection from its own metadata; its host base is a type the host keeps.")]
+[UnconditionalSuppressMessage("Trimming", "IL2085", Justification = "A script type answers reflection from its own metadata; its host base is a type the host keeps.")]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A script type answers reflection from its own metadata; its host base is a type the host keeps.")]
+[UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "A script type answers reflection from its own metadata; its host base is a type the host keeps.")]
 public sealed class ScriptTypeView : TypeDelegator
 {
     public ScriptType ScriptType { get; }
@@ -76,9 +80,12 @@ public sealed class ScriptTypeView : TypeDelegator
 
     public override bool IsInstanceOfType([NotNullWhen(true)] object? o) => o != null && ScriptType.IsInstance(ScriptDomain.ToScript(o)!);
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.Interfaces)]
     public override Type[] GetInterfaces() => ScriptType.AllInterfaces().Select(i => ViewOf(i)!).Distinct().ToArray();
 
     [return: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.Interfaces)]
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.Interfaces)]
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = Trim.HostMembers)]
     public override Type? GetInterface(string name, bool ignoreCase)
         => GetInterfaces().FirstOrDefault(i => string.Equals(i.Name, name, ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal)
                                               || string.Equals(i.FullName, name, ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal));
@@ -104,6 +111,8 @@ public sealed class ScriptTypeView : TypeDelegator
         return true;
     }
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
     public override FieldInfo[] GetFields(BindingFlags flags)
     {
         var list = new List<FieldInfo>();
@@ -125,9 +134,11 @@ public sealed class ScriptTypeView : TypeDelegator
         return [.. list];
     }
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
     public override FieldInfo? GetField(string name, BindingFlags flags)
         => GetFields(flags).FirstOrDefault(f => string.Equals(f.Name, name, (flags & BindingFlags.IgnoreCase) != 0 ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal));
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
     public override MethodInfo[] GetMethods(BindingFlags flags)
     {
         var list = new List<MethodInfo>();
@@ -150,6 +161,7 @@ public sealed class ScriptTypeView : TypeDelegator
         return [.. list];
     }
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
     protected override MethodInfo? GetMethodImpl(string name, BindingFlags flags, Binder? binder, CallingConventions callConvention, Type[]? types, ParameterModifier[]? modifiers)
     {
         var cmp = (flags & BindingFlags.IgnoreCase) != 0 ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
@@ -165,13 +177,16 @@ public sealed class ScriptTypeView : TypeDelegator
         return found.FirstOrDefault();
     }
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors)]
     public override ConstructorInfo[] GetConstructors(BindingFlags flags)
         => ScriptType.Methods.Where(m => m.IsConstructor).Select(m => (ConstructorInfo)ScriptType.ConstructorInfoOf(m))
             .Where(c => Fits(flags, c.IsPublic, false, false)).ToArray();
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors)]
     protected override ConstructorInfo? GetConstructorImpl(BindingFlags flags, Binder? binder, CallingConventions callConvention, Type[] types, ParameterModifier[]? modifiers)
         => GetConstructors(flags).FirstOrDefault(c => c.GetParameters().Select(p => p.ParameterType).SequenceEqual(types));
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties)]
     public override PropertyInfo[] GetProperties(BindingFlags flags)
     {
         var list = new List<PropertyInfo>();
@@ -191,16 +206,22 @@ public sealed class ScriptTypeView : TypeDelegator
         return [.. list];
     }
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties)]
     protected override PropertyInfo? GetPropertyImpl(string name, BindingFlags flags, Binder? binder, Type? returnType, Type[]? types, ParameterModifier[]? modifiers)
         => GetProperties(flags).FirstOrDefault(p => string.Equals(p.Name, name, (flags & BindingFlags.IgnoreCase) != 0 ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal)
                                                   && (returnType == null || p.PropertyType == returnType));
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods | DynamicallyAccessedMemberTypes.PublicEvents | DynamicallyAccessedMemberTypes.NonPublicEvents | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties | DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors | DynamicallyAccessedMemberTypes.PublicNestedTypes | DynamicallyAccessedMemberTypes.NonPublicNestedTypes)]
     public override MemberInfo[] GetMembers(BindingFlags flags)
         => [.. GetFields(flags), .. GetMethods(flags), .. GetProperties(flags), .. GetConstructors(flags)];
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicEvents | DynamicallyAccessedMemberTypes.NonPublicEvents)]
     public override EventInfo[] GetEvents(BindingFlags flags) => [];
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicEvents | DynamicallyAccessedMemberTypes.NonPublicEvents)]
     public override EventInfo? GetEvent(string name, BindingFlags flags) => null;
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicNestedTypes | DynamicallyAccessedMemberTypes.NonPublicNestedTypes)]
     public override Type[] GetNestedTypes(BindingFlags flags) => [];
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicNestedTypes | DynamicallyAccessedMemberTypes.NonPublicNestedTypes)]
     public override Type? GetNestedType(string name, BindingFlags flags) => null;
 
     // ---- attributes ----

@@ -51,7 +51,11 @@ internal static class HostTypes
             foreach (var m in candidates)
             {
                 if (Matches(m, sig))
-                    return ReferenceEquals(open, ct) ? m : ct.GetMemberWithSameMetadataDefinitionAs(m) as MethodBase ?? m;
+                {
+                    if (ReferenceEquals(open, ct)) return m;
+                    try { return ct.GetMemberWithSameMetadataDefinitionAs(m) as MethodBase ?? m; }
+                    catch (ArgumentException) when (IsDelegateCtor(ct, name, sig)) { return new DelegateConstructor(ct); }
+                }
             }
             if (parent.IsArray) break;
             ct = ct.BaseType;
@@ -63,8 +67,13 @@ internal static class HostTypes
             if (m != null) return m;
             if (name == ".ctor") return parent.GetConstructors()[0];
         }
+        // A trimmed host may keep a delegate type without the metadata of its constructor: scripts only need the type.
+        if (IsDelegateCtor(parent, name, sig)) return new DelegateConstructor(parent);
         throw new MissingMethodException(parent.FullName, name + "(" + string.Join(",", sig.ParameterTypes) + ")");
     }
+
+    static bool IsDelegateCtor(Type t, string name, MethodSignature<string> sig)
+        => name == ".ctor" && t.IsSubclassOf(typeof(MulticastDelegate)) && sig.ParameterTypes.Length == 2;
 
     static bool Matches(MethodBase m, MethodSignature<string> sig)
     {
@@ -77,5 +86,31 @@ internal static class HostTypes
             if (Shape.Of(ps[i].ParameterType) != sig.ParameterTypes[i]) return false;
         if (m is MethodInfo mi && Shape.Of(mi.ReturnType) != sig.ReturnType) return false;
         return true;
+    }
+}
+
+/// <summary>The constructor (target, method) of a host delegate type, standing in where reflection does not list it.</summary>
+internal sealed class DelegateConstructor : ConstructorInfo
+{
+    readonly Type type;
+    public DelegateConstructor(Type type) { this.type = type; }
+    public override string Name => ".ctor";
+    public override Type DeclaringType => type;
+    public override Type ReflectedType => type;
+    public override MethodAttributes Attributes => MethodAttributes.Public | MethodAttributes.RTSpecialName | MethodAttributes.SpecialName;
+    public override RuntimeMethodHandle MethodHandle => throw new NotSupportedException("a delegate constructor has no handle here");
+    public override ParameterInfo[] GetParameters() => [new Param(this, "object", typeof(object), 0), new Param(this, "method", typeof(IntPtr), 1)];
+    public override MethodImplAttributes GetMethodImplementationFlags() => MethodImplAttributes.Runtime;
+    public override object Invoke(BindingFlags invokeAttr, Binder? binder, object?[]? parameters, System.Globalization.CultureInfo? culture) => throw new NotSupportedException();
+    public override object? Invoke(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? parameters, System.Globalization.CultureInfo? culture) => throw new NotSupportedException();
+    public override object[] GetCustomAttributes(bool inherit) => [];
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => [];
+    public override bool IsDefined(Type attributeType, bool inherit) => false;
+    public override bool Equals(object? o) => o is DelegateConstructor d && d.type == type;
+    public override int GetHashCode() => type.GetHashCode();
+
+    sealed class Param : ParameterInfo
+    {
+        public Param(MemberInfo member, string name, Type t, int position) { MemberImpl = member; NameImpl = name; ClassImpl = t; PositionImpl = position; }
     }
 }

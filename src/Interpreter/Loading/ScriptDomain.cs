@@ -45,6 +45,7 @@ public sealed partial class ScriptDomain
         Builtins.Register(this);
         EnumCalls.Register(this);
         AsyncCalls.Register(this);
+        SpanCalls.Register(this);
         Adaptors.RegisterBuiltins(this);
     }
 
@@ -184,7 +185,7 @@ public sealed partial class ScriptDomain
             if (table.TryGetValue(m, out var h)) return h;
             if (m is MethodInfo { IsGenericMethod: true } gm && table.TryGetValue(gm.GetGenericMethodDefinition(), out h)) return h;
             var dt = m.DeclaringType;
-            if (dt is { IsGenericType: true, IsGenericTypeDefinition: false })
+            if (dt is { IsGenericType: true, IsGenericTypeDefinition: false } && m is not DelegateConstructor)
             {
                 var openMember = dt.GetGenericTypeDefinition().GetMemberWithSameMetadataDefinitionAs(m) as MethodBase;
                 if (openMember != null && table.TryGetValue(openMember, out h)) return h;
@@ -388,6 +389,16 @@ public sealed partial class ScriptDomain
             lines.Add(FrameText(f.M, pc));
         }
         traces.AddOrUpdate(e, new ScriptStackTrace(lines));
+    }
+
+    /// <summary>Records the script stack of an exception about to be thrown for the first time, and makes it its StackTrace.</summary>
+    internal void AttachScriptStack(Exception e, Interpreter it, int fc, int throwPc)
+    {
+        RecordStack(e, it, fc, throwPc);
+        if (!traces.TryGetValue(e, out var t)) return;
+        var text = string.Join(Environment.NewLine, t.Text.Split(Environment.NewLine).Select(l => "   " + l));
+        try { System.Runtime.ExceptionServices.ExceptionDispatchInfo.SetRemoteStackTrace(e, text + Environment.NewLine); }
+        catch (InvalidOperationException) { }
     }
 
     static string FrameText(ScriptMethod m, int pc)

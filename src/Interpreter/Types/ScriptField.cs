@@ -21,6 +21,16 @@ public sealed class ScriptField
     }
 
     /// <summary>The initial data of a field with an RVA (array initialisers).</summary>
+    /// <summary>The size of the field's initial data when it has some (a static array initialiser), else 0.</summary>
+    internal int RvaSize()
+    {
+        var md = DeclaringType.Module.Md;
+        var fd = md.GetFieldDefinition(Handle);
+        if ((fd.Attributes & System.Reflection.FieldAttributes.HasFieldRVA) == 0) return 0;
+        if (FieldType is ScriptType st) return md.GetTypeDefinition(st.Definition).GetLayout().Size;
+        return FieldType.IsHostType && FieldType.ReflectionType.IsPrimitive ? System.Runtime.InteropServices.Marshal.SizeOf(FieldType.ReflectionType) : 0;
+    }
+
     internal byte[] RvaData(int size)
     {
         var md = DeclaringType.Module.Md;

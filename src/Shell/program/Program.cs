@@ -79,18 +79,20 @@ public static class Program
         var loop = new Loop(settings);
         FileLogSink? logFile = null;
         kesto.BootRoad? boot = null;
+        kesto.DemoTour? tour = null;
         if (road)
         {
             logFile = OpenLogFile();
             Log.Info($"data directory: {kesto.Util.DataPath}");
             kesto.ConsoleProgress.Attach(Console.Out, options.DownloadScreenshot == null ? null : Path.GetFullPath(options.DownloadScreenshot));
             boot = kesto.BootRoad.Start(android ? null : contentUrl, options.NonInteractive, stopAfterContent: options.UpdateOnly != null);
+            if (options.Tour != null) tour = kesto.DemoTour.Start(Path.GetFullPath(options.Tour), loop);
         }
         else if (options.Scene == "components") ComponentsShowcase.Build();
         else OpenShowcase(loop);
 
         int code;
-        try { code = RunLoop(loop, options); }
+        try { code = tour != null ? RunTour(loop, tour) : RunLoop(loop, options); }
         finally
         {
             served?.Server.Stop();
@@ -170,6 +172,15 @@ public static class Program
     {
         var scene = Showcase.Build();
         loop.Input.Back += scene.CloseDialog;
+    }
+
+    static int RunTour(Loop loop, kesto.DemoTour tour)
+    {
+        loop.Run();
+        var missing = tour.Missing();
+        if (missing.Count == 0) return ProgramOptions.ExitOk;
+        Console.Error.WriteLine("kesto: the tour did not save " + string.Join(", ", missing));
+        return ProgramOptions.ExitFailed;
     }
 
     static int RunLoop(Loop loop, ProgramOptions options)

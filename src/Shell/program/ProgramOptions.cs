@@ -28,6 +28,8 @@ public sealed class ProgramOptions
     public string? Scene { get; private set; }
     /// <summary>Where to save the window while the update downloads (the road runs only).</summary>
     public string? DownloadScreenshot { get; private set; }
+    /// <summary>Where the tour of the game saves its pictures (the road runs only).</summary>
+    public string? Tour { get; private set; }
     /// <summary>Nobody answers the dialogs: questions are confirmed, a failure dialog ends the run (exit 1).</summary>
     public bool NonInteractive { get; private set; }
     /// <summary>The lowest level written to the console and the log file.</summary>
@@ -56,6 +58,7 @@ public sealed class ProgramOptions
         new("--download-screenshot", "FILE", "also save the window while the update downloads (a third of it in), .png or .jpg",
             (o, n, v) => o.DownloadScreenshot = Path.GetExtension(v).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg"
                 ? v : throw new FormatException($"{n} writes PNG or JPEG files: give a name ending in .png, .jpg or .jpeg, not \"{v}\".")),
+        new("--tour", "FOLDER", "on the road: save the game's login scene (login.png) and, after logging in on its own,\nits hub (hub.png) into FOLDER, then exit", (o, _, v) => o.Tour = v),
         new("--frames", "N", "with --screenshot: the frame to save (default 30)", (o, n, v) => { o.Frames = Whole(n, v, 1, 1_000_000); o.framesGiven = true; }),
         new("--platform", "NAME", "the platform code paths to run: desktop (default) or android, on the simulated device",
             (o, n, v) => o.Platform = v.ToLowerInvariant() is "desktop" or "android" ? v.ToLowerInvariant() : throw new FormatException($"{n} takes desktop or android, not \"{v}\".")),
@@ -137,6 +140,8 @@ public sealed class ProgramOptions
         if (o.AppDir != null && o.UpdateOnly == null) throw new FormatException("--app-dir goes with --update-only.");
         if (o.ShowcaseOnly && o.UpdateOnly != null) throw new FormatException("--showcase and --update-only are two different runs: give one.");
         if (o.Scene != null && (o.UpdateOnly != null || o.ShowcaseOnly)) throw new FormatException("--scene opens a scene at once: give it without --showcase or --update-only.");
+        if (o.Tour != null && (o.Screenshot != null || o.UpdateOnly != null || o.ShowcaseOnly || o.Scene != null))
+            throw new FormatException("--tour walks the road into the game and ends by itself: give it without --screenshot, --update-only, --showcase or --scene.");
         if (o.framesGiven && o.Screenshot == null) throw new FormatException("--frames goes with --screenshot.");
         return o;
     }

@@ -9,12 +9,12 @@ using Vector2 = Kesto.Engine.Vector2;
 /// script objects, web uploads).</summary>
 public static class DelegateBindings
 {
-    // A new host delegate per call, over the same target and method: two conversions of one script delegate are
-    // equal, so removing a listener removes what was added.
-    static T Same<T>(Delegate d, int converter) where T : Delegate
+    // Each call makes a new host delegate around the script delegate; the delegate manager keeps one per script
+    // delegate and type, so a listener removed is the one that was added.
+    static T Counted<T>(int converter, T made) where T : Delegate
     {
         Interlocked.Increment(ref conversions[converter]);
-        return (T)Delegate.CreateDelegate(typeof(T), d.Target, d.Method);
+        return made;
     }
 
     static readonly int[] conversions = new int[36];
@@ -22,41 +22,41 @@ public static class DelegateBindings
     /// <summary>How often converter <paramref name="number"/> (1 to 35, in registration order) has run.</summary>
     internal static int Conversions(int number) => Volatile.Read(ref conversions[number]);
 
-    static readonly Func<Delegate, Action<uint, ScriptObject>> Converter1 = d => Same<Action<uint, ScriptObject>>(d, 1);
-    static readonly Func<Delegate, UploadDataCompletedEventHandler> Converter2 = d => Same<UploadDataCompletedEventHandler>(d, 2);
-    static readonly Func<Delegate, Action<int, ScriptObject>> Converter3 = d => Same<Action<int, ScriptObject>>(d, 3);
-    static readonly Func<Delegate, Action<float>> Converter4 = d => Same<Action<float>>(d, 4);
-    static readonly Func<Delegate, Action> Converter5 = d => Same<Action>(d, 5);
-    static readonly Func<Delegate, Action<bool>> Converter6 = d => Same<Action<bool>>(d, 6);
-    static readonly Func<Delegate, Predicate<ScriptObject>> Converter7 = d => Same<Predicate<ScriptObject>>(d, 7);
-    static readonly Func<Delegate, TweenCallback> Converter8 = d => Same<TweenCallback>(d, 8);
-    static readonly Func<Delegate, TweenGetter<float>> Converter9 = d => Same<TweenGetter<float>>(d, 9);
-    static readonly Func<Delegate, TweenSetter<float>> Converter10 = d => Same<TweenSetter<float>>(d, 10);
-    static readonly Func<Delegate, TweenGetter<int>> Converter11 = d => Same<TweenGetter<int>>(d, 11);
-    static readonly Func<Delegate, TweenSetter<int>> Converter12 = d => Same<TweenSetter<int>>(d, 12);
-    static readonly Func<Delegate, TweenGetter<long>> Converter13 = d => Same<TweenGetter<long>>(d, 13);
-    static readonly Func<Delegate, TweenSetter<long>> Converter14 = d => Same<TweenSetter<long>>(d, 14);
-    static readonly Func<Delegate, TweenGetter<double>> Converter15 = d => Same<TweenGetter<double>>(d, 15);
-    static readonly Func<Delegate, TweenSetter<double>> Converter16 = d => Same<TweenSetter<double>>(d, 16);
-    static readonly Func<Delegate, Comparison<ScriptObject>> Converter17 = d => Same<Comparison<ScriptObject>>(d, 17);
-    static readonly Func<Delegate, Predicate<uint>> Converter18 = d => Same<Predicate<uint>>(d, 18);
-    static readonly Func<Delegate, Predicate<int>> Converter19 = d => Same<Predicate<int>>(d, 19);
-    static readonly Func<Delegate, AsyncCallback> Converter20 = d => Same<AsyncCallback>(d, 20);
-    static readonly Func<Delegate, Action<BaseEventData>> Converter21 = d => Same<Action<BaseEventData>>(d, 21);
-    static readonly Func<Delegate, Action<string>> Converter22 = d => Same<Action<string>>(d, 22);
-    static readonly Func<Delegate, OnSelectedCell> Converter23 = d => Same<OnSelectedCell>(d, 23);
-    static readonly Func<Delegate, TweenGetter<Vector2>> Converter24 = d => Same<TweenGetter<Vector2>>(d, 24);
-    static readonly Func<Delegate, TweenSetter<Vector2>> Converter25 = d => Same<TweenSetter<Vector2>>(d, 25);
-    static readonly Func<Delegate, Predicate<CloneableAdapter.Adaptor>> Converter26 = d => Same<Predicate<CloneableAdapter.Adaptor>>(d, 26);
-    static readonly Func<Delegate, TweenGetter<string>> Converter27 = d => Same<TweenGetter<string>>(d, 27);
-    static readonly Func<Delegate, TweenSetter<string>> Converter28 = d => Same<TweenSetter<string>>(d, 28);
-    static readonly Func<Delegate, LongPressButton.OnLongPressTriggered> Converter29 = d => Same<LongPressButton.OnLongPressTriggered>(d, 29);
-    static readonly Func<Delegate, TweenGetter<Quaternion>> Converter30 = d => Same<TweenGetter<Quaternion>>(d, 30);
-    static readonly Func<Delegate, TweenSetter<Quaternion>> Converter31 = d => Same<TweenSetter<Quaternion>>(d, 31);
-    static readonly Func<Delegate, Predicate<SceneObject>> Converter32 = d => Same<Predicate<SceneObject>>(d, 32);
-    static readonly Func<Delegate, Action<PointerEventData, bool>> Converter33 = d => Same<Action<PointerEventData, bool>>(d, 33);
-    static readonly Func<Delegate, Action<Vector2>> Converter34 = d => Same<Action<Vector2>>(d, 34);
-    static readonly Func<Delegate, Predicate<ParticleSystem>> Converter35 = d => Same<Predicate<ParticleSystem>>(d, 35);
+    static readonly Func<Delegate, Action<uint, ScriptObject>> Converter1 = d => Counted(1, new Action<uint, ScriptObject>(((Action<uint, ScriptObject>)d).Invoke));
+    static readonly Func<Delegate, UploadDataCompletedEventHandler> Converter2 = d => Counted(2, new UploadDataCompletedEventHandler(((Action<object, UploadDataCompletedEventArgs>)d).Invoke));
+    static readonly Func<Delegate, Action<int, ScriptObject>> Converter3 = d => Counted(3, new Action<int, ScriptObject>(((Action<int, ScriptObject>)d).Invoke));
+    static readonly Func<Delegate, Action<float>> Converter4 = d => Counted(4, new Action<float>(((Action<float>)d).Invoke));
+    static readonly Func<Delegate, Action> Converter5 = d => Counted(5, new Action(((Action)d).Invoke));
+    static readonly Func<Delegate, Action<bool>> Converter6 = d => Counted(6, new Action<bool>(((Action<bool>)d).Invoke));
+    static readonly Func<Delegate, Predicate<ScriptObject>> Converter7 = d => Counted(7, new Predicate<ScriptObject>(((Func<ScriptObject, bool>)d).Invoke));
+    static readonly Func<Delegate, TweenCallback> Converter8 = d => Counted(8, new TweenCallback(((Action)d).Invoke));
+    static readonly Func<Delegate, TweenGetter<float>> Converter9 = d => Counted(9, new TweenGetter<float>(((Func<float>)d).Invoke));
+    static readonly Func<Delegate, TweenSetter<float>> Converter10 = d => Counted(10, new TweenSetter<float>(((Action<float>)d).Invoke));
+    static readonly Func<Delegate, TweenGetter<int>> Converter11 = d => Counted(11, new TweenGetter<int>(((Func<int>)d).Invoke));
+    static readonly Func<Delegate, TweenSetter<int>> Converter12 = d => Counted(12, new TweenSetter<int>(((Action<int>)d).Invoke));
+    static readonly Func<Delegate, TweenGetter<long>> Converter13 = d => Counted(13, new TweenGetter<long>(((Func<long>)d).Invoke));
+    static readonly Func<Delegate, TweenSetter<long>> Converter14 = d => Counted(14, new TweenSetter<long>(((Action<long>)d).Invoke));
+    static readonly Func<Delegate, TweenGetter<double>> Converter15 = d => Counted(15, new TweenGetter<double>(((Func<double>)d).Invoke));
+    static readonly Func<Delegate, TweenSetter<double>> Converter16 = d => Counted(16, new TweenSetter<double>(((Action<double>)d).Invoke));
+    static readonly Func<Delegate, Comparison<ScriptObject>> Converter17 = d => Counted(17, new Comparison<ScriptObject>(((Func<ScriptObject, ScriptObject, int>)d).Invoke));
+    static readonly Func<Delegate, Predicate<uint>> Converter18 = d => Counted(18, new Predicate<uint>(((Func<uint, bool>)d).Invoke));
+    static readonly Func<Delegate, Predicate<int>> Converter19 = d => Counted(19, new Predicate<int>(((Func<int, bool>)d).Invoke));
+    static readonly Func<Delegate, AsyncCallback> Converter20 = d => Counted(20, new AsyncCallback(((Action<IAsyncResult>)d).Invoke));
+    static readonly Func<Delegate, Action<BaseEventData>> Converter21 = d => Counted(21, new Action<BaseEventData>(((Action<BaseEventData>)d).Invoke));
+    static readonly Func<Delegate, Action<string>> Converter22 = d => Counted(22, new Action<string>(((Action<string>)d).Invoke));
+    static readonly Func<Delegate, OnSelectedCell> Converter23 = d => Counted(23, new OnSelectedCell(((Action<ItemRenderer, int>)d).Invoke));
+    static readonly Func<Delegate, TweenGetter<Vector2>> Converter24 = d => Counted(24, new TweenGetter<Vector2>(((Func<Vector2>)d).Invoke));
+    static readonly Func<Delegate, TweenSetter<Vector2>> Converter25 = d => Counted(25, new TweenSetter<Vector2>(((Action<Vector2>)d).Invoke));
+    static readonly Func<Delegate, Predicate<CloneableAdapter.Adaptor>> Converter26 = d => Counted(26, new Predicate<CloneableAdapter.Adaptor>(((Func<CloneableAdapter.Adaptor, bool>)d).Invoke));
+    static readonly Func<Delegate, TweenGetter<string>> Converter27 = d => Counted(27, new TweenGetter<string>(((Func<string>)d).Invoke));
+    static readonly Func<Delegate, TweenSetter<string>> Converter28 = d => Counted(28, new TweenSetter<string>(((Action<string>)d).Invoke));
+    static readonly Func<Delegate, LongPressButton.OnLongPressTriggered> Converter29 = d => Counted(29, new LongPressButton.OnLongPressTriggered(((Action<Component, bool>)d).Invoke));
+    static readonly Func<Delegate, TweenGetter<Quaternion>> Converter30 = d => Counted(30, new TweenGetter<Quaternion>(((Func<Quaternion>)d).Invoke));
+    static readonly Func<Delegate, TweenSetter<Quaternion>> Converter31 = d => Counted(31, new TweenSetter<Quaternion>(((Action<Quaternion>)d).Invoke));
+    static readonly Func<Delegate, Predicate<SceneObject>> Converter32 = d => Counted(32, new Predicate<SceneObject>(((Func<SceneObject, bool>)d).Invoke));
+    static readonly Func<Delegate, Action<PointerEventData, bool>> Converter33 = d => Counted(33, new Action<PointerEventData, bool>(((Action<PointerEventData, bool>)d).Invoke));
+    static readonly Func<Delegate, Action<Vector2>> Converter34 = d => Counted(34, new Action<Vector2>(((Action<Vector2>)d).Invoke));
+    static readonly Func<Delegate, Predicate<ParticleSystem>> Converter35 = d => Counted(35, new Predicate<ParticleSystem>(((Func<ParticleSystem, bool>)d).Invoke));
 
     public static void Initialize(ScriptDomain appdomain)
     {

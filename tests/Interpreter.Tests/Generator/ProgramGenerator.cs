@@ -81,8 +81,39 @@ public class K1 : K0
     public K1(int n) : base(n) { if ((n & 1) == 0) At = new Vector2(n, 1); while (n-- > 5 && n < 40) At.X += 1; }
     public override int Score() => base.Score() * 2 + (int)At.X;
 }
+public interface IShape { int Area(); string Name { get; } }
+public struct Box2 : IShape
+{
+    public int W, H;
+    public Box2(int w, int h) { W = w; H = h; }
+    public int Area() => W * H;
+    public string Name => "box" + W;
+    public Box2 Grow(int k) { var b = this; b.W += k; return b; }
+}
+public class Disk : IShape
+{
+    static readonly int[] Table;
+    static int made;
+    static Disk() { Table = new int[8]; for (int i = 0; i < Table.Length; i++) Table[i] = i * i; }
+    public int R;
+    public Disk(int r) { R = r & 7; made++; }
+    public int Area() => Table[R] * 3;
+    public string Name => "disk" + R + "/" + made;
+}
+public struct Holder { public S0 In; public Box2 B; public int N; }
 public static class H
 {
+    public static int AreaOf<T>(T s) where T : IShape => s.Area();
+    public static int SumIn(in S0 s) => s.A + (int)s.C;
+    public static int Closure(int k) { int total = 0; Func<int, int> f = x => total += x * k; for (int i = 0; i < 3; i++) f(i); return total; }
+    public static string Text(int k) => (k & 3) switch { 0 => "zero", 1 => "one", 2 => "two", _ => "many" };
+    public static int Words(string s) { switch (s) { case "zero": return 0; case "one": return 1; case "two": return 2; default: return s.Length; } }
+    public static int Retry(int k) { int n = 0; again: try { n++; if (n < (k & 3)) throw new InvalidOperationException(); } catch (InvalidOperationException) { goto again; } return n; }
+    public static int Rethrow(int k) { try { try { return 10 / (k & 1); } catch (DivideByZeroException) { throw; } } catch (ArithmeticException) { return -1; } }
+    public static long Nest(Holder h, int k) { h.In.A += k; h.B.W *= 2; return h.In.A + h.B.Area() + h.N; }
+    public static int ListSum(List<S0> list) { int s = 0; foreach (var x in list) s += x.A; for (int i = 0; i < list.Count; i++) s += list[i].Sum(); return s; }
+    public static int Tuple(int a, int b) { var t = (a, b); (int x, int y) = t; return x * 3 - y + t.Item1; }
+    public static ulong Mix(ulong a, uint b) { ulong r = a; for (uint i = 0; i < (b & 3u); i++) r = r * 31 + i; return r; }
     public static T Pick<T>(bool c, T a, T b) => c ? a : b;
     public static T V<T>(T v) => v;
     public static string Show<T>(T v) where T : struct => v.ToString() ?? "";
@@ -118,7 +149,7 @@ public static class H
     static readonly string[] AllTypes =
     [
         .. Numbers, "bool", "S0", "int?", "S0?", "Vector2", "E0", "E1", "int[]", "int[,]", "S0[]", "S0[,]", "K0", "DateTime?",
-        "S1<int>", "S1<S0>", "KeyValuePair<int, string>",
+        "S1<int>", "S1<S0>", "KeyValuePair<int, string>", "Box2", "IShape", "Holder", "string", "List<S0>",
     ];
 
     void Declare(string type)
@@ -184,6 +215,8 @@ public static class H
         string e = Expr(t, 3);
         e = t switch
         {
+            "List<S0>" => "(" + e + ").Count",
+            "IShape" => "(" + e + ").Name",
             "int[]" or "S0[]" => "(" + e + ")?.Length",
             "int[,]" => "H.Grid(" + e + ")",
             "S0[,]" => "(" + e + ").Rank",
@@ -212,6 +245,16 @@ public static class H
 
     void StructStatement()
     {
+        if (rng.Next(3) == 0)
+        {
+            switch (rng.Next(4))
+            {
+                case 0 when Var("Holder", true) is { } h: Line(h.Name + ".In.A += " + Expr("int", 2) + "; " + h.Name + ".B.W = " + Expr("int", 1) + ";"); return;
+                case 1 when Var("List<S0>", true) is { } l: Line(l.Name + ".Add(" + Expr("S0", 2) + ");"); return;
+                case 2 when Var("Box2", true) is { } b: Line("ref Box2 r" + counter + " = ref " + b.Name + "; r" + counter++ + ".H += " + Expr("int", 1) + ";"); return;
+                case 3 when Var("S0", true) is { } s2: Line("foreach (var x" + counter + " in new[] { " + s2.Name + ", " + s2.Name + " }) " + s2.Name + ".A += x" + counter++ + ".A & 15;"); return;
+            }
+        }
         var s = Var("S0", assignable: true);
         if (s == null) { Declare("S0"); return; }
         string n = s.Value.Name;
@@ -402,6 +445,11 @@ public static class H
             case "S1<int>": return "new S1<int>(" + Expr("int", depth - 1) + ", " + Expr("int", depth - 1) + ")";
             case "S1<S0>": return "new S1<S0>(" + Expr("S0", depth - 1) + ", " + Expr("int", depth - 1) + ")";
             case "KeyValuePair<int, string>": return "new KeyValuePair<int, string>(" + Expr("int", depth - 1) + ", \"k\" + " + Expr("int", depth - 1) + ")";
+            case "Box2": return rng.Next(2) == 0 ? "new Box2(" + Expr("int", depth - 1) + ", " + Expr("int", depth - 1) + ")" : "(" + Expr("Box2", depth - 1) + ").Grow(" + Expr("int", depth - 1) + ")";
+            case "IShape": return rng.Next(2) == 0 ? "(IShape)new Disk(" + Expr("int", depth - 1) + ")" : "(IShape)" + Expr("Box2", depth - 1);
+            case "Holder": return "new Holder { In = " + Expr("S0", depth - 1) + ", B = " + Expr("Box2", depth - 1) + ", N = " + Expr("int", depth - 1) + " }";
+            case "string": return rng.Next(2) == 0 ? "H.Text(" + Expr("int", depth - 1) + ")" : "(" + Expr("IShape", depth - 1) + ").Name";
+            case "List<S0>": return "new List<S0> { " + Expr("S0", depth - 1) + ", new S0(" + Expr("int", depth - 1) + ", 1) }";
         }
         return Leaf(type);
     }
@@ -419,7 +467,7 @@ public static class H
     string IntExpr(string type, int depth)
     {
         string Sub() => Expr(type, depth - 1);
-        switch (rng.Next(11))
+        switch (rng.Next(12))
         {
             case 0: case 1: return "(" + NC(Sub()) + " " + Pick(["+", "-", "*", "&", "|", "^"]) + " " + Sub() + ")";
             case 2: return "(" + NC(Sub()) + " " + Pick(["/", "%"]) + " " + NC(Sub()) + ")";
@@ -429,14 +477,23 @@ public static class H
             case 6: return "unchecked((" + type + ")(" + NC(Expr(Pick(Numbers), depth - 1)) + "))";
             case 7: return "(" + Expr("bool", depth - 1) + " ? " + Sub() + " : " + Sub() + ")";
             case 8 when type == "int":
-                return rng.Next(6) switch
+                return rng.Next(15) switch
                 {
                     0 => "(" + Expr("S0", depth - 1) + ").Sum()",
                     1 => "H.ByVal(" + Expr("S0", depth - 1) + ", " + Expr("int", depth - 1) + ")",
                     2 => "(" + Expr("K0", depth - 1) + ").Score()",
                     3 => "(" + Expr("int[]", depth - 1) + ")[" + Index() + "]",
                     4 => "(" + Expr("int?", depth - 1) + " ?? " + Expr("int", depth - 1) + ")",
-                    _ => "(int)" + Expr("E0", depth - 1),
+                    5 => "(int)" + Expr("E0", depth - 1),
+                    6 => "H.AreaOf(" + Expr(Pick(["Box2", "IShape"]), depth - 1) + ")",
+                    7 => "H.SumIn(" + Expr("S0", depth - 1) + ")",
+                    8 => "H.Closure(" + Expr("int", depth - 1) + ")",
+                    9 => "H.Words(" + Expr("string", depth - 1) + ")",
+                    10 => "H.Retry(" + Expr("int", depth - 1) + ")",
+                    11 => "H.Rethrow(" + Expr("int", depth - 1) + ")",
+                    12 => "(int)H.Nest(" + Expr("Holder", depth - 1) + ", " + Expr("int", depth - 1) + ")",
+                    13 => "H.ListSum(" + Expr("List<S0>", depth - 1) + ")",
+                    _ => "H.Tuple(" + Expr("int", depth - 1) + ", " + Expr("int", depth - 1) + ")",
                 };
             case 9 when type == "long":
                 return rng.Next(3) switch
@@ -445,6 +502,7 @@ public static class H
                     1 => "(" + Expr("S0", depth - 1) + ").C",
                     _ => "(long)(" + Expr("KeyValuePair<int, string>", depth - 1) + ").Key",
                 };
+            case 10 when type == "ulong": return "H.Mix(" + Expr("ulong", depth - 1) + ", " + Expr("uint", depth - 1) + ")";
             default: return "(" + type + ")(" + NC(Expr("int", depth - 1)) + ")";
         }
     }
@@ -480,6 +538,11 @@ public static class H
             "S1<int>" => "new S1<int>(3, 4)",
             "S1<S0>" => "new S1<S0>(new S0(1, 1), 2)",
             "KeyValuePair<int, string>" => "new KeyValuePair<int, string>(9, \"nine\")",
+            "Box2" => Pick(["new Box2(2, 3)", "default(Box2)"]),
+            "IShape" => Pick(["(IShape)new Disk(3)", "(IShape)new Box2(1, 4)"]),
+            "Holder" => "default(Holder)",
+            "string" => Pick(["\"one\"", "\"\"", "\"two\""]),
+            "List<S0>" => "new List<S0>()",
             _ => "default(" + type + ")",
         };
     }

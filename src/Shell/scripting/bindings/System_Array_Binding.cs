@@ -10,6 +10,7 @@ internal static class System_Array_Binding
     // A member a trimmed build left out has nothing to bind: scripts cannot call it either.
     static void Bind(ScriptDomain d, MethodBase m, RedirectionHandler h) { if (m != null) d.RegisterBinding(m, h); }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only overloads without dynamic code are bound.")]
     public static void Register(ScriptDomain d)
     {
         var type = typeof(global::System.Array);

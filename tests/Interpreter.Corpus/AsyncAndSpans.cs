@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Linq;
+using System.Runtime.InteropServices;
 using System.Threading.Tasks;
 
 namespace Corpus;
@@ -47,5 +48,47 @@ public static class AsyncCode
     {
         var tasks = Enumerable.Range(1, 4).Select(i => AddLater(i * 10)).ToArray();
         return string.Join(",", Task.WhenAll(tasks).Result);
+    }
+}
+public static class Spans
+{
+    static int Sum(ReadOnlySpan<int> s) { int t = 0; foreach (var v in s) t += v; return t; }
+    static void Fill(Span<int> s, int k) { for (int i = 0; i < s.Length; i++) s[i] = k + i; }
+
+    public static string OverArrays()
+    {
+        var a = new int[] { 1, 2, 3, 4, 5 };
+        Span<int> s = a.AsSpan(1, 3);
+        s[0] = 20;
+        Fill(a.AsSpan(3), 100);
+        return string.Join(",", a) + " " + Sum(a) + " " + s.Length + " " + s.Slice(1).ToArray().Length;
+    }
+
+    public static string Stackalloc()
+    {
+        Span<int> buf = stackalloc int[6];
+        Fill(buf, 3);
+        buf[5] = 0;
+        Span<byte> b = stackalloc byte[] { 1, 2, 3 };
+        return Sum(buf) + " " + buf[2] + " " + b[2] + " " + buf.IndexOf(4);
+    }
+
+    public static string OverStrings()
+    {
+        ReadOnlySpan<char> s = "hello world".AsSpan();
+        var word = s.Slice(6);
+        int n = 0;
+        foreach (var c in word) if (c == 'o' || c == 'l') n++;
+        return word.ToString() + " " + n + " " + s.IndexOf(' ') + " " + s[0] + " " + word.StartsWith("wor".AsSpan());
+    }
+
+    public static string ListSpan()
+    {
+        var list = new List<int> { 5, 6, 7 };
+        var span = CollectionsMarshal.AsSpan(list);
+        span[1] = 60;
+        ref int first = ref span[0];
+        first += 1;
+        return string.Join(",", list) + " " + Sum(span);
     }
 }

@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Globalization;
+using kesto;
+using Kesto.Engine;
+using Kesto.Engine.Desktop;
+using Kesto.Engine.UI;
+
+// The sample game on the default road, in one window: the frames the road takes from the first scene to the game's
+// login scene when the content is current (no update), and the frame time of the hub with the bag panel open and
+// scrolling (scripts filling the cells) against the host-built showcase. Run under xvfb-run -a without a display.
+const int Width = 540, Height = 960;
+var settings = new WindowSettings { Width = Width, Height = Height, FrameRate = 0, Resizable = false, Title = "kesto bench" };
+if (!Window.Open(settings)) { Console.Error.WriteLine(Window.NoDisplayMessage); return 3; }
+Log.MinimumLevel = LogLevel.Warning;
+Log.AddSink(new ConsoleLogSink());
+
+var work = Directory.CreateTempSubdirectory("kesto-bench-game-").FullName;
+try
+{
+    World.Reset();
+    Screen.SetSize(Width, Height);
+    Application.Info = PlatformInfo.ForThisMachine(Path.Combine(work, "persistent"));
+    var served = DemoContent.Serve(Path.Combine(work, "content"));
+    served.Server.Options.ThrottleBytesPerSecond = 0;
+    Application.Info = DemoContent.WithAppDir(Application.Info, served.AppDir);
+
+    // First run: extraction and the update, so that the measured boot finds the content current.
+    int updateFrames = Boot(served.Url, out var first);
+    first.Dispose();
+    // Second run, as a player's next start: the same data directory, the server's same version.
+    World.Reset();
+    Screen.SetSize(Width, Height);
+    int bootFrames = Boot(served.Url, out var loop);
+    if (served.Server.Requests.Count(r => r.Path.EndsWith(".zip", StringComparison.Ordinal)) != 1)
+        throw new InvalidOperationException("the second start downloaded the update again");
+
+    // To the hub, the bag open and scrolling while it is measured.
+    Until(loop, () => SceneObject.Find("LoginCanvas/LoginButton") != null, "the login button");
+    SceneObject.Find("LoginCanvas/LoginButton")!.GetComponent<Button>()!.OnClick.Invoke();
+    Until(loop, () => SceneManager.ActiveScene.Name == "Main" && SceneObject.Find("MainCanvas/Buttons/Bag") != null, "the hub");
+    SceneObject.Find("MainCanvas/Buttons/Bag")!.GetComponent<Button>()!.OnClick.Invoke();
+    Until(loop, () => SceneObject.Find("MainCanvas/Panels/BagPanel/Window/List/Content") is { } c && c.Transform.ChildCount > 0, "the bag's cells");
+    var list = SceneObject.Find("MainCanvas/Panels/BagPanel/Window/List")!.GetComponent<VerticalRecyclingScrollList>()!;
+    int target = 299;
+    double hub = FrameTime(loop, () =>
+    {
+        // Back and forth through the 300 items, so cells keep being recycled and refilled by the script.
+        // A steady flick's speed: about a screen of cells a second.
+        if (list.GetCellOfIndex(target) != null || !list.ScrollToCell(target, 1200)) target = target == 0 ? 299 : 0;
+    });
+    loop.Dispose();
+    served.Server.Stop();
+
+    World.Reset();
+    Screen.SetSize(Width, Height);
+    using var showLoop = new Loop(settings);
+    Showcase.Build();
+    double showcase = FrameTime(showLoop, null);
+    Window.Close();
+
+    var inv = CultureInfo.InvariantCulture;
+    Console.WriteLine(string.Create(inv, $"boot-to-game-frames: {bootFrames}"));
+    Console.WriteLine(string.Create(inv, $"first-run-to-game-frames: {updateFrames}"));
+    Console.WriteLine(string.Create(inv, $"hub-frame-ms: {hub * 1000:F3}"));
+    Console.WriteLine(string.Create(inv, $"showcase-frame-ms: {showcase * 1000:F3}"));
+    Console.WriteLine(string.Create(inv, $"hub-frame-ratio-vs-showcase: {hub / showcase:F2}"));
+    return 0;
+}
+finally
+{
+    try { Directory.Delete(work, true); } catch (IOException) { }
+}
+
+// Frames from the first scene to the game's login scene, built and showing its servers.
+static int Boot(string url, out Loop loop)
+{
+    loop = new Loop(new WindowSettings { Width = Width, Height = Height, FrameRate = 0, Resizable = false });
+    kesto.sim.PlatformStartup.Apply("desktop", null);
+    var road = BootRoad.Start(url, nonInteractive: true);
+    int frames = 0;
+    var clock = Stopwatch.StartNew();
+    while (!(SceneManager.ActiveScene.Name == "Login" && SceneObject.Find("LoginCanvas/ServerName")?.GetComponent<Text>()?.Value.Length > 0))
+    {
+        if (road.Failure != null) throw new InvalidOperationException("the road failed: " + road.Failure);
+        if (clock.Elapsed.TotalSeconds > 120) throw new TimeoutException("no login scene after 120 s");
+        loop.Frame(1f / 60f);
+        frames++;
+    }
+    return frames;
+}
+
+static void Until(Loop loop, Func<bool> condition, string what)
+{
+    var clock = Stopwatch.StartNew();
+    while (!condition())
+    {
+        if (clock.Elapsed.TotalSeconds > 60) throw new TimeoutException("waited 60 s for " + what);
+        loop.Frame(1f / 60f);
+    }
+}
+
+// Seconds per frame, after a warm-up: the best of eight half-second windows, so that other work on the machine in
+// one window does not count against the scene.
+static double FrameTime(Loop loop, Action? each)
+{
+    for (int i = 0; i < 60; i++) { each?.Invoke(); loop.Frame(1f / 60f); }
+    double best = double.MaxValue;
+    for (int window = 0; window < 8; window++)
+    {
+        int frames = 0;
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 0.5 || frames < 20) { each?.Invoke(); loop.Frame(1f / 60f); frames++; }
+        best = Math.Min(best, sw.Elapsed.TotalSeconds / frames);
+    }
+    return best;
+}

@@ -1,0 +1,349 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Kesto.Interpreter;
+
+/// <summary>
+/// A span as a script slot holds it: a window on a managed array. Spans over strings copy the characters
+/// (a read-only span cannot tell), and stackalloc gets an array of its own.
+/// </summary>
+internal sealed class SpanBox
+{
+    public readonly Array Array;
+    public readonly int Start;
+    public readonly int Length;
+
+    public SpanBox(Array array, int start, int length)
+    {
+        if ((uint)start > (uint)array.Length || (uint)length > (uint)(array.Length - start)) throw new ArgumentOutOfRangeException(nameof(start));
+        Array = array; Start = start; Length = length;
+    }
+
+    public SpanBox Slice(int start, int length)
+    {
+        if ((uint)start > (uint)Length || (uint)length > (uint)(Length - start)) throw new ArgumentOutOfRangeException(nameof(start));
+        return new SpanBox(Array, Start + start, length);
+    }
+
+    public object? this[int i] => Array.GetValue(Start + i);
+
+    // What a span's ToString gives: the characters of a char span, else the type and length.
+    public override string ToString() => Array is char[] c ? new string(c, Start, Length)
+        : "System.Span<" + Array.GetType().GetElementType()!.Name + ">[" + Length + "]";
+}
+
+/// <summary>What stackalloc hands out before a span takes it over: bytes of the interpreter's own.</summary>
+internal sealed class StackBuffer
+{
+    public readonly byte[] Bytes;
+    public StackBuffer(int size) { Bytes = new byte[size]; }
+    public StackBuffer(byte[] bytes) { Bytes = bytes; }
+
+    static int Width(Mk k) => k switch
+    {
+        Mk.Bool or Mk.I1 or Mk.U1 => 1,
+        Mk.Char or Mk.I2 or Mk.U2 => 2,
+        Mk.I4 or Mk.U4 or Mk.R4 => 4,
+        _ => 8,
+    };
+
+    public Value Read(long at, Mk k)
+    {
+        var b = Bytes.AsSpan((int)at, Width(k));
+        return k switch
+        {
+            Mk.R4 => Value.FromDouble(BitConverter.ToSingle(b)),
+            Mk.R8 => Value.FromDouble(BitConverter.ToDouble(b)),
+            _ => Value.FromInt(Marshal.Narrow(Width(k) switch { 1 => b[0], 2 => BitConverter.ToInt16(b), 4 => BitConverter.ToInt32(b), _ => BitConverter.ToInt64(b) }, k)),
+        };
+    }
+
+    public void Write(long at, in Value v, Mk k)
+    {
+        var b = Bytes.AsSpan((int)at, Width(k));
+        switch (k)
+        {
+            case Mk.R4: BitConverter.TryWriteBytes(b, (float)v.D); break;
+            case Mk.R8: BitConverter.TryWriteBytes(b, v.D); break;
+            default:
+                switch (b.Length)
+                {
+                    case 1: b[0] = (byte)v.L; break;
+                    case 2: BitConverter.TryWriteBytes(b, (short)v.L); break;
+                    case 4: BitConverter.TryWriteBytes(b, (int)v.L); break;
+                    default: BitConverter.TryWriteBytes(b, v.L); break;
+                }
+                break;
+        }
+    }
+}
+
+/// <summary>
+/// The members of <see cref="Span{T}"/> and <see cref="ReadOnlySpan{T}"/>, and the host methods that make or read
+/// spans (AsSpan, CollectionsMarshal.AsSpan, IndexOf, SequenceEqual...), over <see cref="SpanBox"/>. Reflection
+/// cannot call them: spans cannot be boxed. Other span-taking host methods stay refused when first called.
+/// </summary>
+internal static class SpanCalls
+{
+    const BindingFlags All = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    public static void Register(ScriptDomain d)
+    {
+        var t = d.BuiltinRedirections;
+        foreach (var span in new[] { typeof(Span<>), typeof(ReadOnlySpan<>) })
+            foreach (var m in span.GetMembers(All).OfType<MethodBase>())
+            {
+                var ps = m.GetParameters();
+                RedirectionHandler? h = (m.Name, ps.Length) switch
+                {
+                    (".ctor", 1) when ps[0].ParameterType.IsArray => NewOverArray,
+                    (".ctor", 3) when ps[0].ParameterType.IsArray => NewOverArray,
+                    (".ctor", 2) when ps[0].ParameterType.IsPointer => NewOverBuffer,
+                    ("get_Item", 1) => Item,
+                    ("get_Length", 0) => Length,
+                    ("get_IsEmpty", 0) => IsEmpty,
+                    ("get_Empty", 0) => Empty,
+                    ("Slice", 1 or 2) => Slice,
+                    ("ToArray", 0) => ToArray,
+                    ("ToString", 0) => Text,
+                    ("Fill", 1) => Fill,
+                    ("Clear", 0) => Clear,
+                    ("CopyTo", 1) => CopyTo,
+                    ("op_Implicit", 1) when ps[0].ParameterType.IsArray || ps[0].ParameterType.IsByRefLike => Convert,
+                    _ => null,
+                };
+                if (h != null) t.TryAdd(m, h);
+            }
+        foreach (var m in typeof(MemoryExtensions).GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            var ps = m.GetParameters();
+            bool simple = ps.All(p => p.ParameterType.IsByRefLike || p.ParameterType.IsArray || p.ParameterType == typeof(string)
+                                      || p.ParameterType == typeof(int) || p.ParameterType.IsGenericParameter);
+            if (!simple) continue;
+            RedirectionHandler? h = m.Name switch
+            {
+                "AsSpan" when ps[0].ParameterType.IsArray || ps[0].ParameterType == typeof(string) => AsSpan,
+                "IndexOf" or "LastIndexOf" or "Contains" when ps.Length == 2 && ps[1].ParameterType.IsGenericParameter => Search,
+                "SequenceEqual" or "StartsWith" or "EndsWith" when ps.Length == 2 && ps[1].ParameterType.IsByRefLike => Compare,
+                "Reverse" or "Sort" when ps.Length == 1 => InPlace,
+                _ => null,
+            };
+            if (h != null) t.TryAdd(m, h);
+        }
+        foreach (var m in typeof(CollectionsMarshal).GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == nameof(CollectionsMarshal.AsSpan)))
+            t.TryAdd(m, ListSpan);
+    }
+
+    /// <summary>The span a slot holds, or behind a pointer to a slot; a default span is empty.</summary>
+    static SpanBox SpanAt(in Value v, Type element)
+    {
+        var o = v.O is Value[] slots ? slots[v.L].O : v.O;
+        return o as SpanBox ?? new SpanBox(System.Array.CreateInstance(element, 0), 0, 0);
+    }
+
+    static Type ElementOf(CalledMethod m)
+    {
+        var dt = m.Method.DeclaringType!;
+        if (dt.IsGenericType && (dt.GetGenericTypeDefinition() == typeof(Span<>) || dt.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>)))
+            return dt.GetGenericArguments()[0];
+        return m.Method.IsGenericMethod ? m.Method.GetGenericArguments()[0] : typeof(char);
+    }
+
+    static Value Box(SpanBox s) => Value.FromObject(s);
+
+    static int NewOverArray(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        int n = m.ParameterCount, argBase = top - n;
+        var arr = s[argBase].O as Array;
+        var span = arr == null ? new SpanBox(System.Array.CreateInstance(ElementOf(m), 0), 0, 0)
+            : n == 1 ? new SpanBox(arr, 0, arr.Length) : new SpanBox(arr, (int)s[argBase + 1].L, (int)s[argBase + 2].L);
+        return Finish(s, top, n, isNewObj, Box(span));
+    }
+
+    // new Span<T>(void*, length) after stackalloc: an array of its own, with what was written into the buffer.
+    static int NewOverBuffer(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var et = ElementOf(m);
+        int n = (int)s[top - 1].L;
+        if (n < 0) throw new ArgumentOutOfRangeException("length");
+        var arr = System.Array.CreateInstance(et, n);
+        if (s[top - 2].O is StackBuffer b && et.IsPrimitive) Buffer.BlockCopy(b.Bytes, 0, arr, 0, Math.Min(b.Bytes.Length, Buffer.ByteLength(arr)));
+        else if (s[top - 2].O is not StackBuffer) throw new NotSupportedException("a span over a raw pointer");
+        return Finish(s, top, 2, isNewObj, Box(new SpanBox(arr, 0, n)));
+    }
+
+    // A constructor called on an address stores the span there; newobj pushes it.
+    static int Finish(Value[] s, int top, int n, bool isNewObj, Value span)
+    {
+        int argBase = top - n;
+        if (isNewObj) { s[argBase] = span; return argBase + 1; }
+        Refs.Store(s[argBase - 1], span, Mk.Obj);
+        return argBase - 1;
+    }
+
+    static int Item(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var span = SpanAt(s[top - 2], ElementOf(m));
+        long i = s[top - 1].L;
+        if ((ulong)i >= (ulong)span.Length) throw new IndexOutOfRangeException();
+        // A pointer into the backing array.
+        s[top - 2] = new Value { O = span.Array, L = span.Start + i };
+        return top - 1;
+    }
+
+    static int Length(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        s[top - 1] = Value.FromInt(SpanAt(s[top - 1], ElementOf(m)).Length);
+        return top;
+    }
+
+    static int IsEmpty(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        s[top - 1] = Value.FromInt(SpanAt(s[top - 1], ElementOf(m)).Length == 0 ? 1 : 0);
+        return top;
+    }
+
+    static int Empty(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        s[top] = Box(new SpanBox(System.Array.CreateInstance(ElementOf(m), 0), 0, 0));
+        return top + 1;
+    }
+
+    static int Slice(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        int n = m.ParameterCount, self = top - n - 1;
+        var span = SpanAt(s[self], ElementOf(m));
+        int start = (int)s[self + 1].L;
+        s[self] = Box(span.Slice(start, n == 2 ? (int)s[self + 2].L : span.Length - start));
+        return self + 1;
+    }
+
+    static Array Copy(SpanBox span, Type et)
+    {
+        var arr = System.Array.CreateInstance(et, span.Length);
+        System.Array.Copy(span.Array, span.Start, arr, 0, span.Length);
+        return arr;
+    }
+
+    static int ToArray(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var et = ElementOf(m);
+        s[top - 1] = Value.FromObject(Copy(SpanAt(s[top - 1], et), et));
+        return top;
+    }
+
+    static int Text(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var et = ElementOf(m);
+        var span = SpanAt(s[top - 1], et);
+        s[top - 1] = Value.FromObject(span.Array is char[] c ? new string(c, span.Start, span.Length)
+            : "System." + m.Method.DeclaringType!.Name[..^2] + "<" + et.Name + ">[" + span.Length + "]");
+        return top;
+    }
+
+    static int Fill(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var et = ElementOf(m);
+        var span = SpanAt(s[top - 2], et);
+        var v = Marshal.ToObject(s[top - 1], Marshal.KindOf(et), et);
+        for (int i = 0; i < span.Length; i++) span.Array.SetValue(ScriptObject.CloneValue(v), span.Start + i);
+        return top - 2;
+    }
+
+    static int Clear(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var span = SpanAt(s[top - 1], ElementOf(m));
+        System.Array.Clear(span.Array, span.Start, span.Length);
+        return top - 1;
+    }
+
+    static int CopyTo(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var et = ElementOf(m);
+        var from = SpanAt(s[top - 2], et);
+        var to = SpanAt(s[top - 1], et);
+        if (to.Length < from.Length) throw new ArgumentException("Destination is too short.", "destination");
+        System.Array.Copy(from.Array, from.Start, to.Array, to.Start, from.Length);
+        return top - 2;
+    }
+
+    // T[] to a span, or a span to a read-only span: the same window.
+    static int Convert(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var o = s[top - 1].O;
+        s[top - 1] = o is Array a ? Box(new SpanBox(a, 0, a.Length)) : Box(SpanAt(s[top - 1], ElementOf(m)));
+        return top;
+    }
+
+    static int AsSpan(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        int n = m.ParameterCount, argBase = top - n;
+        var src = s[argBase].O;
+        Array arr = src switch
+        {
+            string str => str.ToCharArray(),
+            Array a => a,
+            null => m.Method.GetParameters()[0].ParameterType == typeof(string) ? System.Array.Empty<char>() : System.Array.CreateInstance(ElementOf(m), 0),
+            _ => throw new InvalidCastException(),
+        };
+        int start = n >= 2 ? (int)s[argBase + 1].L : 0;
+        int length = n >= 3 ? (int)s[argBase + 2].L : arr.Length - start;
+        s[argBase] = Box(new SpanBox(arr, 0, arr.Length).Slice(start, length));
+        return argBase + 1;
+    }
+
+    static Type SpanElement(CalledMethod m, int param)
+    {
+        var pt = m.Method.GetParameters()[param].ParameterType;
+        return pt.IsGenericType && !pt.GetGenericArguments()[0].IsGenericParameter ? pt.GetGenericArguments()[0]
+            : m.GenericArguments.Count > 0 ? m.GenericArguments[0].ReflectionType : typeof(char);
+    }
+
+    static int Search(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var et = SpanElement(m, 0);
+        var span = SpanAt(s[top - 2], et);
+        var v = Marshal.ToObject(s[top - 1], Marshal.KindOf(et), et);
+        int found = -1;
+        if (m.Method.Name == "LastIndexOf") { for (int i = span.Length - 1; i >= 0 && found < 0; i--) if (Equals(span[i], v)) found = i; }
+        else for (int i = 0; i < span.Length && found < 0; i++) if (Equals(span[i], v)) found = i;
+        s[top - 2] = Value.FromInt(m.Method.Name == "Contains" ? (found >= 0 ? 1 : 0) : found);
+        return top - 1;
+    }
+
+    static int Compare(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var et = SpanElement(m, 0);
+        var a = SpanAt(s[top - 2], et);
+        var b = SpanAt(s[top - 1], et);
+        bool Same(int from, int n) { for (int i = 0; i < n; i++) if (!Equals(a[from + i], b[i])) return false; return true; }
+        bool r = m.Method.Name switch
+        {
+            "SequenceEqual" => a.Length == b.Length && Same(0, a.Length),
+            "StartsWith" => b.Length <= a.Length && Same(0, b.Length),
+            _ => b.Length <= a.Length && Same(a.Length - b.Length, b.Length),
+        };
+        s[top - 2] = Value.FromInt(r ? 1 : 0);
+        return top - 1;
+    }
+
+    static int InPlace(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var span = SpanAt(s[top - 1], SpanElement(m, 0));
+        if (m.Method.Name == "Reverse") System.Array.Reverse(span.Array, span.Start, span.Length);
+        else System.Array.Sort(span.Array, span.Start, span.Length);
+        return top - 1;
+    }
+
+    // CollectionsMarshal.AsSpan(list): a window on the list's own array, as the host's is.
+    static int ListSpan(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var list = s[top - 1].O;
+        var et = ElementOf(m);
+        if (list == null) { s[top - 1] = Box(new SpanBox(System.Array.CreateInstance(et, 0), 0, 0)); return top; }
+        var items = (Array)list.GetType().GetField("_items", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(list)!;
+        int count = (int)list.GetType().GetProperty("Count")!.GetValue(list)!;
+        s[top - 1] = Box(new SpanBox(items, 0, count));
+        return top;
+    }
+}
