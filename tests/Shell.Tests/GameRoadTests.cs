@@ -74,22 +74,36 @@ public class GameRoadTests : GameRoadTest
         Tap(Hub + "/Panels/WhatsNewPanel/Window/Close");
         RunUntil(() => SceneObject.Find(Hub + "/Panels/WhatsNewPanel") == null, "the what's new panel to close", 10);
 
+        // Held, the charge button fills the meter a fifth at each report (the press, then every 0.2 s): full, it pays.
+        var es = Kesto.Engine.EventSystems.EventSystem.Current!;
+        var charge = Middle(Obj(Hub + "/Buttons/Charge"));
+        es.PointerDown(charge);
+        Frames(60);
+        es.PointerUp(charge);
+        Frames(2);
+        Assert.Equal("金币 1,338", TextOf(Hub + "/TopBar/Gold"));
+        Assert.StartsWith("充能完成 +50", TextOf(Hub + "/Toast"));
+        // The line goes after two seconds of timer ticks.
+        Frames(130);
+        Assert.Equal("", TextOf(Hub + "/Toast"));
+
         // The star area: its stars light up a second after it opens, and each twinkles.
         Tap(Hub + "/Buttons/Star");
         RunUntil(() => Scene == "Star" && Has("StarCanvas/Caption"), "the star area");
         Assert.NotNull(Obj("StarCanvas").GetComponent<StarrySecene>());
         var water = Obj("StarCanvas/WaterProNighttime").GetComponent<WaterSurface>()!;
         Assert.Equal((WaterMode.Refractive, true, 256, 0.07f), (water.waterMode, water.disablePixelLights, water.textureSize, water.clipPlaneOffset));
-        var shore = Obj("StarCanvas/WaterProNighttime").Transform.LocalPosition;
+        // The water's wave runs with game time (the window draws the refraction from it).
+        var phase = water.Phase;
         Frames(10);
-        Assert.NotEqual(shore, Obj("StarCanvas/WaterProNighttime").Transform.LocalPosition);
+        Assert.NotEqual(phase, water.Phase);
         Assert.False(Has("StarCanvas/Stars/Star0"));
         Frames(70);
         Assert.True(Has("StarCanvas/Stars/Star0") && Has("StarCanvas/Stars/Star8"), "the stars are lit");
         Assert.NotEqual(Obj("StarCanvas/Stars/Star0").Transform.LocalScale, Obj("StarCanvas/Stars/Star1").Transform.LocalScale);
         Tap("StarCanvas/Back");
         RunUntil(() => Scene == "Main" && Has(Hub + "/TopBar/Gold"), "back on the hub");
-        Assert.Equal("金币 1,288", TextOf(Hub + "/TopBar/Gold"));
+        Assert.Equal("金币 1,338", TextOf(Hub + "/TopBar/Gold"));
         // The launch screen names the picture bundles it looks for at error level; nothing else may be an error.
         Assert.DoesNotContain(LogSink.Errors, e => !e.EndsWith(".dat", StringComparison.Ordinal));
     }
@@ -111,6 +125,19 @@ public class GameRoadTests : GameRoadTest
         var bg = Obj(Hub + "/Background").GetComponent<Image>()!.Sprite!.Texture.GetPixel32(10, 10);
         Assert.True(bg.b > bg.r, $"morning sky expected, got {bg}");
         Assert.DoesNotContain(Served!.Server.Requests, r => r.Path.EndsWith(".zip"));
+    }
+
+    [Fact]
+    public void A_second_start_finds_the_content_current_and_goes_straight_into_the_updated_game()
+    {
+        Boot();
+        RunUntil(() => Scene == "Login" && TextOf(Login + "/ServerName").Length > 0, "the first start's login scene");
+        // The player's next start: a fresh engine on the same data directory; the server still offers the same version.
+        World.Reset();
+        Boot(fresh: false);
+        RunUntil(() => Scene == "Login" && TextOf(Login + "/ServerName").Length > 0, "the second start's login scene");
+        Assert.Equal("版本 Version 1.1.0 · 脚本 module 2 · Res v 202402010000", TextOf(Login + "/Version"));
+        Assert.Single(Served!.Server.Requests, r => r.Path.EndsWith(".zip", StringComparison.Ordinal));
     }
 
     [Fact]

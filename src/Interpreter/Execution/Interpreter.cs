@@ -41,10 +41,12 @@ public sealed partial class Interpreter
         Prepare(m);
         if (Fc >= maxDepth) throw DepthExceeded();
         if (bp + m.ArgCount + m.LocalCount + m.MaxStack > Stack.Length) throw DepthExceeded();
-        RuntimeHelpers.EnsureSufficientExecutionStack();
+        // Only a re-entry from host code that script code called can run the host's own stack low.
+        if (Fc > 0) RuntimeHelpers.EnsureSufficientExecutionStack();
         int entry = Fc;
         Frames[Fc++] = new Frame { M = m, Pc = 0, Bp = bp };
-        Array.Clear(Stack, bp + m.ArgCount, m.LocalCount);
+        var stack = Stack;
+        for (int i = bp + m.ArgCount, end = i + m.LocalCount; i < end; i++) stack[i] = default;
         int outerPc = CurPc;
         // Host code re-entering may be inside a finally block of an exception still being unwound out there.
         var (pe, pf, pcl) = (pendingException, pendingFc, pendingClause);
