@@ -5,6 +5,16 @@ using Raylib = Raylib_cs.Raylib;
 
 namespace Kesto.Engine.Desktop.Tests;
 
+/// <summary>A test that sends real X input: needs a display and the X test extension's client library.</summary>
+public sealed class XTestFactAttribute : FactAttribute
+{
+    public XTestFactAttribute()
+    {
+        if (Displays.Missing() is { } why) Skip = why;
+        else if (!NativeLibrary.TryLoad("libXtst.so.6", out _)) Skip = "libXtst.so.6 is not installed (apt-get install libxtst6)";
+    }
+}
+
 /// <summary>Real X input sent to the window through the X server's test extension, the way a user's quick click
 /// arrives: press and release before the window next looks.</summary>
 public class NativeInputTests : WindowTest
@@ -28,7 +38,6 @@ public class NativeInputTests : WindowTest
 
     static IntPtr Display()
     {
-        if (!NativeLibrary.TryLoad("libXtst.so.6", out _)) throw new InvalidOperationException("libXtst.so.6 (the X test extension's client library) is not installed");
         var d = XTest.XOpenDisplay(null);
         if (d == IntPtr.Zero) throw new InvalidOperationException("the X display did not open");
         return d;
@@ -63,7 +72,7 @@ public class NativeInputTests : WindowTest
         for (int i = 0; i < 10 && !seen(); i++) Frame();
     }
 
-    [WindowFact]
+    [XTestFact]
     public void A_press_and_release_inside_one_frame_is_a_click_and_right_and_middle_buttons_count()
     {
         var target = Target();
@@ -75,7 +84,7 @@ public class NativeInputTests : WindowTest
         Assert.Equal([PointerEventData.InputButton.Left, PointerEventData.InputButton.Right, PointerEventData.InputButton.Middle], target.Clicks);
     }
 
-    [WindowFact]
+    [XTestFact]
     public void Each_wheel_notch_scrolls_40_pixels()
     {
         var target = Target();

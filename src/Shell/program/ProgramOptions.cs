@@ -90,12 +90,15 @@ public sealed class ProgramOptions
             s.Append("module) is built into a fresh folder and served on 127.0.0.1, the launch screen waits for the game SDK,\n");
             s.Append("brings a fresh data directory up to date (first-run extraction, then a throttled update of a few MB),\n");
             s.Append("loads the script module and hands the game to it: the window ends in the module's first scene.\n\n");
+            static string Head(Option o) => o.Value == null ? o.Name : $"{o.Name} {o.Value}";
+            // The help column starts two spaces after the longest option.
+            int column = Table.Max(o => Head(o).Length) + 2;
             foreach (var o in Table)
             {
-                var head = o.Value == null ? o.Name : $"{o.Name} {o.Value}";
+                var head = Head(o);
                 var lines = o.Help.Split('\n');
-                s.Append("  ").Append(head.PadRight(22)).Append(lines[0]).Append('\n');
-                foreach (var more in lines.Skip(1)) s.Append(' ', 24).Append(more).Append('\n');
+                s.Append("  ").Append(head.PadRight(column)).Append(lines[0]).Append('\n');
+                foreach (var more in lines.Skip(1)) s.Append(' ', column + 2).Append(more).Append('\n');
             }
             s.Append("\nExit codes: 0 done, 1 failed (the message says why), 2 bad command line, 3 no display,\n");
             s.Append("4 the data directory cannot be written.\n");
