@@ -93,9 +93,10 @@ public class GameRoadTests : GameRoadTest
         Assert.NotNull(Obj("StarCanvas").GetComponent<StarrySecene>());
         var water = Obj("StarCanvas/WaterProNighttime").GetComponent<WaterSurface>()!;
         Assert.Equal((WaterMode.Refractive, true, 256, 0.07f), (water.waterMode, water.disablePixelLights, water.textureSize, water.clipPlaneOffset));
-        var shore = Obj("StarCanvas/WaterProNighttime").Transform.LocalPosition;
+        // The water's wave runs with game time (the window draws the refraction from it).
+        var phase = water.Phase;
         Frames(10);
-        Assert.NotEqual(shore, Obj("StarCanvas/WaterProNighttime").Transform.LocalPosition);
+        Assert.NotEqual(phase, water.Phase);
         Assert.False(Has("StarCanvas/Stars/Star0"));
         Frames(70);
         Assert.True(Has("StarCanvas/Stars/Star0") && Has("StarCanvas/Stars/Star8"), "the stars are lit");

@@ -79,6 +79,18 @@ public class UpdateFaultTests : UpdateTest
     }
 
     [Fact]
+    public void A_complete_archive_left_by_an_earlier_run_is_unpacked_without_fetching_it_again()
+    {
+        Versions();
+        BuildServeInstall();
+        File.Copy(Path.Combine(ServerDir, Archive), DataDir + Archive);
+        StartPipeline();
+        RunUntil(() => Completed, "completion");
+        Assert.DoesNotContain(Server!.Requests, r => r.Path == ArchivePath);
+        AssertNew();
+    }
+
+    [Fact]
     public void A_version_file_without_a_length_is_neither_accepted_nor_stored()
     {
         Versions();

@@ -123,7 +123,10 @@ public class UpdateKillTests : UpdateTest
                 // The boot's own records (the crash reporter's folder) are not content.
                 .Where(f => !f.StartsWith(kesto.CrashReporter.ReportFolder + "/", StringComparison.Ordinal))
                 .Order(StringComparer.Ordinal).ToList();
-            Assert.Equal(expected.Keys.Order(StringComparer.Ordinal).ToList(), actual);
+            var missing = expected.Keys.Except(actual).ToList();
+            var extra = actual.Except(expected.Keys).ToList();
+            Assert.True(missing.Count == 0 && extra.Count == 0,
+                $"trial {trial} ({phase} at {at}): missing {string.Join(", ", missing.Take(5))}; extra {string.Join(", ", extra.Take(5))}");
             foreach (var (name, bytes) in expected)
                 Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(data, name))), $"trial {trial} ({phase} at {at}): {name} differs");
         }

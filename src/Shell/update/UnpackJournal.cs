@@ -109,8 +109,9 @@ internal sealed class UnpackJournal
         }
         if (ManifestText.Length > 0) StateFile.WriteAllText(Path.Combine(Dir, ContentTrust.StoredManifestName), ManifestText);
         if (VersionText.Length > 0) StateFile.WriteAllText(versionFile, VersionText);
+        // The archive goes before the journal: a kill between the two finishes again, and leaves no archive behind.
+        if (Archive.Length > 0) File.Delete(Path.Combine(Dir, Archive));
         File.Delete(PathIn(Dir));
-        if (Archive.Length > 0) TryDelete(Path.Combine(Dir, Archive));
     }
 
     /// <summary>Deletes this unpack's temporary files and the journal; the old content was never touched.</summary>

@@ -16,6 +16,19 @@ public partial class UpdateManager
             Game.ShowOKDialog(Tip("OutOfMemory", PackageSize(downloadTotalSize)), CheckDownloadZip, lang.getString("RESET"));
             return;
         }
+        var archive = Util.DataPath + updateVersion + ".zip";
+        if (downloadTotalSize > 0 && File.Exists(archive) && new FileInfo(archive).Length == downloadTotalSize)
+        {
+            // An earlier run got the whole archive but stopped before unpacking it: no need to fetch it again (the
+            // unpack checks it, and fetches it again if it is damaged).
+            Log.Info("the archive " + updateVersion + ".zip is already here; unpacking it");
+            View.Reset();
+            View.text = lang.getString("UpdateTip5");
+            View.totalNum = updateNum;
+            IsDownloaded = true;
+            UnpackZipFile();
+            return;
+        }
         if (downloadTotalSize > 0)
         {
             if (downloadTotalSize < zipMinSize * 1024 * 1024) DownloadZip();

@@ -139,24 +139,42 @@ public partial class UpdateManager
             newVersionText = (l.GetText() ?? "").Trim();
             if (!TryParse(newVersionText, LoadContentVersion, out var content)) return;
             contentVersion = content;
-            contentManifestText = ReadPackagedManifest();
             AppConfig.ClientResourceVersiont = AppConfig.ResourceVersiontSuffix + (isExists ? currentVersion.version : contentVersion.version);
-            OnCheck();
+            LoadPackagedManifest(OnCheck);
         }, null, err => BadDataDialog(versionTextAppPath + ": " + Excerpt(err, LogExcerpt), LoadContentVersion));
     }
 
     /// <summary>The app package's signed manifest, when the build checks content: first-run extraction checks the
-    /// packaged archive against it, and it becomes the data directory's manifest.</summary>
-    string ReadPackagedManifest()
+    /// packaged archive against it, and it becomes the data directory's manifest. A missing one leaves it empty, which
+    /// the extraction refuses.</summary>
+    void LoadPackagedManifest(Action then)
     {
-        if (ContentTrust.Key == null) return "";
+        contentManifestText = "";
+        if (ContentTrust.Key == null) { then(); return; }
         var path = Util.AppContentPath() + ContentTrust.StoredManifestName;
+        if (Application.Platform == RuntimePlatform.Android)
+        {
+            // Inside the package, reachable only through a URL.
+            loader = new WWWLoader(path, "", false) { maxBytes = Settings.MaxVersionFileBytes };
+            var l = loader;
+            l.Start(() =>
+            {
+                contentManifestText = (l.GetText() ?? "") + "\n";
+                then();
+            }, null, err =>
+            {
+                Log.Error("错误： " + path + ": " + Excerpt(err, LogExcerpt));
+                then();
+            });
+            return;
+        }
         try
         {
             var info = new FileInfo(path);
-            return info.Exists && info.Length <= Settings.MaxVersionFileBytes ? File.ReadAllText(path) : "";
+            if (info.Exists && info.Length <= Settings.MaxVersionFileBytes) contentManifestText = File.ReadAllText(path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error("错误： " + ex.Message); return ""; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error("错误： " + path + ": " + ex.Message); }
+        then();
     }
 
     public void OnCheck()
