@@ -84,6 +84,16 @@ internal sealed class StackBuffer
 /// spans (AsSpan, CollectionsMarshal.AsSpan, IndexOf, SequenceEqual...), over <see cref="SpanBox"/>. Reflection
 /// cannot call them: spans cannot be boxed. Other span-taking host methods stay refused when first called.
 /// </summary>
+// Spans over host arrays of any element type: their arrays and members are reached by reflection (see Trim).
+[UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trim.HostMembers)]
+[UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.HostMembers)]
+[UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trim.HostMembers)]
+[UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Trim.HostMembers)]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
+[UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
+[UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
 internal static class SpanCalls
 {
     const BindingFlags All = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;

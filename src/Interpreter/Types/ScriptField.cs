@@ -28,7 +28,7 @@ public sealed class ScriptField
         var fd = md.GetFieldDefinition(Handle);
         if ((fd.Attributes & System.Reflection.FieldAttributes.HasFieldRVA) == 0) return 0;
         if (FieldType is ScriptType st) return md.GetTypeDefinition(st.Definition).GetLayout().Size;
-        return FieldType.IsHostType && FieldType.ReflectionType.IsPrimitive ? System.Runtime.InteropServices.Marshal.SizeOf(FieldType.ReflectionType) : 0;
+        return FieldType.IsHostType && FieldType.ReflectionType.IsPrimitive ? System.Runtime.CompilerServices.RuntimeHelpers.SizeOf(FieldType.ReflectionType.TypeHandle) : 0;
     }
 
     internal byte[] RvaData(int size)
