@@ -28,6 +28,9 @@ public sealed class Loop : IDisposable
     public Renderer Renderer { get; }
     public Input Input { get; }
 
+    /// <summary>Keeps the display awake while the engine's screen asks never to sleep.</summary>
+    public KeepAwake Awake { get; } = new(X11.ResetScreenSaver);
+
     /// <summary>Frames drawn so far.</summary>
     public int Frames { get; private set; }
 
@@ -44,6 +47,7 @@ public sealed class Loop : IDisposable
         AskForScreenshots();
         if (Window.IsOpen) Input.Feed(Input.Read());
         World.Step(duration);
+        Awake.Frame(Screen.SleepTimeout, Time.UnscaledTimeAsDouble);
         if (!Window.IsOpen) { Frames++; return; }
         Raylib.BeginDrawing();
         DrawInSurfacePixels();

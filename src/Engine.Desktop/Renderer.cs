@@ -16,6 +16,7 @@ public sealed class Renderer : IDisposable
     readonly Dictionary<Canvas, List<ParticleSystemRenderer>> particlesUnder = new();
     readonly List<ParticleSystemRenderer> freeParticles = new();
     readonly TextDrawer text;
+    readonly WaterDrawer water = new();
     int height;
     Rect? scissor;
     Camera? camera;
@@ -32,6 +33,9 @@ public sealed class Renderer : IDisposable
     /// <summary>Graphics drawn in the last frame.</summary>
     public int DrawnGraphics { get; private set; }
 
+    /// <summary>Water surfaces drawn in the last frame.</summary>
+    public int DrawnWater => water.Drawn;
+
     /// <summary>Particles drawn in the last frame.</summary>
     public int DrawnParticles { get; private set; }
 
@@ -42,6 +46,7 @@ public sealed class Renderer : IDisposable
         DrawnGraphics = 0;
         DrawnParticles = 0;
         scissor = null;
+        water.BeginFrame();
         Rlgl.DisableBackfaceCulling(); // UI quads come in either winding
         SortParticleSystems();
         foreach (var canvas in Canvas.DrawOrder)
@@ -74,6 +79,13 @@ public sealed class Renderer : IDisposable
         SetScissor(clip);
         DrawnGraphics++;
         if (g is Text t) { text.Draw(t, ToScreen(t.RectTransform.GetWorldRect()), height, tint, alpha); return; }
+        // A water surface shows what is drawn behind it through its ripples, its own picture faint over that.
+        if (g.SceneObject.GetComponent<WaterSurface>() is { IsActiveAndEnabled: true, Mode: not WaterMode.Simple } w)
+        {
+            water.Draw(w, ToScreen(g.RectTransform.GetWorldRect()), height, alpha);
+            DrawMesh(g, tint, alpha * w.PictureOpacity);
+            return;
+        }
         DrawMesh(g, tint, alpha);
     }
 
@@ -243,5 +255,9 @@ public sealed class Renderer : IDisposable
         Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    public void Dispose() => textures.Dispose();
+    public void Dispose()
+    {
+        water.Dispose();
+        textures.Dispose();
+    }
 }

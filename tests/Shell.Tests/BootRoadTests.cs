@@ -232,8 +232,9 @@ public class BootRoadTests : UpdateTest
         }
         var road = Road();
         RunUntil(() => road.Failure != null, "the failure");
-        Assert.Equal("DAMAGED", road.Failure);
+        // The dialog's text, then the cause the log gave.
+        Assert.StartsWith("DAMAGED (boot: the script module cannot be loaded: ", road.Failure);
+        Assert.Contains(cause, road.Failure);
         Assert.True(Application.QuitRequested);
-        Assert.Contains(LogSink.Errors, e => e.Contains(cause, StringComparison.Ordinal));
     }
 }

@@ -45,6 +45,14 @@ public class GameRoadTests : GameRoadTest
         Assert.InRange(shown, 8, 14);
         var first = list.GetCellOfIndex(0)!;
         Assert.Equal("寒霜药水 Frost potion I", first.SceneObject.Transform.Find("Name")!.GetComponent<Text>()!.Value);
+        // A tap on a cell shows that item's details under the list.
+        var at = Middle(list.GetCellOfIndex(1)!.SceneObject);
+        var taps = Kesto.Engine.EventSystems.EventSystem.Current!;
+        taps.PointerDown(at);
+        Frames(1);
+        taps.PointerUp(at);
+        Frames(1);
+        Assert.StartsWith("寒霜宝石 Frost gem I · 传说 Legend", TextOf(Hub + "/Panels/BagPanel/Window/Detail"));
         Drag(Hub + "/Panels/BagPanel/Window/List", new Vector2(0, 700));
         Frames(30);
         Assert.Null(list.GetCellOfIndex(0));
@@ -93,9 +101,10 @@ public class GameRoadTests : GameRoadTest
         Assert.NotNull(Obj("StarCanvas").GetComponent<StarrySecene>());
         var water = Obj("StarCanvas/WaterProNighttime").GetComponent<WaterSurface>()!;
         Assert.Equal((WaterMode.Refractive, true, 256, 0.07f), (water.waterMode, water.disablePixelLights, water.textureSize, water.clipPlaneOffset));
-        var shore = Obj("StarCanvas/WaterProNighttime").Transform.LocalPosition;
+        // The water's wave runs with game time (the window draws the refraction from it).
+        var phase = water.Phase;
         Frames(10);
-        Assert.NotEqual(shore, Obj("StarCanvas/WaterProNighttime").Transform.LocalPosition);
+        Assert.NotEqual(phase, water.Phase);
         Assert.False(Has("StarCanvas/Stars/Star0"));
         Frames(70);
         Assert.True(Has("StarCanvas/Stars/Star0") && Has("StarCanvas/Stars/Star8"), "the stars are lit");

@@ -167,6 +167,49 @@ public class ProgramTests : IDisposable
         Far(LaunchBarColor, shot.GetPixel32(60, 828));
     }
 
+    [WindowFact]
+    public void Update_only_walks_the_road_to_current_content_and_exits_with_0()
+    {
+        // The demo content without its script module: the road stops before the module anyway.
+        var built = Kesto.ContentTool.ContentBuilder.Build(new Kesto.ContentTool.ContentBuildOptions
+        {
+            SourceRoot = Path.Combine(AppContext.BaseDirectory, "DemoContent"),
+            ServerOut = Path.Combine(dir, "server"),
+            PackageOut = Path.Combine(dir, "app", "StreamingAssets"),
+        });
+        using var server = new Kesto.ContentTool.ContentServer(Path.Combine(dir, "server"));
+        server.Start();
+        var shot = Path.Combine(dir, "current.png");
+        var (code, output, errors) = Run(null, "--update-only", server.BaseUrl + "1/1/pc/", "--app-dir", Path.Combine(dir, "app"),
+            "--data-dir", Path.Combine(dir, "data"), "--non-interactive", "--screenshot", shot, "--frames", "100000");
+        Assert.True(code == 0, $"exit {code}: {output}{errors}");
+        Assert.Contains($"the content is up to date (Res v {built.ServerVersion})", output);
+        Assert.DoesNotContain("boot: script module loaded", output);
+        Assert.True(File.Exists(shot)); // the run ended long before frame 100 000 and kept its last frame
+    }
+
+    [WindowFact]
+    public void A_failure_dialog_ends_a_non_interactive_run_with_its_text_and_exit_1()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop(); // nothing listens there now
+        Kesto.ContentTool.ContentBuilder.Build(new Kesto.ContentTool.ContentBuildOptions
+        {
+            SourceRoot = Path.Combine(AppContext.BaseDirectory, "DemoContent"),
+            ServerOut = Path.Combine(dir, "server"),
+            PackageOut = Path.Combine(dir, "app", "StreamingAssets"),
+        });
+        var (code, output, errors) = Run(null, "--update-only", $"http://127.0.0.1:{port}/1/1/pc/", "--app-dir", Path.Combine(dir, "app"),
+            "--data-dir", Path.Combine(dir, "data"), "--non-interactive");
+        Assert.True(code == 1, $"exit {code}: {output}{errors}");
+        var last = errors.TrimEnd().Split('\n')[^1];
+        Assert.StartsWith("kesto: 获取版本信息失败", last); // the dialog's own text, from the language table
+        Assert.Contains("127.0.0.1", last);                // and the cause from the log
+        Assert.Contains("dialog: 获取版本信息失败", output);
+    }
+
     // The launch screen's progress bar fill (launch.template, "ProgressBar/Slider/p").
     static readonly Color32 LaunchBarColor = new(242, 173, 56, 255);
 

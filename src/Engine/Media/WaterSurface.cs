@@ -1,58 +1,72 @@
-using Kesto.Engine.UI;
-
 namespace Kesto.Engine;
 
-/// <summary>How a water surface shows what lies around it.</summary>
+/// <summary>What a water surface shows: only its own picture, what lies above it mirrored, or what lies behind it
+/// seen through the water.</summary>
 public enum WaterMode { Simple, Reflective, Refractive }
 
-/// <summary>
-/// The water-surface effect: the drawing on its scene object (a UI graphic) rolls gently, as a lake does, and takes
-/// the shade its mode gives it (refractive water is darker and lets the picture through; reflective water is
-/// brighter). The reflection settings are kept for a renderer with a reflection pass; the UI renderer has none, so
-/// they shape nothing on the desktop.
-/// </summary>
-public sealed class WaterSurface : MonoBehaviour
+/// <summary>The water-surface effect on a UI rectangle: the window draws what lies behind the rectangle (refractive) or
+/// above it (reflective) through moving ripples, under the rectangle's own picture. The engine keeps the settings and
+/// the wave, so what the window draws is the same function a test can read here (docs/water.md).</summary>
+public sealed class WaterSurface : Behaviour
 {
+    // The four settings keep the names a scene or a script sets them by.
     public WaterMode waterMode = WaterMode.Refractive;
-    public bool disablePixelLights = true;
-    /// <summary>Side of the reflection and refraction textures, in pixels.</summary>
+    /// <summary>Without pixel lights the surface has no moving glints of light.</summary>
+    public bool disablePixelLights;
+    /// <summary>The resolution (longer side, in pixels) of the picture taken of what lies behind or above: a small one
+    /// gives the soft look of water.</summary>
     public int textureSize = 256;
-    /// <summary>How far the reflection's clip plane sits above the surface, in world units.</summary>
+    /// <summary>The band at the surface line, as a fraction of the rectangle's height, that the water does not take its
+    /// picture from, so what touches the line is not pulled into the water.</summary>
     public float clipPlaneOffset = 0.07f;
-    /// <summary>Waves per second and their height, in the graphic's local units.</summary>
-    public float waveSpeed = 0.6f;
-    public float waveHeight = 6f;
 
-    Graphic? graphic;
-    Color baseColor;
-    Vector3 rest;
-    float phase;
+    public WaterMode Mode { get => waterMode; set => waterMode = value; }
+    public bool DisablePixelLights { get => disablePixelLights; set => disablePixelLights = value; }
+    /// <summary>The texture size in use: from 16 to 4096 pixels.</summary>
+    public int TextureSize { get => Math.Clamp(textureSize, 16, 4096); set => textureSize = Math.Clamp(value, 16, 4096); }
+    /// <summary>The clip-plane offset in use: from 0 to half the rectangle.</summary>
+    public float ClipPlaneOffset { get => Math.Clamp(clipPlaneOffset, 0f, 0.5f); set => clipPlaneOffset = Math.Clamp(value, 0f, 0.5f); }
 
-    protected override void Start()
+    /// <summary>Largest displacement of the picture, as a fraction of the rectangle.</summary>
+    public float Strength { get; set; } = 0.012f;
+    /// <summary>Ripples across the rectangle.</summary>
+    public float WaveScale { get; set; } = 6f;
+    /// <summary>Radians of wave phase per second of game time.</summary>
+    public float WaveSpeed { get; set; } = 1.6f;
+    /// <summary>How much of the rectangle's own picture shows over what the water shows.</summary>
+    public float PictureOpacity { get; set; } = 0.45f;
+
+    /// <summary>The wave's phase now: game time, so it holds still while the game is paused.</summary>
+    public float Phase => (float)(Time.GameTimeAsDouble * WaveSpeed % (2 * Math.PI * 1000));
+
+    /// <summary>The displacement at the point (u, v) of the rectangle (0..1, v upwards) at <paramref name="phase"/>.</summary>
+    public static Vector2 Displacement(float u, float v, float phase, float strength, float scale)
     {
-        graphic = GetComponent<Graphic>();
-        baseColor = graphic?.Color ?? Color.white;
-        rest = Transform.LocalPosition;
+        const float Tau = MathF.PI * 2f;
+        float dx = 0.6f * MathF.Sin(v * scale * Tau + phase) + 0.4f * MathF.Sin((u + v) * scale * 1.3f * Tau - 1.7f * phase);
+        float dy = 0.5f * MathF.Cos(u * scale * 0.8f * Tau + 1.3f * phase);
+        return new Vector2(dx * strength, dy * strength);
     }
 
-    protected override void Update()
+    /// <summary>Where, in the rectangle's units, the water at (u, v) takes its picture from: behind it and displaced
+    /// (refractive, never from the clipped band at the top), or mirrored above its top edge (reflective). A point
+    /// of a simple surface shows only its own picture.</summary>
+    public Vector2 Source(float u, float v, float phase)
     {
-        phase += Time.DeltaTime * waveSpeed * 2f * MathF.PI;
-        float wave = MathF.Sin(phase);
-        Transform.LocalPosition = rest + new Vector3(0f, wave * waveHeight, 0f);
-        if (graphic == null) return;
-        float shade = waterMode switch
+        var d = Displacement(u, v, phase, Strength, WaveScale);
+        return Mode switch
         {
-            WaterMode.Refractive => 0.85f + 0.06f * wave,
-            WaterMode.Reflective => 1f + 0.08f * wave,
-            _ => 1f,
+            WaterMode.Refractive => new Vector2(Math.Clamp(u + d.x, 0f, 1f), Math.Clamp(v + d.y, 0f, 1f - ClipPlaneOffset)),
+            WaterMode.Reflective => new Vector2(Math.Clamp(u + d.x, 0f, 1f), 1f + ClipPlaneOffset + (1f - v) + d.y),
+            _ => new Vector2(u, v),
         };
-        graphic.Color = new Color(Math.Clamp(baseColor.r * shade, 0f, 1f), Math.Clamp(baseColor.g * shade, 0f, 1f), Math.Clamp(baseColor.b * shade, 0f, 1f), baseColor.a);
     }
 
-    protected override void OnDisable()
+    /// <summary>Light added by a glint at (u, v): none when pixel lights are off.</summary>
+    public float Glint(float u, float v, float phase)
     {
-        Transform.LocalPosition = rest;
-        if (graphic != null) graphic.Color = baseColor;
+        if (DisablePixelLights) return 0f;
+        float s = MathF.Sin(u * WaveScale * 9.1f + v * WaveScale * 3.7f + phase * 2.3f);
+        return MathF.Pow(MathF.Max(0f, s), 24f) * 0.5f;
     }
 }

@@ -182,7 +182,7 @@ internal sealed class Decoder
                     var k = Peek();
                     if (TopProducer(0) >= 0) pinned.Add(TopProducer(0));
                     Emit(k == StackKind.V ? Op.DupV : Op.Dup);
-                    Push(k);
+                    Push(k, TopProducer(0) == BufferPointer ? BufferPointer : -1);
                     break;
                 }
                 case ILOpCode.Pop: Pop(); Emit(Op.Pop); break;
@@ -475,7 +475,7 @@ internal sealed class Decoder
                     if (st.Count != 1) throw Unsupported("localloc with other values on the evaluation stack");
                     Pop();
                     Emit(Op.LocAlloc);
-                    Push(StackKind.P);
+                    Push(StackKind.P, BufferPointer);
                     break;
                 case ILOpCode.Cpblk: Pop(); Pop(); Pop(); Emit(Op.CpBlk); break;
                 case ILOpCode.Initblk: Pop(); Pop(); Pop(); Emit(Op.InitBlk); break;
@@ -724,8 +724,12 @@ internal sealed class Decoder
     // ---- arithmetic ----
     static bool IsFloat(StackKind k) => k is StackKind.R4 or StackKind.R8;
 
+    // The producer mark of a pointer into a stackalloc buffer or field data: the only pointers offsets may be added to.
+    const int BufferPointer = -2;
+
     void Arith(Op i4, Op i8, Op? r4, Op? r8)
     {
+        int pb = TopProducer(0), pa = TopProducer(1);
         var b = Pop();
         var a = Pop();
         if (IsFloat(a) || IsFloat(b))
@@ -737,10 +741,11 @@ internal sealed class Decoder
             return;
         }
         // An offset into a stackalloc buffer (how its initialiser writes it); other pointer arithmetic stays refused.
-        if (i4 == Op.AddI4 && (a == StackKind.P) != (b == StackKind.P) && (a == StackKind.P ? b : a) is StackKind.I4 or StackKind.I)
+        if (i4 == Op.AddI4 && (a == StackKind.P ? pa : pb) == BufferPointer && (a == StackKind.P) != (b == StackKind.P)
+            && (a == StackKind.P ? b : a) is StackKind.I4 or StackKind.I)
         {
             Emit(a == StackKind.P ? Op.AddP : Op.AddPRev);
-            Push(StackKind.P);
+            Push(StackKind.P, BufferPointer);
             return;
         }
         if (a == StackKind.P || b == StackKind.P) throw Unsupported("pointer arithmetic");
@@ -869,7 +874,7 @@ internal sealed class Decoder
                 if (opc == ILOpCode.Ldsflda && sf.RvaSize() is int size and > 0)
                 {
                     Emit(Op.LdRva, o: Resolving(() => sf.RvaData(size)));
-                    Push(StackKind.P);
+                    Push(StackKind.P, BufferPointer);
                     return;
                 }
                 var sr = new StaticRef(sf.DeclaringType, sf.Slot);

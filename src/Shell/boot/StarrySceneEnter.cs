@@ -1,7 +1,8 @@
 using Kesto.Engine;
 
 /// <summary>Carried by the star area scene: adds the star effect to its own scene object and the water surface to the
-/// scene object "WaterProNighttime".</summary>
+/// scene object "WaterProNighttime", set as the night water is: refractive, no pixel lights, a 256-pixel picture, a
+/// clip-plane offset of 0.07.</summary>
 public class StarrySceneEnter : MonoBehaviour
 {
     public const string WaterObject = "WaterProNighttime";
@@ -15,7 +16,7 @@ public class StarrySceneEnter : MonoBehaviour
             Log.Warning("StarrySceneEnter: no scene object " + WaterObject);
             return;
         }
-        var surface = water.AddComponent<WaterSurface>();
+        var surface = water.GetComponent<WaterSurface>() ?? water.AddComponent<WaterSurface>();
         surface.waterMode = WaterMode.Refractive;
         surface.disablePixelLights = true;
         surface.textureSize = 256;

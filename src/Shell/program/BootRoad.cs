@@ -15,11 +15,25 @@ public sealed class BootRoad
 
     readonly bool nonInteractive;
     string? shownDialog;
+    readonly LastError lastError = new();
 
     BootRoad(bool nonInteractive) => this.nonInteractive = nonInteractive;
 
-    /// <summary>The text of the failure dialog that ended a non-interactive run; none otherwise.</summary>
+    /// <summary>The text of the failure dialog that ended a non-interactive run, with the cause the log gave last
+    /// (the dialog alone may have no text when even the language table is missing); none otherwise.</summary>
     public string? Failure { get; private set; }
+
+    /// <summary>The last error line, leaving out the launch pictures the launch screen looks for.</summary>
+    sealed class LastError : ILogSink
+    {
+        public volatile string? Message;
+
+        public void Write(LogLevel level, string message, string? stackTrace)
+        {
+            if (level != LogLevel.Error || message.StartsWith(Util.DataPath + "ui/", StringComparison.Ordinal)) return;
+            Message = message;
+        }
+    }
     /// <summary>True once the update pipeline has called its completion handler.</summary>
     public bool ContentReady { get; private set; }
     /// <summary>True once the script module is loaded and its first behaviour added.</summary>
@@ -41,6 +55,8 @@ public sealed class BootRoad
             if (stopAfterContent) Application.Quit();
         };
         client.InitSuccessHandler += () => road.Ready = true;
+        Log.AddSink(road.lastError);
+        World.ResetHandlers += () => Log.RemoveSink(road.lastError);
         SceneManager.SceneLoaded += scene => Log.Info("scene: " + scene.Name);
         SceneFile.Register(FirstSceneName, scenePath ?? FirstScenePath);
         SceneManager.LoadScene(FirstSceneName);
@@ -65,7 +81,8 @@ public sealed class BootRoad
             game.confirmButton?.OnClick.Invoke();
             return;
         }
-        Failure = text;
+        var cause = lastError.Message;
+        Failure = text.Length == 0 ? cause ?? "a failure dialog without text" : cause == null ? text : text + " (" + cause + ")";
         Application.Quit();
     }
 }

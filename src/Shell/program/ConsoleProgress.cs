@@ -9,7 +9,8 @@ namespace kesto;
 public sealed class ConsoleProgress
 {
     readonly TextWriter output;
-    string? stage, fromTo;
+    string? stageKind, fromTo;
+    static readonly System.Text.RegularExpressions.Regex Figures = new(@"[0-9][0-9.,]*\s*[KMGT]?b?");
     GDownloadHandler? download;
     double lastLine, startTime;
     long startBytes;
@@ -34,8 +35,13 @@ public sealed class ConsoleProgress
         // The update's name is "<new>_<old>".
         if (um.updateVersion is { } name && name.Split('_') is [var to, var from])
             Say(ref fromTo, $"update: content {from} -> {to}");
-        var tip = game.loadingView._tips?.Value;
-        if (!string.IsNullOrEmpty(tip) && game.loadingView._root?.ActiveInHierarchy == true) Say(ref stage, "stage: " + tip);
+        // The loading view's text is the stage the pipeline is in; a stage is told once, not at every new figure in it.
+        var tip = game.loadingView.text;
+        if (!string.IsNullOrEmpty(tip))
+        {
+            var kind = Figures.Replace(tip, "#");
+            if (kind != stageKind) { stageKind = kind; output.WriteLine("stage: " + tip); }
+        }
         var dl = um.downloadHandler;
         if (dl != download)
         {

@@ -30,6 +30,9 @@ public static class Differential
     /// <summary>Time a case may run interpreted before the domain is interrupted and it counts as a hang.</summary>
     public static TimeSpan Limit = TimeSpan.FromSeconds(20);
 
+    // GEN_TRACE=1 names each case before it runs (to find a case that takes the process down).
+    static readonly bool Trace = Environment.GetEnvironmentVariable("GEN_TRACE") == "1";
+
     /// <summary>The first compiler errors of the last unit that would not compile (for the generator's own faults).</summary>
     public static string LastErrors = "";
 
@@ -46,6 +49,20 @@ public static class Differential
             var (image, kept) = Compile(texts, build == "Release");
             if (image == null) continue;
             results.AddRange(RunImage(seed, build, image, kept.Select(i => ("M" + i, texts[i])).ToList()));
+        }
+        return results;
+    }
+
+    /// <summary>Runs the methods of a hand-written Cases body (methods only; the prelude is the generator's).</summary>
+    public static List<CaseResult> RunSource(string methods)
+    {
+        var results = new List<CaseResult>();
+        foreach (var build in Builds)
+        {
+            var (image, _) = Compile([methods], build == "Release");
+            if (image == null) throw new InvalidOperationException(LastErrors);
+            var names = System.Text.RegularExpressions.Regex.Matches(methods, @"public static string (\w+)\(\)").Select(m => m.Groups[1].Value);
+            results.AddRange(RunImage(0, build, image, names.Select(n => (n, "")).ToList()));
         }
         return results;
     }
@@ -93,7 +110,9 @@ public static class Differential
             foreach (var (name, source) in methods)
             {
                 var mi = cases.GetMethod(name)!;
+                if (Trace) Console.Error.WriteLine("running " + seed + " " + build + " " + name + " natively");
                 var native = OnThread(null, () => Show(() => mi.Invoke(null, null)));
+                if (Trace) Console.Error.WriteLine("running " + seed + " " + build + " " + name + " interpreted");
                 var interpreted = OnThread(domain, () => Show(() => domain.Invoke("Gen.Cases", name, null)));
                 results.Add(new CaseResult(seed, build, name, native, interpreted, source));
             }
