@@ -6,8 +6,9 @@ using Kesto.Engine.Desktop;
 using Kesto.Engine.UI;
 
 // The sample game on the default road, in one window: the frames the road takes from the first scene to the game's
-// login scene when the content is current (no update), and the frame time of the hub with the bag panel open and
-// scrolling (scripts filling the cells) against the host-built showcase. Run under xvfb-run -a without a display.
+// login scene when the content is current (no update), and the frame time of the hub with the bag panel open (at rest,
+// and scrolling with the scripts filling the cells) against the host-built showcase. Run under xvfb-run -a without a
+// display.
 const int Width = 540, Height = 960;
 var settings = new WindowSettings { Width = Width, Height = Height, FrameRate = 0, Resizable = false, Title = "kesto bench" };
 if (!Window.Open(settings)) { Console.Error.WriteLine(Window.NoDisplayMessage); return 3; }
@@ -41,11 +42,18 @@ try
     SceneObject.Find("MainCanvas/Buttons/Bag")!.GetComponent<Button>()!.OnClick.Invoke();
     Until(loop, () => SceneObject.Find("MainCanvas/Panels/BagPanel/Window/List/Content") is { } c && c.Transform.ChildCount > 0, "the bag's cells");
     var list = SceneObject.Find("MainCanvas/Panels/BagPanel/Window/List")!.GetComponent<VerticalRecyclingScrollList>()!;
+    // The bag open at rest: the scripts' per-frame steps, the hub's spark and tweens, the cells on screen.
+    double hub = FrameTime(loop, null);
     int target = 299;
-    double hub = FrameTime(loop, () =>
+    double scrolling = FrameTime(loop, () =>
     {
         // Back and forth through the 300 items, so cells keep being recycled and refilled by the script.
         // A steady flick's speed: about a screen of cells a second.
+        if (list.GetCellOfIndex(target) != null || !list.ScrollToCell(target, 1200)) target = target == 0 ? 299 : 0;
+    });
+    // The same hub without the draw: the engine's frame and the scripts' share of it.
+    double hubStep = StepTime(() =>
+    {
         if (list.GetCellOfIndex(target) != null || !list.ScrollToCell(target, 1200)) target = target == 0 ? 299 : 0;
     });
     loop.Dispose();
@@ -56,6 +64,7 @@ try
     using var showLoop = new Loop(settings);
     Showcase.Build();
     double showcase = FrameTime(showLoop, null);
+    double showcaseStep = StepTime(null);
     Window.Close();
 
     var inv = CultureInfo.InvariantCulture;
@@ -63,7 +72,11 @@ try
     Console.WriteLine(string.Create(inv, $"first-run-to-game-frames: {updateFrames}"));
     Console.WriteLine(string.Create(inv, $"hub-frame-ms: {hub * 1000:F3}"));
     Console.WriteLine(string.Create(inv, $"showcase-frame-ms: {showcase * 1000:F3}"));
+    Console.WriteLine(string.Create(inv, $"hub-step-ms: {hubStep * 1000:F4}"));
+    Console.WriteLine(string.Create(inv, $"showcase-step-ms: {showcaseStep * 1000:F4}"));
+    Console.WriteLine(string.Create(inv, $"hub-scrolling-frame-ms: {scrolling * 1000:F3}"));
     Console.WriteLine(string.Create(inv, $"hub-frame-ratio-vs-showcase: {hub / showcase:F2}"));
+    Console.WriteLine(string.Create(inv, $"hub-scrolling-frame-ratio-vs-showcase: {scrolling / showcase:F2}"));
     return 0;
 }
 finally
@@ -97,6 +110,14 @@ static void Until(Loop loop, Func<bool> condition, string what)
         if (clock.Elapsed.TotalSeconds > 60) throw new TimeoutException("waited 60 s for " + what);
         loop.Frame(1f / 60f);
     }
+}
+
+// Seconds per engine frame without drawing, over 600 frames.
+static double StepTime(Action? each)
+{
+    var sw = Stopwatch.StartNew();
+    for (int i = 0; i < 600; i++) { each?.Invoke(); World.Step(1f / 60f); }
+    return sw.Elapsed.TotalSeconds / 600;
 }
 
 // Seconds per frame, after a warm-up: the best of eight half-second windows, so that other work on the machine in
