@@ -10,6 +10,22 @@ internal static class Fuse
 {
     public static void Run(Instr[] code)
     {
+        Sequences(code);
+        // Last, so no pattern above sees it: an operation and the store of its result. Fused heads skip their tails
+        // and never run them, and a branch into a tail finds an instruction that does the same.
+        for (int i = 0; i + 1 < code.Length; i++)
+            if (code[i + 1].Op == Op.StLoc && storing.TryGetValue(code[i].Op, out var withStore))
+                code[i] = new Instr { Op = withStore, I = code[i + 1].I };
+    }
+
+    static readonly Dictionary<Op, Op> storing = new()
+    {
+        [Op.AddI4] = Op.AddI4S, [Op.SubI4] = Op.SubI4S, [Op.MulI4] = Op.MulI4S, [Op.Xor] = Op.XorS,
+        [Op.AddI8] = Op.AddI8S, [Op.AddR8] = Op.AddR8S, [Op.MulR8] = Op.MulR8S,
+    };
+
+    static void Sequences(Instr[] code)
+    {
         // Back to front, so a longer fusion that starts one instruction later wins over a pair load here.
         for (int i = code.Length - 2; i >= 0; i--)
         {

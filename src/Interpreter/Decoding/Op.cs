@@ -69,6 +69,8 @@ internal enum Op : ushort
     FldAddLF, FldSubLF, FldAddC, FldSubC,
     // A field of the object in a local against a constant, and branch: I = target, L = a | f << 16 | k << 32.
     BltFC, BleFC, BgtFC, BgeFC, BeqFC, BneFC,
+    // A binary operation whose result goes straight into a local (the stloc after it is skipped): I = slot.
+    AddI4S, SubI4S, MulI4S, XorS, AddI8S, AddR8S, MulR8S,
 }
 
 /// <summary>One decoded instruction with its operands resolved.</summary>

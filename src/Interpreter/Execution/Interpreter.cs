@@ -817,6 +817,13 @@ public sealed partial class Interpreter
                     case Op.Poll:
                         if (Domain.InterruptRequested) throw new ScriptInterruptedException();
                         break;
+                    case Op.AddI4S: sp -= 2; Store(ref s0, bp + ins.I, (int)Unsafe.Add(ref s0, sp).L + (int)Unsafe.Add(ref s0, sp + 1).L); pc++; break;
+                    case Op.SubI4S: sp -= 2; Store(ref s0, bp + ins.I, (int)Unsafe.Add(ref s0, sp).L - (int)Unsafe.Add(ref s0, sp + 1).L); pc++; break;
+                    case Op.MulI4S: sp -= 2; Store(ref s0, bp + ins.I, (int)Unsafe.Add(ref s0, sp).L * (int)Unsafe.Add(ref s0, sp + 1).L); pc++; break;
+                    case Op.XorS: sp -= 2; Store(ref s0, bp + ins.I, Unsafe.Add(ref s0, sp).L ^ Unsafe.Add(ref s0, sp + 1).L); pc++; break;
+                    case Op.AddI8S: sp -= 2; Store(ref s0, bp + ins.I, Unsafe.Add(ref s0, sp).L + Unsafe.Add(ref s0, sp + 1).L); pc++; break;
+                    case Op.AddR8S: sp -= 2; Store(ref s0, bp + ins.I, BitConverter.DoubleToInt64Bits(Unsafe.Add(ref s0, sp).D + Unsafe.Add(ref s0, sp + 1).D)); pc++; break;
+                    case Op.MulR8S: sp -= 2; Store(ref s0, bp + ins.I, BitConverter.DoubleToInt64Bits(Unsafe.Add(ref s0, sp).D * Unsafe.Add(ref s0, sp + 1).D)); pc++; break;
                     case Op.FldAddLF:
                     {
                         ref var f = ref FieldOf(ref s0, bp + ins.I, (int)ins.L & 0xFFFF);
@@ -897,6 +904,15 @@ public sealed partial class Interpreter
         if (sp < evalBase || sp > limit || limit > Stack.Length)
             throw new InterpreterFaultException(m.ToString(), pc < m.IlOffsets.Length ? m.IlOffsets[pc] : 0,
                 "the evaluation stack (" + (sp - evalBase) + " entries) left its frame (at most " + m.MaxStack + ") before " + code[pc].Op);
+    }
+
+    /// <summary>A primitive result into a local: no reference beside it, so no write barrier.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Store(ref Value s0, int slot, long value)
+    {
+        ref var d = ref Unsafe.Add(ref s0, slot);
+        d.L = value;
+        d.O = null;
     }
 
     /// <summary>Field f of the script object in slot 'slot'.</summary>
