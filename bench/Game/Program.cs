@@ -42,29 +42,36 @@ try
     SceneObject.Find("MainCanvas/Buttons/Bag")!.GetComponent<Button>()!.OnClick.Invoke();
     Until(loop, () => SceneObject.Find("MainCanvas/Panels/BagPanel/Window/List/Content") is { } c && c.Transform.ChildCount > 0, "the bag's cells");
     var list = SceneObject.Find("MainCanvas/Panels/BagPanel/Window/List")!.GetComponent<VerticalRecyclingScrollList>()!;
-    // The bag open at rest: the scripts' per-frame steps, the hub's spark and tweens, the cells on screen.
-    double hub = FrameTime(loop, null);
     int target = 299;
-    double scrolling = FrameTime(loop, () =>
-    {
-        // Back and forth through the 300 items, so cells keep being recycled and refilled by the script.
-        // A steady flick's speed: about a screen of cells a second.
-        if (list.GetCellOfIndex(target) != null || !list.ScrollToCell(target, 1200)) target = target == 0 ? 299 : 0;
-    });
+    // Back and forth through the 300 items, so cells keep being recycled and refilled by the script; a steady
+    // flick's speed, about a screen of cells a second.
+    Action scroll = () => { if (list.GetCellOfIndex(target) != null || !list.ScrollToCell(target, 1200)) target = target == 0 ? 299 : 0; };
     // The same hub without the draw: the engine's frame and the scripts' share of it.
-    double hubStep = StepTime(() =>
+    double hubStep = StepTime(scroll);
+
+    // The host-built showcase beside the hub in the same scene and window; each is shown in turn, so that the load of
+    // the machine falls on both alike.
+    var hubRoots = SceneManager.ActiveScene.GetRootObjects().Where(r => r.ActiveSelf).ToList();
+    var before = SceneManager.ActiveScene.GetRootObjects().ToHashSet();
+    Showcase.Build();
+    var showRoots = SceneManager.ActiveScene.GetRootObjects().Where(r => !before.Contains(r)).ToList();
+    void Show(bool hubShown)
     {
-        if (list.GetCellOfIndex(target) != null || !list.ScrollToCell(target, 1200)) target = target == 0 ? 299 : 0;
-    });
+        foreach (var r in hubRoots) r.SetActive(hubShown);
+        foreach (var r in showRoots) r.SetActive(!hubShown);
+    }
+    double hub = double.MaxValue, scrolling = double.MaxValue, showcase = double.MaxValue;
+    for (int round = 0; round < 6; round++)
+    {
+        Show(true);
+        hub = Math.Min(hub, FrameTime(loop, null, 2));
+        scrolling = Math.Min(scrolling, FrameTime(loop, scroll, 2));
+        Show(false);
+        showcase = Math.Min(showcase, FrameTime(loop, null, 2));
+    }
+    double showcaseStep = StepTime(null);
     loop.Dispose();
     served.Server.Stop();
-
-    World.Reset();
-    Screen.SetSize(Width, Height);
-    using var showLoop = new Loop(settings);
-    Showcase.Build();
-    double showcase = FrameTime(showLoop, null);
-    double showcaseStep = StepTime(null);
     Window.Close();
 
     var inv = CultureInfo.InvariantCulture;
@@ -120,13 +127,13 @@ static double StepTime(Action? each)
     return sw.Elapsed.TotalSeconds / 600;
 }
 
-// Seconds per frame, after a warm-up: the best of eight half-second windows, so that other work on the machine in
+// Seconds per frame, after a warm-up: the best of a few half-second windows, so that other work on the machine in
 // one window does not count against the scene.
-static double FrameTime(Loop loop, Action? each)
+static double FrameTime(Loop loop, Action? each, int windows)
 {
-    for (int i = 0; i < 60; i++) { each?.Invoke(); loop.Frame(1f / 60f); }
+    for (int i = 0; i < 30; i++) { each?.Invoke(); loop.Frame(1f / 60f); }
     double best = double.MaxValue;
-    for (int window = 0; window < 8; window++)
+    for (int window = 0; window < windows; window++)
     {
         int frames = 0;
         var sw = Stopwatch.StartNew();
