@@ -6,8 +6,9 @@ using Kesto.Engine.Desktop;
 using Kesto.Engine.UI;
 
 // The sample game on the default road, in one window: the frames the road takes from the first scene to the game's
-// login scene when the content is current (no update), and the frame time of the hub with the bag panel open and
-// scrolling (scripts filling the cells) against the host-built showcase. Run under xvfb-run -a without a display.
+// login scene when the content is current (no update), and the frame time of the hub with the bag panel open (at rest,
+// and scrolling with the scripts filling the cells) against the host-built showcase. Run under xvfb-run -a without a
+// display.
 const int Width = 540, Height = 960;
 var settings = new WindowSettings { Width = Width, Height = Height, FrameRate = 0, Resizable = false, Title = "kesto bench" };
 if (!Window.Open(settings)) { Console.Error.WriteLine(Window.NoDisplayMessage); return 3; }
@@ -42,20 +43,35 @@ try
     Until(loop, () => SceneObject.Find("MainCanvas/Panels/BagPanel/Window/List/Content") is { } c && c.Transform.ChildCount > 0, "the bag's cells");
     var list = SceneObject.Find("MainCanvas/Panels/BagPanel/Window/List")!.GetComponent<VerticalRecyclingScrollList>()!;
     int target = 299;
-    double hub = FrameTime(loop, () =>
+    // Back and forth through the 300 items, so cells keep being recycled and refilled by the script; a steady
+    // flick's speed, about a screen of cells a second.
+    Action scroll = () => { if (list.GetCellOfIndex(target) != null || !list.ScrollToCell(target, 1200)) target = target == 0 ? 299 : 0; };
+    // The same hub without the draw: the engine's frame and the scripts' share of it.
+    double hubStep = StepTime(scroll);
+
+    // The host-built showcase beside the hub in the same scene and window; each is shown in turn, so that the load of
+    // the machine falls on both alike.
+    var hubRoots = SceneManager.ActiveScene.GetRootObjects().Where(r => r.ActiveSelf).ToList();
+    var before = SceneManager.ActiveScene.GetRootObjects().ToHashSet();
+    Showcase.Build();
+    var showRoots = SceneManager.ActiveScene.GetRootObjects().Where(r => !before.Contains(r)).ToList();
+    void Show(bool hubShown)
     {
-        // Back and forth through the 300 items, so cells keep being recycled and refilled by the script.
-        // A steady flick's speed: about a screen of cells a second.
-        if (list.GetCellOfIndex(target) != null || !list.ScrollToCell(target, 1200)) target = target == 0 ? 299 : 0;
-    });
+        foreach (var r in hubRoots) r.SetActive(hubShown);
+        foreach (var r in showRoots) r.SetActive(!hubShown);
+    }
+    double hub = double.MaxValue, scrolling = double.MaxValue, showcase = double.MaxValue;
+    for (int round = 0; round < 6; round++)
+    {
+        Show(true);
+        hub = Math.Min(hub, FrameTime(loop, null, 2));
+        scrolling = Math.Min(scrolling, FrameTime(loop, scroll, 2));
+        Show(false);
+        showcase = Math.Min(showcase, FrameTime(loop, null, 2));
+    }
+    double showcaseStep = StepTime(null);
     loop.Dispose();
     served.Server.Stop();
-
-    World.Reset();
-    Screen.SetSize(Width, Height);
-    using var showLoop = new Loop(settings);
-    Showcase.Build();
-    double showcase = FrameTime(showLoop, null);
     Window.Close();
 
     var inv = CultureInfo.InvariantCulture;
@@ -63,7 +79,11 @@ try
     Console.WriteLine(string.Create(inv, $"first-run-to-game-frames: {updateFrames}"));
     Console.WriteLine(string.Create(inv, $"hub-frame-ms: {hub * 1000:F3}"));
     Console.WriteLine(string.Create(inv, $"showcase-frame-ms: {showcase * 1000:F3}"));
+    Console.WriteLine(string.Create(inv, $"hub-step-ms: {hubStep * 1000:F4}"));
+    Console.WriteLine(string.Create(inv, $"showcase-step-ms: {showcaseStep * 1000:F4}"));
+    Console.WriteLine(string.Create(inv, $"hub-scrolling-frame-ms: {scrolling * 1000:F3}"));
     Console.WriteLine(string.Create(inv, $"hub-frame-ratio-vs-showcase: {hub / showcase:F2}"));
+    Console.WriteLine(string.Create(inv, $"hub-scrolling-frame-ratio-vs-showcase: {scrolling / showcase:F2}"));
     return 0;
 }
 finally
@@ -99,13 +119,21 @@ static void Until(Loop loop, Func<bool> condition, string what)
     }
 }
 
-// Seconds per frame, after a warm-up: the best of eight half-second windows, so that other work on the machine in
-// one window does not count against the scene.
-static double FrameTime(Loop loop, Action? each)
+// Seconds per engine frame without drawing, over 600 frames.
+static double StepTime(Action? each)
 {
-    for (int i = 0; i < 60; i++) { each?.Invoke(); loop.Frame(1f / 60f); }
+    var sw = Stopwatch.StartNew();
+    for (int i = 0; i < 600; i++) { each?.Invoke(); World.Step(1f / 60f); }
+    return sw.Elapsed.TotalSeconds / 600;
+}
+
+// Seconds per frame, after a warm-up: the best of a few half-second windows, so that other work on the machine in
+// one window does not count against the scene.
+static double FrameTime(Loop loop, Action? each, int windows)
+{
+    for (int i = 0; i < 30; i++) { each?.Invoke(); loop.Frame(1f / 60f); }
     double best = double.MaxValue;
-    for (int window = 0; window < 8; window++)
+    for (int window = 0; window < windows; window++)
     {
         int frames = 0;
         var sw = Stopwatch.StartNew();

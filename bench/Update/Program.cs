@@ -162,7 +162,8 @@ static void VerifyOverhead(string work)
     Trial(true);
     Trial(false);
     double on = double.MaxValue, off = double.MaxValue;
-    for (int i = 0; i < 3; i++)
+    // Alternating rounds, best of each: a busy machine slows both alike.
+    for (int i = 0; i < 5; i++)
     {
         on = Math.Min(on, Trial(true));
         off = Math.Min(off, Trial(false));

@@ -237,4 +237,18 @@ public class BootRoadTests : UpdateTest
         Assert.Contains(cause, road.Failure);
         Assert.True(Application.QuitRequested);
     }
+
+    [Fact]
+    public void The_runner_going_unloads_every_bundle()
+    {
+        BuildContent();
+        var road = Road();
+        RunUntil(() => road.ContentReady, "the content");
+        Assert.NotEmpty(ResManager.GetInstance().bundles); // the launch pictures
+        var runner = SceneObject.Find("GameManager")!;
+        EngineObject.Destroy(runner);
+        RunFrames(1);
+        Assert.Empty(ResManager.GetInstance().bundles);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
 }

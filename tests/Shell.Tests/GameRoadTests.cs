@@ -45,6 +45,14 @@ public class GameRoadTests : GameRoadTest
         Assert.InRange(shown, 8, 14);
         var first = list.GetCellOfIndex(0)!;
         Assert.Equal("寒霜药水 Frost potion I", first.SceneObject.Transform.Find("Name")!.GetComponent<Text>()!.Value);
+        // A tap on a cell shows that item's details under the list.
+        var at = Middle(list.GetCellOfIndex(1)!.SceneObject);
+        var taps = Kesto.Engine.EventSystems.EventSystem.Current!;
+        taps.PointerDown(at);
+        Frames(1);
+        taps.PointerUp(at);
+        Frames(1);
+        Assert.StartsWith("寒霜宝石 Frost gem I · 传说 Legend", TextOf(Hub + "/Panels/BagPanel/Window/Detail"));
         Drag(Hub + "/Panels/BagPanel/Window/List", new Vector2(0, 700));
         Frames(30);
         Assert.Null(list.GetCellOfIndex(0));

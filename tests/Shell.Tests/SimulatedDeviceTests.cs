@@ -44,7 +44,7 @@ public class SimulatedDeviceTests : ShellTest
     }
 
     [Fact]
-    public void The_desktop_boot_wait_is_released_by_the_simulated_init_message()
+    public void The_desktop_boot_wait_is_released_by_the_platform_layers_init_message_at_the_next_frame()
     {
         PlatformStartup.Apply("desktop", SettingsFile("""{"initDelay": 0.5}"""));
         Assert.Equal(RuntimePlatform.LinuxPlayer, Application.Platform);
@@ -53,12 +53,14 @@ public class SimulatedDeviceTests : ShellTest
 
         var wait = new SceneObject("Boot").AddComponent<BootWait>();
         World.Run(10, 0.1f);
-        Assert.Equal(-1, wait.ReleasedAt); // the receiver does not exist yet, so the SDK holds its message
+        Assert.Equal(-1, wait.ReleasedAt); // the receiver does not exist yet, so nothing is sent
         Receiver();
         World.Run(3, 0.1f);
         Assert.True(AppConfig.IsInit);
         Assert.Equal(12, wait.ReleasedAt); // announced at frame 11, delivered and seen at frame 12
         Assert.Single(LogSink.Infos, m => m.Contains("\"callbackType\":\"InitSDK\",\"code\":5") && m.StartsWith("PlatformCallBackMessage"));
+        // The desktop's own platform layer sent it, not the simulated SDK.
+        Assert.DoesNotContain(LogSink.Infos, m => m.StartsWith("Simulated device -> PlatformCallBackMessage", StringComparison.Ordinal));
     }
 
     [Fact]

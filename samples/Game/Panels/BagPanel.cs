@@ -32,17 +32,26 @@ public class BagPanel : GameFlow, IScrollerDelegate
     public string BundleNameOfCellPrefab(RecyclingScrollList scrollRect) => Panels.Bundle;
     public string PathOfCellPrefab(RecyclingScrollList scrollRect) => "UI/Panels/";
 
+    // The pool calls this for its first copy only; later copies are cloned from it without their listeners, so each
+    // cell is wired the first time it is shown.
     public void OnCellCreate(SceneObject go) { }
 
     public int OnCellVisiable(ItemRenderer cell, int index)
     {
-        if (cell.render == null) cell.SetItemRenderHandler(new ItemCellView());
+        if (cell.render == null)
+        {
+            cell.SetItemRenderHandler(new ItemCellView());
+            // A tap on a cell selects it: the list then asks the panel what to do.
+            cell.SceneObject.GetComponent<Button>()!.OnClick.AddListener(() => cell.OnSelectedCell());
+        }
         return cell.DoRenderer(bag[index]);
     }
 
     public int OnSelectedCell(ItemRenderer cell, int index)
     {
-        GameManager.Write("picked " + bag[index].Item.name);
+        var item = bag[index].Item;
+        Find<Text>("Window/Detail").Value = item.name + " · " + item.rarityName + " · " + item.price.ToString("0.##") + " 金币\n" + item.desc;
+        GameManager.Write("picked " + item.name);
         return 0;
     }
 

@@ -110,12 +110,12 @@ internal static class Fuse
                 if (c.Op == Op.LdLocFld && c.L is >= 0 and < 0x10000 && code[i + 5].Op is Op.AddI4 or Op.SubI4
                     && code[i + 6].Op == Op.StFld && code[i + 6].I == f)
                 {
-                    a = new Instr { Op = code[i + 5].Op == Op.AddI4 ? Op.FldAddLF : Op.FldSubLF, I = a.I, L = f | c.L << 16 | (long)c.I << 32 };
+                    a = new Instr { Op = code[i + 5].Op == Op.AddI4 ? Op.FldAddLF : Op.FldSubLF, I = a.I, L = (uint)f | c.L << 16 | (long)c.I << 32 };
                     continue;
                 }
                 if (c.Op is Op.AddC or Op.SubC && code[i + 4].Op == (c.Op == Op.AddC ? Op.AddI4 : Op.SubI4) && code[i + 5].Op == Op.StFld && code[i + 5].I == f)
                 {
-                    a = new Instr { Op = c.Op == Op.AddC ? Op.FldAddC : Op.FldSubC, I = a.I, L = f | (long)(int)c.L << 32 };
+                    a = new Instr { Op = c.Op == Op.AddC ? Op.FldAddC : Op.FldSubC, I = a.I, L = (uint)f | (long)(int)c.L << 32 };
                     continue;
                 }
             }

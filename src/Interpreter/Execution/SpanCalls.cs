@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.InteropServices;
 
@@ -83,6 +84,16 @@ internal sealed class StackBuffer
 /// spans (AsSpan, CollectionsMarshal.AsSpan, IndexOf, SequenceEqual...), over <see cref="SpanBox"/>. Reflection
 /// cannot call them: spans cannot be boxed. Other span-taking host methods stay refused when first called.
 /// </summary>
+// Spans over host arrays of any element type: their arrays and members are reached by reflection (see Trim).
+[UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trim.HostMembers)]
+[UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.HostMembers)]
+[UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trim.HostMembers)]
+[UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Trim.HostMembers)]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
+[UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
+[UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
 internal static class SpanCalls
 {
     const BindingFlags All = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
@@ -135,6 +146,7 @@ internal static class SpanCalls
     }
 
     /// <summary>The span a slot holds, or behind a pointer to a slot; a default span is empty.</summary>
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     static SpanBox SpanAt(in Value v, Type element)
     {
         var o = v.O is Value[] slots ? slots[v.L].O : v.O;
@@ -151,6 +163,7 @@ internal static class SpanCalls
 
     static Value Box(SpanBox s) => Value.FromObject(s);
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     static int NewOverArray(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
     {
         int n = m.ParameterCount, argBase = top - n;
@@ -161,6 +174,7 @@ internal static class SpanCalls
     }
 
     // new Span<T>(void*, length) after stackalloc: an array of its own, with what was written into the buffer.
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     static int NewOverBuffer(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
     {
         var et = ElementOf(m);
@@ -203,6 +217,7 @@ internal static class SpanCalls
         return top;
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     static int Empty(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
     {
         s[top] = Box(new SpanBox(System.Array.CreateInstance(ElementOf(m), 0), 0, 0));
@@ -218,6 +233,7 @@ internal static class SpanCalls
         return self + 1;
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     static Array Copy(SpanBox span, Type et)
     {
         var arr = System.Array.CreateInstance(et, span.Length);

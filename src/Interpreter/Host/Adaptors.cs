@@ -143,16 +143,18 @@ internal sealed class ScriptComparer<T> : ScriptAdaptor, IComparer<T>, IComparer
 {
     static readonly MethodInfo generic = typeof(IComparer<T>).GetMethod("Compare")!;
     static readonly MethodInfo plain = typeof(IComparer).GetMethod("Compare")!;
-    readonly object?[] two = new object?[2];
     ScriptMethod? method;
     public ScriptComparer(ScriptDomain d, ScriptObject so) : base(d, so) { }
 
+    // Sorting calls this n log n times: the arguments go straight onto the stack and nothing is boxed.
     public int Compare(T? x, T? y)
     {
         method ??= First(generic, plain) ?? throw new MissingMethodException(Script.Type.FullName + " does not implement Compare");
-        two[0] = ScriptDomain.ToScript(x);
-        two[1] = ScriptDomain.ToScript(y);
-        return (int)Domain.InvokeScript(method, Script, two)!;
+        var call = Domain.BeginInvoke(method, Script);
+        call.Push(x);
+        call.Push(y);
+        call.Invoke();
+        return call.Read<int>();
     }
 
     int IComparer.Compare(object? x, object? y) => Compare((T?)x, (T?)y);
@@ -166,16 +168,25 @@ internal sealed class ScriptEqualityComparer<T> : ScriptAdaptor, IEqualityCompar
     static readonly MethodInfo hashP = typeof(IEqualityComparer).GetMethod("GetHashCode")!;
     public ScriptEqualityComparer(ScriptDomain d, ScriptObject so) : base(d, so) { }
 
+    ScriptMethod? equals, hash;
+
     public bool Equals(T? x, T? y)
     {
-        var m = First(equalsG, equalsP) ?? throw new MissingMethodException(Script.Type.FullName + " does not implement Equals");
-        return (bool)Domain.InvokeScript(m, Script, [ScriptDomain.ToScript(x), ScriptDomain.ToScript(y)])!;
+        equals ??= First(equalsG, equalsP) ?? throw new MissingMethodException(Script.Type.FullName + " does not implement Equals");
+        var call = Domain.BeginInvoke(equals, Script);
+        call.Push(x);
+        call.Push(y);
+        call.Invoke();
+        return call.Read<bool>();
     }
 
     public int GetHashCode(T obj)
     {
-        var m = First(hashG, hashP) ?? throw new MissingMethodException(Script.Type.FullName + " does not implement GetHashCode");
-        return (int)Domain.InvokeScript(m, Script, [ScriptDomain.ToScript(obj)])!;
+        hash ??= First(hashG, hashP) ?? throw new MissingMethodException(Script.Type.FullName + " does not implement GetHashCode");
+        var call = Domain.BeginInvoke(hash, Script);
+        call.Push(obj);
+        call.Invoke();
+        return call.Read<int>();
     }
 
     bool IEqualityComparer.Equals(object? x, object? y) => Equals((T?)x, (T?)y);

@@ -18,6 +18,12 @@ public static class Slots
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Value Of<T>(T value)
     {
+        // Reference types first: code shared between reference types pays for each type test at run time.
+        if (!typeof(T).IsValueType)
+        {
+            object? o = value;
+            return Value.FromObject(o is IScriptAdaptor { Instance: { } so } ? so : o);
+        }
         if (typeof(T) == typeof(int)) return Value.FromInt(Unsafe.As<T, int>(ref value));
         if (typeof(T) == typeof(float)) return Value.FromDouble(Unsafe.As<T, float>(ref value));
         if (typeof(T) == typeof(bool)) return Value.FromInt(Unsafe.As<T, bool>(ref value) ? 1 : 0);
@@ -30,11 +36,6 @@ public static class Slots
         if (typeof(T) == typeof(byte)) return Value.FromInt(Unsafe.As<T, byte>(ref value));
         if (typeof(T) == typeof(sbyte)) return Value.FromInt(Unsafe.As<T, sbyte>(ref value));
         if (typeof(T) == typeof(char)) return Value.FromInt(Unsafe.As<T, char>(ref value));
-        if (!typeof(T).IsValueType)
-        {
-            object? o = value;
-            return Value.FromObject(o is IScriptAdaptor { Instance: { } so } ? so : o);
-        }
         if (KindOf<T>.K == Mk.HostEnum) return Value.FromInt(EnumBits(ref value));
         return Value.FromObject(value);
     }
@@ -43,6 +44,7 @@ public static class Slots
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T As<T>(in Value v)
     {
+        if (!typeof(T).IsValueType) return Reference<T>(v.O);
         if (typeof(T) == typeof(int)) { int x = (int)v.L; return Unsafe.As<int, T>(ref x); }
         if (typeof(T) == typeof(float)) { float x = (float)v.D; return Unsafe.As<float, T>(ref x); }
         if (typeof(T) == typeof(bool)) { bool x = v.L != 0; return Unsafe.As<bool, T>(ref x); }
@@ -55,7 +57,6 @@ public static class Slots
         if (typeof(T) == typeof(byte)) { byte x = (byte)v.L; return Unsafe.As<byte, T>(ref x); }
         if (typeof(T) == typeof(sbyte)) { sbyte x = (sbyte)v.L; return Unsafe.As<sbyte, T>(ref x); }
         if (typeof(T) == typeof(char)) { char x = (char)v.L; return Unsafe.As<char, T>(ref x); }
-        if (!typeof(T).IsValueType) return Reference<T>(v.O);
         return ValueOf<T>(v);
     }
 

@@ -28,7 +28,16 @@ public sealed class ScriptField
         var fd = md.GetFieldDefinition(Handle);
         if ((fd.Attributes & System.Reflection.FieldAttributes.HasFieldRVA) == 0) return 0;
         if (FieldType is ScriptType st) return md.GetTypeDefinition(st.Definition).GetLayout().Size;
-        return FieldType.IsHostType && FieldType.ReflectionType.IsPrimitive ? System.Runtime.InteropServices.Marshal.SizeOf(FieldType.ReflectionType) : 0;
+        if (!FieldType.IsHostType || !FieldType.ReflectionType.IsPrimitive) return 0;
+        // The primitive sizes by type code: Marshal.SizeOf would need code made at run time in an ahead-of-time host.
+        return Type.GetTypeCode(FieldType.ReflectionType) switch
+        {
+            TypeCode.Boolean or TypeCode.Byte or TypeCode.SByte => 1,
+            TypeCode.Char or TypeCode.Int16 or TypeCode.UInt16 => 2,
+            TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
+            TypeCode.Int64 or TypeCode.UInt64 or TypeCode.Double => 8,
+            _ => IntPtr.Size,
+        };
     }
 
     internal byte[] RvaData(int size)

@@ -45,14 +45,14 @@ public sealed class ScriptObject : IComparable, IComparable<ScriptObject>, IEqua
     public override string ToString()
     {
         var m = Type.FindHostOverride(ObjectMethods.ToStringMethod);
-        if (m != null) return (string?)Type.Module.Domain.InvokeScript(m, this, []) ?? "";
+        if (m != null) return Call0<string?>(m) ?? "";
         return Type.FullName;
     }
 
     public override bool Equals(object? obj)
     {
         var m = Type.FindHostOverride(ObjectMethods.EqualsMethod);
-        if (m != null) return (bool)Type.Module.Domain.InvokeScript(m, this, [obj])!;
+        if (m != null) return Call1<bool>(m, obj);
         if (Type.IsValueType) return obj is ScriptObject o && o.Type == Type && FieldsEqual(o);
         return ReferenceEquals(this, obj);
     }
@@ -67,11 +67,29 @@ public sealed class ScriptObject : IComparable, IComparable<ScriptObject>, IEqua
         return true;
     }
 
+    // Host collections call these per element: the arguments go straight onto the stack, nothing is boxed.
+    T Call0<T>(ScriptMethod m)
+    {
+        var call = Type.Module.Domain.BeginInvoke(m, this);
+        call.Invoke();
+        return call.Read<T>();
+    }
+
+    T Call1<T>(ScriptMethod m, object? arg)
+    {
+        // A parameter of a number type wants the number in the slot, which the general path converts.
+        if (m.ParamTypes[0].Mk != Mk.Obj) return (T)Type.Module.Domain.InvokeScript(m, this, [arg])!;
+        var call = Type.Module.Domain.BeginInvoke(m, this);
+        call.Push(arg);
+        call.Invoke();
+        return call.Read<T>();
+    }
+
     // Host sorting and hashing of script objects (List.Sort, Dictionary, HashSet) reach the script's own CompareTo and Equals.
     public int CompareTo(object? other)
     {
         var m = Type.CompareToMethod(other) ?? throw new ArgumentException("At least one object must implement IComparable: " + Type.FullName + " does not.");
-        return (int)Type.Module.Domain.InvokeScript(m, this, [ScriptDomain.ToScript(other)])!;
+        return Call1<int>(m, other);
     }
 
     public int CompareTo(ScriptObject? other) => CompareTo((object?)other);
@@ -79,14 +97,14 @@ public sealed class ScriptObject : IComparable, IComparable<ScriptObject>, IEqua
     public bool Equals(ScriptObject? other)
     {
         var m = Type.EquatableMethod();
-        if (m != null) return (bool)Type.Module.Domain.InvokeScript(m, this, [other])!;
-        return Equals((object?)other);
+        if (m == null) return Equals((object?)other);
+        return Call1<bool>(m, other);
     }
 
     public override int GetHashCode()
     {
         var m = Type.FindHostOverride(ObjectMethods.GetHashCodeMethod);
-        if (m != null) return (int)Type.Module.Domain.InvokeScript(m, this, [])!;
+        if (m != null) return Call0<int>(m);
         if (Type.IsValueType)
         {
             var h = new HashCode();

@@ -98,9 +98,6 @@ public class Client
         game.updateManager.Update();
     }
 
-    /// <summary>Raised when a module failure opened the damaged-data dialog (the program's non-interactive mode ends there).</summary>
-    public static event Action<string>? FailureShown;
-
     void ModuleFailed(Exception ex)
     {
         var cause = ModuleFailure.Describe(ex);
@@ -108,7 +105,6 @@ public class Client
         lang ??= LangManager.getInstance();
         var message = lang.getString(ModuleFailure.MessageKey);
         game!.ShowOKDialog(message, Repair, lang.getString("RESET"));
-        FailureShown?.Invoke(message + " (" + cause + ")");
     }
 
     /// <summary>The repair behind the dialog's button: the packaged content is extracted again (the local version

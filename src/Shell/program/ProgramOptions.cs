@@ -52,15 +52,15 @@ public sealed class ProgramOptions
         new("--data-dir", "FOLDER", "where the game keeps its downloaded content and settings", (o, _, v) => o.DataDir = v),
         new("--width", "PIXELS", "window width in pixels (default 540)", (o, n, v) => o.Width = Whole(n, v, 16, 16384)),
         new("--height", "PIXELS", "window height in pixels (default 960)", (o, n, v) => o.Height = Whole(n, v, 16, 16384)),
-        new("--screenshot", "FILE", "draw N frames (--frames), save frame N (.png, .jpg) and exit",
+        new("--screenshot", "FILE", "draw N frames (--frames), save frame N (.png, .jpg) and exit; a run that ends\nsooner saves its last frame",
             (o, n, v) => o.Screenshot = Path.GetExtension(v).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg"
                 ? v : throw new FormatException($"{n} writes PNG or JPEG files: give a name ending in .png, .jpg or .jpeg, not \"{v}\".")),
-        new("--download-screenshot", "FILE", "also save the window while the update downloads (a third of it in), .png or .jpg",
+        new("--download-screenshot", "FILE", "also save the window while the update downloads (once a third is in), .png or .jpg",
             (o, n, v) => o.DownloadScreenshot = Path.GetExtension(v).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg"
                 ? v : throw new FormatException($"{n} writes PNG or JPEG files: give a name ending in .png, .jpg or .jpeg, not \"{v}\".")),
         new("--tour", "FOLDER", "on the road: save the game's login scene (login.png) and, after logging in on its own,\nits hub (hub.png) into FOLDER, then exit", (o, _, v) => o.Tour = v),
         new("--frames", "N", "with --screenshot: the frame to save (default 30)", (o, n, v) => { o.Frames = Whole(n, v, 1, 1_000_000); o.framesGiven = true; }),
-        new("--platform", "NAME", "the platform code paths to run: desktop (default) or android, on the simulated device",
+        new("--platform", "NAME", "the platform code paths to run: desktop (default) or android, on the simulated device\n(the same road; the packaged content is read from an APK-shaped archive)",
             (o, n, v) => o.Platform = v.ToLowerInvariant() is "desktop" or "android" ? v.ToLowerInvariant() : throw new FormatException($"{n} takes desktop or android, not \"{v}\".")),
         new("--device", "FILE", "settings of the simulated device (docs/simulated-device.md)", (o, _, v) => o.Device = v),
         new("--non-interactive", null, "nobody answers the dialogs: a question is confirmed, a failure dialog ends the\nrun with its text on stderr and exit code 1", (o, _, _) => o.NonInteractive = true),
@@ -87,9 +87,10 @@ public sealed class ProgramOptions
             var s = new StringBuilder();
             s.Append("usage: kesto [OPTION]...\n");
             s.Append("With no mode option it walks the boot road on the demo: the demo content (with the sample script\n");
-            s.Append("module) is built into a fresh folder and served on 127.0.0.1, the launch screen waits for the game SDK,\n");
-            s.Append("brings a fresh data directory up to date (first-run extraction, then a throttled update of a few MB),\n");
-            s.Append("loads the script module and hands the game to it: the window ends in the module's first scene.\n\n");
+            s.Append("modules) is built into a fresh folder of the run's own and served on 127.0.0.1, the launch screen\n");
+            s.Append("waits for the game SDK, brings a fresh data directory up to date (first-run extraction, then a\n");
+            s.Append("throttled update of a few MB), loads the script module and hands the game to it: the window ends\n");
+            s.Append("in the module's first scene.\n\n");
             static string Head(Option o) => o.Value == null ? o.Name : $"{o.Name} {o.Value}";
             // The help column starts two spaces after the longest option.
             int column = Table.Max(o => Head(o).Length) + 2;
