@@ -32,10 +32,11 @@ public sealed class CloneableAdapter : CrossBindingAdaptor
             this.instance = instance;
         }
 
-        public object? Clone()
+        // The interface promises an object, but a script without "Clone" (or one returning null) clones to null.
+        public object Clone()
         {
             var m = ScriptMethods.Find(instance, ref m_bCloneGot, ref m_Clone, "Clone", 0);
-            return m == null ? null : appdomain.Invoke(m, instance, null);
+            return (m == null ? null : appdomain.Invoke(m, instance, null))!;
         }
     }
 }
