@@ -149,8 +149,16 @@ static class Program
         for (int i = 0; i < n; i++)
             list.Add(new HostWide
             {
-                c0 = r.ReadInt32(), c1 = r.ReadSingle(), c2 = r.ReadString(), c3 = r.ReadInt64(), c4 = r.ReadBoolean(),
-                c5 = r.ReadInt32(), c6 = r.ReadDouble(), c7 = r.ReadUInt32(), c8 = r.ReadString(), c9 = r.ReadInt32(),
+                c0 = r.ReadInt32(),
+                c1 = r.ReadSingle(),
+                c2 = r.ReadString(),
+                c3 = r.ReadInt64(),
+                c4 = r.ReadBoolean(),
+                c5 = r.ReadInt32(),
+                c6 = r.ReadDouble(),
+                c7 = r.ReadUInt32(),
+                c8 = r.ReadString(),
+                c9 = r.ReadInt32(),
             });
         return list.Count;
     }

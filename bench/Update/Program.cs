@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Net;
-using Kesto.Engine;
 using kesto;
 using kesto.manager;
+using Kesto.Engine;
 
 // Download and unpack against the tools a person would use: curl and unzip on the same file, in one run.
 var work = Path.Combine(Path.GetTempPath(), "kesto-bench-update-" + Guid.NewGuid().ToString("N"));
@@ -188,7 +188,8 @@ static double UnpackOnce(string archive, string dir, out double growthMb)
     var sampler = new Thread(() =>
     {
         while (Volatile.Read(ref running)) { peak = Math.Max(peak, Resident()); Thread.Sleep(1); }
-    }) { IsBackground = true };
+    })
+    { IsBackground = true };
     sampler.Start();
     string? failed = null;
     var clock = Stopwatch.StartNew();

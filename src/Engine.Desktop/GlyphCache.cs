@@ -1,6 +1,6 @@
 using System.Text;
-using FontStyle = Kesto.Engine.UI.FontStyle;
 using Raylib_cs;
+using FontStyle = Kesto.Engine.UI.FontStyle;
 using RlFont = Raylib_cs.Font;
 using RlTexture = Raylib_cs.Texture2D;
 

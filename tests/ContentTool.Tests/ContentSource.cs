@@ -31,7 +31,10 @@ public sealed class ContentSource : IDisposable
 
     public ContentBuildResult Build(string? baseUrl = null) => ContentBuilder.Build(new ContentBuildOptions
     {
-        SourceRoot = Root, ServerOut = ServerOut, PackageOut = PackageOut, BaseUrl = baseUrl,
+        SourceRoot = Root,
+        ServerOut = ServerOut,
+        PackageOut = PackageOut,
+        BaseUrl = baseUrl,
     });
 
     /// <summary>The archive's file entries with their texts, in archive order.</summary>

@@ -14,7 +14,11 @@ public class ScriptModuleContentTests
 
     static ContentBuildResult Build(ContentSource s, params ScriptModuleSource[] modules) => ContentBuilder.Build(new ContentBuildOptions
     {
-        SourceRoot = s.Root, ServerOut = s.ServerOut, PackageOut = s.PackageOut, ScriptModules = modules, ScriptKey = Key,
+        SourceRoot = s.Root,
+        ServerOut = s.ServerOut,
+        PackageOut = s.PackageOut,
+        ScriptModules = modules,
+        ScriptKey = Key,
     });
 
     static byte[] Entry(string zip, string name)

@@ -206,8 +206,14 @@ public class TweenTests : EngineTest
     }
 
     [Theory]
-    [InlineData(Ease.Linear)] [InlineData(Ease.OutQuad)] [InlineData(Ease.InOutSine)] [InlineData(Ease.OutBack)]
-    [InlineData(Ease.InElastic)] [InlineData(Ease.OutBounce)] [InlineData(Ease.InOutExpo)] [InlineData(Ease.Unset)]
+    [InlineData(Ease.Linear)]
+    [InlineData(Ease.OutQuad)]
+    [InlineData(Ease.InOutSine)]
+    [InlineData(Ease.OutBack)]
+    [InlineData(Ease.InElastic)]
+    [InlineData(Ease.OutBounce)]
+    [InlineData(Ease.InOutExpo)]
+    [InlineData(Ease.Unset)]
     public void EasesRunFromZeroToOne(Ease ease)
     {
         Assert.Equal(EaseCurve.Evaluate(Ease.OutQuad, 0.3f), EaseCurve.Evaluate(Ease.Unset, 0.3f));

@@ -1,8 +1,8 @@
-using Kesto.ContentTool;
-using Kesto.Engine;
 using kesto;
 using kesto.manager;
 using kesto.sim;
+using Kesto.ContentTool;
+using Kesto.Engine;
 
 namespace Shell.Tests;
 
@@ -28,7 +28,9 @@ public class AndroidRoadTests : ShellTest
         var appDir = Sub("app");
         ContentBuilder.Build(new ContentBuildOptions
         {
-            SourceRoot = source, ServerOut = Sub("server"), PackageOut = Path.Combine(appDir, "StreamingAssets"),
+            SourceRoot = source,
+            ServerOut = Sub("server"),
+            PackageOut = Path.Combine(appDir, "StreamingAssets"),
             ScriptModules = [new ScriptModuleSource(null, Path.Combine(AppContext.BaseDirectory, "TestScripts", "ShellTestScripts.dll"))],
             ScriptKey = AppConfig.Key,
         });

@@ -1,8 +1,8 @@
+using kesto;
+using kesto.manager;
 using Kesto.ContentTool;
 using Kesto.Engine;
 using Kesto.Engine.UI;
-using kesto;
-using kesto.manager;
 
 namespace Shell.Tests;
 
@@ -45,7 +45,9 @@ public class BootRoadTests : UpdateTest
         File.WriteAllText(Path.Combine(Source, "content.json"), $"{{ \"packaged\": \"{V1}\", \"server\": {{ \"version\": \"{V2}\" }} }}");
         ContentBuilder.Build(new ContentBuildOptions
         {
-            SourceRoot = Source, ServerOut = ServerRoot, PackageOut = PackageDir,
+            SourceRoot = Source,
+            ServerOut = ServerRoot,
+            PackageOut = PackageDir,
             ScriptModules = module ? [new ScriptModuleSource(null, TestModule)] : [],
             ScriptKey = AppConfig.Key,
         });

@@ -2,8 +2,8 @@ using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Kesto.Engine;
 using kesto;
+using Kesto.Engine;
 
 namespace Shell.Tests;
 

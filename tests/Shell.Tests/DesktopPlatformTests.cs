@@ -13,8 +13,12 @@ public class DesktopPlatformTests : ShellTest
         var info = UsePlatform(RuntimePlatform.LinuxPlayer);
         Application.Info = new PlatformInfo
         {
-            Platform = info.Platform, PersistentDataPath = info.PersistentDataPath, DataPath = info.DataPath,
-            StreamingAssetsPath = info.StreamingAssetsPath, TemporaryCachePath = info.TemporaryCachePath, OpenUrl = opened.Add,
+            Platform = info.Platform,
+            PersistentDataPath = info.PersistentDataPath,
+            DataPath = info.DataPath,
+            StreamingAssetsPath = info.StreamingAssetsPath,
+            TemporaryCachePath = info.TemporaryCachePath,
+            OpenUrl = opened.Add,
         };
         Directory.CreateDirectory(Util.DataPath);
         Directory.CreateDirectory(Application.StreamingAssetsPath);

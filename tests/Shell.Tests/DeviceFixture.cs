@@ -1,5 +1,5 @@
-using Kesto.Engine;
 using kesto.sim;
+using Kesto.Engine;
 
 namespace Shell.Tests;
 

@@ -1,7 +1,7 @@
-using Kesto.Engine;
-using Kesto.Engine.UI;
 using kesto;
 using kesto.manager;
+using Kesto.Engine;
+using Kesto.Engine.UI;
 
 namespace Shell.Tests;
 

@@ -1,5 +1,5 @@
-using Kesto.Engine;
 using kesto;
+using Kesto.Engine;
 
 namespace Shell.Tests;
 

@@ -46,7 +46,13 @@ public class SdkTests : DeviceTest
         sdk.GetCurrencyValue = type => { asked.Add(type); return "350"; };
         var role = new TovanSDKUserInfo
         {
-            userid = "7", nickname = "Li \"Bao\" \\ 无\n", serverId = "s1", serverName = "东方", lv = "30", vipLv = "2", guildName = "Tab\there",
+            userid = "7",
+            nickname = "Li \"Bao\" \\ 无\n",
+            serverId = "s1",
+            serverName = "东方",
+            lv = "30",
+            vipLv = "2",
+            guildName = "Tab\there",
         };
         sdk.Pay("A1", "p6", "Gems", "60 gems", 600, 1, "ext", role);
         var text = Sent("pay");

@@ -1,6 +1,6 @@
-using Kesto.Engine;
 using kesto;
 using kesto.manager;
+using Kesto.Engine;
 
 namespace Shell.Tests;
 

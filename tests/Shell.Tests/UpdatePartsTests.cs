@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
-using Kesto.Engine;
 using kesto;
 using kesto.loader;
 using kesto.manager;
+using Kesto.Engine;
 
 namespace Shell.Tests;
 

@@ -1,8 +1,8 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
-using Kesto.ContentTool;
 using kesto;
 using kesto.manager;
+using Kesto.ContentTool;
 
 namespace Shell.Tests;
 

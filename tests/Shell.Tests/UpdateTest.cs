@@ -1,9 +1,9 @@
 using System.Diagnostics;
+using kesto;
+using kesto.manager;
 using Kesto.ContentTool;
 using Kesto.Engine;
 using Kesto.Engine.UI;
-using kesto;
-using kesto.manager;
 
 namespace Shell.Tests;
 

@@ -1,7 +1,7 @@
 using System.IO.Compression;
-using Kesto.Engine;
 using kesto;
 using kesto.manager;
+using Kesto.Engine;
 
 namespace Shell.Tests;
 

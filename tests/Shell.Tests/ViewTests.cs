@@ -1,7 +1,7 @@
-using Kesto.Engine;
-using Kesto.Engine.UI;
 using kesto.manager;
 using kesto.view;
+using Kesto.Engine;
+using Kesto.Engine.UI;
 
 namespace Shell.Tests;
 

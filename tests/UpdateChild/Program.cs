@@ -1,6 +1,6 @@
-using Kesto.Engine;
 using kesto;
 using kesto.manager;
+using Kesto.Engine;
 
 // update-child <content-url> <app-dir> <persistent-dir>: walks the boot road on the frame driver until the content
 // is up to date (exit 0) or a dialog appears (exit 2, its text on stderr).

@@ -72,7 +72,10 @@ internal static class AssetCodec
             ["shader"] = m.Shader,
             ["color"] = Floats(m.Color.r, m.Color.g, m.Color.b, m.Color.a),
             ["mainTexture"] = Tex(m.MainTexture),
-            ["floats"] = floats, ["vectors"] = vectors, ["colors"] = colors, ["textures"] = textures,
+            ["floats"] = floats,
+            ["vectors"] = vectors,
+            ["colors"] = colors,
+            ["textures"] = textures,
         };
         return Encoding.UTF8.GetBytes(o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }

@@ -96,8 +96,11 @@ public sealed class FfmpegDecoder : IVideoDecoder
     {
         var psi = new ProcessStartInfo(program)
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = false,
-            UseShellExecute = false, CreateNoWindow = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = false,
+            UseShellExecute = false,
+            CreateNoWindow = true,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
         return psi;

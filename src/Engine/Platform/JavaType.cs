@@ -54,14 +54,26 @@ public static class JavaTypes
 
     public static string Name(JavaType t) => t switch
     {
-        JavaType.Void => "void", JavaType.Boolean => "boolean", JavaType.Int => "int", JavaType.Long => "long",
-        JavaType.Float => "float", JavaType.Double => "double", JavaType.String => "String", _ => "Object",
+        JavaType.Void => "void",
+        JavaType.Boolean => "boolean",
+        JavaType.Int => "int",
+        JavaType.Long => "long",
+        JavaType.Float => "float",
+        JavaType.Double => "double",
+        JavaType.String => "String",
+        _ => "Object",
     };
 
     public static string Descriptor(JavaType t) => t switch
     {
-        JavaType.Void => "V", JavaType.Boolean => "Z", JavaType.Int => "I", JavaType.Long => "J",
-        JavaType.Float => "F", JavaType.Double => "D", JavaType.String => StringDescriptor, _ => ObjectDescriptor,
+        JavaType.Void => "V",
+        JavaType.Boolean => "Z",
+        JavaType.Int => "I",
+        JavaType.Long => "J",
+        JavaType.Float => "F",
+        JavaType.Double => "D",
+        JavaType.String => StringDescriptor,
+        _ => ObjectDescriptor,
     };
 
     /// <summary>The JNI method descriptor of a call with these arguments and this result, e.g. "(ILjava/lang/String;)V".</summary>

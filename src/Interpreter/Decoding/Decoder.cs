@@ -142,11 +142,20 @@ internal sealed class Decoder
                 case ILOpCode.Volatile: case ILOpCode.Tail: case ILOpCode.Readonly: continue;
                 case ILOpCode.Unaligned: reader.ReadByte(); continue;
                 case ILOpCode.Constrained: constrained = ResolveType(Token(ref reader), ctx); continue;
-                case ILOpCode.Ldarg_0: case ILOpCode.Ldarg_1: case ILOpCode.Ldarg_2: case ILOpCode.Ldarg_3:
+                case ILOpCode.Ldarg_0:
+                case ILOpCode.Ldarg_1:
+                case ILOpCode.Ldarg_2:
+                case ILOpCode.Ldarg_3:
                     LdSlot(op - (int)ILOpCode.Ldarg_0, true); break;
-                case ILOpCode.Ldloc_0: case ILOpCode.Ldloc_1: case ILOpCode.Ldloc_2: case ILOpCode.Ldloc_3:
+                case ILOpCode.Ldloc_0:
+                case ILOpCode.Ldloc_1:
+                case ILOpCode.Ldloc_2:
+                case ILOpCode.Ldloc_3:
                     LdSlot(op - (int)ILOpCode.Ldloc_0, false); break;
-                case ILOpCode.Stloc_0: case ILOpCode.Stloc_1: case ILOpCode.Stloc_2: case ILOpCode.Stloc_3:
+                case ILOpCode.Stloc_0:
+                case ILOpCode.Stloc_1:
+                case ILOpCode.Stloc_2:
+                case ILOpCode.Stloc_3:
                     StSlot(op - (int)ILOpCode.Stloc_0, false); break;
                 case ILOpCode.Ldarg_s: LdSlot(reader.ReadByte(), true); break;
                 case ILOpCode.Ldarg: LdSlot(reader.ReadUInt16(), true); break;
@@ -161,9 +170,16 @@ internal sealed class Decoder
                 case ILOpCode.Ldloca_s: LdSlotA(reader.ReadByte(), false); break;
                 case ILOpCode.Ldloca: LdSlotA(reader.ReadUInt16(), false); break;
                 case ILOpCode.Ldnull: Emit(Op.LdNull); Push(StackKind.O); break;
-                case ILOpCode.Ldc_i4_m1: case ILOpCode.Ldc_i4_0: case ILOpCode.Ldc_i4_1: case ILOpCode.Ldc_i4_2:
-                case ILOpCode.Ldc_i4_3: case ILOpCode.Ldc_i4_4: case ILOpCode.Ldc_i4_5: case ILOpCode.Ldc_i4_6:
-                case ILOpCode.Ldc_i4_7: case ILOpCode.Ldc_i4_8:
+                case ILOpCode.Ldc_i4_m1:
+                case ILOpCode.Ldc_i4_0:
+                case ILOpCode.Ldc_i4_1:
+                case ILOpCode.Ldc_i4_2:
+                case ILOpCode.Ldc_i4_3:
+                case ILOpCode.Ldc_i4_4:
+                case ILOpCode.Ldc_i4_5:
+                case ILOpCode.Ldc_i4_6:
+                case ILOpCode.Ldc_i4_7:
+                case ILOpCode.Ldc_i4_8:
                     Emit(Op.LdcI, l: op - (int)ILOpCode.Ldc_i4_0); Push(StackKind.I4); break;
                 case ILOpCode.Ldc_i4_s: Emit(Op.LdcI, l: reader.ReadSByte()); Push(StackKind.I4); break;
                 case ILOpCode.Ldc_i4: Emit(Op.LdcI, l: reader.ReadInt32()); Push(StackKind.I4); break;
@@ -171,20 +187,20 @@ internal sealed class Decoder
                 case ILOpCode.Ldc_r4: Emit(Op.LdcR, l: BitConverter.DoubleToInt64Bits(reader.ReadSingle())); Push(StackKind.R4); break;
                 case ILOpCode.Ldc_r8: Emit(Op.LdcR, l: BitConverter.DoubleToInt64Bits(reader.ReadDouble())); Push(StackKind.R8); break;
                 case ILOpCode.Ldstr:
-                {
-                    var tok = reader.ReadInt32();
-                    Emit(Op.LdStr, o: UserString(MetadataTokens.UserStringHandle(tok & 0xFFFFFF)));
-                    Push(StackKind.O);
-                    break;
-                }
+                    {
+                        var tok = reader.ReadInt32();
+                        Emit(Op.LdStr, o: UserString(MetadataTokens.UserStringHandle(tok & 0xFFFFFF)));
+                        Push(StackKind.O);
+                        break;
+                    }
                 case ILOpCode.Dup:
-                {
-                    var k = Peek();
-                    if (TopProducer(0) >= 0) pinned.Add(TopProducer(0));
-                    Emit(k == StackKind.V ? Op.DupV : Op.Dup);
-                    Push(k, TopProducer(0) == BufferPointer ? BufferPointer : -1);
-                    break;
-                }
+                    {
+                        var k = Peek();
+                        if (TopProducer(0) >= 0) pinned.Add(TopProducer(0));
+                        Emit(k == StackKind.V ? Op.DupV : Op.Dup);
+                        Push(k, TopProducer(0) == BufferPointer ? BufferPointer : -1);
+                        break;
+                    }
                 case ILOpCode.Pop: Pop(); Emit(Op.Pop); break;
                 case ILOpCode.Ret:
                     if (method.ReturnsValue) { Demote(TopProducer(0), returning: true); Pop(); Emit(Op.Ret); } else Emit(Op.RetVoid);
@@ -192,34 +208,37 @@ internal sealed class Decoder
                     break;
                 case ILOpCode.Br_s: Branch(Op.Br, reader.ReadSByte(), ref reader); fallsThrough = false; break;
                 case ILOpCode.Br: Branch(Op.Br, reader.ReadInt32(), ref reader); fallsThrough = false; break;
-                case ILOpCode.Brfalse_s: case ILOpCode.Brfalse: case ILOpCode.Brtrue_s: case ILOpCode.Brtrue:
-                {
-                    int d = opc is ILOpCode.Brfalse_s or ILOpCode.Brtrue_s ? reader.ReadSByte() : reader.ReadInt32();
-                    var k = Pop();
-                    bool isTrue = opc is ILOpCode.Brtrue_s or ILOpCode.Brtrue;
-                    bool obj = k is StackKind.O or StackKind.P or StackKind.V;
-                    Branch(obj ? (isTrue ? Op.BrTrueO : Op.BrFalseO) : (isTrue ? Op.BrTrueI : Op.BrFalseI), d, ref reader);
-                    break;
-                }
+                case ILOpCode.Brfalse_s:
+                case ILOpCode.Brfalse:
+                case ILOpCode.Brtrue_s:
+                case ILOpCode.Brtrue:
+                    {
+                        int d = opc is ILOpCode.Brfalse_s or ILOpCode.Brtrue_s ? reader.ReadSByte() : reader.ReadInt32();
+                        var k = Pop();
+                        bool isTrue = opc is ILOpCode.Brtrue_s or ILOpCode.Brtrue;
+                        bool obj = k is StackKind.O or StackKind.P or StackKind.V;
+                        Branch(obj ? (isTrue ? Op.BrTrueO : Op.BrFalseO) : (isTrue ? Op.BrTrueI : Op.BrFalseI), d, ref reader);
+                        break;
+                    }
                 case >= ILOpCode.Beq_s and <= ILOpCode.Blt_un_s:
                     CondBranch(opc - ILOpCode.Beq_s, reader.ReadSByte(), ref reader); break;
                 case >= ILOpCode.Beq and <= ILOpCode.Blt_un:
                     CondBranch(opc - ILOpCode.Beq, reader.ReadInt32(), ref reader); break;
                 case ILOpCode.Switch:
-                {
-                    uint n = reader.ReadUInt32();
-                    if (n > (uint)reader.RemainingBytes / 4) throw Unsupported("a damaged switch table");
-                    var targets = new int[n];
-                    for (int i = 0; i < n; i++) targets[i] = reader.ReadInt32();
-                    int next = reader.Offset;
-                    Pop();
-                    var il2 = targets.Select(t => next + t).ToArray();
-                    if (il2.Any(t => t <= offset)) Emit(Op.Poll);
-                    foreach (var t in il2) SaveState(t);
-                    switchFixups.Add((code.Count, il2));
-                    Emit(Op.Switch);
-                    break;
-                }
+                    {
+                        uint n = reader.ReadUInt32();
+                        if (n > (uint)reader.RemainingBytes / 4) throw Unsupported("a damaged switch table");
+                        var targets = new int[n];
+                        for (int i = 0; i < n; i++) targets[i] = reader.ReadInt32();
+                        int next = reader.Offset;
+                        Pop();
+                        var il2 = targets.Select(t => next + t).ToArray();
+                        if (il2.Any(t => t <= offset)) Emit(Op.Poll);
+                        foreach (var t in il2) SaveState(t);
+                        switchFixups.Add((code.Count, il2));
+                        Emit(Op.Switch);
+                        break;
+                    }
                 case ILOpCode.Ldind_i1: LdInd(Mk.I1); break;
                 case ILOpCode.Ldind_u1: LdInd(Mk.U1); break;
                 case ILOpCode.Ldind_i2: LdInd(Mk.I2); break;
@@ -259,11 +278,11 @@ internal sealed class Decoder
                 case ILOpCode.Shr: Shift(Op.ShrI4, Op.ShrI8); break;
                 case ILOpCode.Shr_un: Shift(Op.ShrUnI4, Op.ShrUnI8); break;
                 case ILOpCode.Neg:
-                {
-                    var k = Peek();
-                    Emit(k is StackKind.R4 or StackKind.R8 ? Op.NegR : k == StackKind.I4 ? Op.NegI4 : Op.NegI8);
-                    break;
-                }
+                    {
+                        var k = Peek();
+                        Emit(k is StackKind.R4 or StackKind.R8 ? Op.NegR : k == StackKind.I4 ? Op.NegI4 : Op.NegI8);
+                        break;
+                    }
                 case ILOpCode.Not: Emit(Op.Not); break;
                 case ILOpCode.Conv_i1: Convert(Op.Conv, Mk.I1); break;
                 case ILOpCode.Conv_i2: Convert(Op.Conv, Mk.I2); break;
@@ -304,38 +323,45 @@ internal sealed class Decoder
                 case ILOpCode.Cgt_un: Compare(2); break;
                 case ILOpCode.Clt: Compare(3); break;
                 case ILOpCode.Clt_un: Compare(4); break;
-                case ILOpCode.Call: case ILOpCode.Callvirt: case ILOpCode.Newobj:
+                case ILOpCode.Call:
+                case ILOpCode.Callvirt:
+                case ILOpCode.Newobj:
                     DecodeCall(opc, Token(ref reader), constrained);
                     constrained = null;
                     break;
-                case ILOpCode.Ldftn: case ILOpCode.Ldvirtftn:
-                {
-                    var target = ResolveMethod(Token(ref reader), ctx);
-                    if (opc == ILOpCode.Ldvirtftn) Pop();
-                    Emit(opc == ILOpCode.Ldftn ? Op.LdFtn : Op.LdVirtFtn, o: target);
-                    Push(StackKind.I);
-                    break;
-                }
-                case ILOpCode.Ldfld: case ILOpCode.Ldflda: case ILOpCode.Stfld:
-                case ILOpCode.Ldsfld: case ILOpCode.Ldsflda: case ILOpCode.Stsfld:
+                case ILOpCode.Ldftn:
+                case ILOpCode.Ldvirtftn:
+                    {
+                        var target = ResolveMethod(Token(ref reader), ctx);
+                        if (opc == ILOpCode.Ldvirtftn) Pop();
+                        Emit(opc == ILOpCode.Ldftn ? Op.LdFtn : Op.LdVirtFtn, o: target);
+                        Push(StackKind.I);
+                        break;
+                    }
+                case ILOpCode.Ldfld:
+                case ILOpCode.Ldflda:
+                case ILOpCode.Stfld:
+                case ILOpCode.Ldsfld:
+                case ILOpCode.Ldsflda:
+                case ILOpCode.Stsfld:
                     DecodeField(opc, Token(ref reader)); break;
                 case ILOpCode.Newarr:
-                {
-                    var t = ResolveType(Token(ref reader), ctx);
-                    Pop();
-                    Emit(Op.NewArr, o: t);
-                    Push(StackKind.O);
-                    break;
-                }
+                    {
+                        var t = ResolveType(Token(ref reader), ctx);
+                        Pop();
+                        Emit(Op.NewArr, o: t);
+                        Push(StackKind.O);
+                        break;
+                    }
                 case ILOpCode.Ldlen: Pop(); Emit(Op.LdLen); Push(StackKind.I); break;
                 case ILOpCode.Ldelema:
-                {
-                    var t = ResolveType(Token(ref reader), ctx);
-                    Pop(); Pop();
-                    Emit(Op.LdElemA, o: t);
-                    Push(StackKind.P);
-                    break;
-                }
+                    {
+                        var t = ResolveType(Token(ref reader), ctx);
+                        Pop(); Pop();
+                        Emit(Op.LdElemA, o: t);
+                        Push(StackKind.P);
+                        break;
+                    }
                 case ILOpCode.Ldelem_i1: LdElem(Mk.I1, null); break;
                 case ILOpCode.Ldelem_u1: LdElem(Mk.U1, null); break;
                 case ILOpCode.Ldelem_i2: LdElem(Mk.I2, null); break;
@@ -358,116 +384,118 @@ internal sealed class Decoder
                 case ILOpCode.Stelem_ref: StElem(Mk.Obj, null); break;
                 case ILOpCode.Stelem: { var t = ResolveType(Token(ref reader), ctx); StElem(t.Mk, t); break; }
                 case ILOpCode.Ldobj:
-                {
-                    var t = ResolveType(Token(ref reader), ctx);
-                    Pop();
-                    Emit(Op.LdObj, i: (int)t.Mk, o: t);
-                    Push(t.Stack);
-                    break;
-                }
-                case ILOpCode.Stobj:
-                {
-                    var t = ResolveType(Token(ref reader), ctx);
-                    Pop(); Pop();
-                    Emit(Op.StObj, i: (int)t.Mk, o: t);
-                    break;
-                }
-                case ILOpCode.Cpobj:
-                {
-                    var t = ResolveType(Token(ref reader), ctx);
-                    Pop(); Pop();
-                    Emit(Op.CpObj, i: (int)t.Mk, o: t);
-                    break;
-                }
-                case ILOpCode.Initobj:
-                {
-                    var t = ResolveType(Token(ref reader), ctx);
-                    Pop();
-                    Emit(Op.InitObj, i: (int)t.Mk, o: t);
-                    break;
-                }
-                case ILOpCode.Box:
-                {
-                    var t = ResolveType(Token(ref reader), ctx);
-                    Pop();
-                    if (t.Stack != StackKind.O) Emit(Op.Box, i: (int)t.Mk, o: t);
-                    Push(StackKind.O);
-                    break;
-                }
-                case ILOpCode.Unbox_any:
-                {
-                    var t = ResolveType(Token(ref reader), ctx);
-                    Pop();
-                    Emit(t.Stack == StackKind.O ? Op.CastClass : Op.UnboxAny, i: (int)t.Mk, o: t);
-                    Push(t.Stack);
-                    break;
-                }
-                case ILOpCode.Unbox:
-                {
-                    var t = ResolveType(Token(ref reader), ctx);
-                    Pop();
-                    Emit(Op.Unbox, i: (int)t.Mk, o: t);
-                    Push(StackKind.P);
-                    break;
-                }
-                case ILOpCode.Castclass: case ILOpCode.Isinst:
-                {
-                    var t = ResolveType(Token(ref reader), ctx);
-                    Pop();
-                    Emit(opc == ILOpCode.Castclass ? Op.CastClass : Op.IsInst, o: t);
-                    Push(StackKind.O);
-                    break;
-                }
-                case ILOpCode.Ldtoken:
-                {
-                    var h = Token(ref reader);
-                    object tok = h.Kind switch
                     {
-                        HandleKind.FieldDefinition or HandleKind.MemberReference when Resolving(() => IsFieldToken(h)) => ResolveField(h, ctx),
-                        HandleKind.TypeDefinition or HandleKind.TypeReference or HandleKind.TypeSpecification => ResolveType(h, ctx),
-                        _ => throw Unsupported("ldtoken of a method"),
-                    };
-                    if (tok is DomainType { IsHostType: true } ht) tok = ht.ReflectionType.TypeHandle;
-                    else if (tok is FieldInfo fi) tok = fi.FieldHandle;
-                    Emit(Op.LdToken, o: tok);
-                    Push(StackKind.V);
-                    break;
-                }
+                        var t = ResolveType(Token(ref reader), ctx);
+                        Pop();
+                        Emit(Op.LdObj, i: (int)t.Mk, o: t);
+                        Push(t.Stack);
+                        break;
+                    }
+                case ILOpCode.Stobj:
+                    {
+                        var t = ResolveType(Token(ref reader), ctx);
+                        Pop(); Pop();
+                        Emit(Op.StObj, i: (int)t.Mk, o: t);
+                        break;
+                    }
+                case ILOpCode.Cpobj:
+                    {
+                        var t = ResolveType(Token(ref reader), ctx);
+                        Pop(); Pop();
+                        Emit(Op.CpObj, i: (int)t.Mk, o: t);
+                        break;
+                    }
+                case ILOpCode.Initobj:
+                    {
+                        var t = ResolveType(Token(ref reader), ctx);
+                        Pop();
+                        Emit(Op.InitObj, i: (int)t.Mk, o: t);
+                        break;
+                    }
+                case ILOpCode.Box:
+                    {
+                        var t = ResolveType(Token(ref reader), ctx);
+                        Pop();
+                        if (t.Stack != StackKind.O) Emit(Op.Box, i: (int)t.Mk, o: t);
+                        Push(StackKind.O);
+                        break;
+                    }
+                case ILOpCode.Unbox_any:
+                    {
+                        var t = ResolveType(Token(ref reader), ctx);
+                        Pop();
+                        Emit(t.Stack == StackKind.O ? Op.CastClass : Op.UnboxAny, i: (int)t.Mk, o: t);
+                        Push(t.Stack);
+                        break;
+                    }
+                case ILOpCode.Unbox:
+                    {
+                        var t = ResolveType(Token(ref reader), ctx);
+                        Pop();
+                        Emit(Op.Unbox, i: (int)t.Mk, o: t);
+                        Push(StackKind.P);
+                        break;
+                    }
+                case ILOpCode.Castclass:
+                case ILOpCode.Isinst:
+                    {
+                        var t = ResolveType(Token(ref reader), ctx);
+                        Pop();
+                        Emit(opc == ILOpCode.Castclass ? Op.CastClass : Op.IsInst, o: t);
+                        Push(StackKind.O);
+                        break;
+                    }
+                case ILOpCode.Ldtoken:
+                    {
+                        var h = Token(ref reader);
+                        object tok = h.Kind switch
+                        {
+                            HandleKind.FieldDefinition or HandleKind.MemberReference when Resolving(() => IsFieldToken(h)) => ResolveField(h, ctx),
+                            HandleKind.TypeDefinition or HandleKind.TypeReference or HandleKind.TypeSpecification => ResolveType(h, ctx),
+                            _ => throw Unsupported("ldtoken of a method"),
+                        };
+                        if (tok is DomainType { IsHostType: true } ht) tok = ht.ReflectionType.TypeHandle;
+                        else if (tok is FieldInfo fi) tok = fi.FieldHandle;
+                        Emit(Op.LdToken, o: tok);
+                        Push(StackKind.V);
+                        break;
+                    }
                 case ILOpCode.Sizeof:
-                {
-                    var t = ResolveType(Token(ref reader), ctx);
-                    Emit(Op.SizeOf, i: SizeOf(t));
-                    Push(StackKind.I4);
-                    break;
-                }
+                    {
+                        var t = ResolveType(Token(ref reader), ctx);
+                        Emit(Op.SizeOf, i: SizeOf(t));
+                        Push(StackKind.I4);
+                        break;
+                    }
                 case ILOpCode.Throw: Pop(); Emit(Op.Throw); fallsThrough = false; break;
                 case ILOpCode.Rethrow: Emit(Op.Rethrow, i: ClauseSlot(Innermost(offset, ExceptionRegionKind.Catch, false))); fallsThrough = false; break;
                 case ILOpCode.Endfinally: Emit(Op.EndFinally, i: ClauseSlot(Innermost(offset, null, false))); fallsThrough = false; break;
                 case ILOpCode.Endfilter:
-                {
-                    Pop();
-                    int c = Innermost(offset, ExceptionRegionKind.Filter, true);
-                    Emit(Op.EndFilter, i: ClauseSlot(c), l: c);
-                    fallsThrough = false;
-                    break;
-                }
-                case ILOpCode.Leave: case ILOpCode.Leave_s:
-                {
-                    int d = opc == ILOpCode.Leave ? reader.ReadInt32() : reader.ReadSByte();
-                    int target = reader.Offset + d;
-                    var fin = Enumerable.Range(0, regions.Length)
-                        .Where(i => regions[i].Kind == ExceptionRegionKind.Finally && In(offset, regions[i]) && !In(target, regions[i])).ToArray();
-                    var finallies = fin.Select(i => regions[i].HandlerOffset).ToArray();
-                    st.Clear();
-                    prod.Clear();
-                    SaveState(target);
-                    // A loop may also turn through a leave (a retry around a try block).
-                    if (target <= offset) Emit(Op.Poll);
-                    fixups.Add((code.Count, target));
-                    Emit(Op.Leave, o: finallies.Length == 0 ? null : new LeaveInfo(finallies, fin.Select(ClauseSlot).ToArray()));
-                    fallsThrough = false;
-                    break;
-                }
+                    {
+                        Pop();
+                        int c = Innermost(offset, ExceptionRegionKind.Filter, true);
+                        Emit(Op.EndFilter, i: ClauseSlot(c), l: c);
+                        fallsThrough = false;
+                        break;
+                    }
+                case ILOpCode.Leave:
+                case ILOpCode.Leave_s:
+                    {
+                        int d = opc == ILOpCode.Leave ? reader.ReadInt32() : reader.ReadSByte();
+                        int target = reader.Offset + d;
+                        var fin = Enumerable.Range(0, regions.Length)
+                            .Where(i => regions[i].Kind == ExceptionRegionKind.Finally && In(offset, regions[i]) && !In(target, regions[i])).ToArray();
+                        var finallies = fin.Select(i => regions[i].HandlerOffset).ToArray();
+                        st.Clear();
+                        prod.Clear();
+                        SaveState(target);
+                        // A loop may also turn through a leave (a retry around a try block).
+                        if (target <= offset) Emit(Op.Poll);
+                        fixups.Add((code.Count, target));
+                        Emit(Op.Leave, o: finallies.Length == 0 ? null : new LeaveInfo(finallies, fin.Select(ClauseSlot).ToArray()));
+                        fallsThrough = false;
+                        break;
+                    }
                 case ILOpCode.Jmp: throw Unsupported("jmp");
                 case ILOpCode.Calli: throw Unsupported("calli (an indirect call through a function pointer)");
                 case ILOpCode.Localloc:
@@ -833,15 +861,25 @@ internal sealed class Decoder
         {
             (cmp, onTrue) = which switch
             {
-                0 => (Op.CeqR, true), 1 => (Op.CltUnR, false), 2 => (Op.CgtR, true), 3 => (Op.CgtUnR, false), 4 => (Op.CltR, true),
-                5 => (Op.CeqR, false), 6 => (Op.CltR, false), 7 => (Op.CgtUnR, true), 8 => (Op.CgtR, false), _ => (Op.CltUnR, true),
+                0 => (Op.CeqR, true),
+                1 => (Op.CltUnR, false),
+                2 => (Op.CgtR, true),
+                3 => (Op.CgtUnR, false),
+                4 => (Op.CltR, true),
+                5 => (Op.CeqR, false),
+                6 => (Op.CltR, false),
+                7 => (Op.CgtUnR, true),
+                8 => (Op.CgtR, false),
+                _ => (Op.CltUnR, true),
             };
         }
         else if (obj)
         {
             (cmp, onTrue) = which switch
             {
-                0 => (Op.CeqP, true), 5 => (Op.CeqP, false), 7 => (Op.CgtUnO, true),
+                0 => (Op.CeqP, true),
+                5 => (Op.CeqP, false),
+                7 => (Op.CgtUnO, true),
                 _ => throw Unsupported("ordering of object references"),
             };
         }
@@ -851,7 +889,10 @@ internal sealed class Decoder
             var cltUn = wide ? Op.CltUnI8 : Op.CltUnI4;
             (cmp, onTrue) = which switch
             {
-                6 => (cltUn, false), 7 => (cgtUn, true), 8 => (cgtUn, false), _ => (cltUn, true),
+                6 => (cltUn, false),
+                7 => (cgtUn, true),
+                8 => (cgtUn, false),
+                _ => (cltUn, true),
             };
         }
         Emit(cmp);
@@ -891,28 +932,28 @@ internal sealed class Decoder
             switch (opc)
             {
                 case ILOpCode.Ldfld:
-                {
-                    // Reading a field of a struct value needs no copy of the value.
-                    if (st.Count > 0 && st[^1] == StackKind.V) Demote(TopProducer(0));
-                    var objKind = Pop();
-                    Emit(objKind == StackKind.P ? (v ? Op.LdFldPV : Op.LdFldP) : (v ? Op.LdFldV : Op.LdFld), i: sf.Slot, o: sf.DeclaringType);
-                    Push(sf.FieldType.Stack, v ? code.Count - 1 : -1);
-                    break;
-                }
+                    {
+                        // Reading a field of a struct value needs no copy of the value.
+                        if (st.Count > 0 && st[^1] == StackKind.V) Demote(TopProducer(0));
+                        var objKind = Pop();
+                        Emit(objKind == StackKind.P ? (v ? Op.LdFldPV : Op.LdFldP) : (v ? Op.LdFldV : Op.LdFld), i: sf.Slot, o: sf.DeclaringType);
+                        Push(sf.FieldType.Stack, v ? code.Count - 1 : -1);
+                        break;
+                    }
                 case ILOpCode.Ldflda:
-                {
-                    var objKind = Pop();
-                    Emit(objKind == StackKind.P ? Op.LdFldAP : Op.LdFldA, i: sf.Slot, o: sf.DeclaringType);
-                    Push(StackKind.P);
-                    break;
-                }
+                    {
+                        var objKind = Pop();
+                        Emit(objKind == StackKind.P ? Op.LdFldAP : Op.LdFldA, i: sf.Slot, o: sf.DeclaringType);
+                        Push(StackKind.P);
+                        break;
+                    }
                 default:
-                {
-                    Pop();
-                    var objKind = Pop();
-                    Emit(objKind == StackKind.P ? Op.StFldP : Op.StFld, i: sf.Slot, o: sf.DeclaringType);
-                    break;
-                }
+                    {
+                        Pop();
+                        var objKind = Pop();
+                        Emit(objKind == StackKind.P ? Op.StFldP : Op.StFld, i: sf.Slot, o: sf.DeclaringType);
+                        break;
+                    }
             }
             return;
         }

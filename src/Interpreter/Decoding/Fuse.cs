@@ -20,8 +20,13 @@ internal static class Fuse
 
     static readonly Dictionary<Op, Op> storing = new()
     {
-        [Op.AddI4] = Op.AddI4S, [Op.SubI4] = Op.SubI4S, [Op.MulI4] = Op.MulI4S, [Op.Xor] = Op.XorS,
-        [Op.AddI8] = Op.AddI8S, [Op.AddR8] = Op.AddR8S, [Op.MulR8] = Op.MulR8S,
+        [Op.AddI4] = Op.AddI4S,
+        [Op.SubI4] = Op.SubI4S,
+        [Op.MulI4] = Op.MulI4S,
+        [Op.Xor] = Op.XorS,
+        [Op.AddI8] = Op.AddI8S,
+        [Op.AddR8] = Op.AddR8S,
+        [Op.MulR8] = Op.MulR8S,
     };
 
     static void Sequences(Instr[] code)
@@ -181,30 +186,51 @@ internal static class Fuse
 
     static readonly Dictionary<Op, Op> floatConst = new()
     {
-        [Op.AddR4] = Op.AddR4C, [Op.SubR4] = Op.SubR4C, [Op.MulR4] = Op.MulR4C,
-        [Op.AddR8] = Op.AddR8C, [Op.SubR8] = Op.SubR8C, [Op.MulR8] = Op.MulR8C,
+        [Op.AddR4] = Op.AddR4C,
+        [Op.SubR4] = Op.SubR4C,
+        [Op.MulR4] = Op.MulR4C,
+        [Op.AddR8] = Op.AddR8C,
+        [Op.SubR8] = Op.SubR8C,
+        [Op.MulR8] = Op.MulR8C,
     };
 
     static readonly Dictionary<Op, Op> floatFields = new()
     {
-        [Op.AddR4] = Op.AddR4FF, [Op.SubR4] = Op.SubR4FF, [Op.MulR4] = Op.MulR4FF,
-        [Op.AddR8] = Op.AddR8FF, [Op.SubR8] = Op.SubR8FF, [Op.MulR8] = Op.MulR8FF,
+        [Op.AddR4] = Op.AddR4FF,
+        [Op.SubR4] = Op.SubR4FF,
+        [Op.MulR4] = Op.MulR4FF,
+        [Op.AddR8] = Op.AddR8FF,
+        [Op.SubR8] = Op.SubR8FF,
+        [Op.MulR8] = Op.MulR8FF,
     };
 
     static Op ArithOp(Op op, string form) => Enum.Parse<Op>(arith[op] + form);
 
     static Op? FieldBranch(Op op) => op switch
     {
-        Op.BltI => Op.BltFC, Op.BleI => Op.BleFC, Op.BgtI => Op.BgtFC, Op.BgeI => Op.BgeFC, Op.BeqI => Op.BeqFC, Op.BneI => Op.BneFC,
+        Op.BltI => Op.BltFC,
+        Op.BleI => Op.BleFC,
+        Op.BgtI => Op.BgtFC,
+        Op.BgeI => Op.BgeFC,
+        Op.BeqI => Op.BeqFC,
+        Op.BneI => Op.BneFC,
         _ => null,
     };
 
     static Op? CompareBranch(Op op, bool withConst) => (op, withConst) switch
     {
-        (Op.BltI, false) => Op.BltLL, (Op.BleI, false) => Op.BleLL, (Op.BgtI, false) => Op.BgtLL,
-        (Op.BgeI, false) => Op.BgeLL, (Op.BeqI, false) => Op.BeqLL, (Op.BneI, false) => Op.BneLL,
-        (Op.BltI, true) => Op.BltLC, (Op.BleI, true) => Op.BleLC, (Op.BgtI, true) => Op.BgtLC,
-        (Op.BgeI, true) => Op.BgeLC, (Op.BeqI, true) => Op.BeqLC, (Op.BneI, true) => Op.BneLC,
+        (Op.BltI, false) => Op.BltLL,
+        (Op.BleI, false) => Op.BleLL,
+        (Op.BgtI, false) => Op.BgtLL,
+        (Op.BgeI, false) => Op.BgeLL,
+        (Op.BeqI, false) => Op.BeqLL,
+        (Op.BneI, false) => Op.BneLL,
+        (Op.BltI, true) => Op.BltLC,
+        (Op.BleI, true) => Op.BleLC,
+        (Op.BgtI, true) => Op.BgtLC,
+        (Op.BgeI, true) => Op.BgeLC,
+        (Op.BeqI, true) => Op.BeqLC,
+        (Op.BneI, true) => Op.BneLC,
         _ => null,
     };
 }

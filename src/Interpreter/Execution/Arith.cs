@@ -19,18 +19,30 @@ internal static class Arith
             double d = F(v);
             return to switch
             {
-                Mk.I1 => (sbyte)d, Mk.I2 => (short)d, Mk.I4 => (int)d, Mk.I8 => (long)d,
-                Mk.U1 => (byte)d, Mk.U2 => (ushort)d, Mk.U4 => (int)(uint)d, Mk.U8 => (long)(ulong)d,
-                Mk.I => (long)(nint)d, Mk.U => (long)(nuint)d,
-                Mk.R4 => Bits((float)d), Mk.R8 => v,
+                Mk.I1 => (sbyte)d,
+                Mk.I2 => (short)d,
+                Mk.I4 => (int)d,
+                Mk.I8 => (long)d,
+                Mk.U1 => (byte)d,
+                Mk.U2 => (ushort)d,
+                Mk.U4 => (int)(uint)d,
+                Mk.U8 => (long)(ulong)d,
+                Mk.I => (long)(nint)d,
+                Mk.U => (long)(nuint)d,
+                Mk.R4 => Bits((float)d),
+                Mk.R8 => v,
                 _ => throw new InvalidOperationException(),
             };
         }
         return to switch
         {
-            Mk.I1 => (sbyte)v, Mk.I2 => (short)v, Mk.I4 => (int)v,
+            Mk.I1 => (sbyte)v,
+            Mk.I2 => (short)v,
+            Mk.I4 => (int)v,
             Mk.I8 or Mk.I => from == 0 ? (int)v : v,
-            Mk.U1 => (byte)v, Mk.U2 => (ushort)v, Mk.U4 => (int)v,
+            Mk.U1 => (byte)v,
+            Mk.U2 => (ushort)v,
+            Mk.U4 => (int)v,
             Mk.U8 or Mk.U => from == 0 ? (long)(uint)(int)v : v,
             Mk.R4 => Bits(from == 0 ? (float)(int)v : (float)v),
             Mk.R8 => Bits(from == 0 ? (double)(int)v : (double)v),
@@ -47,16 +59,28 @@ internal static class Arith
                 double d = F(v);
                 return to switch
                 {
-                    Mk.I1 => (sbyte)d, Mk.I2 => (short)d, Mk.I4 => (int)d, Mk.I8 or Mk.I => (long)d,
-                    Mk.U1 => (byte)d, Mk.U2 => (ushort)d, Mk.U4 => unchecked((int)checked((uint)d)), Mk.U8 or Mk.U => unchecked((long)checked((ulong)d)),
+                    Mk.I1 => (sbyte)d,
+                    Mk.I2 => (short)d,
+                    Mk.I4 => (int)d,
+                    Mk.I8 or Mk.I => (long)d,
+                    Mk.U1 => (byte)d,
+                    Mk.U2 => (ushort)d,
+                    Mk.U4 => unchecked((int)checked((uint)d)),
+                    Mk.U8 or Mk.U => unchecked((long)checked((ulong)d)),
                     _ => throw new InvalidOperationException(),
                 };
             }
             if (from == 0) v = (int)v;
             return to switch
             {
-                Mk.I1 => (sbyte)v, Mk.I2 => (short)v, Mk.I4 => (int)v, Mk.I8 or Mk.I => v,
-                Mk.U1 => (byte)v, Mk.U2 => (ushort)v, Mk.U4 => unchecked((int)checked((uint)v)), Mk.U8 or Mk.U => unchecked((long)checked((ulong)v)),
+                Mk.I1 => (sbyte)v,
+                Mk.I2 => (short)v,
+                Mk.I4 => (int)v,
+                Mk.I8 or Mk.I => v,
+                Mk.U1 => (byte)v,
+                Mk.U2 => (ushort)v,
+                Mk.U4 => unchecked((int)checked((uint)v)),
+                Mk.U8 or Mk.U => unchecked((long)checked((ulong)v)),
                 _ => throw new InvalidOperationException(),
             };
         }
@@ -75,9 +99,16 @@ internal static class Arith
             ulong u = unchecked(from == 0 ? (uint)(int)v : (ulong)v);
             return to switch
             {
-                Mk.I1 => (sbyte)u, Mk.I2 => (short)u, Mk.I4 => (int)u, Mk.I8 or Mk.I => (long)u,
-                Mk.U1 => (byte)u, Mk.U2 => (ushort)u, Mk.U4 => unchecked((int)checked((uint)u)), Mk.U8 or Mk.U => unchecked((long)u),
-                Mk.R8 => Bits(u), Mk.R4 => Bits((float)u),
+                Mk.I1 => (sbyte)u,
+                Mk.I2 => (short)u,
+                Mk.I4 => (int)u,
+                Mk.I8 or Mk.I => (long)u,
+                Mk.U1 => (byte)u,
+                Mk.U2 => (ushort)u,
+                Mk.U4 => unchecked((int)checked((uint)u)),
+                Mk.U8 or Mk.U => unchecked((long)u),
+                Mk.R8 => Bits(u),
+                Mk.R4 => Bits((float)u),
                 _ => throw new InvalidOperationException(),
             };
         }

@@ -97,41 +97,41 @@ internal static class EnumCalls
             case "GetValuesAsUnderlyingType": result = ValuesAsArray(t); break;
             case "GetNames": result = MembersOf(t).Select(x => x.Name).ToArray(); break;
             case "GetName":
-            {
-                long v = generic ? s[first].L : ValueOf(t, s[first].O);
-                result = MembersOf(t).FirstOrDefault(x => x.Value == v)?.Name;
-                break;
-            }
+                {
+                    long v = generic ? s[first].L : ValueOf(t, s[first].O);
+                    result = MembersOf(t).FirstOrDefault(x => x.Value == v)?.Name;
+                    break;
+                }
             case "IsDefined":
-            {
-                var o = generic ? null : s[first].O;
-                result = o is string name ? MembersOf(t).Any(x => x.Name == name) : MembersOf(t).Any(x => x.Value == (generic ? s[first].L : ValueOf(t, o)));
-                break;
-            }
+                {
+                    var o = generic ? null : s[first].O;
+                    result = o is string name ? MembersOf(t).Any(x => x.Name == name) : MembersOf(t).Any(x => x.Value == (generic ? s[first].L : ValueOf(t, o)));
+                    break;
+                }
             case "GetUnderlyingType": result = Underlying(t); break;
             case "ToObject":
                 result = new ScriptEnum(t, Marshal.Narrow(Convert.ToInt64(Marshal.ToObject(s[first], m.Method.GetParameters()[1].ParameterType == typeof(object) ? Mk.Obj : Marshal.KindOf(m.Method.GetParameters()[1].ParameterType), m.Method.GetParameters()[1].ParameterType)), Marshal.KindOf(Underlying(t))));
                 break;
             case "Parse":
-            {
-                var text = s[first].O as string ?? throw new ArgumentNullException("value");
-                bool ignore = n - (first - argBase) > 1 && s[first + 1].L != 0;
-                if (!TryParse(t, text, ignore, out var v))
-                    throw new ArgumentException("Requested value '" + text + "' was not found.");
-                s[argBase] = generic ? Value.FromInt(v) : Value.FromObject(new ScriptEnum(t, v));
-                return argBase + 1;
-            }
+                {
+                    var text = s[first].O as string ?? throw new ArgumentNullException("value");
+                    bool ignore = n - (first - argBase) > 1 && s[first + 1].L != 0;
+                    if (!TryParse(t, text, ignore, out var v))
+                        throw new ArgumentException("Requested value '" + text + "' was not found.");
+                    s[argBase] = generic ? Value.FromInt(v) : Value.FromObject(new ScriptEnum(t, v));
+                    return argBase + 1;
+                }
             case "TryParse":
-            {
-                // TryParse<T>(string, out T) or TryParse<T>(string, bool, out T); the non-generic forms take a Type first.
-                var text = s[first].O as string;
-                bool ignore = top - first == 3 && s[first + 1].L != 0;
-                bool ok = TryParse(t, text, ignore, out var v);
-                var outRef = s[top - 1];
-                Refs.Store(outRef, generic ? Value.FromInt(v) : Value.FromObject(ok ? new ScriptEnum(t, v) : null), generic ? Marshal.KindOf(Underlying(t)) : Mk.Obj);
-                s[argBase] = Value.FromInt(ok ? 1 : 0);
-                return argBase + 1;
-            }
+                {
+                    // TryParse<T>(string, out T) or TryParse<T>(string, bool, out T); the non-generic forms take a Type first.
+                    var text = s[first].O as string;
+                    bool ignore = top - first == 3 && s[first + 1].L != 0;
+                    bool ok = TryParse(t, text, ignore, out var v);
+                    var outRef = s[top - 1];
+                    Refs.Store(outRef, generic ? Value.FromInt(v) : Value.FromObject(ok ? new ScriptEnum(t, v) : null), generic ? Marshal.KindOf(Underlying(t)) : Mk.Obj);
+                    s[argBase] = Value.FromInt(ok ? 1 : 0);
+                    return argBase + 1;
+                }
             default: return CallReal(it, s, top, m);
         }
         s[argBase] = mi.ReturnType == typeof(bool) ? Value.FromInt((bool)result! ? 1 : 0) : Value.FromObject(result);

@@ -185,109 +185,109 @@ public sealed partial class Interpreter
         int pc = Frames[fc - 1].Pc;
         int bp = Frames[fc - 1].Bp;
         ScriptMethod next;
-            while (true)
+        while (true)
+        {
+            CheckAccess(m, code, pc, sp, bp);
+            ref Instr ins = ref Unsafe.Add(ref c0, pc);
+            // The index after the running instruction, for the unwinder; callers' frames hold their return points.
+            CurPc = ++pc;
+            switch (ins.Op)
             {
-                CheckAccess(m, code, pc, sp, bp);
-                ref Instr ins = ref Unsafe.Add(ref c0, pc);
-                // The index after the running instruction, for the unwinder; callers' frames hold their return points.
-                CurPc = ++pc;
-                switch (ins.Op)
-                {
-                    case Op.Nop: break;
-                    case Op.LdLoc: Value.Copy(ref Unsafe.Add(ref s0, sp++), in Unsafe.Add(ref s0, bp + ins.I)); break;
-                    case Op.LdLocV: { ref var v = ref Unsafe.Add(ref s0, sp++); v = Unsafe.Add(ref s0, bp + ins.I); v.O = ScriptObject.CloneValue(v.O); break; }
-                    case Op.StLoc: Value.Copy(ref Unsafe.Add(ref s0, bp + ins.I), in Unsafe.Add(ref s0, --sp)); break;
-                    case Op.LdLocA: Unsafe.Add(ref s0, sp).O = s; Unsafe.Add(ref s0, sp++).L = bp + ins.I; break;
-                    case Op.LdcI: case Op.LdcR: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ins.L; break;
-                    case Op.LdNull: Unsafe.Add(ref s0, sp++) = default; break;
-                    case Op.LdStr: Unsafe.Add(ref s0, sp).L = 0; Unsafe.Add(ref s0, sp++).O = ins.O; break;
-                    case Op.Dup: Value.Copy(ref Unsafe.Add(ref s0, sp), in Unsafe.Add(ref s0, sp - 1)); sp++; break;
-                    case Op.DupV: Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, sp - 1); Unsafe.Add(ref s0, sp).O = ScriptObject.CloneValue(Unsafe.Add(ref s0, sp).O); sp++; break;
-                    case Op.Pop: sp--; break;
+                case Op.Nop: break;
+                case Op.LdLoc: Value.Copy(ref Unsafe.Add(ref s0, sp++), in Unsafe.Add(ref s0, bp + ins.I)); break;
+                case Op.LdLocV: { ref var v = ref Unsafe.Add(ref s0, sp++); v = Unsafe.Add(ref s0, bp + ins.I); v.O = ScriptObject.CloneValue(v.O); break; }
+                case Op.StLoc: Value.Copy(ref Unsafe.Add(ref s0, bp + ins.I), in Unsafe.Add(ref s0, --sp)); break;
+                case Op.LdLocA: Unsafe.Add(ref s0, sp).O = s; Unsafe.Add(ref s0, sp++).L = bp + ins.I; break;
+                case Op.LdcI: case Op.LdcR: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ins.L; break;
+                case Op.LdNull: Unsafe.Add(ref s0, sp++) = default; break;
+                case Op.LdStr: Unsafe.Add(ref s0, sp).L = 0; Unsafe.Add(ref s0, sp++).O = ins.O; break;
+                case Op.Dup: Value.Copy(ref Unsafe.Add(ref s0, sp), in Unsafe.Add(ref s0, sp - 1)); sp++; break;
+                case Op.DupV: Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, sp - 1); Unsafe.Add(ref s0, sp).O = ScriptObject.CloneValue(Unsafe.Add(ref s0, sp).O); sp++; break;
+                case Op.Pop: sp--; break;
 
-                    case Op.AddI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Unsafe.Add(ref s0, sp - 1).L + (int)Unsafe.Add(ref s0, sp).L; break;
-                    case Op.SubI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Unsafe.Add(ref s0, sp - 1).L - (int)Unsafe.Add(ref s0, sp).L; break;
-                    case Op.MulI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Unsafe.Add(ref s0, sp - 1).L * (int)Unsafe.Add(ref s0, sp).L; break;
-                    case Op.DivI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Unsafe.Add(ref s0, sp - 1).L / (int)Unsafe.Add(ref s0, sp).L; break;
-                    case Op.DivUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)((uint)Unsafe.Add(ref s0, sp - 1).L / (uint)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.RemI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Unsafe.Add(ref s0, sp - 1).L % (int)Unsafe.Add(ref s0, sp).L; break;
-                    case Op.RemUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)((uint)Unsafe.Add(ref s0, sp - 1).L % (uint)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.NegI4: Unsafe.Add(ref s0, sp - 1).L = -(int)Unsafe.Add(ref s0, sp - 1).L; break;
-                    case Op.ShlI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Unsafe.Add(ref s0, sp - 1).L << (int)Unsafe.Add(ref s0, sp).L; break;
-                    case Op.ShrI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Unsafe.Add(ref s0, sp - 1).L >> (int)Unsafe.Add(ref s0, sp).L; break;
-                    case Op.ShrUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)((uint)Unsafe.Add(ref s0, sp - 1).L >> (int)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.AddI8: sp--; Unsafe.Add(ref s0, sp - 1).L += Unsafe.Add(ref s0, sp).L; break;
-                    case Op.SubI8: sp--; Unsafe.Add(ref s0, sp - 1).L -= Unsafe.Add(ref s0, sp).L; break;
-                    case Op.MulI8: sp--; Unsafe.Add(ref s0, sp - 1).L *= Unsafe.Add(ref s0, sp).L; break;
-                    case Op.DivI8: sp--; Unsafe.Add(ref s0, sp - 1).L /= Unsafe.Add(ref s0, sp).L; break;
-                    case Op.DivUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)((ulong)Unsafe.Add(ref s0, sp - 1).L / (ulong)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.RemI8: sp--; Unsafe.Add(ref s0, sp - 1).L %= Unsafe.Add(ref s0, sp).L; break;
-                    case Op.RemUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)((ulong)Unsafe.Add(ref s0, sp - 1).L % (ulong)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.NegI8: Unsafe.Add(ref s0, sp - 1).L = -Unsafe.Add(ref s0, sp - 1).L; break;
-                    case Op.ShlI8: sp--; Unsafe.Add(ref s0, sp - 1).L <<= (int)Unsafe.Add(ref s0, sp).L; break;
-                    case Op.ShrI8: sp--; Unsafe.Add(ref s0, sp - 1).L >>= (int)Unsafe.Add(ref s0, sp).L; break;
-                    case Op.ShrUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)((ulong)Unsafe.Add(ref s0, sp - 1).L >> (int)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.And: sp--; Unsafe.Add(ref s0, sp - 1).L &= Unsafe.Add(ref s0, sp).L; break;
-                    case Op.Or: sp--; Unsafe.Add(ref s0, sp - 1).L |= Unsafe.Add(ref s0, sp).L; break;
-                    case Op.Xor: sp--; Unsafe.Add(ref s0, sp - 1).L ^= Unsafe.Add(ref s0, sp).L; break;
-                    case Op.Not: Unsafe.Add(ref s0, sp - 1).L = ~Unsafe.Add(ref s0, sp - 1).L; break;
-                    case Op.AddR8: sp--; Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D + Unsafe.Add(ref s0, sp).D; break;
-                    case Op.SubR8: sp--; Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D - Unsafe.Add(ref s0, sp).D; break;
-                    case Op.MulR8: sp--; Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D * Unsafe.Add(ref s0, sp).D; break;
-                    case Op.DivR8: sp--; Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D / Unsafe.Add(ref s0, sp).D; break;
-                    case Op.RemR8: sp--; Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D % Unsafe.Add(ref s0, sp).D; break;
-                    case Op.NegR: Unsafe.Add(ref s0, sp - 1).D = -Unsafe.Add(ref s0, sp - 1).D; break;
-                    case Op.AddR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D + (float)Unsafe.Add(ref s0, sp).D; break;
-                    case Op.SubR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D - (float)Unsafe.Add(ref s0, sp).D; break;
-                    case Op.MulR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D * (float)Unsafe.Add(ref s0, sp).D; break;
-                    case Op.DivR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D / (float)Unsafe.Add(ref s0, sp).D; break;
-                    case Op.RemR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D % (float)Unsafe.Add(ref s0, sp).D; break;
-                    case Op.AddOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L + (int)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.AddOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Arith.AddOvfUn((uint)Unsafe.Add(ref s0, sp - 1).L, (uint)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.SubOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L - (int)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.SubOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Arith.SubOvfUn((uint)Unsafe.Add(ref s0, sp - 1).L, (uint)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.MulOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L * (int)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.MulOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Arith.MulOvfUn((uint)Unsafe.Add(ref s0, sp - 1).L, (uint)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.AddOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L + Unsafe.Add(ref s0, sp).L); break;
-                    case Op.AddOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)Arith.AddOvfUn((ulong)Unsafe.Add(ref s0, sp - 1).L, (ulong)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.SubOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L - Unsafe.Add(ref s0, sp).L); break;
-                    case Op.SubOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)Arith.SubOvfUn((ulong)Unsafe.Add(ref s0, sp - 1).L, (ulong)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.MulOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L * Unsafe.Add(ref s0, sp).L); break;
-                    case Op.MulOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)Arith.MulOvfUn((ulong)Unsafe.Add(ref s0, sp - 1).L, (ulong)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.Conv: Unsafe.Add(ref s0, sp - 1).L = Arith.Conv(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
-                    case Op.ConvOvf: Unsafe.Add(ref s0, sp - 1).L = Arith.ConvOvf(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
-                    case Op.ConvOvfUn: Unsafe.Add(ref s0, sp - 1).L = Arith.ConvOvfUn(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
+                case Op.AddI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Unsafe.Add(ref s0, sp - 1).L + (int)Unsafe.Add(ref s0, sp).L; break;
+                case Op.SubI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Unsafe.Add(ref s0, sp - 1).L - (int)Unsafe.Add(ref s0, sp).L; break;
+                case Op.MulI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Unsafe.Add(ref s0, sp - 1).L * (int)Unsafe.Add(ref s0, sp).L; break;
+                case Op.DivI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Unsafe.Add(ref s0, sp - 1).L / (int)Unsafe.Add(ref s0, sp).L; break;
+                case Op.DivUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)((uint)Unsafe.Add(ref s0, sp - 1).L / (uint)Unsafe.Add(ref s0, sp).L); break;
+                case Op.RemI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Unsafe.Add(ref s0, sp - 1).L % (int)Unsafe.Add(ref s0, sp).L; break;
+                case Op.RemUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)((uint)Unsafe.Add(ref s0, sp - 1).L % (uint)Unsafe.Add(ref s0, sp).L); break;
+                case Op.NegI4: Unsafe.Add(ref s0, sp - 1).L = -(int)Unsafe.Add(ref s0, sp - 1).L; break;
+                case Op.ShlI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Unsafe.Add(ref s0, sp - 1).L << (int)Unsafe.Add(ref s0, sp).L; break;
+                case Op.ShrI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Unsafe.Add(ref s0, sp - 1).L >> (int)Unsafe.Add(ref s0, sp).L; break;
+                case Op.ShrUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)((uint)Unsafe.Add(ref s0, sp - 1).L >> (int)Unsafe.Add(ref s0, sp).L); break;
+                case Op.AddI8: sp--; Unsafe.Add(ref s0, sp - 1).L += Unsafe.Add(ref s0, sp).L; break;
+                case Op.SubI8: sp--; Unsafe.Add(ref s0, sp - 1).L -= Unsafe.Add(ref s0, sp).L; break;
+                case Op.MulI8: sp--; Unsafe.Add(ref s0, sp - 1).L *= Unsafe.Add(ref s0, sp).L; break;
+                case Op.DivI8: sp--; Unsafe.Add(ref s0, sp - 1).L /= Unsafe.Add(ref s0, sp).L; break;
+                case Op.DivUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)((ulong)Unsafe.Add(ref s0, sp - 1).L / (ulong)Unsafe.Add(ref s0, sp).L); break;
+                case Op.RemI8: sp--; Unsafe.Add(ref s0, sp - 1).L %= Unsafe.Add(ref s0, sp).L; break;
+                case Op.RemUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)((ulong)Unsafe.Add(ref s0, sp - 1).L % (ulong)Unsafe.Add(ref s0, sp).L); break;
+                case Op.NegI8: Unsafe.Add(ref s0, sp - 1).L = -Unsafe.Add(ref s0, sp - 1).L; break;
+                case Op.ShlI8: sp--; Unsafe.Add(ref s0, sp - 1).L <<= (int)Unsafe.Add(ref s0, sp).L; break;
+                case Op.ShrI8: sp--; Unsafe.Add(ref s0, sp - 1).L >>= (int)Unsafe.Add(ref s0, sp).L; break;
+                case Op.ShrUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)((ulong)Unsafe.Add(ref s0, sp - 1).L >> (int)Unsafe.Add(ref s0, sp).L); break;
+                case Op.And: sp--; Unsafe.Add(ref s0, sp - 1).L &= Unsafe.Add(ref s0, sp).L; break;
+                case Op.Or: sp--; Unsafe.Add(ref s0, sp - 1).L |= Unsafe.Add(ref s0, sp).L; break;
+                case Op.Xor: sp--; Unsafe.Add(ref s0, sp - 1).L ^= Unsafe.Add(ref s0, sp).L; break;
+                case Op.Not: Unsafe.Add(ref s0, sp - 1).L = ~Unsafe.Add(ref s0, sp - 1).L; break;
+                case Op.AddR8: sp--; Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D + Unsafe.Add(ref s0, sp).D; break;
+                case Op.SubR8: sp--; Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D - Unsafe.Add(ref s0, sp).D; break;
+                case Op.MulR8: sp--; Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D * Unsafe.Add(ref s0, sp).D; break;
+                case Op.DivR8: sp--; Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D / Unsafe.Add(ref s0, sp).D; break;
+                case Op.RemR8: sp--; Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D % Unsafe.Add(ref s0, sp).D; break;
+                case Op.NegR: Unsafe.Add(ref s0, sp - 1).D = -Unsafe.Add(ref s0, sp - 1).D; break;
+                case Op.AddR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D + (float)Unsafe.Add(ref s0, sp).D; break;
+                case Op.SubR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D - (float)Unsafe.Add(ref s0, sp).D; break;
+                case Op.MulR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D * (float)Unsafe.Add(ref s0, sp).D; break;
+                case Op.DivR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D / (float)Unsafe.Add(ref s0, sp).D; break;
+                case Op.RemR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D % (float)Unsafe.Add(ref s0, sp).D; break;
+                case Op.AddOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L + (int)Unsafe.Add(ref s0, sp).L); break;
+                case Op.AddOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Arith.AddOvfUn((uint)Unsafe.Add(ref s0, sp - 1).L, (uint)Unsafe.Add(ref s0, sp).L); break;
+                case Op.SubOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L - (int)Unsafe.Add(ref s0, sp).L); break;
+                case Op.SubOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Arith.SubOvfUn((uint)Unsafe.Add(ref s0, sp - 1).L, (uint)Unsafe.Add(ref s0, sp).L); break;
+                case Op.MulOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L * (int)Unsafe.Add(ref s0, sp).L); break;
+                case Op.MulOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Arith.MulOvfUn((uint)Unsafe.Add(ref s0, sp - 1).L, (uint)Unsafe.Add(ref s0, sp).L); break;
+                case Op.AddOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L + Unsafe.Add(ref s0, sp).L); break;
+                case Op.AddOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)Arith.AddOvfUn((ulong)Unsafe.Add(ref s0, sp - 1).L, (ulong)Unsafe.Add(ref s0, sp).L); break;
+                case Op.SubOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L - Unsafe.Add(ref s0, sp).L); break;
+                case Op.SubOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)Arith.SubOvfUn((ulong)Unsafe.Add(ref s0, sp - 1).L, (ulong)Unsafe.Add(ref s0, sp).L); break;
+                case Op.MulOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L * Unsafe.Add(ref s0, sp).L); break;
+                case Op.MulOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)Arith.MulOvfUn((ulong)Unsafe.Add(ref s0, sp - 1).L, (ulong)Unsafe.Add(ref s0, sp).L); break;
+                case Op.Conv: Unsafe.Add(ref s0, sp - 1).L = Arith.Conv(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
+                case Op.ConvOvf: Unsafe.Add(ref s0, sp - 1).L = Arith.ConvOvf(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
+                case Op.ConvOvfUn: Unsafe.Add(ref s0, sp - 1).L = Arith.ConvOvfUn(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
 
-                    case Op.CeqI: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).L == Unsafe.Add(ref s0, sp).L ? 1 : 0; break;
-                    case Op.CeqR: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).D == Unsafe.Add(ref s0, sp).D ? 1 : 0; break;
-                    case Op.CeqO: sp--; Unsafe.Add(ref s0, sp - 1).L = ReferenceEquals(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O) ? 1 : 0; Unsafe.Add(ref s0, sp - 1).O = null; break;
-                    case Op.CeqP: sp--; Unsafe.Add(ref s0, sp - 1).L = ReferenceEquals(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O) && Unsafe.Add(ref s0, sp - 1).L == Unsafe.Add(ref s0, sp).L ? 1 : 0; Unsafe.Add(ref s0, sp - 1).O = null; break;
-                    case Op.CgtI: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).L > Unsafe.Add(ref s0, sp).L ? 1 : 0; break;
-                    case Op.CgtUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (uint)Unsafe.Add(ref s0, sp - 1).L > (uint)Unsafe.Add(ref s0, sp).L ? 1 : 0; break;
-                    case Op.CgtUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (ulong)Unsafe.Add(ref s0, sp - 1).L > (ulong)Unsafe.Add(ref s0, sp).L ? 1 : 0; break;
-                    case Op.CgtR: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).D > Unsafe.Add(ref s0, sp).D ? 1 : 0; break;
-                    case Op.CgtUnR: sp--; Unsafe.Add(ref s0, sp - 1).L = !(Unsafe.Add(ref s0, sp - 1).D <= Unsafe.Add(ref s0, sp).D) ? 1 : 0; break;
-                    case Op.CgtUnO: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).O != null && Unsafe.Add(ref s0, sp).O == null || Unsafe.Add(ref s0, sp - 1).O != null && !ReferenceEquals(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O) ? 1 : 0; Unsafe.Add(ref s0, sp - 1).O = null; break;
-                    case Op.CltI: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).L < Unsafe.Add(ref s0, sp).L ? 1 : 0; break;
-                    case Op.CltUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (uint)Unsafe.Add(ref s0, sp - 1).L < (uint)Unsafe.Add(ref s0, sp).L ? 1 : 0; break;
-                    case Op.CltUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (ulong)Unsafe.Add(ref s0, sp - 1).L < (ulong)Unsafe.Add(ref s0, sp).L ? 1 : 0; break;
-                    case Op.CltR: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).D < Unsafe.Add(ref s0, sp).D ? 1 : 0; break;
-                    case Op.CltUnR: sp--; Unsafe.Add(ref s0, sp - 1).L = !(Unsafe.Add(ref s0, sp - 1).D >= Unsafe.Add(ref s0, sp).D) ? 1 : 0; break;
+                case Op.CeqI: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).L == Unsafe.Add(ref s0, sp).L ? 1 : 0; break;
+                case Op.CeqR: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).D == Unsafe.Add(ref s0, sp).D ? 1 : 0; break;
+                case Op.CeqO: sp--; Unsafe.Add(ref s0, sp - 1).L = ReferenceEquals(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O) ? 1 : 0; Unsafe.Add(ref s0, sp - 1).O = null; break;
+                case Op.CeqP: sp--; Unsafe.Add(ref s0, sp - 1).L = ReferenceEquals(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O) && Unsafe.Add(ref s0, sp - 1).L == Unsafe.Add(ref s0, sp).L ? 1 : 0; Unsafe.Add(ref s0, sp - 1).O = null; break;
+                case Op.CgtI: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).L > Unsafe.Add(ref s0, sp).L ? 1 : 0; break;
+                case Op.CgtUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (uint)Unsafe.Add(ref s0, sp - 1).L > (uint)Unsafe.Add(ref s0, sp).L ? 1 : 0; break;
+                case Op.CgtUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (ulong)Unsafe.Add(ref s0, sp - 1).L > (ulong)Unsafe.Add(ref s0, sp).L ? 1 : 0; break;
+                case Op.CgtR: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).D > Unsafe.Add(ref s0, sp).D ? 1 : 0; break;
+                case Op.CgtUnR: sp--; Unsafe.Add(ref s0, sp - 1).L = !(Unsafe.Add(ref s0, sp - 1).D <= Unsafe.Add(ref s0, sp).D) ? 1 : 0; break;
+                case Op.CgtUnO: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).O != null && Unsafe.Add(ref s0, sp).O == null || Unsafe.Add(ref s0, sp - 1).O != null && !ReferenceEquals(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O) ? 1 : 0; Unsafe.Add(ref s0, sp - 1).O = null; break;
+                case Op.CltI: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).L < Unsafe.Add(ref s0, sp).L ? 1 : 0; break;
+                case Op.CltUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (uint)Unsafe.Add(ref s0, sp - 1).L < (uint)Unsafe.Add(ref s0, sp).L ? 1 : 0; break;
+                case Op.CltUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (ulong)Unsafe.Add(ref s0, sp - 1).L < (ulong)Unsafe.Add(ref s0, sp).L ? 1 : 0; break;
+                case Op.CltR: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).D < Unsafe.Add(ref s0, sp).D ? 1 : 0; break;
+                case Op.CltUnR: sp--; Unsafe.Add(ref s0, sp - 1).L = !(Unsafe.Add(ref s0, sp - 1).D >= Unsafe.Add(ref s0, sp).D) ? 1 : 0; break;
 
-                    case Op.Br: pc = ins.I; break;
-                    case Op.BrTrueI: if (Unsafe.Add(ref s0, --sp).L != 0) pc = ins.I; break;
-                    case Op.BrFalseI: if (Unsafe.Add(ref s0, --sp).L == 0) pc = ins.I; break;
-                    case Op.BrTrueO: sp--; if (Unsafe.Add(ref s0, sp).O != null || Unsafe.Add(ref s0, sp).L != 0) pc = ins.I; break;
-                    case Op.BrFalseO: sp--; if (Unsafe.Add(ref s0, sp).O == null && Unsafe.Add(ref s0, sp).L == 0) pc = ins.I; break;
-                    case Op.BeqI: sp -= 2; if (Unsafe.Add(ref s0, sp).L == Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
-                    case Op.BneI: sp -= 2; if (Unsafe.Add(ref s0, sp).L != Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
-                    case Op.BltI: sp -= 2; if (Unsafe.Add(ref s0, sp).L < Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
-                    case Op.BleI: sp -= 2; if (Unsafe.Add(ref s0, sp).L <= Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
-                    case Op.BgtI: sp -= 2; if (Unsafe.Add(ref s0, sp).L > Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
-                    case Op.BgeI: sp -= 2; if (Unsafe.Add(ref s0, sp).L >= Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
-                    case Op.BeqO: sp -= 2; if (ReferenceEquals(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).O) && Unsafe.Add(ref s0, sp).L == Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
-                    case Op.BneO: sp -= 2; if (!ReferenceEquals(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).O) || Unsafe.Add(ref s0, sp).L != Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
-                    case Op.Switch:
+                case Op.Br: pc = ins.I; break;
+                case Op.BrTrueI: if (Unsafe.Add(ref s0, --sp).L != 0) pc = ins.I; break;
+                case Op.BrFalseI: if (Unsafe.Add(ref s0, --sp).L == 0) pc = ins.I; break;
+                case Op.BrTrueO: sp--; if (Unsafe.Add(ref s0, sp).O != null || Unsafe.Add(ref s0, sp).L != 0) pc = ins.I; break;
+                case Op.BrFalseO: sp--; if (Unsafe.Add(ref s0, sp).O == null && Unsafe.Add(ref s0, sp).L == 0) pc = ins.I; break;
+                case Op.BeqI: sp -= 2; if (Unsafe.Add(ref s0, sp).L == Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
+                case Op.BneI: sp -= 2; if (Unsafe.Add(ref s0, sp).L != Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
+                case Op.BltI: sp -= 2; if (Unsafe.Add(ref s0, sp).L < Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
+                case Op.BleI: sp -= 2; if (Unsafe.Add(ref s0, sp).L <= Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
+                case Op.BgtI: sp -= 2; if (Unsafe.Add(ref s0, sp).L > Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
+                case Op.BgeI: sp -= 2; if (Unsafe.Add(ref s0, sp).L >= Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
+                case Op.BeqO: sp -= 2; if (ReferenceEquals(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).O) && Unsafe.Add(ref s0, sp).L == Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
+                case Op.BneO: sp -= 2; if (!ReferenceEquals(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).O) || Unsafe.Add(ref s0, sp).L != Unsafe.Add(ref s0, sp + 1).L) pc = ins.I; break;
+                case Op.Switch:
                     {
                         var t = (int[])ins.O!;
                         uint k = (uint)Unsafe.Add(ref s0, --sp).L;
@@ -295,53 +295,54 @@ public sealed partial class Interpreter
                         break;
                     }
 
-                    case Op.LdInd: Unsafe.Add(ref s0, sp - 1) = Refs.Load(Unsafe.Add(ref s0, sp - 1), (Mk)ins.I); break;
-                    case Op.StInd: sp -= 2; Refs.Store(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), (Mk)ins.I); break;
-                    case Op.LdObj:
+                case Op.LdInd: Unsafe.Add(ref s0, sp - 1) = Refs.Load(Unsafe.Add(ref s0, sp - 1), (Mk)ins.I); break;
+                case Op.StInd: sp -= 2; Refs.Store(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), (Mk)ins.I); break;
+                case Op.LdObj:
                     {
                         var v = Refs.Load(Unsafe.Add(ref s0, sp - 1), (Mk)ins.I);
                         v.O = ScriptObject.CloneValue(v.O);
                         Unsafe.Add(ref s0, sp - 1) = v;
                         break;
                     }
-                    case Op.StObj: sp -= 2; Refs.Store(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), (Mk)ins.I); break;
-                    case Op.CpObj: sp -= 2; { var v = Refs.Load(Unsafe.Add(ref s0, sp + 1), (Mk)ins.I); v.O = ScriptObject.CloneValue(v.O); Refs.Store(Unsafe.Add(ref s0, sp), v, (Mk)ins.I); } break;
-                    case Op.InitObj: sp--; Refs.Store(Unsafe.Add(ref s0, sp), Refs.DefaultOf((DomainType)ins.O!), (Mk)ins.I); break;
+                case Op.StObj: sp -= 2; Refs.Store(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), (Mk)ins.I); break;
+                case Op.CpObj: sp -= 2; { var v = Refs.Load(Unsafe.Add(ref s0, sp + 1), (Mk)ins.I); v.O = ScriptObject.CloneValue(v.O); Refs.Store(Unsafe.Add(ref s0, sp), v, (Mk)ins.I); } break;
+                case Op.InitObj: sp--; Refs.Store(Unsafe.Add(ref s0, sp), Refs.DefaultOf((DomainType)ins.O!), (Mk)ins.I); break;
 
-                    case Op.LdFld:
+                case Op.LdFld:
                     {
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
                         Value.Copy(ref v, in Refs.Obj(v.O).Fields[ins.I]);
                         break;
                     }
-                    case Op.LdFldV:
+                case Op.LdFldV:
                     {
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
                         v = Refs.Obj(v.O).Fields[ins.I];
                         v.O = ScriptObject.CloneValue(v.O);
                         break;
                     }
-                    case Op.LdFldP:
+                case Op.LdFldP:
                     {
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
                         v = Refs.Struct(v, (ScriptType)ins.O!).Fields[ins.I];
                         break;
                     }
-                    case Op.LdFldPV:
+                case Op.LdFldPV:
                     {
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
                         v = Refs.Struct(v, (ScriptType)ins.O!).Fields[ins.I];
                         v.O = ScriptObject.CloneValue(v.O);
                         break;
                     }
-                    case Op.StFld: sp -= 2; Value.Copy(ref Refs.Obj(Unsafe.Add(ref s0, sp).O).Fields[ins.I], in Unsafe.Add(ref s0, sp + 1)); break;
-                    case Op.StFldP: sp -= 2; Value.Copy(ref Refs.Struct(Unsafe.Add(ref s0, sp), (ScriptType)ins.O!).Fields[ins.I], in Unsafe.Add(ref s0, sp + 1)); break;
-                    case Op.LdFldA: { ref var v = ref Unsafe.Add(ref s0, sp - 1); v.O = Refs.Obj(v.O).Fields; v.L = ins.I; break; }
-                    case Op.LdFldAP: { ref var v = ref Unsafe.Add(ref s0, sp - 1); v.O = Refs.Struct(v, (ScriptType)ins.O!).Fields; v.L = ins.I; break; }
-                    case Op.LdFldHost: Unsafe.Add(ref s0, sp - 1) = Refs.LoadHostField(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!); break;
-                    case Op.StFldHost: sp -= 2; Refs.StoreHostField(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), (HostField)ins.O!); break;
-                    case Op.LdFldAHost: Unsafe.Add(ref s0, sp - 1) = Value.FromObject(new HostFieldCell(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!)); break;
-                    case Op.LdSFld: case Op.LdSFldV:
+                case Op.StFld: sp -= 2; Value.Copy(ref Refs.Obj(Unsafe.Add(ref s0, sp).O).Fields[ins.I], in Unsafe.Add(ref s0, sp + 1)); break;
+                case Op.StFldP: sp -= 2; Value.Copy(ref Refs.Struct(Unsafe.Add(ref s0, sp), (ScriptType)ins.O!).Fields[ins.I], in Unsafe.Add(ref s0, sp + 1)); break;
+                case Op.LdFldA: { ref var v = ref Unsafe.Add(ref s0, sp - 1); v.O = Refs.Obj(v.O).Fields; v.L = ins.I; break; }
+                case Op.LdFldAP: { ref var v = ref Unsafe.Add(ref s0, sp - 1); v.O = Refs.Struct(v, (ScriptType)ins.O!).Fields; v.L = ins.I; break; }
+                case Op.LdFldHost: Unsafe.Add(ref s0, sp - 1) = Refs.LoadHostField(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!); break;
+                case Op.StFldHost: sp -= 2; Refs.StoreHostField(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), (HostField)ins.O!); break;
+                case Op.LdFldAHost: Unsafe.Add(ref s0, sp - 1) = Value.FromObject(new HostFieldCell(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!)); break;
+                case Op.LdSFld:
+                case Op.LdSFldV:
                     {
                         var r = (StaticRef)ins.O!;
                         if (r.Type.InitState != 2) EnsureInitialized(r.Type);
@@ -350,14 +351,14 @@ public sealed partial class Interpreter
                         if (ins.Op == Op.LdSFldV) v.O = ScriptObject.CloneValue(v.O);
                         break;
                     }
-                    case Op.StSFld:
+                case Op.StSFld:
                     {
                         var r = (StaticRef)ins.O!;
                         if (r.Type.InitState != 2) EnsureInitialized(r.Type);
                         r.Type.StaticSlots()[r.Slot] = Unsafe.Add(ref s0, --sp);
                         break;
                     }
-                    case Op.LdSFldA:
+                case Op.LdSFldA:
                     {
                         var r = (StaticRef)ins.O!;
                         if (r.Type.InitState != 2) EnsureInitialized(r.Type);
@@ -365,33 +366,33 @@ public sealed partial class Interpreter
                         Unsafe.Add(ref s0, sp++).L = r.Slot;
                         break;
                     }
-                    case Op.LdSFldHost:
+                case Op.LdSFldHost:
                     {
                         Unsafe.Add(ref s0, sp++) = Refs.LoadStaticHostField((HostField)ins.O!);
                         break;
                     }
-                    case Op.StSFldHost:
+                case Op.StSFldHost:
                     {
                         Refs.StoreStaticHostField(Unsafe.Add(ref s0, --sp), (HostField)ins.O!);
                         break;
                     }
-                    case Op.LdSFldAHost: Unsafe.Add(ref s0, sp++) = Value.FromObject(new HostFieldCell(default, (HostField)ins.O!)); break;
+                case Op.LdSFldAHost: Unsafe.Add(ref s0, sp++) = Value.FromObject(new HostFieldCell(default, (HostField)ins.O!)); break;
 
-                    case Op.NewArr:
+                case Op.NewArr:
                     {
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
                         v.O = Refs.NewArray((DomainType)ins.O!, checked((int)v.L));
                         v.L = 0;
                         break;
                     }
-                    case Op.LdLen:
+                case Op.LdLen:
                     {
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
                         v.L = ((Array)(v.O ?? throw new NullReferenceException())).Length;
                         v.O = null;
                         break;
                     }
-                    case Op.LdElem:
+                case Op.LdElem:
                     {
                         sp--;
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
@@ -399,7 +400,7 @@ public sealed partial class Interpreter
                         Value.Copy(ref v, in e);
                         break;
                     }
-                    case Op.LdElemV:
+                case Op.LdElemV:
                     {
                         sp--;
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
@@ -407,8 +408,8 @@ public sealed partial class Interpreter
                         v.O = ScriptObject.CloneValue(v.O);
                         break;
                     }
-                    case Op.StElem: sp -= 3; Refs.StoreElem(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).L, Unsafe.Add(ref s0, sp + 2), (Mk)ins.I); break;
-                    case Op.LdElemA:
+                case Op.StElem: sp -= 3; Refs.StoreElem(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).L, Unsafe.Add(ref s0, sp + 2), (Mk)ins.I); break;
+                case Op.LdElemA:
                     {
                         sp--;
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
@@ -423,7 +424,7 @@ public sealed partial class Interpreter
                         break;
                     }
 
-                    case Op.Call:
+                case Op.Call:
                     {
                         var callee = (ScriptMethod)ins.O!;
                         if (ins.I == 1 && Unsafe.Add(ref s0, sp - callee.ArgCount).O == null && Unsafe.Add(ref s0, sp - callee.ArgCount).L == 0) throw new NullReferenceException();
@@ -433,7 +434,7 @@ public sealed partial class Interpreter
                         next = callee;
                         goto enter;
                     }
-                    case Op.CallVirt:
+                case Op.CallVirt:
                     {
                         var site = (VirtualSite)ins.O!;
                         ref var self = ref Unsafe.Add(ref s0, sp - site.ArgCount);
@@ -456,7 +457,7 @@ public sealed partial class Interpreter
                         next = callee;
                         goto enter;
                     }
-                    case Op.CallHost:
+                case Op.CallHost:
                     {
                         var site = (HostSite)ins.O!;
                         if (site.IsVirtual && Unsafe.Add(ref s0, sp - site.ArgCount).O is ScriptObject so
@@ -476,14 +477,14 @@ public sealed partial class Interpreter
                         sp = ins.I == 1 ? CallHostCtorOnThis(site, sp) : CallHost(site, sp);
                         break;
                     }
-                    case Op.CallRedirect:
+                case Op.CallRedirect:
                     {
                         var site = (RedirectSite)ins.O!;
                         Frames[fc - 1].Pc = pc; // host code may re-enter and record this frame
                         sp = site.Handler(this, s, sp, site.Called, ins.I == 1);
                         break;
                     }
-                    case Op.CallDelegate:
+                case Op.CallDelegate:
                     {
                         var site = (HostSite)ins.O!;
                         int n = ins.I;
@@ -516,8 +517,8 @@ public sealed partial class Interpreter
                         sp = CallHostDelegate(site, del, sp, n);
                         break;
                     }
-                    case Op.NewObj:
-                    case Op.NewObjV:
+                case Op.NewObj:
+                case Op.NewObjV:
                     {
                         var callee = (ScriptMethod)ins.O!;
                         var t = callee.DeclaringType;
@@ -533,11 +534,11 @@ public sealed partial class Interpreter
                         next = callee;
                         goto enter;
                     }
-                    case Op.NewObjHost:
-                        Frames[fc - 1].Pc = pc; // host code may re-enter and record this frame
-                        sp = NewHost((HostSite)ins.O!, sp);
-                        break;
-                    case Op.NewDelegate:
+                case Op.NewObjHost:
+                    Frames[fc - 1].Pc = pc; // host code may re-enter and record this frame
+                    sp = NewHost((HostSite)ins.O!, sp);
+                    break;
+                case Op.NewDelegate:
                     {
                         sp--;
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
@@ -545,39 +546,39 @@ public sealed partial class Interpreter
                         v.L = 0;
                         break;
                     }
-                    case Op.Ret:
+                case Op.Ret:
                     {
                         Value.Copy(ref Unsafe.Add(ref s0, bp), in Unsafe.Add(ref s0, sp - 1));
                         if (fc == entryFc) return;
                         sp = bp + 1;
                         goto leaveFrame;
                     }
-                    case Op.RetVoid:
-                        if (fc == entryFc) return;
-                        sp = bp;
-                        goto leaveFrame;
-                    case Op.LdFtn: Unsafe.Add(ref s0, sp).L = 0; Unsafe.Add(ref s0, sp++).O = ins.O; break;
-                    case Op.LdVirtFtn:
+                case Op.RetVoid:
+                    if (fc == entryFc) return;
+                    sp = bp;
+                    goto leaveFrame;
+                case Op.LdFtn: Unsafe.Add(ref s0, sp).L = 0; Unsafe.Add(ref s0, sp++).O = ins.O; break;
+                case Op.LdVirtFtn:
                     {
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
                         v.O = ResolveVirtual(ins.O!, v.O ?? throw new NullReferenceException());
                         break;
                     }
-                    case Op.DerefBox:
+                case Op.DerefBox:
                     {
                         ref var v = ref Unsafe.Add(ref s0, sp - ins.I);
                         v = Value.FromObject(Refs.BoxThrough(v, (DomainType)ins.O!));
                         break;
                     }
-                    case Op.Box:
+                case Op.Box:
                     {
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
                         v.O = Refs.Box(v, (DomainType)ins.O!);
                         v.L = 0;
                         break;
                     }
-                    case Op.UnboxAny: Unsafe.Add(ref s0, sp - 1) = Refs.UnboxAny(Unsafe.Add(ref s0, sp - 1).O, (DomainType)ins.O!); break;
-                    case Op.Unbox:
+                case Op.UnboxAny: Unsafe.Add(ref s0, sp - 1) = Refs.UnboxAny(Unsafe.Add(ref s0, sp - 1).O, (DomainType)ins.O!); break;
+                case Op.Unbox:
                     {
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
                         var t = (DomainType)ins.O!;
@@ -586,23 +587,23 @@ public sealed partial class Interpreter
                         v.L = 0;
                         break;
                     }
-                    case Op.CastClass:
+                case Op.CastClass:
                     {
                         var o = Unsafe.Add(ref s0, sp - 1).O;
                         if (o != null && !((DomainType)ins.O!).IsInstance(o))
                             throw new InvalidCastException("Unable to cast object of type '" + Domain.TypeNameOf(o) + "' to type '" + ((DomainType)ins.O!).FullName + "'.");
                         break;
                     }
-                    case Op.IsInst:
+                case Op.IsInst:
                     {
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
                         if (v.O != null && !((DomainType)ins.O!).IsInstance(v.O)) v.O = null;
                         break;
                     }
-                    case Op.LdToken: Unsafe.Add(ref s0, sp).L = 0; Unsafe.Add(ref s0, sp++).O = ins.O; break;
-                    case Op.SizeOf: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ins.I; break;
+                case Op.LdToken: Unsafe.Add(ref s0, sp).L = 0; Unsafe.Add(ref s0, sp++).O = ins.O; break;
+                case Op.SizeOf: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ins.I; break;
 
-                    case Op.Throw:
+                case Op.Throw:
                     {
                         var o = Unsafe.Add(ref s0, --sp).O ?? throw new NullReferenceException();
                         var thrown = Domain.ToHostException(o);
@@ -610,13 +611,13 @@ public sealed partial class Interpreter
                         if (thrown.StackTrace == null) Domain.AttachScriptStack(thrown, this, fc, pc - 1);
                         throw thrown;
                     }
-                    case Op.Rethrow:
+                case Op.Rethrow:
                     {
                         var ex = (Exception)Unsafe.Add(ref s0, bp + ins.I).O!;
                         System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
                         break;
                     }
-                    case Op.Leave:
+                case Op.Leave:
                     {
                         sp = bp + m.ArgCount + m.LocalCount;
                         if (ins.O is LeaveInfo li)
@@ -633,7 +634,7 @@ public sealed partial class Interpreter
                         else pc = ins.I;
                         break;
                     }
-                    case Op.EndFinally:
+                case Op.EndFinally:
                     {
                         ref var slot = ref Unsafe.Add(ref s0, bp + ins.I);
                         if (slot.O is Exception ex)
@@ -645,30 +646,30 @@ public sealed partial class Interpreter
                         pc = (int)slot.L;
                         break;
                     }
-                    case Op.EndFilter:
-                        // Filters run in a frame of their own (see RunFilter), which ends here.
-                        FilterResult = Unsafe.Add(ref s0, --sp).L != 0;
-                        return;
-                    case Op.BltLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L < Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
-                    case Op.BleLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L <= Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
-                    case Op.BgtLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L > Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
-                    case Op.BgeLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L >= Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
-                    case Op.BeqLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L == Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
-                    case Op.BneLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L != Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
-                    case Op.BltLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L < (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
-                    case Op.BleLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L <= (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
-                    case Op.BgtLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L > (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
-                    case Op.BgeLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L >= (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
-                    case Op.BeqLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L == (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
-                    case Op.BneLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L != (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
-                    case Op.BltLenLL:
+                case Op.EndFilter:
+                    // Filters run in a frame of their own (see RunFilter), which ends here.
+                    FilterResult = Unsafe.Add(ref s0, --sp).L != 0;
+                    return;
+                case Op.BltLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L < Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                case Op.BleLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L <= Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                case Op.BgtLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L > Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                case Op.BgeLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L >= Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                case Op.BeqLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L == Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                case Op.BneLL: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L != Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                case Op.BltLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L < (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                case Op.BleLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L <= (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                case Op.BgtLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L > (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                case Op.BgeLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L >= (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                case Op.BeqLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L == (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                case Op.BneLC: { if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)ins.L).L != (ins.L >> 32)) pc = ins.I; else pc += ins.O != null ? 3 : 2; break; }
+                case Op.BltLenLL:
                     {
                         if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException();
                         var arr = (Array)(Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).O ?? throw new NullReferenceException());
                         if (Unsafe.Add(ref s0, bp + (int)ins.L).L < arr.Length) pc = ins.I; else pc += ins.O != null ? 5 : 4;
                         break;
                     }
-                    case Op.NewSimple:
+                case Op.NewSimple:
                     {
                         var sc = (SimpleCtor)ins.O!;
                         var t = sc.Type;
@@ -697,78 +698,78 @@ public sealed partial class Interpreter
                         if (ins.I == 1) goto case Op.Ret;
                         break;
                     }
-                    case Op.AddLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L + (long)(int)ins.L); pc += 2; break;
-                    case Op.AddC: Unsafe.Add(ref s0, sp - 1).L = (int)(Unsafe.Add(ref s0, sp - 1).L + ins.L); pc += 1; break;
-                    case Op.AddLCS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L + (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
-                    case Op.AddLLS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L + Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
-                    case Op.AddLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L + Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
-                    case Op.SubLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L - (long)(int)ins.L); pc += 2; break;
-                    case Op.SubC: Unsafe.Add(ref s0, sp - 1).L = (int)(Unsafe.Add(ref s0, sp - 1).L - ins.L); pc += 1; break;
-                    case Op.SubLCS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L - (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
-                    case Op.SubLLS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L - Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
-                    case Op.SubLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L - Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
-                    case Op.MulLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L * (long)(int)ins.L); pc += 2; break;
-                    case Op.MulC: Unsafe.Add(ref s0, sp - 1).L = (int)(Unsafe.Add(ref s0, sp - 1).L * ins.L); pc += 1; break;
-                    case Op.MulLCS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L * (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
-                    case Op.MulLLS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L * Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
-                    case Op.MulLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L * Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
-                    case Op.AndLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L & (long)(int)ins.L); pc += 2; break;
-                    case Op.AndC: Unsafe.Add(ref s0, sp - 1).L = (Unsafe.Add(ref s0, sp - 1).L & ins.L); pc += 1; break;
-                    case Op.AndLCS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L & (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
-                    case Op.AndLLS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L & Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
-                    case Op.AndLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L & Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
-                    case Op.OrLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L | (long)(int)ins.L); pc += 2; break;
-                    case Op.OrC: Unsafe.Add(ref s0, sp - 1).L = (Unsafe.Add(ref s0, sp - 1).L | ins.L); pc += 1; break;
-                    case Op.OrLCS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L | (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
-                    case Op.OrLLS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L | Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
-                    case Op.OrLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L | Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
-                    case Op.XorLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L ^ (long)(int)ins.L); pc += 2; break;
-                    case Op.XorC: Unsafe.Add(ref s0, sp - 1).L = (Unsafe.Add(ref s0, sp - 1).L ^ ins.L); pc += 1; break;
-                    case Op.XorLCS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L ^ (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
-                    case Op.XorLLS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L ^ Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
-                    case Op.XorLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L ^ Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
-                    case Op.ShlLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ((int)Unsafe.Add(ref s0, bp + ins.I).L << (int)(long)(int)ins.L); pc += 2; break;
-                    case Op.ShlC: Unsafe.Add(ref s0, sp - 1).L = ((int)Unsafe.Add(ref s0, sp - 1).L << (int)ins.L); pc += 1; break;
-                    case Op.ShlLCS: { long r = ((int)Unsafe.Add(ref s0, bp + ins.I).L << (int)(long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
-                    case Op.ShlLLS: { long r = ((int)Unsafe.Add(ref s0, bp + ins.I).L << (int)Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
-                    case Op.ShlLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ((int)Unsafe.Add(ref s0, bp + ins.I).L << (int)Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
-                    case Op.ShrLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ((int)Unsafe.Add(ref s0, bp + ins.I).L >> (int)(long)(int)ins.L); pc += 2; break;
-                    case Op.ShrC: Unsafe.Add(ref s0, sp - 1).L = ((int)Unsafe.Add(ref s0, sp - 1).L >> (int)ins.L); pc += 1; break;
-                    case Op.ShrLCS: { long r = ((int)Unsafe.Add(ref s0, bp + ins.I).L >> (int)(long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
-                    case Op.ShrLLS: { long r = ((int)Unsafe.Add(ref s0, bp + ins.I).L >> (int)Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
-                    case Op.ShrLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ((int)Unsafe.Add(ref s0, bp + ins.I).L >> (int)Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
-                    case Op.IncLoc: { ref var v = ref Unsafe.Add(ref s0, bp + ins.I); v.L = (int)v.L + (int)ins.L; pc += 3; break; }
-                    case Op.LdLoc2:
-                        Value.Copy(ref Unsafe.Add(ref s0, sp), in Unsafe.Add(ref s0, bp + ins.I));
-                        Value.Copy(ref Unsafe.Add(ref s0, sp + 1), in Unsafe.Add(ref s0, bp + (int)ins.L));
-                        sp += 2;
-                        pc++;
-                        break;
-                    case Op.LdLocFld:
-                        Value.Copy(ref Unsafe.Add(ref s0, sp++), in Refs.Obj(Unsafe.Add(ref s0, bp + ins.I).O).Fields[(int)ins.L]);
-                        pc++;
-                        break;
-                    case Op.LdLocFldP:
-                        Unsafe.Add(ref s0, sp++) = Refs.Struct(Unsafe.Add(ref s0, bp + ins.I), (ScriptType)ins.O!).Fields[(int)ins.L];
-                        pc++;
-                        break;
-                    case Op.AddR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D + (float)BitConverter.Int64BitsToDouble(ins.L); pc++; break;
-                    case Op.SubR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D - (float)BitConverter.Int64BitsToDouble(ins.L); pc++; break;
-                    case Op.MulR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D * (float)BitConverter.Int64BitsToDouble(ins.L); pc++; break;
-                    case Op.AddR8C: Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D + BitConverter.Int64BitsToDouble(ins.L); pc++; break;
-                    case Op.SubR8C: Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D - BitConverter.Int64BitsToDouble(ins.L); pc++; break;
-                    case Op.MulR8C: Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D * BitConverter.Int64BitsToDouble(ins.L); pc++; break;
-                    case Op.AddR4FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = (float)x + (float)y; pc += 4; break; }
-                    case Op.SubR4FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = (float)x - (float)y; pc += 4; break; }
-                    case Op.MulR4FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = (float)x * (float)y; pc += 4; break; }
-                    case Op.AddR8FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = x + y; pc += 4; break; }
-                    case Op.SubR8FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = x - y; pc += 4; break; }
-                    case Op.MulR8FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = x * y; pc += 4; break; }
-                    case Op.LdLocAFld:
-                        Unsafe.Add(ref s0, sp++) = Refs.Struct(new Value { O = s, L = bp + ins.I }, (ScriptType)ins.O!).Fields[(int)ins.L];
-                        pc++;
-                        break;
-                    case Op.LdElemI4LL:
+                case Op.AddLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L + (long)(int)ins.L); pc += 2; break;
+                case Op.AddC: Unsafe.Add(ref s0, sp - 1).L = (int)(Unsafe.Add(ref s0, sp - 1).L + ins.L); pc += 1; break;
+                case Op.AddLCS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L + (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                case Op.AddLLS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L + Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                case Op.AddLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L + Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
+                case Op.SubLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L - (long)(int)ins.L); pc += 2; break;
+                case Op.SubC: Unsafe.Add(ref s0, sp - 1).L = (int)(Unsafe.Add(ref s0, sp - 1).L - ins.L); pc += 1; break;
+                case Op.SubLCS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L - (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                case Op.SubLLS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L - Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                case Op.SubLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L - Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
+                case Op.MulLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L * (long)(int)ins.L); pc += 2; break;
+                case Op.MulC: Unsafe.Add(ref s0, sp - 1).L = (int)(Unsafe.Add(ref s0, sp - 1).L * ins.L); pc += 1; break;
+                case Op.MulLCS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L * (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                case Op.MulLLS: { long r = (int)(Unsafe.Add(ref s0, bp + ins.I).L * Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                case Op.MulLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (int)(Unsafe.Add(ref s0, bp + ins.I).L * Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
+                case Op.AndLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L & (long)(int)ins.L); pc += 2; break;
+                case Op.AndC: Unsafe.Add(ref s0, sp - 1).L = (Unsafe.Add(ref s0, sp - 1).L & ins.L); pc += 1; break;
+                case Op.AndLCS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L & (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                case Op.AndLLS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L & Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                case Op.AndLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L & Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
+                case Op.OrLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L | (long)(int)ins.L); pc += 2; break;
+                case Op.OrC: Unsafe.Add(ref s0, sp - 1).L = (Unsafe.Add(ref s0, sp - 1).L | ins.L); pc += 1; break;
+                case Op.OrLCS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L | (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                case Op.OrLLS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L | Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                case Op.OrLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L | Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
+                case Op.XorLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L ^ (long)(int)ins.L); pc += 2; break;
+                case Op.XorC: Unsafe.Add(ref s0, sp - 1).L = (Unsafe.Add(ref s0, sp - 1).L ^ ins.L); pc += 1; break;
+                case Op.XorLCS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L ^ (long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                case Op.XorLLS: { long r = (Unsafe.Add(ref s0, bp + ins.I).L ^ Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                case Op.XorLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = (Unsafe.Add(ref s0, bp + ins.I).L ^ Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
+                case Op.ShlLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ((int)Unsafe.Add(ref s0, bp + ins.I).L << (int)(long)(int)ins.L); pc += 2; break;
+                case Op.ShlC: Unsafe.Add(ref s0, sp - 1).L = ((int)Unsafe.Add(ref s0, sp - 1).L << (int)ins.L); pc += 1; break;
+                case Op.ShlLCS: { long r = ((int)Unsafe.Add(ref s0, bp + ins.I).L << (int)(long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                case Op.ShlLLS: { long r = ((int)Unsafe.Add(ref s0, bp + ins.I).L << (int)Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                case Op.ShlLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ((int)Unsafe.Add(ref s0, bp + ins.I).L << (int)Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
+                case Op.ShrLC: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ((int)Unsafe.Add(ref s0, bp + ins.I).L >> (int)(long)(int)ins.L); pc += 2; break;
+                case Op.ShrC: Unsafe.Add(ref s0, sp - 1).L = ((int)Unsafe.Add(ref s0, sp - 1).L >> (int)ins.L); pc += 1; break;
+                case Op.ShrLCS: { long r = ((int)Unsafe.Add(ref s0, bp + ins.I).L >> (int)(long)(int)ins.L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                case Op.ShrLLS: { long r = ((int)Unsafe.Add(ref s0, bp + ins.I).L >> (int)Unsafe.Add(ref s0, bp + (int)ins.L).L); ref var d = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)); d.O = null; d.L = r; pc += 3; } break;
+                case Op.ShrLL: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ((int)Unsafe.Add(ref s0, bp + ins.I).L >> (int)Unsafe.Add(ref s0, bp + (int)ins.L).L); pc += 2; break;
+                case Op.IncLoc: { ref var v = ref Unsafe.Add(ref s0, bp + ins.I); v.L = (int)v.L + (int)ins.L; pc += 3; break; }
+                case Op.LdLoc2:
+                    Value.Copy(ref Unsafe.Add(ref s0, sp), in Unsafe.Add(ref s0, bp + ins.I));
+                    Value.Copy(ref Unsafe.Add(ref s0, sp + 1), in Unsafe.Add(ref s0, bp + (int)ins.L));
+                    sp += 2;
+                    pc++;
+                    break;
+                case Op.LdLocFld:
+                    Value.Copy(ref Unsafe.Add(ref s0, sp++), in Refs.Obj(Unsafe.Add(ref s0, bp + ins.I).O).Fields[(int)ins.L]);
+                    pc++;
+                    break;
+                case Op.LdLocFldP:
+                    Unsafe.Add(ref s0, sp++) = Refs.Struct(Unsafe.Add(ref s0, bp + ins.I), (ScriptType)ins.O!).Fields[(int)ins.L];
+                    pc++;
+                    break;
+                case Op.AddR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D + (float)BitConverter.Int64BitsToDouble(ins.L); pc++; break;
+                case Op.SubR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D - (float)BitConverter.Int64BitsToDouble(ins.L); pc++; break;
+                case Op.MulR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D * (float)BitConverter.Int64BitsToDouble(ins.L); pc++; break;
+                case Op.AddR8C: Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D + BitConverter.Int64BitsToDouble(ins.L); pc++; break;
+                case Op.SubR8C: Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D - BitConverter.Int64BitsToDouble(ins.L); pc++; break;
+                case Op.MulR8C: Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).D * BitConverter.Int64BitsToDouble(ins.L); pc++; break;
+                case Op.AddR4FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = (float)x + (float)y; pc += 4; break; }
+                case Op.SubR4FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = (float)x - (float)y; pc += 4; break; }
+                case Op.MulR4FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = (float)x * (float)y; pc += 4; break; }
+                case Op.AddR8FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = x + y; pc += 4; break; }
+                case Op.SubR8FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = x - y; pc += 4; break; }
+                case Op.MulR8FF: { var (x, y) = FieldPair(ref s0, bp, in ins, s); ref var d = ref Unsafe.Add(ref s0, sp++); d.O = null; d.D = x * y; pc += 4; break; }
+                case Op.LdLocAFld:
+                    Unsafe.Add(ref s0, sp++) = Refs.Struct(new Value { O = s, L = bp + ins.I }, (ScriptType)ins.O!).Fields[(int)ins.L];
+                    pc++;
+                    break;
+                case Op.LdElemI4LL:
                     {
                         var arr = Unsafe.Add(ref s0, bp + ins.I).O;
                         long idx = Unsafe.Add(ref s0, bp + (int)ins.L).L;
@@ -778,7 +779,7 @@ public sealed partial class Interpreter
                         pc += 2;
                         break;
                     }
-                    case Op.LocAlloc:
+                case Op.LocAlloc:
                     {
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
                         if (v.L < 0 || v.L > 1 << 20) throw new StackOverflowException("stackalloc of " + v.L + " bytes");
@@ -786,8 +787,8 @@ public sealed partial class Interpreter
                         v.L = 0;
                         break;
                     }
-                    case Op.AddP:
-                    case Op.AddPRev:
+                case Op.AddP:
+                case Op.AddPRev:
                     {
                         sp--;
                         ref var p = ref Unsafe.Add(ref s0, sp - 1);
@@ -797,9 +798,9 @@ public sealed partial class Interpreter
                         p.L += off.L;
                         break;
                     }
-                    case Op.LdRva: Unsafe.Add(ref s0, sp).L = 0; Unsafe.Add(ref s0, sp++).O = new StackBuffer((byte[])ins.O!); break;
-                    case Op.CpBlk:
-                    case Op.InitBlk:
+                case Op.LdRva: Unsafe.Add(ref s0, sp).L = 0; Unsafe.Add(ref s0, sp++).O = new StackBuffer((byte[])ins.O!); break;
+                case Op.CpBlk:
+                case Op.InitBlk:
                     {
                         sp -= 3;
                         var dst = Unsafe.Add(ref s0, sp);
@@ -811,82 +812,82 @@ public sealed partial class Interpreter
                         else db.Bytes.AsSpan((int)dst.L, n).Fill((byte)src.L);
                         break;
                     }
-                    case Op.CloneSlot: { ref var v = ref Unsafe.Add(ref s0, bp + ins.I); v.O = ScriptObject.CloneValue(v.O); break; }
-                    case Op.FellOff:
-                        throw new InvalidProgramException("the script method " + m + " ran past its last instruction");
-                    case Op.Poll:
-                        if (Domain.InterruptRequested) throw new ScriptInterruptedException();
-                        break;
-                    case Op.AddI4S: sp -= 2; Store(ref s0, bp + ins.I, (int)Unsafe.Add(ref s0, sp).L + (int)Unsafe.Add(ref s0, sp + 1).L); pc++; break;
-                    case Op.SubI4S: sp -= 2; Store(ref s0, bp + ins.I, (int)Unsafe.Add(ref s0, sp).L - (int)Unsafe.Add(ref s0, sp + 1).L); pc++; break;
-                    case Op.MulI4S: sp -= 2; Store(ref s0, bp + ins.I, (int)Unsafe.Add(ref s0, sp).L * (int)Unsafe.Add(ref s0, sp + 1).L); pc++; break;
-                    case Op.XorS: sp -= 2; Store(ref s0, bp + ins.I, Unsafe.Add(ref s0, sp).L ^ Unsafe.Add(ref s0, sp + 1).L); pc++; break;
-                    case Op.AddI8S: sp -= 2; Store(ref s0, bp + ins.I, Unsafe.Add(ref s0, sp).L + Unsafe.Add(ref s0, sp + 1).L); pc++; break;
-                    case Op.AddR8S: sp -= 2; Store(ref s0, bp + ins.I, BitConverter.DoubleToInt64Bits(Unsafe.Add(ref s0, sp).D + Unsafe.Add(ref s0, sp + 1).D)); pc++; break;
-                    case Op.MulR8S: sp -= 2; Store(ref s0, bp + ins.I, BitConverter.DoubleToInt64Bits(Unsafe.Add(ref s0, sp).D * Unsafe.Add(ref s0, sp + 1).D)); pc++; break;
-                    case Op.FldAddLF:
+                case Op.CloneSlot: { ref var v = ref Unsafe.Add(ref s0, bp + ins.I); v.O = ScriptObject.CloneValue(v.O); break; }
+                case Op.FellOff:
+                    throw new InvalidProgramException("the script method " + m + " ran past its last instruction");
+                case Op.Poll:
+                    if (Domain.InterruptRequested) throw new ScriptInterruptedException();
+                    break;
+                case Op.AddI4S: sp -= 2; Store(ref s0, bp + ins.I, (int)Unsafe.Add(ref s0, sp).L + (int)Unsafe.Add(ref s0, sp + 1).L); pc++; break;
+                case Op.SubI4S: sp -= 2; Store(ref s0, bp + ins.I, (int)Unsafe.Add(ref s0, sp).L - (int)Unsafe.Add(ref s0, sp + 1).L); pc++; break;
+                case Op.MulI4S: sp -= 2; Store(ref s0, bp + ins.I, (int)Unsafe.Add(ref s0, sp).L * (int)Unsafe.Add(ref s0, sp + 1).L); pc++; break;
+                case Op.XorS: sp -= 2; Store(ref s0, bp + ins.I, Unsafe.Add(ref s0, sp).L ^ Unsafe.Add(ref s0, sp + 1).L); pc++; break;
+                case Op.AddI8S: sp -= 2; Store(ref s0, bp + ins.I, Unsafe.Add(ref s0, sp).L + Unsafe.Add(ref s0, sp + 1).L); pc++; break;
+                case Op.AddR8S: sp -= 2; Store(ref s0, bp + ins.I, BitConverter.DoubleToInt64Bits(Unsafe.Add(ref s0, sp).D + Unsafe.Add(ref s0, sp + 1).D)); pc++; break;
+                case Op.MulR8S: sp -= 2; Store(ref s0, bp + ins.I, BitConverter.DoubleToInt64Bits(Unsafe.Add(ref s0, sp).D * Unsafe.Add(ref s0, sp + 1).D)); pc++; break;
+                case Op.FldAddLF:
                     {
                         ref var f = ref FieldOf(ref s0, bp + ins.I, (int)ins.L & 0xFFFF);
                         f.L = (int)f.L + (int)FieldOf(ref s0, bp + (int)(ins.L >> 32), (int)(ins.L >> 16) & 0xFFFF).L;
                         pc += 6;
                         break;
                     }
-                    case Op.FldSubLF:
+                case Op.FldSubLF:
                     {
                         ref var f = ref FieldOf(ref s0, bp + ins.I, (int)ins.L & 0xFFFF);
                         f.L = (int)f.L - (int)FieldOf(ref s0, bp + (int)(ins.L >> 32), (int)(ins.L >> 16) & 0xFFFF).L;
                         pc += 6;
                         break;
                     }
-                    case Op.FldAddC: { ref var f = ref FieldOf(ref s0, bp + ins.I, (int)ins.L); f.L = (int)f.L + (int)(ins.L >> 32); pc += 5; break; }
-                    case Op.FldSubC: { ref var f = ref FieldOf(ref s0, bp + ins.I, (int)ins.L); f.L = (int)f.L - (int)(ins.L >> 32); pc += 5; break; }
-                    case Op.BltFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L < (ins.L >> 32)) pc = ins.I; else pc += 3; break;
-                    case Op.BleFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L <= (ins.L >> 32)) pc = ins.I; else pc += 3; break;
-                    case Op.BgtFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L > (ins.L >> 32)) pc = ins.I; else pc += 3; break;
-                    case Op.BgeFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L >= (ins.L >> 32)) pc = ins.I; else pc += 3; break;
-                    case Op.BeqFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L == (ins.L >> 32)) pc = ins.I; else pc += 3; break;
-                    case Op.BneFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L != (ins.L >> 32)) pc = ins.I; else pc += 3; break;
-                    default:
-                        throw new InvalidOperationException("unknown instruction " + ins.Op);
-                }
-                continue;
-            leaveFrame:
-                // Back in the caller, which resumes after its call instruction.
-                Fc = --fc;
-                {
-                    // fc stays within the frame array: it only shrinks here, and grows after the depth check.
-                    ref var caller = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Frames), fc - 1);
-                    m = caller.M;
-                    pc = caller.Pc;
-                    bp = caller.Bp;
-                }
-                code = m.Code!;
-                c0 = ref MemoryMarshal.GetArrayDataReference(code);
-                continue;
-            enter:
-                // A script-to-script call: the arguments on the caller's stack become the callee's first slots.
-                {
-                    // Read once, with acquire order: the decoder publishes the body's sizes before the code.
-                    var nextCode = Volatile.Read(ref next.Code);
-                    if (nextCode == null) { Prepare(next); nextCode = next.Code!; }
-                    if (fc >= maxDepth) throw DepthExceeded();
-                    bp = sp - next.ArgCount;
-                    int locEnd = bp + next.ArgCount + next.LocalCount;
-                    if (locEnd + next.MaxStack > s.Length) throw DepthExceeded();
-                    for (int i = bp + next.ArgCount; i < locEnd; i++) Unsafe.Add(ref s0, i) = default;
-                    ref var f0 = ref MemoryMarshal.GetArrayDataReference(Frames);
-                    Unsafe.Add(ref f0, fc - 1).Pc = pc;
-                    ref var callee = ref Unsafe.Add(ref f0, fc);
-                    callee.M = next;
-                    callee.Bp = bp;
-                    Fc = ++fc;
-                    m = next;
-                    code = nextCode;
-                    c0 = ref MemoryMarshal.GetArrayDataReference(code);
-                    pc = 0;
-                    sp = locEnd;
-                }
+                case Op.FldAddC: { ref var f = ref FieldOf(ref s0, bp + ins.I, (int)ins.L); f.L = (int)f.L + (int)(ins.L >> 32); pc += 5; break; }
+                case Op.FldSubC: { ref var f = ref FieldOf(ref s0, bp + ins.I, (int)ins.L); f.L = (int)f.L - (int)(ins.L >> 32); pc += 5; break; }
+                case Op.BltFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L < (ins.L >> 32)) pc = ins.I; else pc += 3; break;
+                case Op.BleFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L <= (ins.L >> 32)) pc = ins.I; else pc += 3; break;
+                case Op.BgtFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L > (ins.L >> 32)) pc = ins.I; else pc += 3; break;
+                case Op.BgeFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L >= (ins.L >> 32)) pc = ins.I; else pc += 3; break;
+                case Op.BeqFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L == (ins.L >> 32)) pc = ins.I; else pc += 3; break;
+                case Op.BneFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L != (ins.L >> 32)) pc = ins.I; else pc += 3; break;
+                default:
+                    throw new InvalidOperationException("unknown instruction " + ins.Op);
             }
+            continue;
+        leaveFrame:
+            // Back in the caller, which resumes after its call instruction.
+            Fc = --fc;
+            {
+                // fc stays within the frame array: it only shrinks here, and grows after the depth check.
+                ref var caller = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Frames), fc - 1);
+                m = caller.M;
+                pc = caller.Pc;
+                bp = caller.Bp;
+            }
+            code = m.Code!;
+            c0 = ref MemoryMarshal.GetArrayDataReference(code);
+            continue;
+        enter:
+            // A script-to-script call: the arguments on the caller's stack become the callee's first slots.
+            {
+                // Read once, with acquire order: the decoder publishes the body's sizes before the code.
+                var nextCode = Volatile.Read(ref next.Code);
+                if (nextCode == null) { Prepare(next); nextCode = next.Code!; }
+                if (fc >= maxDepth) throw DepthExceeded();
+                bp = sp - next.ArgCount;
+                int locEnd = bp + next.ArgCount + next.LocalCount;
+                if (locEnd + next.MaxStack > s.Length) throw DepthExceeded();
+                for (int i = bp + next.ArgCount; i < locEnd; i++) Unsafe.Add(ref s0, i) = default;
+                ref var f0 = ref MemoryMarshal.GetArrayDataReference(Frames);
+                Unsafe.Add(ref f0, fc - 1).Pc = pc;
+                ref var callee = ref Unsafe.Add(ref f0, fc);
+                callee.M = next;
+                callee.Bp = bp;
+                Fc = ++fc;
+                m = next;
+                code = nextCode;
+                c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                pc = 0;
+                sp = locEnd;
+            }
+        }
     }
 
     /// <summary>

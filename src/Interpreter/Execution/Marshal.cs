@@ -145,9 +145,20 @@ internal static class Marshal
 
     public static Type HostTypeOf(Mk k) => k switch
     {
-        Mk.Bool => typeof(bool), Mk.Char => typeof(char), Mk.I1 => typeof(sbyte), Mk.U1 => typeof(byte),
-        Mk.I2 => typeof(short), Mk.U2 => typeof(ushort), Mk.I4 => typeof(int), Mk.U4 => typeof(uint),
-        Mk.I8 => typeof(long), Mk.U8 => typeof(ulong), Mk.R4 => typeof(float), Mk.R8 => typeof(double),
-        Mk.I => typeof(nint), Mk.U => typeof(nuint), _ => typeof(object),
+        Mk.Bool => typeof(bool),
+        Mk.Char => typeof(char),
+        Mk.I1 => typeof(sbyte),
+        Mk.U1 => typeof(byte),
+        Mk.I2 => typeof(short),
+        Mk.U2 => typeof(ushort),
+        Mk.I4 => typeof(int),
+        Mk.U4 => typeof(uint),
+        Mk.I8 => typeof(long),
+        Mk.U8 => typeof(ulong),
+        Mk.R4 => typeof(float),
+        Mk.R8 => typeof(double),
+        Mk.I => typeof(nint),
+        Mk.U => typeof(nuint),
+        _ => typeof(object),
     };
 }

@@ -68,19 +68,19 @@ internal static class Refs
         {
             case ScriptObject so: return so;
             case object?[] arr:
-            {
-                if (arr[p.L] is ScriptObject s) return s;
-                var n = t.NewInstance();
-                arr[p.L] = n;
-                return n;
-            }
+                {
+                    if (arr[p.L] is ScriptObject s) return s;
+                    var n = t.NewInstance();
+                    arr[p.L] = n;
+                    return n;
+                }
             case RefCell c:
-            {
-                if (c.Get(Mk.ScriptStruct).O is ScriptObject s) return s;
-                var n = t.NewInstance();
-                c.Set(Value.FromObject(n), Mk.ScriptStruct);
-                return n;
-            }
+                {
+                    if (c.Get(Mk.ScriptStruct).O is ScriptObject s) return s;
+                    var n = t.NewInstance();
+                    c.Set(Value.FromObject(n), Mk.ScriptStruct);
+                    return n;
+                }
             case null: throw new NullReferenceException();
             default: throw new InvalidCastException("not a pointer to a script struct: " + p.O.GetType());
         }
@@ -93,14 +93,14 @@ internal static class Refs
         switch (p.O)
         {
             case Value[] slots:
-            {
-                ref var v = ref slots[p.L];
-                if (v.O != null) return v.O;
-                if (t.IsPrimitive || t.IsEnum) return Marshal.ToObject(v, Marshal.KindOf(t), t)!;
-                var n = RuntimeHelpers.GetUninitializedObject(t);
-                v.O = n;
-                return n;
-            }
+                {
+                    ref var v = ref slots[p.L];
+                    if (v.O != null) return v.O;
+                    if (t.IsPrimitive || t.IsEnum) return Marshal.ToObject(v, Marshal.KindOf(t), t)!;
+                    var n = RuntimeHelpers.GetUninitializedObject(t);
+                    v.O = n;
+                    return n;
+                }
             case Array arr: return (ValueTypeBinding.For(t) is { } b ? b.GetElement(arr, p.L) : arr.GetValue(p.L)) ?? RuntimeHelpers.GetUninitializedObject(t);
             case RefCell c: return c.Get(Marshal.KindOf(t)).O ?? Marshal.ToObject(c.Get(Marshal.KindOf(t)), Marshal.KindOf(t), t)!;
             case null: throw new NullReferenceException();
@@ -128,11 +128,11 @@ internal static class Refs
         switch (p.O)
         {
             case Value[] slots:
-            {
-                var v = slots[p.L];
-                if (k is < Mk.I8 and not Mk.Obj) v.L = Marshal.Narrow(v.L, k);
-                return v;
-            }
+                {
+                    var v = slots[p.L];
+                    if (k is < Mk.I8 and not Mk.Obj) v.L = Marshal.Narrow(v.L, k);
+                    return v;
+                }
             case ScriptObject so: return Value.FromObject(so);
             case StackBuffer b: return b.Read(p.L, k);
             case Array arr: return LoadElem(arr, p.L, k);
@@ -148,11 +148,11 @@ internal static class Refs
         {
             case Value[] slots: slots[p.L] = v; break;
             case ScriptObject so:
-            {
-                var src = (ScriptObject)v.O!;
-                Array.Copy(src.Fields, so.Fields, so.Fields.Length);
-                break;
-            }
+                {
+                    var src = (ScriptObject)v.O!;
+                    Array.Copy(src.Fields, so.Fields, so.Fields.Length);
+                    break;
+                }
             case StackBuffer b: b.Write(p.L, v, k); break;
             case Array arr: StoreElem(arr, p.L, v, k); break;
             case RefCell c: c.Set(v, k); break;
@@ -201,10 +201,10 @@ internal static class Refs
         {
             case int[] ia: return Value.FromInt(ia[i]);
             case object?[] oa:
-            {
-                var o = oa[i];
-                return Value.FromObject(o is IScriptAdaptor { Instance: { } so } ? so : o);
-            }
+                {
+                    var o = oa[i];
+                    return Value.FromObject(o is IScriptAdaptor { Instance: { } so } ? so : o);
+                }
             case double[] da: return Value.FromDouble(da[i]);
             case byte[] ba: return Value.FromInt(ba[i]);
             case long[] la: return Value.FromInt(la[i]);
@@ -213,12 +213,12 @@ internal static class Refs
             case bool[] za: return Value.FromInt(za[i] ? 1 : 0);
             case null: throw new NullReferenceException();
             case Array arr:
-            {
-                if ((ulong)i >= (ulong)arr.Length) throw new IndexOutOfRangeException();
-                var et = arr.GetType().GetElementType()!;
-                var o = ValueTypeBinding.For(et) is { } b ? b.GetElement(arr, i) : arr.GetValue(i);
-                return Marshal.FromObject(o, Marshal.KindOf(et));
-            }
+                {
+                    if ((ulong)i >= (ulong)arr.Length) throw new IndexOutOfRangeException();
+                    var et = arr.GetType().GetElementType()!;
+                    var o = ValueTypeBinding.For(et) is { } b ? b.GetElement(arr, i) : arr.GetValue(i);
+                    return Marshal.FromObject(o, Marshal.KindOf(et));
+                }
             default: throw new InvalidCastException("not an array");
         }
     }
@@ -246,13 +246,13 @@ internal static class Refs
             case bool[] za: za[i] = v.L != 0; break;
             case null: throw new NullReferenceException();
             case Array arr:
-            {
-                if ((ulong)i >= (ulong)arr.Length) throw new IndexOutOfRangeException();
-                var et = arr.GetType().GetElementType()!;
-                if (ValueTypeBinding.For(et) is { } b) b.SetElement(arr, i, v.O);
-                else arr.SetValue(Marshal.ToObject(v, Marshal.KindOf(et), et), i);
-                break;
-            }
+                {
+                    if ((ulong)i >= (ulong)arr.Length) throw new IndexOutOfRangeException();
+                    var et = arr.GetType().GetElementType()!;
+                    if (ValueTypeBinding.For(et) is { } b) b.SetElement(arr, i, v.O);
+                    else arr.SetValue(Marshal.ToObject(v, Marshal.KindOf(et), et), i);
+                    break;
+                }
             default: throw new InvalidCastException("not an array");
         }
     }

@@ -1,5 +1,5 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Collections.Immutable;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 
@@ -25,10 +25,14 @@ internal static class Attributes
         public Type GetTypeFromSerializedName(string name) => Type.GetType(name, false) ?? module.Domain.GetScriptType(name.Split(',')[0])?.View ?? typeof(object);
         public PrimitiveTypeCode GetUnderlyingEnumType(Type type) => Type.GetTypeCode(type is ScriptTypeView v ? v.ScriptType.ReflectionType : type.IsEnum ? Enum.GetUnderlyingType(type) : type) switch
         {
-            TypeCode.Byte => PrimitiveTypeCode.Byte, TypeCode.SByte => PrimitiveTypeCode.SByte,
-            TypeCode.Int16 => PrimitiveTypeCode.Int16, TypeCode.UInt16 => PrimitiveTypeCode.UInt16,
-            TypeCode.UInt32 => PrimitiveTypeCode.UInt32, TypeCode.Int64 => PrimitiveTypeCode.Int64,
-            TypeCode.UInt64 => PrimitiveTypeCode.UInt64, _ => PrimitiveTypeCode.Int32,
+            TypeCode.Byte => PrimitiveTypeCode.Byte,
+            TypeCode.SByte => PrimitiveTypeCode.SByte,
+            TypeCode.Int16 => PrimitiveTypeCode.Int16,
+            TypeCode.UInt16 => PrimitiveTypeCode.UInt16,
+            TypeCode.UInt32 => PrimitiveTypeCode.UInt32,
+            TypeCode.Int64 => PrimitiveTypeCode.Int64,
+            TypeCode.UInt64 => PrimitiveTypeCode.UInt64,
+            _ => PrimitiveTypeCode.Int32,
         };
         public bool IsSystemType(Type type) => type == typeof(Type);
     }

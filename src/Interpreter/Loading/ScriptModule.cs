@@ -1,5 +1,5 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Collections.Immutable;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
@@ -147,27 +147,27 @@ internal sealed class ScriptModule
         switch (h.Kind)
         {
             case HandleKind.MethodDefinition:
-            {
-                var md = Md.GetMethodDefinition((MethodDefinitionHandle)h);
-                var owner = GetTypeDef(md.GetDeclaringType());
-                if (owner.GenericArity > 0 && ctx.TypeArgs != null && ctx.TypeArgs.Length == owner.GenericArity)
-                    owner = (ScriptType)Domain.MakeGenericInstance(owner, ctx.TypeArgs);
-                return owner.MethodFor((MethodDefinitionHandle)h);
-            }
+                {
+                    var md = Md.GetMethodDefinition((MethodDefinitionHandle)h);
+                    var owner = GetTypeDef(md.GetDeclaringType());
+                    if (owner.GenericArity > 0 && ctx.TypeArgs != null && ctx.TypeArgs.Length == owner.GenericArity)
+                        owner = (ScriptType)Domain.MakeGenericInstance(owner, ctx.TypeArgs);
+                    return owner.MethodFor((MethodDefinitionHandle)h);
+                }
             case HandleKind.MemberReference:
                 return ResolveMemberRefMethod((MemberReferenceHandle)h, ctx);
             case HandleKind.MethodSpecification:
-            {
-                var ms = Md.GetMethodSpecification((MethodSpecificationHandle)h);
-                var def = ResolveMethod(ms.Method, ctx);
-                var args = ms.DecodeSignature(Provider, ctx).ToArray();
-                if (def is ScriptMethod sm) return sm.MakeGeneric(args);
-                var hm = (HostMethodRef)def;
-                var open = (MethodInfo)hm.Method;
-                try { return new HostMethodRef(open.MakeGenericMethod(Domain.HostArguments(open.GetGenericArguments(), args)), args); }
-                // Script types break constraints the host method states (struct, an interface): only a built-in handler can serve it.
-                catch (ArgumentException) when (args.Any(a => a is ScriptType)) { return new HostMethodRef(open, args); }
-            }
+                {
+                    var ms = Md.GetMethodSpecification((MethodSpecificationHandle)h);
+                    var def = ResolveMethod(ms.Method, ctx);
+                    var args = ms.DecodeSignature(Provider, ctx).ToArray();
+                    if (def is ScriptMethod sm) return sm.MakeGeneric(args);
+                    var hm = (HostMethodRef)def;
+                    var open = (MethodInfo)hm.Method;
+                    try { return new HostMethodRef(open.MakeGenericMethod(Domain.HostArguments(open.GetGenericArguments(), args)), args); }
+                    // Script types break constraints the host method states (struct, an interface): only a built-in handler can serve it.
+                    catch (ArgumentException) when (args.Any(a => a is ScriptType)) { return new HostMethodRef(open, args); }
+                }
             default: throw new BadImageFormatException("not a method token: " + h.Kind);
         }
     }

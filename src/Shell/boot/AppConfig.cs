@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
-using Kesto.Engine;
 using kesto.manager;
+using Kesto.Engine;
 
 namespace kesto;
 

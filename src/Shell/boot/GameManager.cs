@@ -1,6 +1,6 @@
+using kesto.view;
 using Kesto.Engine;
 using Kesto.Engine.UI;
-using kesto.view;
 
 namespace kesto.manager;
 

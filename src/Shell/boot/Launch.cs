@@ -1,6 +1,6 @@
+using kesto.manager;
 using Kesto.Engine;
 using Kesto.Engine.UI;
-using kesto.manager;
 
 namespace kesto;
 

@@ -1,5 +1,5 @@
-using Kesto.Engine;
 using kesto;
+using Kesto.Engine;
 
 /// <summary>Carried by the leisure area scene: attaches the script behaviour "LeisureLogic" to its own scene object.</summary>
 public class LeisureAreaEnter : MonoBehaviour

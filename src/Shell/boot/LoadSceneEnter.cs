@@ -1,5 +1,5 @@
-using Kesto.Engine;
 using kesto;
+using Kesto.Engine;
 
 /// <summary>Carried by the first scene: starts the boot by adding <see cref="Launch"/> to "TopCanvas" and keeps the
 /// effect canvas for the whole game.</summary>

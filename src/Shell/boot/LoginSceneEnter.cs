@@ -1,5 +1,5 @@
-using Kesto.Engine;
 using kesto;
+using Kesto.Engine;
 
 /// <summary>Carried by the login scene: attaches the script behaviour "LoginLogic" to its own scene object.</summary>
 public class LoginSceneEnter : MonoBehaviour

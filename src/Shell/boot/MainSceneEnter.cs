@@ -1,5 +1,5 @@
-using Kesto.Engine;
 using kesto;
+using Kesto.Engine;
 
 /// <summary>Carried by the hub scene: attaches the script behaviour "MainLogic" to its own scene object.</summary>
 public class MainSceneEnter : MonoBehaviour

@@ -1,5 +1,5 @@
-using Kesto.Engine;
 using kesto.manager;
+using Kesto.Engine;
 
 namespace kesto;
 

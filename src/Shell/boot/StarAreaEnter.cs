@@ -1,5 +1,5 @@
-using Kesto.Engine;
 using kesto;
+using Kesto.Engine;
 
 /// <summary>Carried by the star area scene: attaches the script behaviour "StarLogic" to its own scene object.</summary>
 public class StarAreaEnter : MonoBehaviour

@@ -1,5 +1,5 @@
-using Kesto.Engine;
 using kesto;
+using Kesto.Engine;
 
 /// <summary>Carried by the work area scene: attaches the script behaviour "WorkLogic" to its own scene object.</summary>
 public class WorkAreaEnter : MonoBehaviour

@@ -1,6 +1,6 @@
-using System.Text.Encodings.Web;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kesto.Engine;

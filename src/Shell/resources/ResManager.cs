@@ -1,6 +1,6 @@
-using Kesto.Engine;
 using kesto;
 using kesto.manager;
+using Kesto.Engine;
 
 /// <summary>Loads the game's downloadable bundles (one ".dat" file each under <see cref="rootPath"/>) with their
 /// dependencies from the manifest, counts references, releases bundles at zero, and loads single assets with a

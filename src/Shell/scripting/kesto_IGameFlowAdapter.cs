@@ -93,9 +93,15 @@ public sealed class kesto_IGameFlowAdapter : CrossBindingAdaptor
         /// <summary>True once the script method <paramref name="name"/> has been looked up (found or not).</summary>
         internal bool LookedUp(string name) => name switch
         {
-            "OnInit" => m_bOnInitGot, "OnStart" => m_bOnStartGot, "OnUpdate" => m_bOnUpdateGot,
-            "OnFixedUpdate" => m_bOnFixedUpdateGot, "OnLateUpdate" => m_bOnLateUpdateGot, "OnDestroy" => m_bOnDestroyGot,
-            "OnApplicationFocus" => m_bOnApplicationFocusGot, "OnApplicationQuit" => m_bOnApplicationQuitGot, "Close" => m_bCloseGot,
+            "OnInit" => m_bOnInitGot,
+            "OnStart" => m_bOnStartGot,
+            "OnUpdate" => m_bOnUpdateGot,
+            "OnFixedUpdate" => m_bOnFixedUpdateGot,
+            "OnLateUpdate" => m_bOnLateUpdateGot,
+            "OnDestroy" => m_bOnDestroyGot,
+            "OnApplicationFocus" => m_bOnApplicationFocusGot,
+            "OnApplicationQuit" => m_bOnApplicationQuitGot,
+            "Close" => m_bCloseGot,
             _ => throw new ArgumentException("not an operation of IGameFlow: " + name, nameof(name)),
         };
     }

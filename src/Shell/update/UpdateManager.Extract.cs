@@ -1,7 +1,7 @@
 using System.IO.Compression;
-using Kesto.Engine;
 using kesto.loader;
 using Kesto.ContentTool;
+using Kesto.Engine;
 
 namespace kesto.manager;
 

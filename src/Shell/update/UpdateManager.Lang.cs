@@ -1,5 +1,5 @@
-using Kesto.Engine;
 using kesto.loader;
+using Kesto.Engine;
 
 namespace kesto.manager;
 

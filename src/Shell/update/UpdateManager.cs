@@ -1,8 +1,8 @@
 using System.Globalization;
-using Kesto.Engine;
 using kesto.loader;
 using kesto.view;
 using Kesto.ContentTool;
+using Kesto.Engine;
 
 namespace kesto.manager;
 

@@ -129,7 +129,8 @@ public static class Differential
         {
             CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
             result = f();
-        }, 16 << 20) { IsBackground = true };
+        }, 16 << 20)
+        { IsBackground = true };
         t.Start();
         if (t.Join(Limit)) return result;
         if (domain == null) return "native run did not finish";

@@ -187,7 +187,8 @@ public static class H
             case 6: StructStatement(); break;
             case 7: ArrayStatement(); break;
             case 8: NullableOrObject(); break;
-            case 9: case 10:
+            case 9:
+            case 10:
                 Nested("if (" + Expr("bool", 2) + ")", depth);
                 if (rng.Next(2) == 0) Nested("else", depth);
                 break;
@@ -196,7 +197,8 @@ public static class H
                 Loop(depth);
                 break;
             case 12: Switch(depth); break;
-            case 13: case 14:
+            case 13:
+            case 14:
                 if (tryDepth >= 2) { Log(); break; }
                 Try(depth);
                 break;
@@ -383,16 +385,23 @@ public static class H
         if (depth <= 0 || rng.Next(4) == 0) return Leaf(type);
         switch (type)
         {
-            case "int": case "long": case "uint": case "ulong":
+            case "int":
+            case "long":
+            case "uint":
+            case "ulong":
                 return IntExpr(type, depth);
-            case "short": case "ushort": case "byte": case "sbyte":
+            case "short":
+            case "ushort":
+            case "byte":
+            case "sbyte":
                 return rng.Next(3) switch
                 {
                     0 => "checked((" + type + ")(" + NC(Expr("int", depth - 1)) + "))",
                     1 => "(" + type + ")(" + NC(Expr(type, depth - 1)) + " " + Pick(["+", "-", "*", "&", "|"]) + " " + Expr(type, depth - 1) + ")",
                     _ => "(" + type + ")(" + NC(Expr("int", depth - 1)) + ")",
                 };
-            case "float": case "double":
+            case "float":
+            case "double":
                 return rng.Next(6) switch
                 {
                     0 => "(" + NC(Expr(type, depth - 1)) + " " + Pick(["+", "-", "*", "/"]) + " " + Expr(type, depth - 1) + ")",
