@@ -14,9 +14,32 @@ internal static class Fuse
         // Last, so no pattern above sees it: an operation and the store of its result. Fused heads skip their tails
         // and never run them, and a branch into a tail finds an instruction that does the same.
         for (int i = 0; i + 1 < code.Length; i++)
+        {
             if (code[i + 1].Op == Op.StLoc && storing.TryGetValue(code[i].Op, out var withStore))
                 code[i] = new Instr { Op = withStore, I = code[i + 1].I };
+            // ldc.r k; add | sub | mul (already one head); stloc x
+            else if (i + 2 < code.Length && code[i + 2].Op == Op.StLoc && floatConstStoring.TryGetValue(code[i].Op, out var constStore))
+                code[i] = new Instr { Op = constStore, I = code[i + 2].I, L = code[i].L };
+            // conv.i8 (of a 32-bit value); add.i8; stloc x  (a long accumulator plus an int)
+            else if (i + 2 < code.Length && code[i].Op == Op.Conv && code[i].I == (int)Mk.I8 && code[i].L == 0
+                && code[i + 1].Op == Op.AddI8 && code[i + 2].Op == Op.StLoc)
+                code[i] = new Instr { Op = Op.AddI8ConvS, I = code[i + 2].I };
+        }
     }
+
+    static readonly Dictionary<Op, Op> floatConstStoring = new()
+    {
+        [Op.AddR8C] = Op.AddR8CS,
+        [Op.SubR8C] = Op.SubR8CS,
+        [Op.MulR8C] = Op.MulR8CS,
+    };
+
+    static readonly Dictionary<Op, Op> floatConstOnLocal = new()
+    {
+        [Op.AddR8C] = Op.AddR8LC,
+        [Op.SubR8C] = Op.SubR8LC,
+        [Op.MulR8C] = Op.MulR8LC,
+    };
 
     static readonly Dictionary<Op, Op> storing = new()
     {
@@ -71,6 +94,19 @@ internal static class Fuse
                 continue;
             }
             if (a.Op != Op.LdLoc) continue;
+            // ldloc x; ldc.r k; add | sub | mul  (the pair after x is already one head, whose L is the constant)
+            if (floatConstOnLocal.TryGetValue(code[i + 1].Op, out var onLocal))
+            {
+                a = new Instr { Op = onLocal, I = a.I, L = code[i + 1].L };
+                continue;
+            }
+            // ldloc x; ldc k; rem | div  with k neither 0 nor -1, so it cannot throw
+            if (i + 2 < code.Length && code[i + 1].Op == Op.LdcI && code[i + 1].L == (int)code[i + 1].L && code[i + 1].L is not (0 or -1)
+                && code[i + 2].Op is Op.RemI4 or Op.DivI4)
+            {
+                a = new Instr { Op = code[i + 2].Op == Op.RemI4 ? Op.RemLC : Op.DivLC, I = a.I, L = code[i + 1].L };
+                continue;
+            }
             if (i + 2 < code.Length && arith.ContainsKey(code[i + 2].Op) && code[i + 1].Op is Op.LdLoc or Op.LdcI
                 && (code[i + 1].Op == Op.LdLoc || code[i + 1].L == (int)code[i + 1].L))
             {

@@ -71,6 +71,12 @@ internal enum Op : ushort
     BltFC, BleFC, BgtFC, BgeFC, BeqFC, BneFC,
     // A binary operation whose result goes straight into a local (the stloc after it is skipped): I = slot.
     AddI4S, SubI4S, MulI4S, XorS, AddI8S, AddR8S, MulR8S,
+    // A 32-bit value widened and added to a 64-bit one, into a local (conv.i8; add; stloc): I = slot.
+    AddI8ConvS,
+    // Floating arithmetic with a constant (L) on a local (I), pushed (LC), or on the top, stored into local I (CS).
+    AddR8LC, SubR8LC, MulR8LC, AddR8CS, SubR8CS, MulR8CS,
+    // A 32-bit local (I) divided by a constant (L) that is neither 0 nor -1, pushed.
+    RemLC, DivLC,
 }
 
 /// <summary>One decoded instruction with its operands resolved.</summary>

@@ -825,6 +825,15 @@ public sealed partial class Interpreter
                 case Op.AddI8S: sp -= 2; Store(ref s0, bp + ins.I, Unsafe.Add(ref s0, sp).L + Unsafe.Add(ref s0, sp + 1).L); pc++; break;
                 case Op.AddR8S: sp -= 2; Store(ref s0, bp + ins.I, BitConverter.DoubleToInt64Bits(Unsafe.Add(ref s0, sp).D + Unsafe.Add(ref s0, sp + 1).D)); pc++; break;
                 case Op.MulR8S: sp -= 2; Store(ref s0, bp + ins.I, BitConverter.DoubleToInt64Bits(Unsafe.Add(ref s0, sp).D * Unsafe.Add(ref s0, sp + 1).D)); pc++; break;
+                case Op.AddI8ConvS: sp -= 2; Store(ref s0, bp + ins.I, Unsafe.Add(ref s0, sp).L + (int)Unsafe.Add(ref s0, sp + 1).L); pc += 2; break;
+                case Op.AddR8LC: Push(ref s0, ref sp, BitConverter.DoubleToInt64Bits(Unsafe.Add(ref s0, bp + ins.I).D + BitConverter.Int64BitsToDouble(ins.L))); pc += 2; break;
+                case Op.SubR8LC: Push(ref s0, ref sp, BitConverter.DoubleToInt64Bits(Unsafe.Add(ref s0, bp + ins.I).D - BitConverter.Int64BitsToDouble(ins.L))); pc += 2; break;
+                case Op.MulR8LC: Push(ref s0, ref sp, BitConverter.DoubleToInt64Bits(Unsafe.Add(ref s0, bp + ins.I).D * BitConverter.Int64BitsToDouble(ins.L))); pc += 2; break;
+                case Op.AddR8CS: Store(ref s0, bp + ins.I, BitConverter.DoubleToInt64Bits(Unsafe.Add(ref s0, --sp).D + BitConverter.Int64BitsToDouble(ins.L))); pc += 2; break;
+                case Op.SubR8CS: Store(ref s0, bp + ins.I, BitConverter.DoubleToInt64Bits(Unsafe.Add(ref s0, --sp).D - BitConverter.Int64BitsToDouble(ins.L))); pc += 2; break;
+                case Op.MulR8CS: Store(ref s0, bp + ins.I, BitConverter.DoubleToInt64Bits(Unsafe.Add(ref s0, --sp).D * BitConverter.Int64BitsToDouble(ins.L))); pc += 2; break;
+                case Op.RemLC: Push(ref s0, ref sp, (int)Unsafe.Add(ref s0, bp + ins.I).L % (int)ins.L); pc += 2; break;
+                case Op.DivLC: Push(ref s0, ref sp, (int)Unsafe.Add(ref s0, bp + ins.I).L / (int)ins.L); pc += 2; break;
                 case Op.FldAddLF:
                     {
                         ref var f = ref FieldOf(ref s0, bp + ins.I, (int)ins.L & 0xFFFF);
@@ -905,6 +914,15 @@ public sealed partial class Interpreter
         if (sp < evalBase || sp > limit || limit > Stack.Length)
             throw new InterpreterFaultException(m.ToString(), pc < m.IlOffsets.Length ? m.IlOffsets[pc] : 0,
                 "the evaluation stack (" + (sp - evalBase) + " entries) left its frame (at most " + m.MaxStack + ") before " + code[pc].Op);
+    }
+
+    /// <summary>A primitive result onto the stack, with no reference beside it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Push(ref Value s0, ref int sp, long value)
+    {
+        ref var d = ref Unsafe.Add(ref s0, sp++);
+        d.L = value;
+        d.O = null;
     }
 
     /// <summary>A primitive result into a local: no reference beside it, so no write barrier.</summary>
