@@ -142,7 +142,10 @@ public class BootRoadTests : UpdateTest
         Road(sdk: false);
         World.Step(1f / 30); // the scene loads
         World.Step(1f / 30); // the routine's first frame: it only waits for its end
-        Assert.Contains(lines, l => l.Message.StartsWith("boot: the game SDK is initialised", StringComparison.Ordinal));
+        // The routine starts in the frame the launch is created in and goes on at the end of that same frame.
+        int launched = FrameOf(DataDir + "ui/loadscene/loadbg1.dat");
+        Assert.True(launched > 0, "the launch was never created");
+        Assert.Equal(launched, FrameOf("boot: the game SDK is initialised"));
     }
 
     [Theory]
