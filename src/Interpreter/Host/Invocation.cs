@@ -40,6 +40,10 @@ public static class Slots
         return Value.FromObject(value);
     }
 
+    /// <summary>A value known only as an object as a slot: boxed primitives and enums of any width in the number part
+    /// (floats as double bits, 32-bit values sign-extended), everything else as a reference.</summary>
+    public static Value OfBoxed(object? value) => value == null ? Value.FromObject(null) : Marshal.FromBoxed(value);
+
     /// <summary>A slot as a host value of <typeparamref name="T"/>; a script object becomes its host view where T needs one.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T As<T>(in Value v)
