@@ -6,7 +6,7 @@ namespace Kesto.Interpreter;
 /// which stay in place, so a branch into the middle still finds the original instructions. A fused head
 /// never reads the operands of a following head: each pattern only matches original instructions after it.
 /// </summary>
-internal static class Fuse
+internal static partial class Fuse
 {
     public static void Run(Instr[] code)
     {

@@ -77,6 +77,14 @@ internal enum Op : ushort
     AddR8LC, SubR8LC, MulR8LC, AddR8CS, SubR8CS, MulR8CS,
     // A 32-bit local (I) divided by a constant (L) that is neither 0 nor -1, pushed.
     RemLC, DivLC,
+
+    // Calls, returns and delegate invocations in a shorter form.
+    //
+    // Host calls and host collections.
+    //
+    // Loops, fields, arrays and protected regions.
+    //
+    // Struct values.
 }
 
 /// <summary>One decoded instruction with its operands resolved.</summary>

@@ -856,6 +856,15 @@ public sealed partial class Interpreter
                 case Op.BgeFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L >= (ins.L >> 32)) pc = ins.I; else pc += 3; break;
                 case Op.BeqFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L == (ins.L >> 32)) pc = ins.I; else pc += 3; break;
                 case Op.BneFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L != (ins.L >> 32)) pc = ins.I; else pc += 3; break;
+
+                // Calls, returns and delegate invocations in a shorter form.
+                //
+                // Host calls and host collections.
+                //
+                // Loops, fields, arrays and protected regions.
+                //
+                // Struct values.
+                //
                 default:
                     throw new InvalidOperationException("unknown instruction " + ins.Op);
             }
