@@ -583,6 +583,7 @@ internal sealed class Decoder
         var arr = code.ToArray();
         foreach (var (at, il) in fixups) arr[at].I = Target(il);
         foreach (var (at, il) in switchFixups) arr[at].O = il.Select(Target).ToArray();
+        if (regions.Length == 0) method.Tiny = TinyBody.Match(method, arr);
         Fuse.Run(arr);
         for (int i = 0; i < arr.Length; i++)
             if (arr[i].O is LeaveInfo li)
