@@ -1092,7 +1092,7 @@ internal sealed class Decoder
         }
         bool ctorOnThis = mb is ConstructorInfo;
         for (int i = 0; i < site.ArgCount + (ctorOnThis ? 1 : 0); i++) Pop();
-        Emit(Op.CallHost, i: ctorOnThis ? 1 : 0, o: site);
+        Emit(ctorOnThis ? Op.CallHost : HostOps.For(mb), i: ctorOnThis ? 1 : 0, o: site);
         // A constructor run on 'this' or on an address initialises it in place and leaves nothing.
         if (!ctorOnThis) Push(Marshal.StackOf(site.RetKind));
     }

@@ -879,6 +879,56 @@ public sealed partial class Interpreter
                 // Calls, returns and delegate invocations in a shorter form.
                 //
                 // Host calls and host collections.
+                // Each takes the general host call when the target is not the host object it serves (null, a script object).
+                case Op.ListI4Add:
+                    {
+                        if (HostOps.Exact<List<int>>(Unsafe.Add(ref s0, sp - 2).O) is not { } l) goto case Op.CallHost;
+                        l.Add((int)Unsafe.Add(ref s0, sp - 1).L);
+                        sp -= 2;
+                        break;
+                    }
+                case Op.ListI4Get:
+                    {
+                        ref var t = ref Unsafe.Add(ref s0, sp - 2);
+                        if (HostOps.Exact<List<int>>(t.O) is not { } l) goto case Op.CallHost;
+                        t.L = l[(int)Unsafe.Add(ref s0, sp - 1).L];
+                        t.O = null;
+                        sp--;
+                        break;
+                    }
+                case Op.ListI4Set:
+                    {
+                        if (HostOps.Exact<List<int>>(Unsafe.Add(ref s0, sp - 3).O) is not { } l) goto case Op.CallHost;
+                        l[(int)Unsafe.Add(ref s0, sp - 2).L] = (int)Unsafe.Add(ref s0, sp - 1).L;
+                        sp -= 3;
+                        break;
+                    }
+                case Op.ListI4Count:
+                    {
+                        ref var t = ref Unsafe.Add(ref s0, sp - 1);
+                        if (HostOps.Exact<List<int>>(t.O) is not { } l) goto case Op.CallHost;
+                        t.L = l.Count;
+                        t.O = null;
+                        break;
+                    }
+                case Op.DictI4TryGet:
+                    if (!HostOps.DictI4TryGet(s, sp)) goto case Op.CallHost;
+                    sp -= 2;
+                    break;
+                case Op.SbAppendStr:
+                case Op.SbAppendI4:
+                case Op.SbAppendChar:
+                    if (!HostOps.Append(ins.Op, ref Unsafe.Add(ref s0, sp - 2), Unsafe.Add(ref s0, sp - 1))) goto case Op.CallHost;
+                    sp--;
+                    break;
+                case Op.SbLength:
+                    {
+                        ref var t = ref Unsafe.Add(ref s0, sp - 1);
+                        if (t.O is not System.Text.StringBuilder sb) goto case Op.CallHost;
+                        t.L = sb.Length;
+                        t.O = null;
+                        break;
+                    }
                 //
                 // Loops, fields, arrays and protected regions.
                 //
