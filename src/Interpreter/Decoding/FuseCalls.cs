@@ -3,8 +3,8 @@ namespace Kesto.Interpreter;
 internal static partial class Fuse
 {
     /// <summary>
-    /// Returns in a shorter form: of a local, of a constant, or of a sum. Runs before the other patterns, so the
-    /// load a return head starts with is not taken into a longer shape first.
+    /// Returns in a shorter form: of a local, of a constant, or of a sum. Runs after the struct patterns (which see
+    /// only original instructions) and before the others, so a return's load is not taken into a longer shape first.
     /// </summary>
     static void Calls(Instr[] code)
     {

@@ -83,10 +83,14 @@ internal enum Op : ushort
     RetLoc, RetC, AddI4Ret,
     //
     // Host calls and host collections.
+    // Host members run in place (see HostOps); O is the call's HostSite, which serves any other target.
+    ListI4Add, ListI4Get, ListI4Set, ListI4Count, DictI4TryGet, SbAppendStr, SbAppendI4, SbAppendChar, SbLength,
     //
     // Loops, fields, arrays and protected regions.
     //
     // Struct values.
+    // Floating terms over struct fields built into a struct, or summed; a field compared and branched on (O: StructExpr).
+    StructBuild, StructSum, StructBranch,
 }
 
 /// <summary>One decoded instruction with its operands resolved.</summary>

@@ -881,11 +881,79 @@ public sealed partial class Interpreter
                     goto returned;
                 //
                 // Host calls and host collections.
+                // Each takes the general host call when the target is not the host object it serves (null, a script object).
+                case Op.ListI4Add:
+                    {
+                        if (HostOps.Exact<List<int>>(Unsafe.Add(ref s0, sp - 2).O) is not { } l) goto case Op.CallHost;
+                        l.Add((int)Unsafe.Add(ref s0, sp - 1).L);
+                        sp -= 2;
+                        break;
+                    }
+                case Op.ListI4Get:
+                    {
+                        ref var t = ref Unsafe.Add(ref s0, sp - 2);
+                        if (HostOps.Exact<List<int>>(t.O) is not { } l) goto case Op.CallHost;
+                        t.L = l[(int)Unsafe.Add(ref s0, sp - 1).L];
+                        t.O = null;
+                        sp--;
+                        break;
+                    }
+                case Op.ListI4Set:
+                    {
+                        if (HostOps.Exact<List<int>>(Unsafe.Add(ref s0, sp - 3).O) is not { } l) goto case Op.CallHost;
+                        l[(int)Unsafe.Add(ref s0, sp - 2).L] = (int)Unsafe.Add(ref s0, sp - 1).L;
+                        sp -= 3;
+                        break;
+                    }
+                case Op.ListI4Count:
+                    {
+                        ref var t = ref Unsafe.Add(ref s0, sp - 1);
+                        if (HostOps.Exact<List<int>>(t.O) is not { } l) goto case Op.CallHost;
+                        t.L = l.Count;
+                        t.O = null;
+                        break;
+                    }
+                case Op.DictI4TryGet:
+                    if (!HostOps.DictI4TryGet(s, sp)) goto case Op.CallHost;
+                    sp -= 2;
+                    break;
+                case Op.SbAppendStr:
+                case Op.SbAppendI4:
+                case Op.SbAppendChar:
+                    if (!HostOps.Append(ins.Op, ref Unsafe.Add(ref s0, sp - 2), Unsafe.Add(ref s0, sp - 1))) goto case Op.CallHost;
+                    sp--;
+                    break;
+                case Op.SbLength:
+                    {
+                        ref var t = ref Unsafe.Add(ref s0, sp - 1);
+                        if (t.O is not System.Text.StringBuilder sb) goto case Op.CallHost;
+                        t.L = sb.Length;
+                        t.O = null;
+                        break;
+                    }
                 //
                 // Loops, fields, arrays and protected regions.
                 //
                 // Struct values.
                 //
+                case Op.StructBuild:
+                case Op.StructSum:
+                    {
+                        var e = (StructExpr)ins.O!;
+                        if (e.Run(ref s0, bp, ref sp)) { pc += e.Skip; break; }
+                        // A field it reads is not there (or the type is still to initialise): the original instructions run.
+                        PushHead(ref s0, ref sp, bp, in e.Head, s);
+                        break;
+                    }
+                case Op.StructBranch:
+                    {
+                        var b = (StructExpr.Branch)ins.O!;
+                        int t = b.Test(ref s0, bp);
+                        if (t < 0) { PushHead(ref s0, ref sp, bp, in b.Head, s); break; }
+                        if (b.Poll && Domain.InterruptRequested) throw new ScriptInterruptedException();
+                        if (t == 1) pc = ins.I; else pc += b.Skip;
+                        break;
+                    }
                 default:
                     throw new InvalidOperationException("unknown instruction " + ins.Op);
             }
@@ -950,6 +1018,18 @@ public sealed partial class Interpreter
         if (sp < evalBase || sp > limit || limit > Stack.Length)
             throw new InterpreterFaultException(m.ToString(), pc < m.IlOffsets.Length ? m.IlOffsets[pc] : 0,
                 "the evaluation stack (" + (sp - evalBase) + " entries) left its frame (at most " + m.MaxStack + ") before " + code[pc].Op);
+    }
+
+    /// <summary>Runs the load a fused struct shape starts with (a local, its address or a constant).</summary>
+    static void PushHead(ref Value s0, ref int sp, int bp, in Instr h, Value[] s)
+    {
+        ref var d = ref Unsafe.Add(ref s0, sp++);
+        switch (h.Op)
+        {
+            case Op.LdLoc: Value.Copy(ref d, in Unsafe.Add(ref s0, bp + h.I)); break;
+            case Op.LdLocA: d.O = s; d.L = bp + h.I; break;
+            default: d.O = null; d.L = h.L; break;
+        }
     }
 
     /// <summary>A primitive result onto the stack, with no reference beside it.</summary>
