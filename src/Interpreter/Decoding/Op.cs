@@ -87,6 +87,8 @@ internal enum Op : ushort
     // Loops, fields, arrays and protected regions.
     //
     // Struct values.
+    // Floating terms over struct fields built into a struct, or summed; a field compared and branched on (O: StructExpr).
+    StructBuild, StructSum, StructBranch,
 }
 
 /// <summary>One decoded instruction with its operands resolved.</summary>
