@@ -10,6 +10,8 @@ internal static partial class Fuse
 {
     public static void Run(Instr[] code)
     {
+        Structs(code);
+        Calls(code);
         HostShapes(code);
         Sequences(code);
         // Last, so no pattern above sees it: an operation and the store of its result. Fused heads skip their tails

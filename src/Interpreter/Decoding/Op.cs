@@ -79,6 +79,8 @@ internal enum Op : ushort
     RemLC, DivLC,
 
     // Calls, returns and delegate invocations in a shorter form.
+    // A return of local I, of the constant L, or of the sum of the top two entries.
+    RetLoc, RetC, AddI4Ret,
     //
     // Host calls and host collections.
     // Host members run in place (see HostOps); O is the call's HostSite, which serves any other target.
@@ -91,6 +93,8 @@ internal enum Op : ushort
     // Loops, fields, arrays and protected regions.
     //
     // Struct values.
+    // Floating terms over struct fields built into a struct, or summed; a field compared and branched on (O: StructExpr).
+    StructBuild, StructSum, StructBranch,
 }
 
 /// <summary>One decoded instruction with its operands resolved.</summary>

@@ -566,12 +566,8 @@ public sealed partial class Interpreter
                         break;
                     }
                 case Op.Ret:
-                    {
-                        Value.Copy(ref Unsafe.Add(ref s0, bp), in Unsafe.Add(ref s0, sp - 1));
-                        if (fc == entryFc) return;
-                        sp = bp + 1;
-                        goto leaveFrame;
-                    }
+                    Value.Copy(ref Unsafe.Add(ref s0, bp), in Unsafe.Add(ref s0, sp - 1));
+                    goto returned;
                 case Op.RetVoid:
                     if (fc == entryFc) return;
                     sp = bp;
@@ -877,6 +873,12 @@ public sealed partial class Interpreter
                 case Op.BneFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L != (ins.L >> 32)) pc = ins.I; else pc += 3; break;
 
                 // Calls, returns and delegate invocations in a shorter form.
+                case Op.RetLoc: Value.Copy(ref Unsafe.Add(ref s0, bp), in Unsafe.Add(ref s0, bp + ins.I)); goto returned;
+                case Op.RetC: Store(ref s0, bp, ins.L); goto returned;
+                case Op.AddI4Ret:
+                    Unsafe.Add(ref s0, sp - 2).L = (int)Unsafe.Add(ref s0, sp - 2).L + (int)Unsafe.Add(ref s0, sp - 1).L;
+                    Value.Copy(ref Unsafe.Add(ref s0, bp), in Unsafe.Add(ref s0, sp - 2));
+                    goto returned;
                 //
                 // Host calls and host collections.
                 // Each takes the general host call when the target is not the host object it serves (null, a script object).
@@ -947,10 +949,32 @@ public sealed partial class Interpreter
                 //
                 // Struct values.
                 //
+                case Op.StructBuild:
+                case Op.StructSum:
+                    {
+                        var e = (StructExpr)ins.O!;
+                        if (e.Run(ref s0, bp, ref sp)) { pc += e.Skip; break; }
+                        // A field it reads is not there (or the type is still to initialise): the original instructions run.
+                        PushHead(ref s0, ref sp, bp, in e.Head, s);
+                        break;
+                    }
+                case Op.StructBranch:
+                    {
+                        var b = (StructExpr.Branch)ins.O!;
+                        int t = b.Test(ref s0, bp);
+                        if (t < 0) { PushHead(ref s0, ref sp, bp, in b.Head, s); break; }
+                        if (b.Poll && Domain.InterruptRequested) throw new ScriptInterruptedException();
+                        if (t == 1) pc = ins.I; else pc += b.Skip;
+                        break;
+                    }
                 default:
                     throw new InvalidOperationException("unknown instruction " + ins.Op);
             }
             continue;
+        returned:
+            // The result is in the frame's first slot.
+            if (fc == entryFc) return;
+            sp = bp + 1;
         leaveFrame:
             // Back in the caller, which resumes after its call instruction.
             Fc = --fc;
@@ -1007,6 +1031,18 @@ public sealed partial class Interpreter
         if (sp < evalBase || sp > limit || limit > Stack.Length)
             throw new InterpreterFaultException(m.ToString(), pc < m.IlOffsets.Length ? m.IlOffsets[pc] : 0,
                 "the evaluation stack (" + (sp - evalBase) + " entries) left its frame (at most " + m.MaxStack + ") before " + code[pc].Op);
+    }
+
+    /// <summary>Runs the load a fused struct shape starts with (a local, its address or a constant).</summary>
+    static void PushHead(ref Value s0, ref int sp, int bp, in Instr h, Value[] s)
+    {
+        ref var d = ref Unsafe.Add(ref s0, sp++);
+        switch (h.Op)
+        {
+            case Op.LdLoc: Value.Copy(ref d, in Unsafe.Add(ref s0, bp + h.I)); break;
+            case Op.LdLocA: d.O = s; d.L = bp + h.I; break;
+            default: d.O = null; d.L = h.L; break;
+        }
     }
 
     /// <summary>A primitive result onto the stack, with no reference beside it.</summary>
