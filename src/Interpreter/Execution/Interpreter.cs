@@ -857,113 +857,113 @@ public sealed partial class Interpreter
         var s = Stack;
         switch (ins.Op)
         {
-                    case Op.AddOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L + (int)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.AddOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Arith.AddOvfUn((uint)Unsafe.Add(ref s0, sp - 1).L, (uint)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.SubOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L - (int)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.SubOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Arith.SubOvfUn((uint)Unsafe.Add(ref s0, sp - 1).L, (uint)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.MulOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L * (int)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.MulOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Arith.MulOvfUn((uint)Unsafe.Add(ref s0, sp - 1).L, (uint)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.AddOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L + Unsafe.Add(ref s0, sp).L); break;
-                    case Op.AddOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)Arith.AddOvfUn((ulong)Unsafe.Add(ref s0, sp - 1).L, (ulong)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.SubOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L - Unsafe.Add(ref s0, sp).L); break;
-                    case Op.SubOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)Arith.SubOvfUn((ulong)Unsafe.Add(ref s0, sp - 1).L, (ulong)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.MulOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L * Unsafe.Add(ref s0, sp).L); break;
-                    case Op.MulOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)Arith.MulOvfUn((ulong)Unsafe.Add(ref s0, sp - 1).L, (ulong)Unsafe.Add(ref s0, sp).L); break;
-                    case Op.ConvOvf: Unsafe.Add(ref s0, sp - 1).L = Arith.ConvOvf(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
-                    case Op.ConvOvfUn: Unsafe.Add(ref s0, sp - 1).L = Arith.ConvOvfUn(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
-                    case Op.LdFldHost: Unsafe.Add(ref s0, sp - 1) = Refs.LoadHostField(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!); break;
-                    case Op.StFldHost: sp -= 2; Refs.StoreHostField(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), (HostField)ins.O!); break;
-                    case Op.LdFldAHost: Unsafe.Add(ref s0, sp - 1) = Value.FromObject(new HostFieldCell(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!)); break;
-                    case Op.LdSFldHost:
-                        {
-                            Unsafe.Add(ref s0, sp++) = Refs.LoadStaticHostField((HostField)ins.O!);
-                            break;
-                        }
-                    case Op.StSFldHost:
-                        {
-                            Refs.StoreStaticHostField(Unsafe.Add(ref s0, --sp), (HostField)ins.O!);
-                            break;
-                        }
-                    case Op.LdSFldAHost: Unsafe.Add(ref s0, sp++) = Value.FromObject(new HostFieldCell(default, (HostField)ins.O!)); break;
-                    case Op.LdElemA:
-                        {
-                            sp--;
-                            ref var v = ref Unsafe.Add(ref s0, sp - 1);
-                            var arr = (Array)(v.O ?? throw new NullReferenceException());
-                            long i = Unsafe.Add(ref s0, sp).L;
-                            if ((ulong)i >= (ulong)arr.Length) throw new IndexOutOfRangeException();
-                            // The address of a reference-typed element needs the array's exact element type.
-                            if (ins.O is DomainType { IsValueType: false } et && (et.IsHostType ? et.ReflectionType != arr.GetType().GetElementType()
-                                    : arr is ScriptObject[] && ArrayCalls.ElementOf(arr) is { } actual && !DomainType.Same(actual, et)))
-                                throw new ArrayTypeMismatchException();
-                            v.L = i;
-                            break;
-                        }
-                    case Op.Unbox:
-                        {
-                            ref var v = ref Unsafe.Add(ref s0, sp - 1);
-                            var t = (DomainType)ins.O!;
-                            if (v.O == null) throw new NullReferenceException();
-                            if (!(t is ScriptType st ? st.UnboxableFrom(v.O) : t.IsInstance(v.O))) throw new InvalidCastException();
-                            v.L = 0;
-                            break;
-                        }
-                    case Op.CastClass:
-                        {
-                            var o = Unsafe.Add(ref s0, sp - 1).O;
-                            if (o != null && !((DomainType)ins.O!).IsInstance(o))
-                                throw new InvalidCastException("Unable to cast object of type '" + Domain.TypeNameOf(o) + "' to type '" + ((DomainType)ins.O!).FullName + "'.");
-                            break;
-                        }
-                    case Op.Throw:
-                        {
-                            var o = Unsafe.Add(ref s0, --sp).O ?? throw new NullReferenceException();
-                            var thrown = Domain.ToHostException(o);
-                            // A new exception's StackTrace shows the script frames it was thrown from.
-                            if (thrown.StackTrace == null) Domain.AttachScriptStack(thrown, this, fc, pc - 1);
-                            throw thrown;
-                        }
-                    case Op.Rethrow:
-                        {
-                            var ex = (Exception)Unsafe.Add(ref s0, bp + ins.I).O!;
-                            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
-                            break;
-                        }
-                    case Op.LocAlloc:
-                        {
-                            ref var v = ref Unsafe.Add(ref s0, sp - 1);
-                            if (v.L < 0 || v.L > 1 << 20) throw new StackOverflowException("stackalloc of " + v.L + " bytes");
-                            v.O = new StackBuffer((int)v.L);
-                            v.L = 0;
-                            break;
-                        }
-                    case Op.AddP:
-                    case Op.AddPRev:
-                        {
-                            sp--;
-                            ref var p = ref Unsafe.Add(ref s0, sp - 1);
-                            var off = Unsafe.Add(ref s0, sp);
-                            if (ins.Op == Op.AddPRev) (p, off) = (off, p);
-                            if (p.O is not StackBuffer) throw new NotSupportedException("pointer arithmetic outside a stackalloc buffer");
-                            p.L += off.L;
-                            break;
-                        }
-                    case Op.LdRva: Unsafe.Add(ref s0, sp).L = 0; Unsafe.Add(ref s0, sp++).O = new StackBuffer((byte[])ins.O!); break;
-                    case Op.CpBlk:
-                    case Op.InitBlk:
-                        {
-                            sp -= 3;
-                            var dst = Unsafe.Add(ref s0, sp);
-                            var src = Unsafe.Add(ref s0, sp + 1);
-                            int n = (int)Unsafe.Add(ref s0, sp + 2).L;
-                            if (dst.O is not StackBuffer db || ins.Op == Op.CpBlk && src.O is not StackBuffer)
-                                throw new NotSupportedException("a block copy outside a stackalloc buffer");
-                            if (ins.Op == Op.CpBlk) Buffer.BlockCopy(((StackBuffer)src.O!).Bytes, (int)src.L, db.Bytes, (int)dst.L, n);
-                            else db.Bytes.AsSpan((int)dst.L, n).Fill((byte)src.L);
-                            break;
-                        }
-                    case Op.FellOff:
-                        throw new InvalidProgramException("the script method " + m + " ran past its last instruction");
+            case Op.AddOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L + (int)Unsafe.Add(ref s0, sp).L); break;
+            case Op.AddOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Arith.AddOvfUn((uint)Unsafe.Add(ref s0, sp - 1).L, (uint)Unsafe.Add(ref s0, sp).L); break;
+            case Op.SubOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L - (int)Unsafe.Add(ref s0, sp).L); break;
+            case Op.SubOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Arith.SubOvfUn((uint)Unsafe.Add(ref s0, sp - 1).L, (uint)Unsafe.Add(ref s0, sp).L); break;
+            case Op.MulOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L * (int)Unsafe.Add(ref s0, sp).L); break;
+            case Op.MulOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Arith.MulOvfUn((uint)Unsafe.Add(ref s0, sp - 1).L, (uint)Unsafe.Add(ref s0, sp).L); break;
+            case Op.AddOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L + Unsafe.Add(ref s0, sp).L); break;
+            case Op.AddOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)Arith.AddOvfUn((ulong)Unsafe.Add(ref s0, sp - 1).L, (ulong)Unsafe.Add(ref s0, sp).L); break;
+            case Op.SubOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L - Unsafe.Add(ref s0, sp).L); break;
+            case Op.SubOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)Arith.SubOvfUn((ulong)Unsafe.Add(ref s0, sp - 1).L, (ulong)Unsafe.Add(ref s0, sp).L); break;
+            case Op.MulOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L * Unsafe.Add(ref s0, sp).L); break;
+            case Op.MulOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)Arith.MulOvfUn((ulong)Unsafe.Add(ref s0, sp - 1).L, (ulong)Unsafe.Add(ref s0, sp).L); break;
+            case Op.ConvOvf: Unsafe.Add(ref s0, sp - 1).L = Arith.ConvOvf(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
+            case Op.ConvOvfUn: Unsafe.Add(ref s0, sp - 1).L = Arith.ConvOvfUn(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
+            case Op.LdFldHost: Unsafe.Add(ref s0, sp - 1) = Refs.LoadHostField(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!); break;
+            case Op.StFldHost: sp -= 2; Refs.StoreHostField(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), (HostField)ins.O!); break;
+            case Op.LdFldAHost: Unsafe.Add(ref s0, sp - 1) = Value.FromObject(new HostFieldCell(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!)); break;
+            case Op.LdSFldHost:
+                {
+                    Unsafe.Add(ref s0, sp++) = Refs.LoadStaticHostField((HostField)ins.O!);
+                    break;
+                }
+            case Op.StSFldHost:
+                {
+                    Refs.StoreStaticHostField(Unsafe.Add(ref s0, --sp), (HostField)ins.O!);
+                    break;
+                }
+            case Op.LdSFldAHost: Unsafe.Add(ref s0, sp++) = Value.FromObject(new HostFieldCell(default, (HostField)ins.O!)); break;
+            case Op.LdElemA:
+                {
+                    sp--;
+                    ref var v = ref Unsafe.Add(ref s0, sp - 1);
+                    var arr = (Array)(v.O ?? throw new NullReferenceException());
+                    long i = Unsafe.Add(ref s0, sp).L;
+                    if ((ulong)i >= (ulong)arr.Length) throw new IndexOutOfRangeException();
+                    // The address of a reference-typed element needs the array's exact element type.
+                    if (ins.O is DomainType { IsValueType: false } et && (et.IsHostType ? et.ReflectionType != arr.GetType().GetElementType()
+                            : arr is ScriptObject[] && ArrayCalls.ElementOf(arr) is { } actual && !DomainType.Same(actual, et)))
+                        throw new ArrayTypeMismatchException();
+                    v.L = i;
+                    break;
+                }
+            case Op.Unbox:
+                {
+                    ref var v = ref Unsafe.Add(ref s0, sp - 1);
+                    var t = (DomainType)ins.O!;
+                    if (v.O == null) throw new NullReferenceException();
+                    if (!(t is ScriptType st ? st.UnboxableFrom(v.O) : t.IsInstance(v.O))) throw new InvalidCastException();
+                    v.L = 0;
+                    break;
+                }
+            case Op.CastClass:
+                {
+                    var o = Unsafe.Add(ref s0, sp - 1).O;
+                    if (o != null && !((DomainType)ins.O!).IsInstance(o))
+                        throw new InvalidCastException("Unable to cast object of type '" + Domain.TypeNameOf(o) + "' to type '" + ((DomainType)ins.O!).FullName + "'.");
+                    break;
+                }
+            case Op.Throw:
+                {
+                    var o = Unsafe.Add(ref s0, --sp).O ?? throw new NullReferenceException();
+                    var thrown = Domain.ToHostException(o);
+                    // A new exception's StackTrace shows the script frames it was thrown from.
+                    if (thrown.StackTrace == null) Domain.AttachScriptStack(thrown, this, fc, pc - 1);
+                    throw thrown;
+                }
+            case Op.Rethrow:
+                {
+                    var ex = (Exception)Unsafe.Add(ref s0, bp + ins.I).O!;
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
+                    break;
+                }
+            case Op.LocAlloc:
+                {
+                    ref var v = ref Unsafe.Add(ref s0, sp - 1);
+                    if (v.L < 0 || v.L > 1 << 20) throw new StackOverflowException("stackalloc of " + v.L + " bytes");
+                    v.O = new StackBuffer((int)v.L);
+                    v.L = 0;
+                    break;
+                }
+            case Op.AddP:
+            case Op.AddPRev:
+                {
+                    sp--;
+                    ref var p = ref Unsafe.Add(ref s0, sp - 1);
+                    var off = Unsafe.Add(ref s0, sp);
+                    if (ins.Op == Op.AddPRev) (p, off) = (off, p);
+                    if (p.O is not StackBuffer) throw new NotSupportedException("pointer arithmetic outside a stackalloc buffer");
+                    p.L += off.L;
+                    break;
+                }
+            case Op.LdRva: Unsafe.Add(ref s0, sp).L = 0; Unsafe.Add(ref s0, sp++).O = new StackBuffer((byte[])ins.O!); break;
+            case Op.CpBlk:
+            case Op.InitBlk:
+                {
+                    sp -= 3;
+                    var dst = Unsafe.Add(ref s0, sp);
+                    var src = Unsafe.Add(ref s0, sp + 1);
+                    int n = (int)Unsafe.Add(ref s0, sp + 2).L;
+                    if (dst.O is not StackBuffer db || ins.Op == Op.CpBlk && src.O is not StackBuffer)
+                        throw new NotSupportedException("a block copy outside a stackalloc buffer");
+                    if (ins.Op == Op.CpBlk) Buffer.BlockCopy(((StackBuffer)src.O!).Bytes, (int)src.L, db.Bytes, (int)dst.L, n);
+                    else db.Bytes.AsSpan((int)dst.L, n).Fill((byte)src.L);
+                    break;
+                }
+            case Op.FellOff:
+                throw new InvalidProgramException("the script method " + m + " ran past its last instruction");
             default:
                 throw new InvalidOperationException("unknown instruction " + ins.Op);
         }

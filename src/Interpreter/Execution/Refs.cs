@@ -50,7 +50,12 @@ internal sealed class HostFieldCell : RefCell
 internal static class Refs
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static ScriptObject Obj(object? o) => o as ScriptObject ?? throw NotObject(o);
+    public static ScriptObject Obj(object? o)
+    {
+        // One test of the exact type (the class is sealed), where 'as' tests for null twice.
+        if (o == null || o.GetType() != typeof(ScriptObject)) throw NotObject(o);
+        return Unsafe.As<ScriptObject>(o);
+    }
 
     // Out of line: the dispatch loop inlines Obj at many sites, and the JIT inlines only so much into one method.
     static Exception NotObject(object? o) => o == null ? new NullReferenceException() : new InvalidCastException("not a script object: " + o.GetType());
