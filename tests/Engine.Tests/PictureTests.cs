@@ -57,6 +57,20 @@ public class PictureTests : EngineTest
         Assert.Equal(0xFF, Picture.EncodeJpg(flat)[0]);
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(33, 7)]    // an odd width
+    [InlineData(540, 960)] // a whole window
+    public void Png_of_noise_decodes_to_the_same_bytes(int width, int height)
+    {
+        // Random bytes make the row filter wrap around in both directions on every channel, alpha included.
+        var rgba = new byte[width * height * 4];
+        new Random(width * 31 + height).NextBytes(rgba);
+        var decoded = Picture.Decode(Picture.EncodePng(new Texture2D(width, height, rgba)));
+        Assert.Equal((width, height), (decoded.Width, decoded.Height));
+        Assert.Equal(rgba, decoded.GetRawData());
+    }
+
     [Fact]
     public void Sprites_cover_the_picture_with_its_native_size()
     {

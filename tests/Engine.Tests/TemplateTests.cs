@@ -52,6 +52,9 @@ public class ProbeChain { public ProbeChain? next; }
 
 public class ChainHolder : MonoBehaviour { public ProbeChain chain = new(); }
 
+public static class TwinA { public class Twin : MonoBehaviour { } }
+public static class TwinB { public class Twin : MonoBehaviour { } }
+
 public class TemplateTests : IoTest
 {
     public TemplateTests()
@@ -150,6 +153,20 @@ public class TemplateTests : IoTest
         Assert.Equal(1, live.GetComponent<Probe>()!.AwakeCount);
         Assert.Single(EngineObject.FindObjectsOfType<Probe>());
         Assert.Same(live.Transform.Find("Title")!.SceneObject, live.GetComponent<Probe>()!.target);
+    }
+
+    [Fact]
+    public void Component_types_are_found_by_full_name_and_by_a_short_name_only_one_type_has()
+    {
+        Assert.Same(typeof(Probe), TemplateTypes.FindComponent("Probe"));
+        Assert.Same(typeof(Probe), TemplateTypes.FindComponent("Kesto.Engine.Tests.Probe"));
+        Assert.Same(typeof(Kesto.Engine.UI.Text), TemplateTypes.FindComponent("Kesto.Engine.UI.Text"));
+        // Two components named Twin: the short name names neither, the full names each.
+        Assert.Null(TemplateTypes.FindComponent("Twin"));
+        Assert.Same(typeof(TwinA.Twin), TemplateTypes.FindComponent("Kesto.Engine.Tests.TwinA+Twin"));
+        Assert.Same(typeof(TwinB.Twin), TemplateTypes.FindComponent("Kesto.Engine.Tests.TwinB+Twin"));
+        Assert.Null(TemplateTypes.FindComponent("ProbeStats"));      // not a component
+        Assert.Null(TemplateTypes.FindComponent("System.String"));  // nor a base library type
     }
 
     const string Head = "{\"format\":\"kesto-template\",\"version\":1,\"root\":";

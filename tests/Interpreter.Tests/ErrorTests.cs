@@ -86,6 +86,22 @@ public class ErrorTests
         Assert.StartsWith("at Corpus.Exceptions.Uncaught", lines[1]);
     }
 
+    [Theory]
+    [InlineData("Kesto.Corpus.Debug")]
+    [InlineData("Kesto.Corpus.Release")]
+    public void Host_exception_from_an_in_place_host_member_names_the_calling_line(string build)
+    {
+        const string type = "Corpus.HostCollections", method = "ListIndexUncaught";
+        var native = Assert.Throws<System.Reflection.TargetInvocationException>(
+            () => System.Reflection.Assembly.Load(build).GetType(type)!.GetMethod(method)!.Invoke(null, null)).InnerException!;
+        var nativeLine = native.StackTrace!.Split('\n').First(l => l.Contains(type + "." + method));
+        var e = Assert.Throws<ScriptException>(() => CorpusModule.Load(build).Invoke(type, method, null));
+        Assert.IsType<ArgumentOutOfRangeException>(e.InnerException);
+        var first = e.ScriptStackTrace.Split(Environment.NewLine)[0];
+        Assert.StartsWith("at " + type + "." + method, first);
+        Assert.EndsWith(nativeLine[nativeLine.LastIndexOf(":line ", StringComparison.Ordinal)..].Trim(), first);
+    }
+
     [Fact]
     public void Script_stack_has_no_lines_without_symbols()
     {

@@ -43,9 +43,7 @@ public static class Picture
     public static byte[] EncodePng(Texture2D texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        using var ms = new MemoryStream();
-        new ImageWriter().WritePng(texture.GetRawData(), texture.Width, texture.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
+        return PngWriter.Write(texture.GetRawData(), texture.Width, texture.Height);
     }
 
     /// <summary>JPEG has no alpha: the alpha channel is dropped. <paramref name="quality"/> runs from 1 to 100.</summary>

@@ -7,36 +7,58 @@ namespace Kesto.Engine;
 /// <summary>Type lookup and field naming shared by the template reader and writer.</summary>
 internal static class TemplateTypes
 {
-    static readonly Dictionary<string, Type?> byName = new();
+    static readonly object gate = new();
+    // Every loaded component type by full name, and by short name (null when two share it): made in one pass over the
+    // loaded assemblies, since a scene names many types and reading all of an assembly's types is costly (most of all
+    // in a build compiled ahead of time). Made again when an assembly has loaded since.
+    static Dictionary<string, Type>? byFullName;
+    static Dictionary<string, Type?>? byShortName;
+    static volatile bool assembliesChanged;
+
+    static TemplateTypes() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => assembliesChanged = true;
 
     /// <summary>A component type by full name, or by short name when only one loaded component type has it.</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trim.EngineTypes)]
     public static Type? FindComponent(string name)
     {
-        lock (byName)
+        lock (gate)
         {
-            if (byName.TryGetValue(name, out var t)) return t;
-            Type? found = null;
-            bool ambiguous = false;
-            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                if (asm.IsDynamic) continue;
-                Type[] types;
-                try { types = asm.GetTypes(); }
-                catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
-                foreach (var c in types)
-                {
-                    if (!typeof(Component).IsAssignableFrom(c) || c.IsAbstract) continue;
-                    if (c.FullName == name) { found = c; ambiguous = false; goto done; }
-                    if (c.Name == name) { ambiguous = found != null; found = c; }
-                }
-            }
-        done:
-            var result = ambiguous ? null : found;
-            // An unknown name may become known once another assembly loads: cache hits only.
-            if (result != null) byName[name] = result;
-            return result;
+            if (byFullName == null || assembliesChanged) Index();
+            if (byFullName!.TryGetValue(name, out var t)) return t;
+            return byShortName!.GetValueOrDefault(name);
         }
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trim.EngineTypes)]
+    static void Index()
+    {
+        assembliesChanged = false;
+        var full = new Dictionary<string, Type>(StringComparer.Ordinal);
+        var shortNames = new Dictionary<string, Type?>(StringComparer.Ordinal);
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (asm.IsDynamic || IsFramework(asm)) continue;
+            Type[] types;
+            try { types = asm.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
+            foreach (var c in types)
+            {
+                if (!typeof(Component).IsAssignableFrom(c) || c.IsAbstract) continue;
+                if (c.FullName != null) full.TryAdd(c.FullName, c);
+                // A short name two types share names neither.
+                shortNames[c.Name] = shortNames.ContainsKey(c.Name) ? null : c;
+            }
+        }
+        byFullName = full;
+        byShortName = shortNames;
+    }
+
+    // The base library's assemblies cannot derive from the engine's types; they hold most of the loaded types.
+    static readonly string[] FrameworkKeys = ["b03f5f7f11d50a3a", "7cec85d7bea7798e", "cc7b13ffcd2ddd51", "31bf3856ad364e35"];
+
+    static bool IsFramework(Assembly asm)
+    {
+        var token = asm.GetName().GetPublicKeyToken();
+        return token is { Length: 8 } && FrameworkKeys.Contains(Convert.ToHexStringLower(token));
     }
 
     public static string NameOf(Type t) => t.FullName ?? t.Name;

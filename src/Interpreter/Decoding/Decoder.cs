@@ -578,6 +578,7 @@ internal sealed class Decoder
         var arr = code.ToArray();
         foreach (var (at, il) in fixups) arr[at].I = Target(il);
         foreach (var (at, il) in switchFixups) arr[at].O = il.Select(Target).ToArray();
+        if (regions.Length == 0) method.Tiny = TinyBody.Match(method, arr);
         Fuse.Run(arr);
         for (int i = 0; i < arr.Length; i++)
             if (arr[i].O is LeaveInfo li)
@@ -1087,7 +1088,7 @@ internal sealed class Decoder
         }
         bool ctorOnThis = mb is ConstructorInfo;
         for (int i = 0; i < site.ArgCount + (ctorOnThis ? 1 : 0); i++) Pop();
-        Emit(Op.CallHost, i: ctorOnThis ? 1 : 0, o: site);
+        Emit(ctorOnThis ? Op.CallHost : HostOps.For(mb), i: ctorOnThis ? 1 : 0, o: site);
         // A constructor run on 'this' or on an address initialises it in place and leaves nothing.
         if (!ctorOnThis) Push(Marshal.StackOf(site.RetKind));
     }

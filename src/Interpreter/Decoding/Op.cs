@@ -81,6 +81,8 @@ internal enum Op : ushort
     // Calls, returns and delegate invocations in a shorter form.
     //
     // Host calls and host collections.
+    // Host members run in place (see HostOps); O is the call's HostSite, which serves any other target.
+    ListI4Add, ListI4Get, ListI4Set, ListI4Count, DictI4TryGet, SbAppendStr, SbAppendI4, SbAppendChar, SbLength,
     //
     // Loops, fields, arrays and protected regions.
     //

@@ -31,6 +31,8 @@ internal sealed class HostSite
     public readonly Mk[] ByRefKinds;
     public readonly bool[] ByRef;
     public readonly bool AnyByRef;
+    // A parameter of a reference type other than object, where a script object or delegate may need converting first.
+    public readonly bool AnyConvertibleParam;
     public readonly Mk RetKind;
     public readonly Type RetType;
     public readonly bool HasThis;
@@ -69,6 +71,7 @@ internal sealed class HostSite
             if (t.IsByRefLike) throw new NotSupportedException("a by-ref-like parameter type " + t.Name);
             ParamTypes[i] = t;
             ParamKinds[i] = ByRef[i] ? Mk.Ptr : Marshal.KindOf(t);
+            if (!t.IsValueType && t != typeof(object)) AnyConvertibleParam = true;
         }
         RetType = m is MethodInfo mi ? mi.ReturnType : m.DeclaringType!;
         if (RetType.IsByRef || RetType.IsByRefLike) throw new NotSupportedException("a by-ref return type " + RetType.Name);

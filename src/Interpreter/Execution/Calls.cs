@@ -55,8 +55,8 @@ public sealed partial class Interpreter
         var s = Stack;
         if (!site.FastTried) { site.FastTried = true; site.Fast = FastCall.TryMake(site); }
         // Script objects standing for host base classes and by-value delegates take the general path.
-        if (site.Fast != null && !(site.HasThis && s[sp - site.ArgCount].O is ScriptObject) && !AnyDelegateArg(site, s, sp))
-            return site.Fast.Call(s, sp);
+        if (site.Fast is { } fast && !(site.HasThis && s[sp - site.ArgCount].O is ScriptObject) && !(site.AnyConvertibleParam && AnyDelegateArg(site, s, sp)))
+            return fast.Call(s, sp);
         int n = site.ParamKinds.Length;
         int argBase = sp - n;
         object? target = null;
@@ -104,9 +104,8 @@ public sealed partial class Interpreter
         int n = site.ParamKinds.Length;
         for (int i = 0; i < n; i++)
         {
-            var t = site.ParamTypes[i];
             var o = s[sp - n + i].O;
-            if (!t.IsValueType && o is ScriptObject or Delegate or ScriptObject[] && !t.IsInstanceOfType(o)) return true;
+            if (o is ScriptObject or Delegate or ScriptObject[] && site.ParamTypes[i] is { IsValueType: false } t && !t.IsInstanceOfType(o)) return true;
         }
         return false;
     }

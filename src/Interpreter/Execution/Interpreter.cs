@@ -384,17 +384,23 @@ public sealed partial class Interpreter
 
                 case Op.Call:
                     {
-                        var callee = (ScriptMethod)ins.O!;
-                        if (ins.I == 1 && Unsafe.Add(ref s0, sp - callee.ArgCount).O == null && Unsafe.Add(ref s0, sp - callee.ArgCount).L == 0) throw new NullReferenceException();
+                        var callee = Unsafe.As<ScriptMethod>(ins.O!);
+                        ref var a0 = ref Unsafe.Add(ref s0, sp - callee.ArgCount);
+                        if (ins.I == 1 && a0.O == null && a0.L == 0) throw new NullReferenceException();
                         if (callee.Code == null) Prepare(callee);
                         if (callee.DeclaringType.InitState != 2 && (callee.IsStatic || callee.IsConstructor) && !callee.DeclaringType.BeforeFieldInit && callee.Name != ".cctor")
                             EnsureInitialized(callee.DeclaringType);
+                        if (callee.Tiny is { } tb && tb.Run(ref a0, ref a0))
+                        {
+                            sp += (tb.Returns ? 1 : 0) - callee.ArgCount;
+                            break;
+                        }
                         next = callee;
                         goto enter;
                     }
                 case Op.CallVirt:
                     {
-                        var site = (VirtualSite)ins.O!;
+                        var site = Unsafe.As<VirtualSite>(ins.O!);
                         ref var self = ref Unsafe.Add(ref s0, sp - site.ArgCount);
                         ScriptMethod callee;
                         if (self.O is ScriptObject so)
@@ -412,6 +418,11 @@ public sealed partial class Interpreter
                         else callee = site.Method;
                         if (callee.IsAbstract) throw new EntryPointNotFoundException("no implementation of " + site.Method + " on " + self.O);
                         if (callee.Code == null) Prepare(callee);
+                        if (callee.Tiny is { } tb && tb.Run(ref self, ref self))
+                        {
+                            sp += (tb.Returns ? 1 : 0) - site.ArgCount;
+                            break;
+                        }
                         next = callee;
                         goto enter;
                     }
@@ -444,13 +455,14 @@ public sealed partial class Interpreter
                     }
                 case Op.CallDelegate:
                     {
-                        var site = (HostSite)ins.O!;
+                        var site = Unsafe.As<HostSite>(ins.O!);
                         int n = ins.I;
-                        var del = Unsafe.Add(ref s0, sp - n).O as Delegate ?? throw new NullReferenceException();
+                        // The last two delegates seen here are compared first, so a hit pays no type test.
+                        var d0 = Unsafe.Add(ref s0, sp - n).O;
                         DelegateThunk? th = null;
-                        if (ReferenceEquals(del, site.LastDelegate)) th = site.LastThunk;
-                        else if (ReferenceEquals(del, site.PrevDelegate)) th = site.PrevThunk;
-                        else if (del.HasSingleTarget && del.Target is DelegateThunk t2 && t2.Domain == Domain)
+                        if (d0 != null && ReferenceEquals(d0, site.LastDelegate)) th = site.LastThunk;
+                        else if (d0 != null && ReferenceEquals(d0, site.PrevDelegate)) th = site.PrevThunk;
+                        else if ((d0 as Delegate ?? throw new NullReferenceException()) is var del && del.HasSingleTarget && del.Target is DelegateThunk t2 && t2.Domain == Domain)
                         {
                             th = t2;
                             site.PrevDelegate = site.LastDelegate;
@@ -461,6 +473,13 @@ public sealed partial class Interpreter
                         if (th != null)
                         {
                             var callee = th.Method;
+                            if (callee.Code == null) Prepare(callee);
+                            ref var d = ref Unsafe.Add(ref s0, sp - n);
+                            if (callee.Tiny is { } tb && (callee.IsStatic ? tb.Run(ref Unsafe.Add(ref d, 1), ref d) : tb.RunOn(th.Target, ref d, ref d)))
+                            {
+                                sp += (tb.Returns ? 1 : 0) - n;
+                                break;
+                            }
                             if (callee.IsStatic)
                             {
                                 Array.Copy(s, sp - n + 1, s, sp - n, n - 1);
@@ -472,13 +491,13 @@ public sealed partial class Interpreter
                             goto enter;
                         }
                         Frames[fc - 1].Pc = pc; // host code may re-enter and record this frame
-                        sp = CallHostDelegate(site, del, sp, n);
+                        sp = CallHostDelegate(site, (Delegate)d0!, sp, n);
                         break;
                     }
                 case Op.NewObj:
                 case Op.NewObjV:
                     {
-                        var callee = (ScriptMethod)ins.O!;
+                        var callee = Unsafe.As<ScriptMethod>(ins.O!);
                         var t = callee.DeclaringType;
                         if (t.InitState != 2) EnsureInitialized(t);
                         if (callee.Code == null) Prepare(callee);
@@ -599,7 +618,7 @@ public sealed partial class Interpreter
                     }
                 case Op.NewSimple:
                     {
-                        var sc = (SimpleCtor)ins.O!;
+                        var sc = Unsafe.As<SimpleCtor>(ins.O!);
                         var t = sc.Type;
                         if (t.InitState != 2) EnsureInitialized(t);
                         ScriptObject obj;
@@ -753,6 +772,56 @@ public sealed partial class Interpreter
                 // Calls, returns and delegate invocations in a shorter form.
                 //
                 // Host calls and host collections.
+                // Each takes the general host call when the target is not the host object it serves (null, a script object).
+                case Op.ListI4Add:
+                    {
+                        if (HostOps.Exact<List<int>>(Unsafe.Add(ref s0, sp - 2).O) is not { } l) goto case Op.CallHost;
+                        l.Add((int)Unsafe.Add(ref s0, sp - 1).L);
+                        sp -= 2;
+                        break;
+                    }
+                case Op.ListI4Get:
+                    {
+                        ref var t = ref Unsafe.Add(ref s0, sp - 2);
+                        if (HostOps.Exact<List<int>>(t.O) is not { } l) goto case Op.CallHost;
+                        t.L = l[(int)Unsafe.Add(ref s0, sp - 1).L];
+                        t.O = null;
+                        sp--;
+                        break;
+                    }
+                case Op.ListI4Set:
+                    {
+                        if (HostOps.Exact<List<int>>(Unsafe.Add(ref s0, sp - 3).O) is not { } l) goto case Op.CallHost;
+                        l[(int)Unsafe.Add(ref s0, sp - 2).L] = (int)Unsafe.Add(ref s0, sp - 1).L;
+                        sp -= 3;
+                        break;
+                    }
+                case Op.ListI4Count:
+                    {
+                        ref var t = ref Unsafe.Add(ref s0, sp - 1);
+                        if (HostOps.Exact<List<int>>(t.O) is not { } l) goto case Op.CallHost;
+                        t.L = l.Count;
+                        t.O = null;
+                        break;
+                    }
+                case Op.DictI4TryGet:
+                    if (!HostOps.DictI4TryGet(s, sp)) goto case Op.CallHost;
+                    sp -= 2;
+                    break;
+                case Op.SbAppendStr:
+                case Op.SbAppendI4:
+                case Op.SbAppendChar:
+                    if (!HostOps.Append(ins.Op, ref Unsafe.Add(ref s0, sp - 2), Unsafe.Add(ref s0, sp - 1))) goto case Op.CallHost;
+                    sp--;
+                    break;
+                case Op.SbLength:
+                    {
+                        ref var t = ref Unsafe.Add(ref s0, sp - 1);
+                        if (t.O is not System.Text.StringBuilder sb) goto case Op.CallHost;
+                        t.L = sb.Length;
+                        t.O = null;
+                        break;
+                    }
                 //
                 // Loops, fields, arrays and protected regions.
                 //
@@ -838,7 +907,9 @@ public sealed partial class Interpreter
                 ref var f0 = ref MemoryMarshal.GetArrayDataReference(Frames);
                 Unsafe.Add(ref f0, fc - 1).Pc = pc;
                 ref var callee = ref Unsafe.Add(ref f0, fc);
-                callee.M = next;
+                // A frame record at the same depth usually held the same method last time (recursion, loops of calls):
+                // skip the store and its GC write barrier then.
+                if (!ReferenceEquals(callee.M, next)) callee.M = next;
                 callee.Bp = bp;
                 Fc = ++fc;
                 m = next;

@@ -92,31 +92,47 @@ internal abstract class FastCall
 
     protected static T Read<T>(in Value v) => Slots.As<T>(v);
 
+    // Numbers go in with a constant null beside them, which needs no GC write barrier (a struct copy pays one).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected static void Put<T>(ref Value dst, T r)
+    {
+        long x;
+        if (typeof(T) == typeof(int)) x = Unsafe.As<T, int>(ref r);
+        else if (typeof(T) == typeof(bool)) x = Unsafe.As<T, bool>(ref r) ? 1 : 0;
+        else if (typeof(T) == typeof(long)) x = Unsafe.As<T, long>(ref r);
+        else if (typeof(T) == typeof(double)) x = BitConverter.DoubleToInt64Bits(Unsafe.As<T, double>(ref r));
+        else if (typeof(T) == typeof(float)) x = BitConverter.DoubleToInt64Bits(Unsafe.As<T, float>(ref r));
+        else if (typeof(T) == typeof(char)) x = Unsafe.As<T, char>(ref r);
+        else
+        {
+            dst = Interpreter.FromHost(r, Mk.Obj);
+            return;
+        }
+        dst.L = x;
+        dst.O = null;
+    }
+
     protected static Value Write<T>(T r)
     {
-        if (typeof(T) == typeof(int)) return Value.FromInt(Unsafe.As<T, int>(ref r));
-        if (typeof(T) == typeof(bool)) return Value.FromInt(Unsafe.As<T, bool>(ref r) ? 1 : 0);
-        if (typeof(T) == typeof(long)) return Value.FromInt(Unsafe.As<T, long>(ref r));
-        if (typeof(T) == typeof(double)) return Value.FromDouble(Unsafe.As<T, double>(ref r));
-        if (typeof(T) == typeof(float)) return Value.FromDouble(Unsafe.As<T, float>(ref r));
-        if (typeof(T) == typeof(char)) return Value.FromInt(Unsafe.As<T, char>(ref r));
-        return Interpreter.FromHost(r, Mk.Obj);
+        Value v = default;
+        Put(ref v, r);
+        return v;
     }
 }
 
 internal sealed class Inst0<TT, TR>(Func<TT, TR> f) : FastCall
 {
-    public override int Call(Value[] s, int sp) { s[sp - 1] = Write(f(Target<TT>(s[sp - 1].O))); return sp; }
+    public override int Call(Value[] s, int sp) { Put(ref s[sp - 1], f(Target<TT>(s[sp - 1].O))); return sp; }
 }
 
 internal sealed class Inst1<TT, TA, TR>(Func<TT, TA, TR> f) : FastCall
 {
-    public override int Call(Value[] s, int sp) { s[sp - 2] = Write(f(Target<TT>(s[sp - 2].O), Read<TA>(s[sp - 1]))); return sp - 1; }
+    public override int Call(Value[] s, int sp) { Put(ref s[sp - 2], f(Target<TT>(s[sp - 2].O), Read<TA>(s[sp - 1]))); return sp - 1; }
 }
 
 internal sealed class Inst2<TT, TA, TB, TR>(Func<TT, TA, TB, TR> f) : FastCall
 {
-    public override int Call(Value[] s, int sp) { s[sp - 3] = Write(f(Target<TT>(s[sp - 3].O), Read<TA>(s[sp - 2]), Read<TB>(s[sp - 1]))); return sp - 2; }
+    public override int Call(Value[] s, int sp) { Put(ref s[sp - 3], f(Target<TT>(s[sp - 3].O), Read<TA>(s[sp - 2]), Read<TB>(s[sp - 1]))); return sp - 2; }
 }
 
 internal sealed class InstV0<TT>(Action<TT> f) : FastCall
@@ -136,17 +152,17 @@ internal sealed class InstV2<TT, TA, TB>(Action<TT, TA, TB> f) : FastCall
 
 internal sealed class Static0<TR>(Func<TR> f) : FastCall
 {
-    public override int Call(Value[] s, int sp) { s[sp] = Write(f()); return sp + 1; }
+    public override int Call(Value[] s, int sp) { Put(ref s[sp], f()); return sp + 1; }
 }
 
 internal sealed class Static1<TA, TR>(Func<TA, TR> f) : FastCall
 {
-    public override int Call(Value[] s, int sp) { s[sp - 1] = Write(f(Read<TA>(s[sp - 1]))); return sp; }
+    public override int Call(Value[] s, int sp) { Put(ref s[sp - 1], f(Read<TA>(s[sp - 1]))); return sp; }
 }
 
 internal sealed class Static2<TA, TB, TR>(Func<TA, TB, TR> f) : FastCall
 {
-    public override int Call(Value[] s, int sp) { s[sp - 2] = Write(f(Read<TA>(s[sp - 2]), Read<TB>(s[sp - 1]))); return sp - 1; }
+    public override int Call(Value[] s, int sp) { Put(ref s[sp - 2], f(Read<TA>(s[sp - 2]), Read<TB>(s[sp - 1]))); return sp - 1; }
 }
 
 internal sealed class StaticV0(Action f) : FastCall
@@ -172,7 +188,7 @@ internal sealed class InstOut<TT, TA, TB, TR>(OutFunc<TT, TA, TB, TR> f, Mk outK
     {
         var r = f(Target<TT>(s[sp - 3].O), Read<TA>(s[sp - 2]), out var b);
         Refs.Store(s[sp - 1], Write(b), outKind);
-        s[sp - 3] = Write(r);
+        Put(ref s[sp - 3], r);
         return sp - 2;
     }
 }

@@ -28,6 +28,8 @@ public sealed class ScriptMethod
     internal Exception? DecodeError;
     // The undecorated body of a small call-free struct method, copied into its callers in place of a call.
     internal Instr[]? InlineBody;
+    // A body that is one value and a few operations that cannot throw, computed at the call site without a frame.
+    internal TinyBody? Tiny;
     // Set by the decoder when the body calls a host virtual non-virtually (a base call into a host class).
     internal bool CallsHostBase;
     // Set while the decoder works on this method, so constructors that create each other are not decoded in a circle.
