@@ -562,6 +562,11 @@ internal sealed class Decoder
 
     void Finish(MethodBodyBlock body)
     {
+        // Callers pass struct values without a copy, so an argument may be the very value 'this' or another pointer
+        // designates: a method that writes through a pointer copies its struct arguments on entry.
+        if (code.Exists(c => c.Op is Op.StFldP or Op.StObj or Op.InitObj or Op.CpObj or Op.StInd))
+            for (int n = method.IsStatic ? 0 : 1; n < args.Length; n++)
+                if (args[n].Mk is Mk.ScriptStruct or Mk.HostStruct) argCopies.Add(n);
         method.InlineBody = Inliner.BodyOf(method, code, locals.Length + regions.Length + argCopies.Count);
         int hidden = args.Length + locals.Length + regions.Length;
         var (added, depth) = Inliner.Run(method, code, fixups, switchFixups, map, regions, hidden);

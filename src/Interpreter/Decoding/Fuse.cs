@@ -11,6 +11,7 @@ internal static partial class Fuse
     public static void Run(Instr[] code)
     {
         Elements(code);
+        Structs(code);
         Sequences(code);
         CounterTests(code);
         // Last, so no pattern above sees it: an operation and the store of its result. Fused heads skip their tails

@@ -96,6 +96,8 @@ internal enum Op : ushort
     // A leave through exactly one finally block: I = target, L = handler | resume slot << 32.
     LeaveFin,
     // Struct values.
+    // Floating terms over struct fields built into a struct, or summed; a field compared and branched on (O: StructExpr).
+    StructBuild, StructSum, StructBranch,
 }
 
 /// <summary>One decoded instruction with its operands resolved.</summary>

@@ -874,6 +874,24 @@ public sealed partial class Interpreter
                 //
                 // Struct values.
                 //
+                case Op.StructBuild:
+                case Op.StructSum:
+                    {
+                        var e = (StructExpr)ins.O!;
+                        if (e.Run(ref s0, bp, ref sp)) { pc += e.Skip; break; }
+                        // A field it reads is not there (or the type is still to initialise): the original instructions run.
+                        PushHead(ref s0, ref sp, bp, in e.Head, s);
+                        break;
+                    }
+                case Op.StructBranch:
+                    {
+                        var b = (StructExpr.Branch)ins.O!;
+                        int t = b.Test(ref s0, bp);
+                        if (t < 0) { PushHead(ref s0, ref sp, bp, in b.Head, s); break; }
+                        if (b.Poll && Domain.InterruptRequested) throw new ScriptInterruptedException();
+                        if (t == 1) pc = ins.I; else pc += b.Skip;
+                        break;
+                    }
                 default:
                     // Rare instructions run in a method of their own, so the hot cases keep their registers and inlining.
                     sp = RunRare(ref s0, in ins, sp, bp, pc, fc, m);
@@ -1067,6 +1085,18 @@ public sealed partial class Interpreter
         v.L = x;
         if (poll != null && Domain.InterruptRequested) throw new ScriptInterruptedException();
         return x;
+    }
+
+    /// <summary>Runs the load a fused struct shape starts with (a local, its address or a constant).</summary>
+    static void PushHead(ref Value s0, ref int sp, int bp, in Instr h, Value[] s)
+    {
+        ref var d = ref Unsafe.Add(ref s0, sp++);
+        switch (h.Op)
+        {
+            case Op.LdLoc: Value.Copy(ref d, in Unsafe.Add(ref s0, bp + h.I)); break;
+            case Op.LdLocA: d.O = s; d.L = bp + h.I; break;
+            default: d.O = null; d.L = h.L; break;
+        }
     }
 
     /// <summary>A primitive result onto the stack, with no reference beside it.</summary>
