@@ -864,6 +864,40 @@ public sealed partial class Interpreter
                         pc += 5;
                         break;
                     }
+                case Op.CompLC:
+                    {
+                        long y = Unsafe.Add(ref s0, bp + (ins.I & 0xFFFF)).L;
+                        int k = (int)ins.L;
+                        // The same arithmetic as the single heads (AddLC ... DivLC, AddI4 ... Xor), which these replace.
+                        long r = ((int)(ins.L >> 32) & 0xFF) switch
+                        {
+                            0 => (int)(y + k),
+                            1 => (int)(y - k),
+                            2 => (int)(y * k),
+                            3 => y & k,
+                            4 => y | k,
+                            5 => y ^ k,
+                            6 => (int)y << k,
+                            7 => (int)y >> k,
+                            8 => (int)y % k,
+                            _ => (int)y / k,
+                        };
+                        long x = Unsafe.Add(ref s0, bp + (ins.I >>> 16)).L;
+                        int outer = (int)(ins.L >> 40) & 0x7F;
+                        long res = outer switch
+                        {
+                            0 => (int)x + (int)r,
+                            1 => (ins.L & 1L << 47) != 0 ? (int)r - (int)x : (int)x - (int)r,
+                            2 => (int)x * (int)r,
+                            3 => x & r,
+                            4 => x | r,
+                            5 => x ^ r,
+                            _ => x + (int)r,
+                        };
+                        Store(ref s0, bp + (int)((ulong)ins.L >> 48), res);
+                        pc += outer == 6 ? 6 : 5;
+                        break;
+                    }
                 case Op.LeaveFin:
                     {
                         sp = bp + m.ArgCount + m.LocalCount;
