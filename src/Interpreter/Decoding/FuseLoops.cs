@@ -98,11 +98,18 @@ internal static partial class Fuse
         }
     }
 
-    /// <summary>Runs once the handlers are instruction indices: a leave through one finally block needs no table.</summary>
-    public static void Leaves(Instr[] code)
+    /// <summary>
+    /// Runs once the handlers are instruction indices and the frame's size is known: a leave through one finally block
+    /// needs no table, and both it and the end of a finally know where the evaluation stack starts (evalBase).
+    /// </summary>
+    public static void Leaves(Instr[] code, int evalBase)
     {
         for (int i = 0; i < code.Length; i++)
-            if (code[i].Op == Op.Leave && code[i].O is LeaveInfo { Handlers.Length: 1 } one)
-                code[i] = new Instr { Op = Op.LeaveFin, I = code[i].I, L = (uint)one.Handlers[0] | (long)one.Slots[0] << 32 };
+        {
+            if (code[i].Op == Op.EndFinally) code[i].L = evalBase;
+            else if (code[i].Op == Op.Leave && code[i].O is LeaveInfo { Handlers.Length: 1 } one && (uint)one.Slots[0] < 0x10000
+                && (uint)evalBase < 0x10000)
+                code[i] = new Instr { Op = Op.LeaveFin, I = code[i].I, L = (uint)one.Handlers[0] | (long)one.Slots[0] << 32 | (long)evalBase << 48 };
+        }
     }
 }
