@@ -13,6 +13,7 @@ internal static partial class Fuse
         Elements(code);
         Structs(code);
         Calls(code);
+        HostShapes(code);
         Sequences(code);
         CounterTests(code);
         CompoundLocals(code);
