@@ -185,6 +185,7 @@ public sealed partial class Interpreter
         int pc = Frames[fc - 1].Pc;
         int bp = Frames[fc - 1].Bp;
         ScriptMethod next;
+        ref Value result = ref s0;
         while (true)
         {
             CheckAccess(m, code, pc, sp, bp);
@@ -485,7 +486,7 @@ public sealed partial class Interpreter
                                 Array.Copy(s, sp - n + 1, s, sp - n, n - 1);
                                 sp--;
                             }
-                            else Unsafe.Add(ref s0, sp - n) = Value.FromObject(th.Target);
+                            else { d.L = 0; d.O = th.Target; }
                             if (callee.Code == null) Prepare(callee);
                             next = callee;
                             goto enter;
@@ -505,8 +506,12 @@ public sealed partial class Interpreter
                         int n = callee.ParamTypes.Length;
                         // The object goes twice below the arguments: once as the result, once as 'this'.
                         Array.Copy(s, sp - n, s, sp - n + 2, n);
-                        Unsafe.Add(ref s0, sp - n) = Value.FromObject(obj);
-                        Unsafe.Add(ref s0, sp - n + 1) = Value.FromObject(obj);
+                        // Written field by field: Run is past the JIT's inlining budget, so helpers here would stay calls.
+                        ref var self = ref Unsafe.Add(ref s0, sp - n);
+                        self.L = 0;
+                        self.O = obj;
+                        Unsafe.Add(ref self, 1).L = 0;
+                        Unsafe.Add(ref self, 1).O = obj;
                         sp += 2;
                         next = callee;
                         goto enter;
@@ -523,9 +528,7 @@ public sealed partial class Interpreter
                         v.L = 0;
                         break;
                     }
-                case Op.Ret:
-                    Value.Copy(ref Unsafe.Add(ref s0, bp), in Unsafe.Add(ref s0, sp - 1));
-                    goto returned;
+                case Op.Ret: result = ref Unsafe.Add(ref s0, sp - 1); goto returnValue;
                 case Op.RetVoid:
                     if (fc == entryFc) return;
                     sp = bp;
@@ -585,7 +588,7 @@ public sealed partial class Interpreter
                             slot.O = null;
                             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
                         }
-                        sp = bp + m.ArgCount + m.LocalCount;
+                        sp = bp + (int)ins.L;
                         pc = (int)slot.L;
                         break;
                     }
@@ -620,7 +623,7 @@ public sealed partial class Interpreter
                         ScriptObject obj;
                         // Stored straight into a local that holds a value of the type: reuse its box (its fields are all rewritten).
                         if (ins.I == 2 && Unsafe.Add(ref s0, bp + (int)ins.L).O is ScriptObject old && old.Type == t) obj = old;
-                        else obj = t.IsStruct ? t.NewInstance() : NewScriptObject(t);
+                        else obj = sc.IsStruct ? t.NewInstance() : NewScriptObject(t);
                         int argBase = sp - sc.ParamCount - 1;
                         var f = obj.Fields;
                         for (int k = 0; k < sc.Slots.Length; k++)
@@ -632,11 +635,14 @@ public sealed partial class Interpreter
                         sp = argBase + 1;
                         if (ins.I == 2)
                         {
-                            Unsafe.Add(ref s0, bp + (int)ins.L) = Value.FromObject(obj);
+                            ref var local = ref Unsafe.Add(ref s0, bp + (int)ins.L);
+                            local.L = 0;
+                            local.O = obj;
                             pc++;
                             break;
                         }
-                        Unsafe.Add(ref s0, argBase + 1) = Value.FromObject(obj);
+                        Unsafe.Add(ref s0, argBase + 1).L = 0;
+                        Unsafe.Add(ref s0, argBase + 1).O = obj;
                         sp++;
                         if (ins.I == 1) goto case Op.Ret;
                         break;
@@ -744,15 +750,30 @@ public sealed partial class Interpreter
                 case Op.DivLC: Push(ref s0, ref sp, (int)Unsafe.Add(ref s0, bp + ins.I).L / (int)ins.L); pc += 2; break;
                 case Op.FldAddLF:
                     {
-                        ref var f = ref FieldOf(ref s0, bp + ins.I, (int)ins.L & 0xFFFF);
-                        f.L = (int)f.L + (int)FieldOf(ref s0, bp + (int)(ins.L >> 32), (int)(ins.L >> 16) & 0xFFFF).L;
+                        // o.f += o.g, the usual form, finds the object once.
+                        var fields = Refs.Obj(Unsafe.Add(ref s0, bp + ins.I).O).Fields;
+                        int other = (int)(ins.L >> 32);
+                        var from = other == ins.I ? fields : Refs.Obj(Unsafe.Add(ref s0, bp + other).O).Fields;
+                        ref var f = ref fields[(int)ins.L & 0xFFFF];
+                        f.L = (int)f.L + (int)from[(int)(ins.L >> 16) & 0xFFFF].L;
                         pc += 6;
+                        // x += vx; y += vy: the next statement of the same shape runs without a dispatch.
+                        if (Unsafe.Add(ref c0, pc).Op == Op.FldAddLF)
+                        {
+                            CheckAccess(m, code, pc, sp, bp);
+                            ins = ref Unsafe.Add(ref c0, pc);
+                            CurPc = ++pc;
+                            goto case Op.FldAddLF;
+                        }
                         break;
                     }
                 case Op.FldSubLF:
                     {
-                        ref var f = ref FieldOf(ref s0, bp + ins.I, (int)ins.L & 0xFFFF);
-                        f.L = (int)f.L - (int)FieldOf(ref s0, bp + (int)(ins.L >> 32), (int)(ins.L >> 16) & 0xFFFF).L;
+                        var fields = Refs.Obj(Unsafe.Add(ref s0, bp + ins.I).O).Fields;
+                        int other = (int)(ins.L >> 32);
+                        var from = other == ins.I ? fields : Refs.Obj(Unsafe.Add(ref s0, bp + other).O).Fields;
+                        ref var f = ref fields[(int)ins.L & 0xFFFF];
+                        f.L = (int)f.L - (int)from[(int)(ins.L >> 16) & 0xFFFF].L;
                         pc += 6;
                         break;
                     }
@@ -766,46 +787,33 @@ public sealed partial class Interpreter
                 case Op.BneFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L != (ins.L >> 32)) pc = ins.I; else pc += 3; break;
 
                 // Calls, returns and delegate invocations in a shorter form.
-                case Op.RetLoc: Value.Copy(ref Unsafe.Add(ref s0, bp), in Unsafe.Add(ref s0, bp + ins.I)); goto returned;
-                case Op.RetC: Store(ref s0, bp, ins.L); goto returned;
+                // No helper calls in these: Run is past the JIT's inlining budget, so they would stay calls.
+                case Op.RetLoc: result = ref Unsafe.Add(ref s0, bp + ins.I); goto returnValue;
+                case Op.RetC: Unsafe.Add(ref s0, bp).L = ins.L; Unsafe.Add(ref s0, bp).O = null; goto returned;
                 case Op.AddI4Ret:
-                    Unsafe.Add(ref s0, sp - 2).L = (int)Unsafe.Add(ref s0, sp - 2).L + (int)Unsafe.Add(ref s0, sp - 1).L;
-                    Value.Copy(ref Unsafe.Add(ref s0, bp), in Unsafe.Add(ref s0, sp - 2));
-                    goto returned;
+                    result = ref Unsafe.Add(ref s0, sp - 2);
+                    result.L = (int)result.L + (int)Unsafe.Add(ref s0, sp - 1).L;
+                    goto returnValue;
                 //
                 // Host calls and host collections.
                 // Each takes the general host call when the target is not the host object it serves (null, a script object).
+                // The bodies live in HostOps, out of line: this method's inlining budget is spent, and what it inlines
+                // here it takes from the instructions after it.
                 case Op.ListI4Add:
-                    {
-                        if (HostOps.Exact<List<int>>(Unsafe.Add(ref s0, sp - 2).O) is not { } l) goto case Op.CallHost;
-                        l.Add((int)Unsafe.Add(ref s0, sp - 1).L);
-                        sp -= 2;
-                        break;
-                    }
+                    if (!HostOps.ListAdd(ref s0, sp)) goto case Op.CallHost;
+                    sp -= 2;
+                    break;
                 case Op.ListI4Get:
-                    {
-                        ref var t = ref Unsafe.Add(ref s0, sp - 2);
-                        if (HostOps.Exact<List<int>>(t.O) is not { } l) goto case Op.CallHost;
-                        t.L = l[(int)Unsafe.Add(ref s0, sp - 1).L];
-                        t.O = null;
-                        sp--;
-                        break;
-                    }
+                    if (!HostOps.ListGet(ref s0, sp)) goto case Op.CallHost;
+                    sp--;
+                    break;
                 case Op.ListI4Set:
-                    {
-                        if (HostOps.Exact<List<int>>(Unsafe.Add(ref s0, sp - 3).O) is not { } l) goto case Op.CallHost;
-                        l[(int)Unsafe.Add(ref s0, sp - 2).L] = (int)Unsafe.Add(ref s0, sp - 1).L;
-                        sp -= 3;
-                        break;
-                    }
+                    if (!HostOps.ListSet(ref s0, sp)) goto case Op.CallHost;
+                    sp -= 3;
+                    break;
                 case Op.ListI4Count:
-                    {
-                        ref var t = ref Unsafe.Add(ref s0, sp - 1);
-                        if (HostOps.Exact<List<int>>(t.O) is not { } l) goto case Op.CallHost;
-                        t.L = l.Count;
-                        t.O = null;
-                        break;
-                    }
+                    if (!HostOps.ListCount(ref Unsafe.Add(ref s0, sp - 1))) goto case Op.CallHost;
+                    break;
                 case Op.DictI4TryGet:
                     if (!HostOps.DictI4TryGet(s, sp)) goto case Op.CallHost;
                     sp -= 2;
@@ -817,13 +825,40 @@ public sealed partial class Interpreter
                     sp--;
                     break;
                 case Op.SbLength:
+                    if (!HostOps.BuilderLength(ref Unsafe.Add(ref s0, sp - 1))) goto case Op.CallHost;
+                    break;
+                // Fused with their loads: where the local is not the host object served, the head is the load it replaced
+                // (each helper pushes one entry either way and says whether it served the whole shape).
+                case Op.ListI4GetLL:
+                    if (HostOps.ListGetLL(ref s0, bp, sp++, ins.I, (int)ins.L)) pc += 2;
+                    break;
+                case Op.BltCountLL:
+                    switch (HostOps.LessThanCount(ref s0, bp, sp, (int)ins.L, (int)(ins.L >> 32)))
                     {
-                        ref var t = ref Unsafe.Add(ref s0, sp - 1);
-                        if (t.O is not System.Text.StringBuilder sb) goto case Op.CallHost;
-                        t.L = sb.Length;
-                        t.O = null;
-                        break;
+                        case < 0: sp++; break;
+                        case var taken:
+                            if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException();
+                            if (taken != 0) pc = ins.I; else pc += ins.O != null ? 4 : 3;
+                            break;
                     }
+                    break;
+                case Op.ListI4CountL:
+                    if (HostOps.ListCountL(ref s0, bp + ins.I, sp++)) pc++;
+                    break;
+                case Op.SbLengthL:
+                    if (HostOps.BuilderLengthL(ref s0, bp + ins.I, sp++)) pc++;
+                    break;
+                case Op.SbAppendLS:
+                    if (HostOps.AppendConstant(ref s0, bp + ins.I, sp++, (string)ins.O!)) pc += 2;
+                    break;
+                case Op.SbAppendI4L:
+                    if (HostOps.AppendLocal(ref s0, bp + ins.I, sp)) pc++;
+                    else sp++;
+                    break;
+                case Op.SbAppendCharC:
+                    if (HostOps.AppendChar(ref s0, sp, (char)ins.L)) pc++;
+                    else sp++;
+                    break;
                 //
                 // Loops, fields, arrays and protected regions.
                 //
@@ -864,10 +899,44 @@ public sealed partial class Interpreter
                         pc += 5;
                         break;
                     }
+                case Op.CompLC:
+                    {
+                        long y = Unsafe.Add(ref s0, bp + (ins.I & 0xFFFF)).L;
+                        int k = (int)ins.L;
+                        // The same arithmetic as the single heads (AddLC ... DivLC, AddI4 ... Xor), which these replace.
+                        long r = ((int)(ins.L >> 32) & 0xFF) switch
+                        {
+                            0 => (int)(y + k),
+                            1 => (int)(y - k),
+                            2 => (int)(y * k),
+                            3 => y & (long)k,
+                            4 => y | (long)k,
+                            5 => y ^ (long)k,
+                            6 => (int)y << k,
+                            7 => (int)y >> k,
+                            8 => (int)y % k,
+                            _ => (int)y / k,
+                        };
+                        long x = Unsafe.Add(ref s0, bp + (ins.I >>> 16)).L;
+                        int outer = (int)(ins.L >> 40) & 0x7F;
+                        long res = outer switch
+                        {
+                            0 => (int)x + (int)r,
+                            1 => (ins.L & 1L << 47) != 0 ? (int)r - (int)x : (int)x - (int)r,
+                            2 => (int)x * (int)r,
+                            3 => x & r,
+                            4 => x | r,
+                            5 => x ^ r,
+                            _ => x + (int)r,
+                        };
+                        Store(ref s0, bp + (int)((ulong)ins.L >> 48), res);
+                        pc += outer == 6 ? 6 : 5;
+                        break;
+                    }
                 case Op.LeaveFin:
                     {
-                        sp = bp + m.ArgCount + m.LocalCount;
-                        ref var slot = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32));
+                        sp = bp + (int)((ulong)ins.L >> 48);
+                        ref var slot = ref Unsafe.Add(ref s0, bp + ((int)(ins.L >> 32) & 0xFFFF));
                         slot.O = null;
                         slot.L = ins.I;
                         pc = (int)ins.L;
@@ -900,8 +969,16 @@ public sealed partial class Interpreter
                     break;
             }
             continue;
+        returnValue:
+            // The result goes to the frame's first slot; a copy with no reference needs no GC write barrier.
+            {
+                ref var d = ref Unsafe.Add(ref s0, bp);
+                d.L = result.L;
+                var o = result.O;
+                if (o is null) d.O = null;
+                else d.O = o;
+            }
         returned:
-            // The result is in the frame's first slot.
             if (fc == entryFc) return;
             sp = bp + 1;
         leaveFrame:
