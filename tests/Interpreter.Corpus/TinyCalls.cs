@@ -171,6 +171,26 @@ public static class TinyCalls
         return r + pick(1, 2) + " " + sides() + " " + scaled(int.MaxValue);
     }
 
+    static int Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
+    static int Sum(int a, int b) => a + b;
+    static int SumAfterCall(int a, int b) => Sum(a, 0) + b;
+    static int Choose(bool c, int a, int b) { if (c) return a; return b; }
+    static int Ternary(bool c, int a, int b) => c ? a : b;
+    static long BigConstant(bool c) { if (c) return long.MinValue; return 0x123456789AL; }
+    static double Real(int k) { if (k == 0) return -0.0; if (k == 1) return double.NaN; return 2.5; }
+    static string Text(int k) { string s = k > 0 ? "pos" : null; return s; }
+    static bool Flag(int k) { if (k > 3) return true; return false; }
+
+    // Returns of a local, a constant and a sum, including branches that land on the return itself.
+    public static string Returns()
+    {
+        var r = Fib(15) + " " + Sum(int.MaxValue, 1) + " " + Sum(int.MinValue, -1) + " " + Sum(-3, 5) + " " + SumAfterCall(int.MaxValue, 2) + " " + SumAfterCall(int.MinValue, -2) + ";";
+        r += Choose(true, 1, 2) + " " + Choose(false, 1, 2) + " " + Ternary(true, 3, 4) + " " + Ternary(false, 3, 4) + ";";
+        r += BigConstant(true) + " " + BigConstant(false) + " " + BitConverter.DoubleToInt64Bits(Real(0)) + " " + Real(1) + " " + Real(2) + ";";
+        r += (Text(1) ?? "null") + " " + (Text(0) ?? "null") + " " + Flag(4) + " " + Flag(3);
+        return r;
+    }
+
     public static string Loop()
     {
         var zoo = new TShape[] { new TSquare(), new TTriangle() };

@@ -148,6 +148,45 @@ public class BootRoadTests : UpdateTest
         Assert.Equal(launched, FrameOf("boot: the game SDK is initialised"));
     }
 
+    [Fact]
+    public void Content_still_being_made_holds_the_update_back_while_the_launch_screen_runs()
+    {
+        BuildContent();
+        var source = new TaskCompletionSource();
+        DesktopSdkInit.Arm();
+        var road = BootRoad.Start(AppConfig.WebUrl, nonInteractive: true, contentSource: source.Task);
+        RunFrames(20);
+        Assert.True(AppConfig.IsInit);                  // the SDK is in: only the content holds the road
+        Assert.NotNull(SceneObject.Find("TopCanvas")!.GetComponent<Launch>());
+        Assert.Empty(Server!.Requests);
+        Assert.Equal(-1, FrameOf("boot: the game SDK is initialised"));
+        Assert.False(Application.QuitRequested);
+
+        // The update starts at the end of the first frame that finds the content there.
+        int released = Time.FrameCount;
+        source.SetResult();
+        RunUntil(() => road.Ready, "the ready callback");
+        Assert.Equal(released + 1, FrameOf("boot: the game SDK is initialised"));
+        Assert.Null(road.ContentSourceFault);
+    }
+
+    [Fact]
+    public void Content_that_cannot_be_made_ends_the_run_before_any_update()
+    {
+        BuildContent();
+        var source = new TaskCompletionSource();
+        DesktopSdkInit.Arm();
+        var road = BootRoad.Start(AppConfig.WebUrl, nonInteractive: true, contentSource: source.Task);
+        RunFrames(3);
+        source.SetException(new ContentException("the bundle source ui/x is missing"));
+        RunFrames(2);
+        Assert.Equal("the bundle source ui/x is missing", road.ContentSourceFault?.Message);
+        Assert.True(Application.QuitRequested);
+        RunFrames(3);
+        Assert.Empty(Server!.Requests);
+        Assert.False(road.ContentReady);
+    }
+
     [Theory]
     [InlineData(540, 960, 0f)]   // scaler exactly 1: match width
     [InlineData(1000, 1760, 1f)] // scaler 0.99: match height

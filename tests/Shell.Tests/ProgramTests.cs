@@ -35,10 +35,13 @@ public class ProgramTests : IDisposable
     (int code, string output, string errors) Run(Action<ProcessStartInfo>? env, params string[] args) => Run(dir, env, args);
 
     /// <summary>Runs the program in <paramref name="dir"/>, with its home there, and gives its exit code and output.</summary>
-    internal static (int code, string output, string errors) Run(string dir, Action<ProcessStartInfo>? env, params string[] args)
+    internal static (int code, string output, string errors) Run(string dir, Action<ProcessStartInfo>? env, params string[] args) =>
+        RunProgram(ShellDll(), dir, env, args);
+
+    static (int code, string output, string errors) RunProgram(string dll, string dir, Action<ProcessStartInfo>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
-        psi.ArgumentList.Add(ShellDll());
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // The program's own files stay in the temporary folder.
         psi.Environment["HOME"] = dir;
@@ -165,6 +168,31 @@ public class ProgramTests : IDisposable
         var bar = Showcase.BarRect;
         Far(Showcase.BarFillColor, shot.GetPixel32((int)bar.x + 4, (int)(bar.y + bar.height / 2)));
         Far(LaunchBarColor, shot.GetPixel32(60, 828));
+    }
+
+    [WindowFact]
+    public void Demo_content_that_cannot_be_built_ends_the_run_with_its_cause_after_the_window_has_drawn()
+    {
+        // A copy of the program whose demo sources lack the update's bundle folder: the build fails on its worker.
+        var program = Path.Combine(dir, "program");
+        var from = Path.GetDirectoryName(ShellDll())!;
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(program, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var missing = Path.Combine(program, "DemoContent", "bundles.202402010000");
+        Directory.Delete(missing, true);
+        var shot = Path.Combine(dir, "launch.png");
+        var tmp = Directory.CreateDirectory(Path.Combine(dir, "tmp")).FullName;
+        var (code, output, errors) = RunProgram(Path.Combine(program, "Kesto.Shell.dll"), dir, psi => psi.Environment["TMPDIR"] = tmp,
+            "--screenshot", shot, "--frames", "100000", "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(code == 1, $"exit {code}: {output}{errors}");
+        Assert.Equal($"kesto: the demo content cannot be built: the bundle source folder {missing} does not exist", errors.TrimEnd().Split('\n')[^1]);
+        Assert.True(File.Exists(shot)); // the launch screen was up: the run ended on the failure and kept its last frame
+        Assert.DoesNotContain("boot: the game SDK is initialised", output); // no update was tried
+        Assert.Empty(Directory.GetDirectories(tmp, "content", SearchOption.AllDirectories)); // the half-built content went
     }
 
     [WindowFact]

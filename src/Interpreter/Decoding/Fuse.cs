@@ -11,6 +11,7 @@ internal static partial class Fuse
     public static void Run(Instr[] code)
     {
         Structs(code);
+        Calls(code);
         Sequences(code);
         // Last, so no pattern above sees it: an operation and the store of its result. Fused heads skip their tails
         // and never run them, and a branch into a tail finds an instruction that does the same.

@@ -79,6 +79,8 @@ internal enum Op : ushort
     RemLC, DivLC,
 
     // Calls, returns and delegate invocations in a shorter form.
+    // A return of local I, of the constant L, or of the sum of the top two entries.
+    RetLoc, RetC, AddI4Ret,
     //
     // Host calls and host collections.
     // Host members run in place (see HostOps); O is the call's HostSite, which serves any other target.

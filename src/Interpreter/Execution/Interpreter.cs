@@ -566,12 +566,8 @@ public sealed partial class Interpreter
                         break;
                     }
                 case Op.Ret:
-                    {
-                        Value.Copy(ref Unsafe.Add(ref s0, bp), in Unsafe.Add(ref s0, sp - 1));
-                        if (fc == entryFc) return;
-                        sp = bp + 1;
-                        goto leaveFrame;
-                    }
+                    Value.Copy(ref Unsafe.Add(ref s0, bp), in Unsafe.Add(ref s0, sp - 1));
+                    goto returned;
                 case Op.RetVoid:
                     if (fc == entryFc) return;
                     sp = bp;
@@ -877,6 +873,12 @@ public sealed partial class Interpreter
                 case Op.BneFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L != (ins.L >> 32)) pc = ins.I; else pc += 3; break;
 
                 // Calls, returns and delegate invocations in a shorter form.
+                case Op.RetLoc: Value.Copy(ref Unsafe.Add(ref s0, bp), in Unsafe.Add(ref s0, bp + ins.I)); goto returned;
+                case Op.RetC: Store(ref s0, bp, ins.L); goto returned;
+                case Op.AddI4Ret:
+                    Unsafe.Add(ref s0, sp - 2).L = (int)Unsafe.Add(ref s0, sp - 2).L + (int)Unsafe.Add(ref s0, sp - 1).L;
+                    Value.Copy(ref Unsafe.Add(ref s0, bp), in Unsafe.Add(ref s0, sp - 2));
+                    goto returned;
                 //
                 // Host calls and host collections.
                 // Each takes the general host call when the target is not the host object it serves (null, a script object).
@@ -956,6 +958,10 @@ public sealed partial class Interpreter
                     throw new InvalidOperationException("unknown instruction " + ins.Op);
             }
             continue;
+        returned:
+            // The result is in the frame's first slot.
+            if (fc == entryFc) return;
+            sp = bp + 1;
         leaveFrame:
             // Back in the caller, which resumes after its call instruction.
             Fc = --fc;

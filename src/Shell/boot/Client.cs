@@ -18,6 +18,9 @@ public class Client
     internal event Action? ContentReady;
     /// <summary>The program's --update-only: the road ends once the content is current.</summary>
     internal bool stopAfterContent;
+    /// <summary>Content the update reads that is still being made (the demo's, built on a worker): the update waits for
+    /// it to complete, and does not start when it fails.</summary>
+    internal Task? contentSource;
 
     static Client() => World.ResetHandlers += () => _instance = null;
 
@@ -44,11 +47,14 @@ public class Client
         if (behaviour != null) behaviour.StartCoroutine(OnStart());
     }
 
-    /// <summary>Waits for the game SDK's initialisation (no time-out: only its callback releases the boot), then one
-    /// end of frame, hides the splash and starts the update pipeline.</summary>
+    /// <summary>Waits for the game SDK's initialisation (no time-out: only its callback releases the boot) and for the
+    /// content source, then one end of frame, hides the splash and starts the update pipeline.</summary>
     public IEnumerator OnStart()
     {
         while (!AppConfig.IsInit) yield return null;
+        // The launch screen keeps drawing meanwhile; the update starts in the frame the content is there.
+        while (contentSource is { IsCompleted: false }) yield return null;
+        if (contentSource is { IsCompletedSuccessfully: false }) yield break;
         yield return new WaitForEndOfFrame();
         PlatformManager.GetInstance()?.OnHideSplash();
         Log.Info("boot: the game SDK is initialised; checking the content");

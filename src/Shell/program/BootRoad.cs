@@ -39,15 +39,21 @@ public sealed class BootRoad
     /// <summary>True once the script module is loaded and its first behaviour added.</summary>
     public bool Ready { get; private set; }
 
+    /// <summary>The failure of the content source given to <see cref="Start"/>, which ended the run; none otherwise.</summary>
+    public Exception? ContentSourceFault { get; private set; }
+
     /// <summary>Registers and loads the first scene (at the next frame). With <paramref name="contentUrl"/> the update
     /// pipeline reads that resource base; with <paramref name="stopAfterContent"/> the run ends once the content is
-    /// current, before the script module is loaded.</summary>
-    public static BootRoad Start(string? contentUrl, bool nonInteractive = false, bool stopAfterContent = false, string? scenePath = null)
+    /// current, before the script module is loaded. With <paramref name="contentSource"/> the content at that base is
+    /// still being made: the launch screen shows, the update starts once it completes, and its failure ends the run.</summary>
+    public static BootRoad Start(string? contentUrl, bool nonInteractive = false, bool stopAfterContent = false, string? scenePath = null, Task? contentSource = null)
     {
         if (!string.IsNullOrEmpty(contentUrl)) AppConfig.WebUrl = contentUrl.EndsWith('/') ? contentUrl : contentUrl + "/";
         var road = new BootRoad(nonInteractive);
         var client = Client.GetInstance();
         client.stopAfterContent = stopAfterContent;
+        client.contentSource = contentSource;
+        if (contentSource != null) World.AddHook(FramePhase.EndOfFrame, () => road.WatchContentSource(contentSource));
         client.ContentReady += () =>
         {
             road.ContentReady = true;
@@ -62,6 +68,13 @@ public sealed class BootRoad
         SceneManager.LoadScene(FirstSceneName);
         World.AddHook(FramePhase.EndOfFrame, road.Watch);
         return road;
+    }
+
+    void WatchContentSource(Task source)
+    {
+        if (ContentSourceFault != null || !source.IsCompleted || source.IsCompletedSuccessfully) return;
+        ContentSourceFault = source.Exception?.GetBaseException() ?? new OperationCanceledException("the content source was cancelled");
+        Application.Quit();
     }
 
     void Watch()

@@ -20,34 +20,83 @@ public static class DemoContent
 
     public sealed record Served(ContentServer Server, string Url, string ServerRoot, string AppDir, ContentBuildResult Build);
 
+    /// <summary>The demo content while a worker builds it: the server listens at <see cref="Url"/> from the start, so the
+    /// address is known before the first frame, and has the files once <see cref="Built"/> completes.</summary>
+    public sealed record Serving(ContentServer Server, string Url, string ServerRoot, string AppDir, Task<ContentBuildResult> Built)
+    {
+        /// <summary>Lets the worker finish, however it ends, and stops the server: the folder can go after this.</summary>
+        public void Stop()
+        {
+            try { Built.Wait(); }
+            catch (AggregateException) { } // the fault is the program's to report, from the task
+            Server.Stop();
+        }
+    }
+
     /// <summary>Builds the demo content under <paramref name="workDir"/>, serves it and returns where the pipeline
     /// reads it. <paramref name="platformFolder"/> is the server tree's platform folder ("pc" or "android").</summary>
     public static Served Serve(string workDir, string platformFolder = "pc", string? sourceRoot = null, string? scriptsDir = null)
     {
+        var site = Listen(workDir, platformFolder, sourceRoot);
+        try { return new Served(site.Server, site.Url, site.ServerRoot, site.AppDir, Build(site, scriptsDir, BuildSettings.Current.ScriptKey)); }
+        catch
+        {
+            site.Server.Stop();
+            throw;
+        }
+    }
+
+    /// <summary>Like <see cref="Serve"/>, but only the server is started here; the content is built on a worker (and,
+    /// with <paramref name="packApk"/>, packed as the app package), so the window can open and draw meanwhile.</summary>
+    public static Serving ServeInBackground(string workDir, string platformFolder = "pc", bool packApk = false, string? sourceRoot = null, string? scriptsDir = null)
+    {
+        var site = Listen(workDir, platformFolder, sourceRoot);
+        var key = BuildSettings.Current.ScriptKey; // read on this thread: the settings load once, unguarded
+        var built = Task.Run(() =>
+        {
+            var result = Build(site, scriptsDir, key);
+            if (packApk) PackApk(site.AppDir);
+            return result;
+        });
+        return new Serving(site.Server, site.Url, site.ServerRoot, site.AppDir, built);
+    }
+
+    sealed record Site(string Source, ContentManifest Manifest, string PlatformFolder, string ServerRoot, string AppDir, ContentServer Server, string Url);
+
+    /// <summary>Reads the manifest and starts the server on the (empty) server root; the address is final from here.</summary>
+    static Site Listen(string workDir, string platformFolder, string? sourceRoot)
+    {
         ArgumentNullException.ThrowIfNull(workDir);
         var source = sourceRoot ?? SourcePath;
-        var serverRoot = Path.Combine(workDir, "server");
-        var appDir = Path.Combine(workDir, "app");
         var manifest = ContentManifest.Load(source);
+        var serverRoot = Path.Combine(workDir, "server");
+        Directory.CreateDirectory(serverRoot);
+        var server = new ContentServer(serverRoot, 0, new ServeOptions());
+        server.Start();
+        var url = $"{server.BaseUrl}{manifest.Game}/{manifest.Channel}/{platformFolder}/";
+        return new Site(source, manifest, platformFolder, serverRoot, Path.Combine(workDir, "app"), server, url);
+    }
+
+    static ContentBuildResult Build(Site site, string? scriptsDir, string scriptKey)
+    {
+        var manifest = site.Manifest;
         var result = ContentBuilder.Build(new ContentBuildOptions
         {
-            SourceRoot = source,
-            ServerOut = serverRoot,
-            PackageOut = Path.Combine(appDir, DefaultConfig.AssetDirname),
+            SourceRoot = site.Source,
+            ServerOut = site.ServerRoot,
+            PackageOut = Path.Combine(site.AppDir, DefaultConfig.AssetDirname),
             ScriptModules = Modules(scriptsDir ?? ScriptsPath, manifest.Server.Version),
-            ScriptKey = BuildSettings.Current.ScriptKey,
+            ScriptKey = scriptKey,
         });
         foreach (var w in result.Warnings) Log.Warning("demo content: " + w);
-        if (platformFolder != manifest.Platform)
-            CopyTree(result.ServerDir, Path.Combine(serverRoot, manifest.Game, manifest.Channel, platformFolder));
+        if (site.PlatformFolder != manifest.Platform)
+            CopyTree(result.ServerDir, Path.Combine(site.ServerRoot, manifest.Game, manifest.Channel, site.PlatformFolder));
         long largest = result.Updates.Count == 0 ? 0 : result.Updates.Max(u => u.Size);
         // Paced so the bar visibly fills over a few seconds; the demo archive is a few megabytes.
         var throttle = Math.Max(64 * 1024, (long)(largest / DownloadSeconds));
-        var server = new ContentServer(serverRoot, 0, new ServeOptions { ThrottleBytesPerSecond = throttle });
-        server.Start();
-        var url = $"{server.BaseUrl}{manifest.Game}/{manifest.Channel}/{platformFolder}/";
-        Log.Info($"demo content: {result.PackagedVersion} packaged, {result.ServerVersion} served at {url} ({largest / 1024} KiB update at {throttle / 1024} KiB/s)");
-        return new Served(server, url, serverRoot, appDir, result);
+        site.Server.Options.ThrottleBytesPerSecond = throttle;
+        Log.Info($"demo content: {result.PackagedVersion} packaged, {result.ServerVersion} served at {site.Url} ({largest / 1024} KiB update at {throttle / 1024} KiB/s)");
+        return result;
     }
 
     static List<ScriptModuleSource> Modules(string scriptsDir, string? serverVersion)
@@ -73,6 +122,20 @@ public static class DemoContent
     /// path, so the Android paths ("jar:file://…!/assets/") open it.</summary>
     public static PlatformInfo WithApk(PlatformInfo info, string appDir)
     {
+        PackApk(appDir);
+        return ApkInfo(info, appDir);
+    }
+
+    /// <summary>The app package in <paramref name="appDir"/> (made by <see cref="PackApk"/>) as the app's data path.</summary>
+    public static PlatformInfo ApkInfo(PlatformInfo info, string appDir) => info with
+    {
+        DataPath = Path.Combine(appDir, ApkName).Replace('\\', '/'),
+        StreamingAssetsPath = Path.Combine(appDir, DefaultConfig.AssetDirname).Replace('\\', '/'),
+    };
+
+    /// <summary>Packs the packaged content under assets/, uncompressed, as <see cref="ApkName"/>; complete or absent.</summary>
+    public static void PackApk(string appDir)
+    {
         var apk = Path.Combine(appDir, ApkName);
         var temp = apk + ".part";
         using (var zip = ZipFile.Open(temp, ZipArchiveMode.Create))
@@ -82,7 +145,6 @@ public static class DemoContent
                 zip.CreateEntryFromFile(file, "assets/" + Path.GetRelativePath(assets, file).Replace('\\', '/'), CompressionLevel.NoCompression);
         }
         File.Move(temp, apk, true);
-        return info with { DataPath = apk.Replace('\\', '/'), StreamingAssetsPath = Path.Combine(appDir, DefaultConfig.AssetDirname).Replace('\\', '/') };
     }
 
     static void CopyTree(string from, string to)

@@ -43,28 +43,26 @@ public static class Program
         if (options.DataDir != null) UseDataDir(options.DataDir);
         else if (runDir != null) UseDataDir(Path.Combine(runDir, "data"));
 
-        kesto.DemoContent.Served? served = null;
+        kesto.sim.SimulatedDevice device;
+        try { device = kesto.sim.PlatformStartup.Apply(options.Platform, options.Device); }
+        catch (ArgumentException ex) { return BadCommandLine(ex.Message); }
+
+        kesto.DemoContent.Serving? serving = null;
         string? contentUrl = options.UpdateOnly;
         try
         {
             if (demo)
             {
-                served = kesto.DemoContent.Serve(Path.Combine(runDir!, "content"), android ? "android" : "pc");
-                contentUrl = served.Url;
+                // Built on a worker while the window opens and the launch screen draws; the road waits for it.
+                serving = kesto.DemoContent.ServeInBackground(Path.Combine(runDir!, "content"), android ? "android" : "pc", packApk: android);
+                contentUrl = serving.Url;
             }
-            var appDir = served?.AppDir ?? (options.AppDir != null ? Path.GetFullPath(options.AppDir) : null);
+            var appDir = serving?.AppDir ?? (options.AppDir != null ? Path.GetFullPath(options.AppDir) : null);
             if (appDir != null)
-                Application.Info = android ? kesto.DemoContent.WithApk(Application.Info, appDir) : kesto.DemoContent.WithAppDir(Application.Info, appDir);
+                Application.Info = !android ? kesto.DemoContent.WithAppDir(Application.Info, appDir)
+                    : serving != null ? kesto.DemoContent.ApkInfo(Application.Info, appDir) : kesto.DemoContent.WithApk(Application.Info, appDir);
         }
-        catch (Exception ex) when (ex is Kesto.ContentTool.ContentException or IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine("kesto: the demo content cannot be built: " + ex.Message);
-            return ProgramOptions.ExitFailed;
-        }
-
-        kesto.sim.SimulatedDevice device;
-        try { device = kesto.sim.PlatformStartup.Apply(options.Platform, options.Device); }
-        catch (ArgumentException ex) { served?.Server.Stop(); return BadCommandLine(ex.Message); }
+        catch (Exception ex) when (IsContentFault(ex)) { return ContentFailed(ex); }
         // On Android the package's settings name the content server; the demo's device names the one it serves.
         if (android && contentUrl != null) DemoPackageSettings(device.Settings, contentUrl);
 
@@ -72,7 +70,7 @@ public static class Program
         // Checked before any native call, so a machine without a display gets a message and not a crash.
         if (!Window.Open(settings))
         {
-            served?.Server.Stop();
+            EndDemoContent(serving, runDir);
             Console.Error.WriteLine(Window.NoDisplayMessage);
             return ProgramOptions.ExitNoDisplay;
         }
@@ -85,7 +83,7 @@ public static class Program
             logFile = OpenLogFile();
             Log.Info($"data directory: {kesto.Util.DataPath}");
             kesto.ConsoleProgress.Attach(Console.Out, options.DownloadScreenshot == null ? null : Path.GetFullPath(options.DownloadScreenshot));
-            boot = kesto.BootRoad.Start(android ? null : contentUrl, options.NonInteractive, stopAfterContent: options.UpdateOnly != null);
+            boot = kesto.BootRoad.Start(android ? null : contentUrl, options.NonInteractive, stopAfterContent: options.UpdateOnly != null, contentSource: serving?.Built);
             if (options.Tour != null) tour = kesto.DemoTour.Start(Path.GetFullPath(options.Tour), loop);
         }
         else if (options.Scene == "components") ComponentsShowcase.Build();
@@ -95,10 +93,15 @@ public static class Program
         try { code = tour != null ? RunTour(loop, tour) : RunLoop(loop, options); }
         finally
         {
-            served?.Server.Stop();
+            EndDemoContent(serving, runDir);
             kesto.CrashReporter.Close();
             if (logFile != null) { Log.RemoveSink(logFile); logFile.Dispose(); }
-            if (served != null) TryDelete(Path.Combine(runDir!, "content"));
+        }
+        // A run may end before the worker does; the content's fault is told however late it came.
+        if (serving?.Built.Exception?.GetBaseException() is { } contentFault)
+        {
+            if (!IsContentFault(contentFault)) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(contentFault);
+            return ContentFailed(contentFault);
         }
         // The player saw the storage dialog; the exit code tells a script or a launcher why the run ended.
         if (kesto.manager.UpdateManager.DataDirectoryFault is { } fault)
@@ -153,6 +156,22 @@ public static class Program
             Log.Warning($"no log file in {kesto.Util.DataPath}: {ex.Message}");
             return null;
         }
+    }
+
+    static bool IsContentFault(Exception ex) => ex is Kesto.ContentTool.ContentException or IOException or UnauthorizedAccessException;
+
+    static int ContentFailed(Exception ex)
+    {
+        Console.Error.WriteLine("kesto: the demo content cannot be built: " + ex.Message);
+        return ProgramOptions.ExitFailed;
+    }
+
+    /// <summary>The worker done and the server stopped, the demo's content folder goes.</summary>
+    static void EndDemoContent(kesto.DemoContent.Serving? serving, string? runDir)
+    {
+        if (serving == null) return;
+        serving.Stop();
+        TryDelete(Path.Combine(runDir!, "content"));
     }
 
     static void TryDelete(string dir)

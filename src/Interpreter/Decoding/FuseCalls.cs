@@ -1,0 +1,20 @@
+namespace Kesto.Interpreter;
+
+internal static partial class Fuse
+{
+    /// <summary>
+    /// Returns in a shorter form: of a local, of a constant, or of a sum. Runs after the struct patterns (which see
+    /// only original instructions) and before the others, so a return's load is not taken into a longer shape first.
+    /// </summary>
+    static void Calls(Instr[] code)
+    {
+        for (int i = 0; i + 1 < code.Length; i++)
+        {
+            ref var a = ref code[i];
+            var next = code[i + 1].Op;
+            if (a.Op == Op.LdLoc && next == Op.Ret) a = new Instr { Op = Op.RetLoc, I = a.I };
+            else if (a.Op is Op.LdcI or Op.LdcR && next == Op.Ret) a = new Instr { Op = Op.RetC, L = a.L };
+            else if (a.Op == Op.AddI4 && next == Op.Ret) a = new Instr { Op = Op.AddI4Ret };
+        }
+    }
+}
