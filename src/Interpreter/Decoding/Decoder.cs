@@ -588,6 +588,7 @@ internal sealed class Decoder
         for (int i = 0; i < arr.Length; i++)
             if (arr[i].O is LeaveInfo li)
                 for (int k = 0; k < li.Handlers.Length; k++) li.Handlers[k] = Target(li.Handlers[k]);
+        Fuse.Leaves(arr);
         var clauses = new List<ExceptionClause>();
         foreach (var r in regions)
         {
@@ -630,7 +631,7 @@ internal sealed class Decoder
         {
             var c = arr[i];
             bool slot = c.Op is Op.LdLoc or Op.LdLocV or Op.StLoc or Op.LdLocA or Op.CloneSlot or Op.IncLoc;
-            bool branch = c.Op is >= Op.Br and <= Op.BneO and not Op.Switch or >= Op.BltLL and <= Op.BneLC or Op.BltLenLL or Op.Leave;
+            bool branch = c.Op is >= Op.Br and <= Op.BneO and not Op.Switch or >= Op.BltLL and <= Op.BneLC or Op.BltLenLL or Op.Leave or >= Op.IncBltLL and <= Op.IncBltLen or Op.LeaveFin;
             if (slot && (uint)c.I >= (uint)slots || branch && (uint)c.I >= (uint)arr.Length
                 || c.Op == Op.Switch && ((int[])c.O!).Any(t => (uint)t >= (uint)arr.Length))
                 throw new InterpreterFaultException(method.ToString(), i < method.IlOffsets.Length ? method.IlOffsets[i] : 0,

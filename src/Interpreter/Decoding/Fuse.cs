@@ -10,9 +10,11 @@ internal static partial class Fuse
 {
     public static void Run(Instr[] code)
     {
+        Elements(code);
         Structs(code);
         Calls(code);
         Sequences(code);
+        CounterTests(code);
         // Last, so no pattern above sees it: an operation and the store of its result. Fused heads skip their tails
         // and never run them, and a branch into a tail finds an instruction that does the same.
         for (int i = 0; i + 1 < code.Length; i++)

@@ -88,6 +88,15 @@ internal enum Op : ushort
     //
     // Loops, fields, arrays and protected regions.
     //
+    // A counter step and the loop test after it as one (IncLoc; BltLL | BleLL | BneLL | BltLC | BleLC | BneLC | BltLenLL):
+    // I = target, L = counter slot (16 bits) | step (signed byte) << 16 | instructions skipped on fall-through << 24
+    // | the test's right slot or constant << 32, O set when the test polls.
+    IncBltLL, IncBleLL, IncBneLL, IncBltLC, IncBleLC, IncBneLC, IncBltLen,
+    // An element of a local array added into a local (ldloc s; ldloc a; ldloc i; ldelem; [conv.i8]; add; stloc s):
+    // I = s, L = a | i << 32. I4: int += int[i]; I4I8: long += int[i]; I8: long += long[i]; R8: double += double[i].
+    AddElemI4, AddElemI4I8, AddElemI8, AddElemR8,
+    // A leave through exactly one finally block: I = target, L = handler | resume slot << 32.
+    LeaveFin,
     // Struct values.
     // Floating terms over struct fields built into a struct, or summed; a field compared and branched on (O: StructExpr).
     StructBuild, StructSum, StructBranch,

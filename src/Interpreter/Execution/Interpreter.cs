@@ -242,21 +242,7 @@ public sealed partial class Interpreter
                 case Op.MulR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D * (float)Unsafe.Add(ref s0, sp).D; break;
                 case Op.DivR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D / (float)Unsafe.Add(ref s0, sp).D; break;
                 case Op.RemR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D % (float)Unsafe.Add(ref s0, sp).D; break;
-                case Op.AddOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L + (int)Unsafe.Add(ref s0, sp).L); break;
-                case Op.AddOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Arith.AddOvfUn((uint)Unsafe.Add(ref s0, sp - 1).L, (uint)Unsafe.Add(ref s0, sp).L); break;
-                case Op.SubOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L - (int)Unsafe.Add(ref s0, sp).L); break;
-                case Op.SubOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Arith.SubOvfUn((uint)Unsafe.Add(ref s0, sp - 1).L, (uint)Unsafe.Add(ref s0, sp).L); break;
-                case Op.MulOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L * (int)Unsafe.Add(ref s0, sp).L); break;
-                case Op.MulOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Arith.MulOvfUn((uint)Unsafe.Add(ref s0, sp - 1).L, (uint)Unsafe.Add(ref s0, sp).L); break;
-                case Op.AddOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L + Unsafe.Add(ref s0, sp).L); break;
-                case Op.AddOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)Arith.AddOvfUn((ulong)Unsafe.Add(ref s0, sp - 1).L, (ulong)Unsafe.Add(ref s0, sp).L); break;
-                case Op.SubOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L - Unsafe.Add(ref s0, sp).L); break;
-                case Op.SubOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)Arith.SubOvfUn((ulong)Unsafe.Add(ref s0, sp - 1).L, (ulong)Unsafe.Add(ref s0, sp).L); break;
-                case Op.MulOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L * Unsafe.Add(ref s0, sp).L); break;
-                case Op.MulOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)Arith.MulOvfUn((ulong)Unsafe.Add(ref s0, sp - 1).L, (ulong)Unsafe.Add(ref s0, sp).L); break;
                 case Op.Conv: Unsafe.Add(ref s0, sp - 1).L = Arith.Conv(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
-                case Op.ConvOvf: Unsafe.Add(ref s0, sp - 1).L = Arith.ConvOvf(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
-                case Op.ConvOvfUn: Unsafe.Add(ref s0, sp - 1).L = Arith.ConvOvfUn(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
 
                 case Op.CeqI: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).L == Unsafe.Add(ref s0, sp).L ? 1 : 0; break;
                 case Op.CeqR: sp--; Unsafe.Add(ref s0, sp - 1).L = Unsafe.Add(ref s0, sp - 1).D == Unsafe.Add(ref s0, sp).D ? 1 : 0; break;
@@ -338,9 +324,6 @@ public sealed partial class Interpreter
                 case Op.StFldP: sp -= 2; Value.Copy(ref Refs.Struct(Unsafe.Add(ref s0, sp), (ScriptType)ins.O!).Fields[ins.I], in Unsafe.Add(ref s0, sp + 1)); break;
                 case Op.LdFldA: { ref var v = ref Unsafe.Add(ref s0, sp - 1); v.O = Refs.Obj(v.O).Fields; v.L = ins.I; break; }
                 case Op.LdFldAP: { ref var v = ref Unsafe.Add(ref s0, sp - 1); v.O = Refs.Struct(v, (ScriptType)ins.O!).Fields; v.L = ins.I; break; }
-                case Op.LdFldHost: Unsafe.Add(ref s0, sp - 1) = Refs.LoadHostField(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!); break;
-                case Op.StFldHost: sp -= 2; Refs.StoreHostField(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), (HostField)ins.O!); break;
-                case Op.LdFldAHost: Unsafe.Add(ref s0, sp - 1) = Value.FromObject(new HostFieldCell(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!)); break;
                 case Op.LdSFld:
                 case Op.LdSFldV:
                     {
@@ -366,17 +349,6 @@ public sealed partial class Interpreter
                         Unsafe.Add(ref s0, sp++).L = r.Slot;
                         break;
                     }
-                case Op.LdSFldHost:
-                    {
-                        Unsafe.Add(ref s0, sp++) = Refs.LoadStaticHostField((HostField)ins.O!);
-                        break;
-                    }
-                case Op.StSFldHost:
-                    {
-                        Refs.StoreStaticHostField(Unsafe.Add(ref s0, --sp), (HostField)ins.O!);
-                        break;
-                    }
-                case Op.LdSFldAHost: Unsafe.Add(ref s0, sp++) = Value.FromObject(new HostFieldCell(default, (HostField)ins.O!)); break;
 
                 case Op.NewArr:
                     {
@@ -388,7 +360,7 @@ public sealed partial class Interpreter
                 case Op.LdLen:
                     {
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
-                        v.L = ((Array)(v.O ?? throw new NullReferenceException())).Length;
+                        v.L = Refs.Length(v.O);
                         v.O = null;
                         break;
                     }
@@ -409,20 +381,6 @@ public sealed partial class Interpreter
                         break;
                     }
                 case Op.StElem: sp -= 3; Refs.StoreElem(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).L, Unsafe.Add(ref s0, sp + 2), (Mk)ins.I); break;
-                case Op.LdElemA:
-                    {
-                        sp--;
-                        ref var v = ref Unsafe.Add(ref s0, sp - 1);
-                        var arr = (Array)(v.O ?? throw new NullReferenceException());
-                        long i = Unsafe.Add(ref s0, sp).L;
-                        if ((ulong)i >= (ulong)arr.Length) throw new IndexOutOfRangeException();
-                        // The address of a reference-typed element needs the array's exact element type.
-                        if (ins.O is DomainType { IsValueType: false } et && (et.IsHostType ? et.ReflectionType != arr.GetType().GetElementType()
-                                : arr is ScriptObject[] && ArrayCalls.ElementOf(arr) is { } actual && !DomainType.Same(actual, et)))
-                            throw new ArrayTypeMismatchException();
-                        v.L = i;
-                        break;
-                    }
 
                 case Op.Call:
                     {
@@ -593,22 +551,6 @@ public sealed partial class Interpreter
                         break;
                     }
                 case Op.UnboxAny: Unsafe.Add(ref s0, sp - 1) = Refs.UnboxAny(Unsafe.Add(ref s0, sp - 1).O, (DomainType)ins.O!); break;
-                case Op.Unbox:
-                    {
-                        ref var v = ref Unsafe.Add(ref s0, sp - 1);
-                        var t = (DomainType)ins.O!;
-                        if (v.O == null) throw new NullReferenceException();
-                        if (!(t is ScriptType st ? st.UnboxableFrom(v.O) : t.IsInstance(v.O))) throw new InvalidCastException();
-                        v.L = 0;
-                        break;
-                    }
-                case Op.CastClass:
-                    {
-                        var o = Unsafe.Add(ref s0, sp - 1).O;
-                        if (o != null && !((DomainType)ins.O!).IsInstance(o))
-                            throw new InvalidCastException("Unable to cast object of type '" + Domain.TypeNameOf(o) + "' to type '" + ((DomainType)ins.O!).FullName + "'.");
-                        break;
-                    }
                 case Op.IsInst:
                     {
                         ref var v = ref Unsafe.Add(ref s0, sp - 1);
@@ -618,20 +560,6 @@ public sealed partial class Interpreter
                 case Op.LdToken: Unsafe.Add(ref s0, sp).L = 0; Unsafe.Add(ref s0, sp++).O = ins.O; break;
                 case Op.SizeOf: Unsafe.Add(ref s0, sp).O = null; Unsafe.Add(ref s0, sp++).L = ins.I; break;
 
-                case Op.Throw:
-                    {
-                        var o = Unsafe.Add(ref s0, --sp).O ?? throw new NullReferenceException();
-                        var thrown = Domain.ToHostException(o);
-                        // A new exception's StackTrace shows the script frames it was thrown from.
-                        if (thrown.StackTrace == null) Domain.AttachScriptStack(thrown, this, fc, pc - 1);
-                        throw thrown;
-                    }
-                case Op.Rethrow:
-                    {
-                        var ex = (Exception)Unsafe.Add(ref s0, bp + ins.I).O!;
-                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
-                        break;
-                    }
                 case Op.Leave:
                     {
                         sp = bp + m.ArgCount + m.LocalCount;
@@ -652,7 +580,7 @@ public sealed partial class Interpreter
                 case Op.EndFinally:
                     {
                         ref var slot = ref Unsafe.Add(ref s0, bp + ins.I);
-                        if (slot.O is Exception ex)
+                        if (slot.O != null && slot.O is Exception ex)
                         {
                             slot.O = null;
                             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
@@ -680,8 +608,8 @@ public sealed partial class Interpreter
                 case Op.BltLenLL:
                     {
                         if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException();
-                        var arr = (Array)(Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).O ?? throw new NullReferenceException());
-                        if (Unsafe.Add(ref s0, bp + (int)ins.L).L < arr.Length) pc = ins.I; else pc += ins.O != null ? 5 : 4;
+                        int len = Refs.Length(Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).O);
+                        if (Unsafe.Add(ref s0, bp + (int)ins.L).L < len) pc = ins.I; else pc += ins.O != null ? 5 : 4;
                         break;
                     }
                 case Op.NewSimple:
@@ -789,47 +717,12 @@ public sealed partial class Interpreter
                         var arr = Unsafe.Add(ref s0, bp + ins.I).O;
                         long idx = Unsafe.Add(ref s0, bp + (int)ins.L).L;
                         ref var v = ref Unsafe.Add(ref s0, sp++);
-                        if (arr is int[] ia) { v.L = ia[idx]; v.O = null; }
-                        else { var e = Refs.LoadElem(arr, idx, Mk.I4); Value.Copy(ref v, in e); }
+                        v.L = Refs.ElemI4(arr, idx);
+                        v.O = null;
                         pc += 2;
                         break;
                     }
-                case Op.LocAlloc:
-                    {
-                        ref var v = ref Unsafe.Add(ref s0, sp - 1);
-                        if (v.L < 0 || v.L > 1 << 20) throw new StackOverflowException("stackalloc of " + v.L + " bytes");
-                        v.O = new StackBuffer((int)v.L);
-                        v.L = 0;
-                        break;
-                    }
-                case Op.AddP:
-                case Op.AddPRev:
-                    {
-                        sp--;
-                        ref var p = ref Unsafe.Add(ref s0, sp - 1);
-                        var off = Unsafe.Add(ref s0, sp);
-                        if (ins.Op == Op.AddPRev) (p, off) = (off, p);
-                        if (p.O is not StackBuffer) throw new NotSupportedException("pointer arithmetic outside a stackalloc buffer");
-                        p.L += off.L;
-                        break;
-                    }
-                case Op.LdRva: Unsafe.Add(ref s0, sp).L = 0; Unsafe.Add(ref s0, sp++).O = new StackBuffer((byte[])ins.O!); break;
-                case Op.CpBlk:
-                case Op.InitBlk:
-                    {
-                        sp -= 3;
-                        var dst = Unsafe.Add(ref s0, sp);
-                        var src = Unsafe.Add(ref s0, sp + 1);
-                        int n = (int)Unsafe.Add(ref s0, sp + 2).L;
-                        if (dst.O is not StackBuffer db || ins.Op == Op.CpBlk && src.O is not StackBuffer)
-                            throw new NotSupportedException("a block copy outside a stackalloc buffer");
-                        if (ins.Op == Op.CpBlk) Buffer.BlockCopy(((StackBuffer)src.O!).Bytes, (int)src.L, db.Bytes, (int)dst.L, n);
-                        else db.Bytes.AsSpan((int)dst.L, n).Fill((byte)src.L);
-                        break;
-                    }
                 case Op.CloneSlot: { ref var v = ref Unsafe.Add(ref s0, bp + ins.I); v.O = ScriptObject.CloneValue(v.O); break; }
-                case Op.FellOff:
-                    throw new InvalidProgramException("the script method " + m + " ran past its last instruction");
                 case Op.Poll:
                     if (Domain.InterruptRequested) throw new ScriptInterruptedException();
                     break;
@@ -934,6 +827,53 @@ public sealed partial class Interpreter
                 //
                 // Loops, fields, arrays and protected regions.
                 //
+                case Op.IncBltLL: if (Step(ref s0, bp, ins.L, ins.O) < Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += (byte)(ins.L >> 24); break;
+                case Op.IncBleLL: if (Step(ref s0, bp, ins.L, ins.O) <= Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += (byte)(ins.L >> 24); break;
+                case Op.IncBneLL: if (Step(ref s0, bp, ins.L, ins.O) != Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L) pc = ins.I; else pc += (byte)(ins.L >> 24); break;
+                case Op.IncBltLC: if (Step(ref s0, bp, ins.L, ins.O) < (ins.L >> 32)) pc = ins.I; else pc += (byte)(ins.L >> 24); break;
+                case Op.IncBleLC: if (Step(ref s0, bp, ins.L, ins.O) <= (ins.L >> 32)) pc = ins.I; else pc += (byte)(ins.L >> 24); break;
+                case Op.IncBneLC: if (Step(ref s0, bp, ins.L, ins.O) != (ins.L >> 32)) pc = ins.I; else pc += (byte)(ins.L >> 24); break;
+                case Op.IncBltLen: if (Step(ref s0, bp, ins.L, ins.O) < Refs.Length(Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).O)) pc = ins.I; else pc += (byte)(ins.L >> 24); break;
+                case Op.AddElemI4:
+                    {
+                        long e = Refs.ElemI4(Unsafe.Add(ref s0, bp + (int)ins.L).O, Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L);
+                        ref var d = ref Unsafe.Add(ref s0, bp + ins.I);
+                        d.L = (int)d.L + (int)e;
+                        pc += 5;
+                        break;
+                    }
+                case Op.AddElemI4I8:
+                    {
+                        long e = Refs.ElemI4(Unsafe.Add(ref s0, bp + (int)ins.L).O, Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L);
+                        Unsafe.Add(ref s0, bp + ins.I).L += e;
+                        pc += 6;
+                        break;
+                    }
+                case Op.AddElemI8:
+                    {
+                        long e = Refs.ElemI8(Unsafe.Add(ref s0, bp + (int)ins.L).O, Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L);
+                        Unsafe.Add(ref s0, bp + ins.I).L += e;
+                        pc += 5;
+                        break;
+                    }
+                case Op.AddElemR8:
+                    {
+                        double e = Refs.ElemR8(Unsafe.Add(ref s0, bp + (int)ins.L).O, Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L);
+                        ref var d = ref Unsafe.Add(ref s0, bp + ins.I);
+                        d.D += e;
+                        pc += 5;
+                        break;
+                    }
+                case Op.LeaveFin:
+                    {
+                        sp = bp + m.ArgCount + m.LocalCount;
+                        ref var slot = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32));
+                        slot.O = null;
+                        slot.L = ins.I;
+                        pc = (int)ins.L;
+                        break;
+                    }
+                //
                 // Struct values.
                 //
                 case Op.StructBuild:
@@ -955,7 +895,9 @@ public sealed partial class Interpreter
                         break;
                     }
                 default:
-                    throw new InvalidOperationException("unknown instruction " + ins.Op);
+                    // Rare instructions run in a method of their own, so the hot cases keep their registers and inlining.
+                    sp = RunRare(ref s0, in ins, sp, bp, pc, fc, m);
+                    break;
             }
             continue;
         returned:
@@ -1003,6 +945,126 @@ public sealed partial class Interpreter
         }
     }
 
+    /// <summary>Instructions that loops seldom run (checked arithmetic, host fields, pointers, throws): returns the new sp.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    int RunRare(ref Value s0, in Instr ins, int sp, int bp, int pc, int fc, ScriptMethod m)
+    {
+        var s = Stack;
+        switch (ins.Op)
+        {
+            case Op.AddOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L + (int)Unsafe.Add(ref s0, sp).L); break;
+            case Op.AddOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Arith.AddOvfUn((uint)Unsafe.Add(ref s0, sp - 1).L, (uint)Unsafe.Add(ref s0, sp).L); break;
+            case Op.SubOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L - (int)Unsafe.Add(ref s0, sp).L); break;
+            case Op.SubOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Arith.SubOvfUn((uint)Unsafe.Add(ref s0, sp - 1).L, (uint)Unsafe.Add(ref s0, sp).L); break;
+            case Op.MulOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).L = checked((int)Unsafe.Add(ref s0, sp - 1).L * (int)Unsafe.Add(ref s0, sp).L); break;
+            case Op.MulOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).L = (int)Arith.MulOvfUn((uint)Unsafe.Add(ref s0, sp - 1).L, (uint)Unsafe.Add(ref s0, sp).L); break;
+            case Op.AddOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L + Unsafe.Add(ref s0, sp).L); break;
+            case Op.AddOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)Arith.AddOvfUn((ulong)Unsafe.Add(ref s0, sp - 1).L, (ulong)Unsafe.Add(ref s0, sp).L); break;
+            case Op.SubOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L - Unsafe.Add(ref s0, sp).L); break;
+            case Op.SubOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)Arith.SubOvfUn((ulong)Unsafe.Add(ref s0, sp - 1).L, (ulong)Unsafe.Add(ref s0, sp).L); break;
+            case Op.MulOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).L = checked(Unsafe.Add(ref s0, sp - 1).L * Unsafe.Add(ref s0, sp).L); break;
+            case Op.MulOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).L = (long)Arith.MulOvfUn((ulong)Unsafe.Add(ref s0, sp - 1).L, (ulong)Unsafe.Add(ref s0, sp).L); break;
+            case Op.ConvOvf: Unsafe.Add(ref s0, sp - 1).L = Arith.ConvOvf(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
+            case Op.ConvOvfUn: Unsafe.Add(ref s0, sp - 1).L = Arith.ConvOvfUn(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
+            case Op.LdFldHost: Unsafe.Add(ref s0, sp - 1) = Refs.LoadHostField(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!); break;
+            case Op.StFldHost: sp -= 2; Refs.StoreHostField(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), (HostField)ins.O!); break;
+            case Op.LdFldAHost: Unsafe.Add(ref s0, sp - 1) = Value.FromObject(new HostFieldCell(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!)); break;
+            case Op.LdSFldHost:
+                {
+                    Unsafe.Add(ref s0, sp++) = Refs.LoadStaticHostField((HostField)ins.O!);
+                    break;
+                }
+            case Op.StSFldHost:
+                {
+                    Refs.StoreStaticHostField(Unsafe.Add(ref s0, --sp), (HostField)ins.O!);
+                    break;
+                }
+            case Op.LdSFldAHost: Unsafe.Add(ref s0, sp++) = Value.FromObject(new HostFieldCell(default, (HostField)ins.O!)); break;
+            case Op.LdElemA:
+                {
+                    sp--;
+                    ref var v = ref Unsafe.Add(ref s0, sp - 1);
+                    var arr = (Array)(v.O ?? throw new NullReferenceException());
+                    long i = Unsafe.Add(ref s0, sp).L;
+                    if ((ulong)i >= (ulong)arr.Length) throw new IndexOutOfRangeException();
+                    // The address of a reference-typed element needs the array's exact element type.
+                    if (ins.O is DomainType { IsValueType: false } et && (et.IsHostType ? et.ReflectionType != arr.GetType().GetElementType()
+                            : arr is ScriptObject[] && ArrayCalls.ElementOf(arr) is { } actual && !DomainType.Same(actual, et)))
+                        throw new ArrayTypeMismatchException();
+                    v.L = i;
+                    break;
+                }
+            case Op.Unbox:
+                {
+                    ref var v = ref Unsafe.Add(ref s0, sp - 1);
+                    var t = (DomainType)ins.O!;
+                    if (v.O == null) throw new NullReferenceException();
+                    if (!(t is ScriptType st ? st.UnboxableFrom(v.O) : t.IsInstance(v.O))) throw new InvalidCastException();
+                    v.L = 0;
+                    break;
+                }
+            case Op.CastClass:
+                {
+                    var o = Unsafe.Add(ref s0, sp - 1).O;
+                    if (o != null && !((DomainType)ins.O!).IsInstance(o))
+                        throw new InvalidCastException("Unable to cast object of type '" + Domain.TypeNameOf(o) + "' to type '" + ((DomainType)ins.O!).FullName + "'.");
+                    break;
+                }
+            case Op.Throw:
+                {
+                    var o = Unsafe.Add(ref s0, --sp).O ?? throw new NullReferenceException();
+                    var thrown = Domain.ToHostException(o);
+                    // A new exception's StackTrace shows the script frames it was thrown from.
+                    if (thrown.StackTrace == null) Domain.AttachScriptStack(thrown, this, fc, pc - 1);
+                    throw thrown;
+                }
+            case Op.Rethrow:
+                {
+                    var ex = (Exception)Unsafe.Add(ref s0, bp + ins.I).O!;
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
+                    break;
+                }
+            case Op.LocAlloc:
+                {
+                    ref var v = ref Unsafe.Add(ref s0, sp - 1);
+                    if (v.L < 0 || v.L > 1 << 20) throw new StackOverflowException("stackalloc of " + v.L + " bytes");
+                    v.O = new StackBuffer((int)v.L);
+                    v.L = 0;
+                    break;
+                }
+            case Op.AddP:
+            case Op.AddPRev:
+                {
+                    sp--;
+                    ref var p = ref Unsafe.Add(ref s0, sp - 1);
+                    var off = Unsafe.Add(ref s0, sp);
+                    if (ins.Op == Op.AddPRev) (p, off) = (off, p);
+                    if (p.O is not StackBuffer) throw new NotSupportedException("pointer arithmetic outside a stackalloc buffer");
+                    p.L += off.L;
+                    break;
+                }
+            case Op.LdRva: Unsafe.Add(ref s0, sp).L = 0; Unsafe.Add(ref s0, sp++).O = new StackBuffer((byte[])ins.O!); break;
+            case Op.CpBlk:
+            case Op.InitBlk:
+                {
+                    sp -= 3;
+                    var dst = Unsafe.Add(ref s0, sp);
+                    var src = Unsafe.Add(ref s0, sp + 1);
+                    int n = (int)Unsafe.Add(ref s0, sp + 2).L;
+                    if (dst.O is not StackBuffer db || ins.Op == Op.CpBlk && src.O is not StackBuffer)
+                        throw new NotSupportedException("a block copy outside a stackalloc buffer");
+                    if (ins.Op == Op.CpBlk) Buffer.BlockCopy(((StackBuffer)src.O!).Bytes, (int)src.L, db.Bytes, (int)dst.L, n);
+                    else db.Bytes.AsSpan((int)dst.L, n).Fill((byte)src.L);
+                    break;
+                }
+            case Op.FellOff:
+                throw new InvalidProgramException("the script method " + m + " ran past its last instruction");
+            default:
+                throw new InvalidOperationException("unknown instruction " + ins.Op);
+        }
+        return sp;
+    }
+
     /// <summary>
     /// In the checked build: the instruction index and the evaluation stack stay inside the running frame, so a
     /// decoder fault stops with an internal error instead of reading or writing past the frame.
@@ -1018,6 +1080,17 @@ public sealed partial class Interpreter
         if (sp < evalBase || sp > limit || limit > Stack.Length)
             throw new InterpreterFaultException(m.ToString(), pc < m.IlOffsets.Length ? m.IlOffsets[pc] : 0,
                 "the evaluation stack (" + (sp - evalBase) + " entries) left its frame (at most " + m.MaxStack + ") before " + code[pc].Op);
+    }
+
+    /// <summary>The counter step of a fused loop test (see Fuse.CounterTests): the new 32-bit value, after the poll.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    long Step(ref Value s0, int bp, long l, object? poll)
+    {
+        ref var v = ref Unsafe.Add(ref s0, bp + (int)(l & 0xFFFF));
+        long x = (int)v.L + (sbyte)(l >> 16);
+        v.L = x;
+        if (poll != null && Domain.InterruptRequested) throw new ScriptInterruptedException();
+        return x;
     }
 
     /// <summary>Runs the load a fused struct shape starts with (a local, its address or a constant).</summary>

@@ -50,7 +50,15 @@ internal sealed class HostFieldCell : RefCell
 internal static class Refs
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static ScriptObject Obj(object? o) => o as ScriptObject ?? throw (o == null ? new NullReferenceException() : new InvalidCastException("not a script object: " + o.GetType()));
+    public static ScriptObject Obj(object? o)
+    {
+        // One test of the exact type (the class is sealed), where 'as' tests for null twice.
+        if (o == null || o.GetType() != typeof(ScriptObject)) throw NotObject(o);
+        return Unsafe.As<ScriptObject>(o);
+    }
+
+    // Out of line: the dispatch loop inlines Obj at many sites, and the JIT inlines only so much into one method.
+    static Exception NotObject(object? o) => o == null ? new NullReferenceException() : new InvalidCastException("not a script object: " + o.GetType());
 
     /// <summary>The script struct a pointer designates, created with default fields if the slot is still empty.</summary>
     public static ScriptObject Struct(in Value p, ScriptType t)
@@ -195,8 +203,25 @@ internal static class Refs
         return a;
     }
 
+    /// <summary>An int element: the exact array type is checked by its type handle, with no cast helper call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long ElemI4(object? a, long i) => a != null && a.GetType() == typeof(int[]) ? Unsafe.As<int[]>(a)[i] : LoadElem(a, i, Mk.I4).L;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long ElemI8(object? a, long i) => a != null && a.GetType() == typeof(long[]) ? Unsafe.As<long[]>(a)[i] : LoadElem(a, i, Mk.I8).L;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double ElemR8(object? a, long i) => a != null && a.GetType() == typeof(double[]) ? Unsafe.As<double[]>(a)[i] : LoadElem(a, i, Mk.R8).D;
+
+    /// <summary>The length of an array, the common element types found by their type handle (a cast to Array calls a helper).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Length(object? a) => a != null && a.GetType() == typeof(int[]) ? Unsafe.As<int[]>(a).Length : OtherLength(a);
+
+    static int OtherLength(object? a) => ((Array)(a ?? throw new NullReferenceException())).Length;
+
     public static Value LoadElem(object? a, long i, Mk k)
     {
+        if (a != null && a.GetType() == typeof(int[])) return Value.FromInt(Unsafe.As<int[]>(a)[i]);
         switch (a)
         {
             case int[] ia: return Value.FromInt(ia[i]);
@@ -225,6 +250,11 @@ internal static class Refs
 
     public static void StoreElem(object? a, long i, in Value v, Mk k)
     {
+        if (a != null && a.GetType() == typeof(int[]))
+        {
+            Unsafe.As<int[]>(a)[i] = (int)v.L;
+            return;
+        }
         switch (a)
         {
             case int[] ia: ia[i] = (int)v.L; break;
