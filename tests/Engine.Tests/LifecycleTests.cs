@@ -219,4 +219,18 @@ public class LifecycleTests : EngineTest
         Assert.Equal(new[] { f0 + 5, f0 + 15, f0 + 25 }, late.Frames);
         Assert.Throws<MissingMethodException>(() => r.InvokeRepeating("Nope", 0f, 1f));
     }
+
+    [Fact]
+    public void A_repeated_delegate_goes_by_its_methods_name()
+    {
+        var r = new SceneObject("r").AddComponent<Repeater>();
+        r.InvokeRepeating(r.Tick, 0f, 0.1f);
+        Frames(4, 0.05f); // due at 0, 0.1 and 0.2 s
+        Assert.Equal(3, r.Frames.Count);
+        Assert.False(r.IsInvoking("Tock"));
+        Assert.True(r.IsInvoking(nameof(Repeater.Tick)));
+        r.CancelInvoke(nameof(Repeater.Tick));
+        Frames(4, 0.05f);
+        Assert.Equal(3, r.Frames.Count);
+    }
 }

@@ -69,6 +69,14 @@ public class BootRoadTests : UpdateTest
         return BootRoad.Start(AppConfig.WebUrl, nonInteractive: true);
     }
 
+    /// <summary>The road on built content, the SDK initialised, with the content still to come from <paramref name="source"/>.</summary>
+    BootRoad RoadWaitingFor(Task source)
+    {
+        BuildContent();
+        DesktopSdkInit.Arm();
+        return BootRoad.Start(AppConfig.WebUrl, nonInteractive: true, contentSource: source);
+    }
+
     int FrameOf(string message) { lock (lines) return lines.FirstOrDefault(l => l.Message.Contains(message, StringComparison.Ordinal), (Frame: -1, Message: "")).Frame; }
 
     string ScriptTrace => (string)HotFixManager.GetInstance().Invoke("Trace", "Text", null)!;
@@ -151,10 +159,8 @@ public class BootRoadTests : UpdateTest
     [Fact]
     public void Content_still_being_made_holds_the_update_back_while_the_launch_screen_runs()
     {
-        BuildContent();
         var source = new TaskCompletionSource();
-        DesktopSdkInit.Arm();
-        var road = BootRoad.Start(AppConfig.WebUrl, nonInteractive: true, contentSource: source.Task);
+        var road = RoadWaitingFor(source.Task);
         RunFrames(20);
         Assert.True(AppConfig.IsInit);                  // the SDK is in: only the content holds the road
         Assert.NotNull(SceneObject.Find("TopCanvas")!.GetComponent<Launch>());
@@ -173,10 +179,8 @@ public class BootRoadTests : UpdateTest
     [Fact]
     public void Content_that_cannot_be_made_ends_the_run_before_any_update()
     {
-        BuildContent();
         var source = new TaskCompletionSource();
-        DesktopSdkInit.Arm();
-        var road = BootRoad.Start(AppConfig.WebUrl, nonInteractive: true, contentSource: source.Task);
+        var road = RoadWaitingFor(source.Task);
         RunFrames(3);
         source.SetException(new ContentException("the bundle source ui/x is missing"));
         RunFrames(2);

@@ -25,4 +25,23 @@ public class ProgramRunTests : ShellTest
         Assert.Equal(before.PersistentDataPath, info.PersistentDataPath);
         Assert.Equal(before.Platform, info.Platform);
     }
+
+    [Fact]
+    public async Task The_demo_server_listens_at_once_and_serves_the_content_its_worker_built()
+    {
+        var serving = DemoContent.ServeInBackground(Sub("content"), "android", packApk: true);
+        try
+        {
+            Assert.EndsWith("/1/1/android/", serving.Url); // the address is final before the build is done
+            var built = await serving.Built;
+            Assert.Equal("202402010000", built.ServerVersion);
+            Assert.True(serving.Server.Options.ThrottleBytesPerSecond >= 64 * 1024); // paced once the update's size is known
+            using var http = new HttpClient();
+            Assert.StartsWith("202402010000", await http.GetStringAsync(serving.Url + "version.txt"));
+            // The Android road's package, packed on the worker after the build.
+            using var apk = System.IO.Compression.ZipFile.OpenRead(Path.Combine(serving.AppDir, DemoContent.ApkName));
+            Assert.Contains(apk.Entries, e => e.FullName == "assets/version.txt");
+        }
+        finally { serving.Stop(); }
+    }
 }

@@ -159,7 +159,7 @@ public abstract class Behaviour : Component
     {
         ArgumentNullException.ThrowIfNull(action);
         if (repeatRate <= 0f) throw new ArgumentOutOfRangeException(nameof(repeatRate), repeatRate, "The repeat rate must be above 0.");
-        World.Invokes.Add(this, action.Method.Name, action, time, repeatRate);
+        World.Invokes.Add(this, null, action, time, repeatRate);
     }
 
     public void CancelInvoke() => World.Invokes.Cancel(this, null);

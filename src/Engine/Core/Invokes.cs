@@ -6,8 +6,11 @@ internal sealed class InvokeScheduler
     sealed class Entry
     {
         public required Behaviour Owner;
-        public required string Name;
         public required Action Call;
+        public string? GivenName;
+        // A delegate's method name is looked up only when asked for: in a build compiled ahead of time the first such
+        // lookup reads the whole program's method table.
+        public string Name => GivenName ??= Call.Method.Name;
         public double Next;
         public float Rate; // below 0: once
         public bool Cancelled;
@@ -17,9 +20,10 @@ internal sealed class InvokeScheduler
     // Catching up after a long frame stops after this many calls of one entry.
     const int MaxCatchUp = 64;
 
-    public void Add(Behaviour owner, string name, Action call, float delay, float rate)
+    /// <summary>Schedules <paramref name="call"/> under <paramref name="name"/> (none: its method's name).</summary>
+    public void Add(Behaviour owner, string? name, Action call, float delay, float rate)
     {
-        entries.Add(new Entry { Owner = owner, Name = name, Call = call, Next = Time.gameTime + Math.Max(0f, delay), Rate = rate });
+        entries.Add(new Entry { Owner = owner, GivenName = name, Call = call, Next = Time.gameTime + Math.Max(0f, delay), Rate = rate });
     }
 
     public void Cancel(Behaviour owner, string? name)

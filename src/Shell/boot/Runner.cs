@@ -29,6 +29,8 @@ public class Runner : ScriptBehaviour
     {
         base.OnDestroy();
         ResManager.GetInstance().UnloadAllBundles();
+        // At the program's end its memory goes back with the process: no collection is worth waiting for.
+        if (!Application.IsPlaying) return;
         Resources.UnloadUnusedAssets();
         GC.Collect();
         GC.WaitForPendingFinalizers();
