@@ -14,11 +14,13 @@ internal sealed class SimpleCtor
     public readonly int ParamCount;
     /// <summary>A struct whose every field the constructor stores: an existing value can be overwritten in place.</summary>
     public readonly bool SetsEveryField;
+    public readonly bool IsStruct;
 
     SimpleCtor(ScriptType t, ScriptMethod m, int[] slots, int[] args, bool[] copy)
     {
         Type = t; Method = m; Slots = slots; Args = args; Copy = copy; ParamCount = m.ParameterCount;
-        SetsEveryField = t.IsStruct && slots.Distinct().Count() == t.InstanceFieldCount;
+        IsStruct = t.IsStruct;
+        SetsEveryField = IsStruct && slots.Distinct().Count() == t.InstanceFieldCount;
     }
 
     public static SimpleCtor? Match(ScriptMethod ctor)

@@ -185,6 +185,7 @@ public sealed partial class Interpreter
         int pc = Frames[fc - 1].Pc;
         int bp = Frames[fc - 1].Bp;
         ScriptMethod next;
+        ref Value result = ref s0;
         while (true)
         {
             CheckAccess(m, code, pc, sp, bp);
@@ -485,7 +486,7 @@ public sealed partial class Interpreter
                                 Array.Copy(s, sp - n + 1, s, sp - n, n - 1);
                                 sp--;
                             }
-                            else Unsafe.Add(ref s0, sp - n) = Value.FromObject(th.Target);
+                            else { d.L = 0; d.O = th.Target; }
                             if (callee.Code == null) Prepare(callee);
                             next = callee;
                             goto enter;
@@ -505,8 +506,12 @@ public sealed partial class Interpreter
                         int n = callee.ParamTypes.Length;
                         // The object goes twice below the arguments: once as the result, once as 'this'.
                         Array.Copy(s, sp - n, s, sp - n + 2, n);
-                        Unsafe.Add(ref s0, sp - n) = Value.FromObject(obj);
-                        Unsafe.Add(ref s0, sp - n + 1) = Value.FromObject(obj);
+                        // Written field by field: Run is past the JIT's inlining budget, so helpers here would stay calls.
+                        ref var self = ref Unsafe.Add(ref s0, sp - n);
+                        self.L = 0;
+                        self.O = obj;
+                        Unsafe.Add(ref self, 1).L = 0;
+                        Unsafe.Add(ref self, 1).O = obj;
                         sp += 2;
                         next = callee;
                         goto enter;
@@ -523,9 +528,7 @@ public sealed partial class Interpreter
                         v.L = 0;
                         break;
                     }
-                case Op.Ret:
-                    Value.Copy(ref Unsafe.Add(ref s0, bp), in Unsafe.Add(ref s0, sp - 1));
-                    goto returned;
+                case Op.Ret: result = ref Unsafe.Add(ref s0, sp - 1); goto returnValue;
                 case Op.RetVoid:
                     if (fc == entryFc) return;
                     sp = bp;
@@ -620,7 +623,7 @@ public sealed partial class Interpreter
                         ScriptObject obj;
                         // Stored straight into a local that holds a value of the type: reuse its box (its fields are all rewritten).
                         if (ins.I == 2 && Unsafe.Add(ref s0, bp + (int)ins.L).O is ScriptObject old && old.Type == t) obj = old;
-                        else obj = t.IsStruct ? t.NewInstance() : NewScriptObject(t);
+                        else obj = sc.IsStruct ? t.NewInstance() : NewScriptObject(t);
                         int argBase = sp - sc.ParamCount - 1;
                         var f = obj.Fields;
                         for (int k = 0; k < sc.Slots.Length; k++)
@@ -632,11 +635,14 @@ public sealed partial class Interpreter
                         sp = argBase + 1;
                         if (ins.I == 2)
                         {
-                            Unsafe.Add(ref s0, bp + (int)ins.L) = Value.FromObject(obj);
+                            ref var local = ref Unsafe.Add(ref s0, bp + (int)ins.L);
+                            local.L = 0;
+                            local.O = obj;
                             pc++;
                             break;
                         }
-                        Unsafe.Add(ref s0, argBase + 1) = Value.FromObject(obj);
+                        Unsafe.Add(ref s0, argBase + 1).L = 0;
+                        Unsafe.Add(ref s0, argBase + 1).O = obj;
                         sp++;
                         if (ins.I == 1) goto case Op.Ret;
                         break;
@@ -766,12 +772,13 @@ public sealed partial class Interpreter
                 case Op.BneFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L != (ins.L >> 32)) pc = ins.I; else pc += 3; break;
 
                 // Calls, returns and delegate invocations in a shorter form.
-                case Op.RetLoc: Value.Copy(ref Unsafe.Add(ref s0, bp), in Unsafe.Add(ref s0, bp + ins.I)); goto returned;
-                case Op.RetC: Store(ref s0, bp, ins.L); goto returned;
+                // No helper calls in these: Run is past the JIT's inlining budget, so they would stay calls.
+                case Op.RetLoc: result = ref Unsafe.Add(ref s0, bp + ins.I); goto returnValue;
+                case Op.RetC: Unsafe.Add(ref s0, bp).L = ins.L; Unsafe.Add(ref s0, bp).O = null; goto returned;
                 case Op.AddI4Ret:
-                    Unsafe.Add(ref s0, sp - 2).L = (int)Unsafe.Add(ref s0, sp - 2).L + (int)Unsafe.Add(ref s0, sp - 1).L;
-                    Value.Copy(ref Unsafe.Add(ref s0, bp), in Unsafe.Add(ref s0, sp - 2));
-                    goto returned;
+                    result = ref Unsafe.Add(ref s0, sp - 2);
+                    result.L = (int)result.L + (int)Unsafe.Add(ref s0, sp - 1).L;
+                    goto returnValue;
                 //
                 // Host calls and host collections.
                 // Each takes the general host call when the target is not the host object it serves (null, a script object).
@@ -900,8 +907,16 @@ public sealed partial class Interpreter
                     break;
             }
             continue;
+        returnValue:
+            // The result goes to the frame's first slot; a copy with no reference needs no GC write barrier.
+            {
+                ref var d = ref Unsafe.Add(ref s0, bp);
+                d.L = result.L;
+                var o = result.O;
+                if (o is null) d.O = null;
+                else d.O = o;
+            }
         returned:
-            // The result is in the frame's first slot.
             if (fc == entryFc) return;
             sp = bp + 1;
         leaveFrame:
