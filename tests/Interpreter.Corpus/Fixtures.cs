@@ -85,6 +85,13 @@ public class Spinners
     }
 
     public static float CopiedStruct(System.Numerics.Vector2 v) { float s = 0; while (true) { s += v.X; Turns++; } }
+
+    public static int ListLoop()
+    {
+        var list = new System.Collections.Generic.List<int> { 0 };
+        for (int i = 0; i < list.Count; i++) { Turns++; i = -1; }
+        return 0;
+    }
 }
 
 public class AsyncSteps

@@ -122,4 +122,78 @@ public static class HostCollections
         try { sb.Append("ab").Append('c').Append(7); return "no exception"; }
         catch (ArgumentOutOfRangeException) { return "full at " + sb.Length; }
     }
+
+    // The shapes fused with their loads from locals, on a host subclass (served by the general call), and entered
+    // in the middle by a branch.
+    public static string ListSubclassAndLoops()
+    {
+        var sub = new HostTypes.IntList();
+        List<int> plain = new List<int>();
+        for (int i = 0; i < 5; i++) { sub.Add(i * 10); plain.Add(-i); }
+        long s = 0;
+        for (int i = 0; i < sub.Count; i++) s += sub[i];
+        for (int i = 0; i < plain.Count; i++) s += plain[i] * 1000;
+        List<int> list = sub;
+        int n = list.Count;
+        sub[1] = 7;
+        return s + "," + n + "," + list[1] + "," + sub.Sum();
+    }
+
+    public static string BranchesIntoFusedListShapes()
+    {
+        var a = new List<int> { 1, 2, 3 };
+        var b = new List<int> { 10, 20 };
+        long s = 0;
+        for (int k = 0; k < 4; k++)
+        {
+            bool flip = (k & 1) == 0;
+            int i = k % 2;
+            s += (flip ? a : b)[i];
+            s += (flip ? a : b).Count * 100;
+            for (int j = 0; j < (flip ? a : b).Count; j++) s += 1000;
+        }
+        return s.ToString();
+    }
+
+    public static string BranchesIntoFusedBuilderShapes()
+    {
+        var a = new StringBuilder();
+        var b = new StringBuilder();
+        for (int k = 0; k < 4; k++)
+        {
+            bool flip = (k & 1) == 0;
+            (flip ? a : b).Append("s").Append(k).Append('c');
+            a.Append(flip ? "x" : "y");
+            a.Append(flip ? k : -k);
+            a.Append(flip ? 'p' : 'q');
+            a.Append((flip ? a : b).Length);
+        }
+        return a + "|" + b;
+    }
+
+    public static string FusedShapesThrow()
+    {
+        var list = new List<int> { 4 };
+        var sb = new StringBuilder(1, 2);
+        int i = 1, n = 12345;
+        string r = "";
+        try { r += list[i]; } catch (ArgumentOutOfRangeException) { r += "get;"; }
+        try { sb.Append("abc"); } catch (ArgumentOutOfRangeException) { r += "str " + sb.Length + ";"; }
+        try { sb.Append('a').Append(n); } catch (ArgumentOutOfRangeException) { r += "int " + sb.Length + ";"; }
+        try { sb.Append('b').Append('c'); } catch (ArgumentOutOfRangeException) { r += "char " + sb.Length + ";"; }
+        return r;
+    }
+
+    public static string NullBuilderLocals()
+    {
+        StringBuilder sb = null;
+        int n = 3;
+        string r = "";
+        try { sb.Append(n); } catch (NullReferenceException) { r += "int;"; }
+        try { if (sb.Length > 0) r += "?"; } catch (NullReferenceException) { r += "length;"; }
+        List<int> list = null;
+        try { for (int i = 0; i < list.Count; i++) r += "?"; } catch (NullReferenceException) { r += "loop;"; }
+        try { int i = 0; r += list[i]; } catch (NullReferenceException) { r += "get;"; }
+        return r;
+    }
 }

@@ -23,6 +23,12 @@ public class Widget
     public static string DescribeAll(IEnumerable<Widget> widgets) => string.Join(",", widgets.Select(w => w.Describe()));
 }
 
+/// <summary>A host subclass of a list the interpreter serves in place for its exact type only.</summary>
+public class IntList : List<int>
+{
+    public int Sum() => this.Sum(x => x);
+}
+
 /// <summary>A host class that has no cross-binding adaptor.</summary>
 public class Unadapted
 {

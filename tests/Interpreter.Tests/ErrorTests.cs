@@ -142,6 +142,7 @@ public class ErrorTests
     [InlineData("Retry")]
     [InlineData("Goto")]
     [InlineData("CopiedStruct")]
+    [InlineData("ListLoop")]
     public void Interrupt_stops_a_loop_at_its_first_backward_branch(string loop)
     {
         var d = Load();

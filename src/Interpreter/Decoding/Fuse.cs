@@ -13,6 +13,7 @@ internal static partial class Fuse
         Elements(code);
         Structs(code);
         Calls(code);
+        HostShapes(code);
         Sequences(code);
         CounterTests(code);
         // Last, so no pattern above sees it: an operation and the store of its result. Fused heads skip their tails

@@ -782,37 +782,23 @@ public sealed partial class Interpreter
                 //
                 // Host calls and host collections.
                 // Each takes the general host call when the target is not the host object it serves (null, a script object).
+                // The bodies live in HostOps, out of line: this method's inlining budget is spent, and what it inlines
+                // here it takes from the instructions after it.
                 case Op.ListI4Add:
-                    {
-                        if (HostOps.Exact<List<int>>(Unsafe.Add(ref s0, sp - 2).O) is not { } l) goto case Op.CallHost;
-                        l.Add((int)Unsafe.Add(ref s0, sp - 1).L);
-                        sp -= 2;
-                        break;
-                    }
+                    if (!HostOps.ListAdd(ref s0, sp)) goto case Op.CallHost;
+                    sp -= 2;
+                    break;
                 case Op.ListI4Get:
-                    {
-                        ref var t = ref Unsafe.Add(ref s0, sp - 2);
-                        if (HostOps.Exact<List<int>>(t.O) is not { } l) goto case Op.CallHost;
-                        t.L = l[(int)Unsafe.Add(ref s0, sp - 1).L];
-                        t.O = null;
-                        sp--;
-                        break;
-                    }
+                    if (!HostOps.ListGet(ref s0, sp)) goto case Op.CallHost;
+                    sp--;
+                    break;
                 case Op.ListI4Set:
-                    {
-                        if (HostOps.Exact<List<int>>(Unsafe.Add(ref s0, sp - 3).O) is not { } l) goto case Op.CallHost;
-                        l[(int)Unsafe.Add(ref s0, sp - 2).L] = (int)Unsafe.Add(ref s0, sp - 1).L;
-                        sp -= 3;
-                        break;
-                    }
+                    if (!HostOps.ListSet(ref s0, sp)) goto case Op.CallHost;
+                    sp -= 3;
+                    break;
                 case Op.ListI4Count:
-                    {
-                        ref var t = ref Unsafe.Add(ref s0, sp - 1);
-                        if (HostOps.Exact<List<int>>(t.O) is not { } l) goto case Op.CallHost;
-                        t.L = l.Count;
-                        t.O = null;
-                        break;
-                    }
+                    if (!HostOps.ListCount(ref Unsafe.Add(ref s0, sp - 1))) goto case Op.CallHost;
+                    break;
                 case Op.DictI4TryGet:
                     if (!HostOps.DictI4TryGet(s, sp)) goto case Op.CallHost;
                     sp -= 2;
@@ -824,13 +810,40 @@ public sealed partial class Interpreter
                     sp--;
                     break;
                 case Op.SbLength:
+                    if (!HostOps.BuilderLength(ref Unsafe.Add(ref s0, sp - 1))) goto case Op.CallHost;
+                    break;
+                // Fused with their loads: where the local is not the host object served, the head is the load it replaced
+                // (each helper pushes one entry either way and says whether it served the whole shape).
+                case Op.ListI4GetLL:
+                    if (HostOps.ListGetLL(ref s0, bp, sp++, ins.I, (int)ins.L)) pc += 2;
+                    break;
+                case Op.BltCountLL:
+                    switch (HostOps.LessThanCount(ref s0, bp, sp, (int)ins.L, (int)(ins.L >> 32)))
                     {
-                        ref var t = ref Unsafe.Add(ref s0, sp - 1);
-                        if (t.O is not System.Text.StringBuilder sb) goto case Op.CallHost;
-                        t.L = sb.Length;
-                        t.O = null;
-                        break;
+                        case < 0: sp++; break;
+                        case var taken:
+                            if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException();
+                            if (taken != 0) pc = ins.I; else pc += ins.O != null ? 4 : 3;
+                            break;
                     }
+                    break;
+                case Op.ListI4CountL:
+                    if (HostOps.ListCountL(ref s0, bp + ins.I, sp++)) pc++;
+                    break;
+                case Op.SbLengthL:
+                    if (HostOps.BuilderLengthL(ref s0, bp + ins.I, sp++)) pc++;
+                    break;
+                case Op.SbAppendLS:
+                    if (HostOps.AppendConstant(ref s0, bp + ins.I, sp++, (string)ins.O!)) pc += 2;
+                    break;
+                case Op.SbAppendI4L:
+                    if (HostOps.AppendLocal(ref s0, bp + ins.I, sp)) pc++;
+                    else sp++;
+                    break;
+                case Op.SbAppendCharC:
+                    if (HostOps.AppendChar(ref s0, sp, (char)ins.L)) pc++;
+                    else sp++;
+                    break;
                 //
                 // Loops, fields, arrays and protected regions.
                 //

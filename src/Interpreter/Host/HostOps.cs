@@ -44,7 +44,163 @@ internal static class HostOps
     /// <summary>The instruction serving <paramref name="m"/>, or <see cref="Op.CallHost"/>.</summary>
     public static Op For(MethodBase m) => m.DeclaringType is { } t && ops.TryGetValue((t, m.MethodHandle), out var op) ? op : Op.CallHost;
 
+    // The instructions' bodies, each kept out of the interpreter's loop (see the loop's host section), and compiled
+    // fully at once: a short script loop calls them millions of times before tiering would get to them.
+    const MethodImplOptions OutOfLoop = MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization;
+    // Numbers go into slots with a constant null beside them, which needs no GC write barrier.
+
+    [MethodImpl(OutOfLoop)]
+    public static bool ListAdd(ref Value s0, int sp)
+    {
+        if (Exact<List<int>>(Unsafe.Add(ref s0, sp - 2).O) is not { } l) return false;
+        l.Add((int)Unsafe.Add(ref s0, sp - 1).L);
+        return true;
+    }
+
+    [MethodImpl(OutOfLoop)]
+    public static bool ListGet(ref Value s0, int sp)
+    {
+        ref var t = ref Unsafe.Add(ref s0, sp - 2);
+        if (Exact<List<int>>(t.O) is not { } l) return false;
+        t.L = l[(int)Unsafe.Add(ref s0, sp - 1).L];
+        t.O = null;
+        return true;
+    }
+
+    [MethodImpl(OutOfLoop)]
+    public static bool ListSet(ref Value s0, int sp)
+    {
+        if (Exact<List<int>>(Unsafe.Add(ref s0, sp - 3).O) is not { } l) return false;
+        l[(int)Unsafe.Add(ref s0, sp - 2).L] = (int)Unsafe.Add(ref s0, sp - 1).L;
+        return true;
+    }
+
+    [MethodImpl(OutOfLoop)]
+    public static bool ListCount(ref Value t)
+    {
+        if (Exact<List<int>>(t.O) is not { } l) return false;
+        t.L = l.Count;
+        t.O = null;
+        return true;
+    }
+
+    [MethodImpl(OutOfLoop)]
+    public static bool BuilderLength(ref Value t)
+    {
+        if (t.O is not StringBuilder sb) return false;
+        t.L = sb.Length;
+        t.O = null;
+        return true;
+    }
+
+    /// <summary>Pushes list[i] of two locals, or (when the first is not a List&lt;int&gt;) the first local.</summary>
+    [MethodImpl(OutOfLoop)]
+    public static bool ListGetLL(ref Value s0, int bp, int sp, int list, int index)
+    {
+        ref var l = ref Unsafe.Add(ref s0, bp + list);
+        ref var d = ref Unsafe.Add(ref s0, sp);
+        if (Exact<List<int>>(l.O) is not { } li)
+        {
+            Value.Copy(ref d, in l);
+            return false;
+        }
+        d.L = li[(int)Unsafe.Add(ref s0, bp + index).L];
+        d.O = null;
+        return true;
+    }
+
+    /// <summary>1 when local i is below the Count of the List&lt;int&gt; in local list, 0 when not; -1 (local i pushed) when
+    /// that local is not a List&lt;int&gt;.</summary>
+    [MethodImpl(OutOfLoop)]
+    public static int LessThanCount(ref Value s0, int bp, int sp, int i, int list)
+    {
+        ref var iv = ref Unsafe.Add(ref s0, bp + i);
+        if (Exact<List<int>>(Unsafe.Add(ref s0, bp + list).O) is not { } l)
+        {
+            Value.Copy(ref Unsafe.Add(ref s0, sp), in iv);
+            return -1;
+        }
+        return iv.L < l.Count ? 1 : 0;
+    }
+
+    [MethodImpl(OutOfLoop)]
+    public static bool ListCountL(ref Value s0, int local, int sp)
+    {
+        ref var l = ref Unsafe.Add(ref s0, local);
+        ref var d = ref Unsafe.Add(ref s0, sp);
+        if (Exact<List<int>>(l.O) is not { } li)
+        {
+            Value.Copy(ref d, in l);
+            return false;
+        }
+        d.L = li.Count;
+        d.O = null;
+        return true;
+    }
+
+    [MethodImpl(OutOfLoop)]
+    public static bool BuilderLengthL(ref Value s0, int local, int sp)
+    {
+        ref var b = ref Unsafe.Add(ref s0, local);
+        ref var d = ref Unsafe.Add(ref s0, sp);
+        if (b.O is not StringBuilder sb)
+        {
+            Value.Copy(ref d, in b);
+            return false;
+        }
+        d.L = sb.Length;
+        d.O = null;
+        return true;
+    }
+
+    /// <summary>Pushes the builder in a local after appending a string constant, or (not a builder) the local.</summary>
+    [MethodImpl(OutOfLoop)]
+    public static bool AppendConstant(ref Value s0, int local, int sp, string text)
+    {
+        ref var b = ref Unsafe.Add(ref s0, local);
+        ref var d = ref Unsafe.Add(ref s0, sp);
+        if (b.O is not StringBuilder sb)
+        {
+            Value.Copy(ref d, in b);
+            return false;
+        }
+        d.L = 0;
+        d.O = sb.Append(text);
+        return true;
+    }
+
+    /// <summary>Appends an int local to the builder on top (Append returns the builder, which the slot already holds),
+    /// or (not a builder) pushes the local.</summary>
+    [MethodImpl(OutOfLoop)]
+    public static bool AppendLocal(ref Value s0, int local, int sp)
+    {
+        ref var n = ref Unsafe.Add(ref s0, local);
+        if (Unsafe.Add(ref s0, sp - 1).O is not StringBuilder sb)
+        {
+            Value.Copy(ref Unsafe.Add(ref s0, sp), in n);
+            return false;
+        }
+        sb.Append((int)n.L);
+        return true;
+    }
+
+    /// <summary>Appends a char constant to the builder on top, or (not a builder) pushes the constant.</summary>
+    [MethodImpl(OutOfLoop)]
+    public static bool AppendChar(ref Value s0, int sp, char c)
+    {
+        if (Unsafe.Add(ref s0, sp - 1).O is not StringBuilder sb)
+        {
+            ref var d = ref Unsafe.Add(ref s0, sp);
+            d.L = c;
+            d.O = null;
+            return false;
+        }
+        sb.Append(c);
+        return true;
+    }
+
     /// <summary>dictionary.TryGetValue(key, out local) on a Dictionary&lt;int, script object&gt;; false leaves it to the general call.</summary>
+    [MethodImpl(OutOfLoop)]
     public static bool DictI4TryGet(Value[] s, int sp)
     {
         ref var t = ref s[sp - 3];
@@ -62,6 +218,7 @@ internal static class HostOps
     }
 
     /// <summary>builder.Append(string | int | char); the builder it returns is the one already in the target's slot.</summary>
+    [MethodImpl(OutOfLoop)]
     public static bool Append(Op op, ref Value target, in Value arg)
     {
         if (target.O is not StringBuilder sb) return false;
