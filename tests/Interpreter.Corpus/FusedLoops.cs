@@ -218,6 +218,39 @@ public static class FusedLoops
         return log;
     }
 
+    public static string CompoundWithLocalAndConstant()
+    {
+        var seen = "";
+        foreach (var v in new[] { 0, 1, -1, 7, -8, 1000, -1001, int.MaxValue, int.MinValue, 0x12345678 })
+        {
+            int y = v, a = v ^ 0x5A5A5A5A, b = -v, c = v >> 3, d = 3, e = 11;
+            bool flag = (v & 1) != 0;
+            a += y + 5; b -= y - 7; c ^= y * 31; d += y & 0xFF; a |= y | 0x100; b &= y ^ -2;
+            c += y << 3; d ^= y >> 7; a -= y % 1000; b += y / -7; c = c * (y + 1); d += y << 33;
+            d = y * 31 + d; a = (y >> 2) - a; b = (y & 3) ^ b; c = y % 10 | c; d = (y - 1) & d; e = (y + 3) * e;
+            e = (flag ? y & 7 : 3) + e;   // a branch into the middle of the reversed shape
+            long acc = v * 3L;
+            acc += y % 1000;
+            acc += y >> 1;
+            acc += y * 7;                 // wraps in 32 bits before it widens
+            seen += a + " " + b + " " + c + " " + d + " " + e + " " + acc + ";";
+        }
+        return seen;
+    }
+
+    public static long ArithBenchmarkShape()
+    {
+        long acc = 0;
+        int x = 7;
+        for (int i = 0; i < 30000; i++)
+        {
+            x = x * 31 + i;
+            x ^= x >> 7;
+            acc += x % 1000;
+        }
+        return acc;
+    }
+
     public static long ArraySumBenchmarkShape()
     {
         var a = new int[1024];

@@ -588,7 +588,6 @@ internal sealed class Decoder
         for (int i = 0; i < arr.Length; i++)
             if (arr[i].O is LeaveInfo li)
                 for (int k = 0; k < li.Handlers.Length; k++) li.Handlers[k] = Target(li.Handlers[k]);
-        Fuse.Leaves(arr);
         var clauses = new List<ExceptionClause>();
         foreach (var r in regions)
         {
@@ -619,6 +618,7 @@ internal sealed class Decoder
         method.LocalCount = locals.Length + regions.Length + added;
         method.MaxStack = maxDepth + 4;
         method.LocalTypes = locals;
+        Fuse.Leaves(arr, method.ArgCount + method.LocalCount);
         Verify(arr, args.Length + method.LocalCount);
         Volatile.Write(ref method.Code, arr);
     }

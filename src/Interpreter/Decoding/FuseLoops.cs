@@ -63,11 +63,53 @@ internal static partial class Fuse
         }
     }
 
-    /// <summary>Runs once the handlers are instruction indices: a leave through one finally block needs no table.</summary>
-    public static void Leaves(Instr[] code)
+    // The 32-bit local-and-constant heads, in the order CompLC numbers its inner operations.
+    static readonly Op[] innerOps = [Op.AddLC, Op.SubLC, Op.MulLC, Op.AndLC, Op.OrLC, Op.XorLC, Op.ShlLC, Op.ShrLC, Op.RemLC, Op.DivLC];
+
+    // The operations that combine it with a local, in CompLC's numbering (6 is conv.i8; add into a long).
+    static readonly Op[] outerOps = [Op.AddI4, Op.SubI4, Op.MulI4, Op.And, Op.Or, Op.Xor];
+
+    /// <summary>
+    /// Runs after the other patterns and before the stores are fused: x = x op (y op k) and x = (y op k) op x, as in
+    /// hashes and accumulators, where the part in brackets is already one head.
+    /// </summary>
+    static void CompoundLocals(Instr[] code)
+    {
+        for (int i = 0; i + 5 < code.Length; i++)
+        {
+            bool reversed = code[i].Op != Op.LdLoc;
+            ref var head = ref code[reversed ? i : i + 1];
+            int inner = Array.IndexOf(innerOps, head.Op);
+            if (inner < 0 || (uint)head.I >= 0x10000) continue;
+            int local = reversed ? i + 3 : i;
+            if (code[local].Op != Op.LdLoc || (uint)code[local].I >= 0x10000) continue;
+            int outer = Array.IndexOf(outerOps, code[i + 4].Op);
+            int store = i + 5;
+            if (outer < 0 && !reversed && code[i + 4].Op == Op.Conv && code[i + 4].I == (int)Mk.I8 && code[i + 4].L == 0
+                && code[i + 5].Op == Op.AddI8)
+                (outer, store) = (6, i + 6);
+            if (outer < 0 || store >= code.Length || code[store].Op != Op.StLoc || (uint)code[store].I >= 0x10000) continue;
+            code[i] = new Instr
+            {
+                Op = Op.CompLC,
+                I = head.I | code[local].I << 16,
+                L = (uint)(int)head.L | (long)inner << 32 | (long)outer << 40 | (reversed ? 1L << 47 : 0) | (long)code[store].I << 48,
+            };
+        }
+    }
+
+    /// <summary>
+    /// Runs once the handlers are instruction indices and the frame's size is known: a leave through one finally block
+    /// needs no table, and both it and the end of a finally know where the evaluation stack starts (evalBase).
+    /// </summary>
+    public static void Leaves(Instr[] code, int evalBase)
     {
         for (int i = 0; i < code.Length; i++)
-            if (code[i].Op == Op.Leave && code[i].O is LeaveInfo { Handlers.Length: 1 } one)
-                code[i] = new Instr { Op = Op.LeaveFin, I = code[i].I, L = (uint)one.Handlers[0] | (long)one.Slots[0] << 32 };
+        {
+            if (code[i].Op == Op.EndFinally) code[i].L = evalBase;
+            else if (code[i].Op == Op.Leave && code[i].O is LeaveInfo { Handlers.Length: 1 } one && (uint)one.Slots[0] < 0x10000
+                && (uint)evalBase < 0x10000)
+                code[i] = new Instr { Op = Op.LeaveFin, I = code[i].I, L = (uint)one.Handlers[0] | (long)one.Slots[0] << 32 | (long)evalBase << 48 };
+        }
     }
 }

@@ -99,8 +99,12 @@ internal enum Op : ushort
     // An element of a local array added into a local (ldloc s; ldloc a; ldloc i; ldelem; [conv.i8]; add; stloc s):
     // I = s, L = a | i << 32. I4: int += int[i]; I4I8: long += int[i]; I8: long += long[i]; R8: double += double[i].
     AddElemI4, AddElemI4I8, AddElemI8, AddElemR8,
-    // A leave through exactly one finally block: I = target, L = handler | resume slot << 32.
+    // A leave through exactly one finally block: I = target, L = handler | resume slot << 32 | evaluation stack base << 48
+    // (EndFinally's L holds that base too).
     LeaveFin,
+    // A local combined with a 32-bit local-and-constant operation, into a local (ldloc a; <y op k>; op; stloc z, or
+    // <y op k>; ldloc a; op; stloc z): I = y | a << 16, L = k | inner op << 32 | outer op << 40 | reversed << 47 | z << 48.
+    CompLC,
     // Struct values.
     // Floating terms over struct fields built into a struct, or summed; a field compared and branched on (O: StructExpr).
     StructBuild, StructSum, StructBranch,

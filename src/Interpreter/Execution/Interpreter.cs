@@ -588,7 +588,7 @@ public sealed partial class Interpreter
                             slot.O = null;
                             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
                         }
-                        sp = bp + m.ArgCount + m.LocalCount;
+                        sp = bp + (int)ins.L;
                         pc = (int)slot.L;
                         break;
                     }
@@ -750,15 +750,30 @@ public sealed partial class Interpreter
                 case Op.DivLC: Push(ref s0, ref sp, (int)Unsafe.Add(ref s0, bp + ins.I).L / (int)ins.L); pc += 2; break;
                 case Op.FldAddLF:
                     {
-                        ref var f = ref FieldOf(ref s0, bp + ins.I, (int)ins.L & 0xFFFF);
-                        f.L = (int)f.L + (int)FieldOf(ref s0, bp + (int)(ins.L >> 32), (int)(ins.L >> 16) & 0xFFFF).L;
+                        // o.f += o.g, the usual form, finds the object once.
+                        var fields = Refs.Obj(Unsafe.Add(ref s0, bp + ins.I).O).Fields;
+                        int other = (int)(ins.L >> 32);
+                        var from = other == ins.I ? fields : Refs.Obj(Unsafe.Add(ref s0, bp + other).O).Fields;
+                        ref var f = ref fields[(int)ins.L & 0xFFFF];
+                        f.L = (int)f.L + (int)from[(int)(ins.L >> 16) & 0xFFFF].L;
                         pc += 6;
+                        // x += vx; y += vy: the next statement of the same shape runs without a dispatch.
+                        if (Unsafe.Add(ref c0, pc).Op == Op.FldAddLF)
+                        {
+                            CheckAccess(m, code, pc, sp, bp);
+                            ins = ref Unsafe.Add(ref c0, pc);
+                            CurPc = ++pc;
+                            goto case Op.FldAddLF;
+                        }
                         break;
                     }
                 case Op.FldSubLF:
                     {
-                        ref var f = ref FieldOf(ref s0, bp + ins.I, (int)ins.L & 0xFFFF);
-                        f.L = (int)f.L - (int)FieldOf(ref s0, bp + (int)(ins.L >> 32), (int)(ins.L >> 16) & 0xFFFF).L;
+                        var fields = Refs.Obj(Unsafe.Add(ref s0, bp + ins.I).O).Fields;
+                        int other = (int)(ins.L >> 32);
+                        var from = other == ins.I ? fields : Refs.Obj(Unsafe.Add(ref s0, bp + other).O).Fields;
+                        ref var f = ref fields[(int)ins.L & 0xFFFF];
+                        f.L = (int)f.L - (int)from[(int)(ins.L >> 16) & 0xFFFF].L;
                         pc += 6;
                         break;
                     }
@@ -884,10 +899,44 @@ public sealed partial class Interpreter
                         pc += 5;
                         break;
                     }
+                case Op.CompLC:
+                    {
+                        long y = Unsafe.Add(ref s0, bp + (ins.I & 0xFFFF)).L;
+                        int k = (int)ins.L;
+                        // The same arithmetic as the single heads (AddLC ... DivLC, AddI4 ... Xor), which these replace.
+                        long r = ((int)(ins.L >> 32) & 0xFF) switch
+                        {
+                            0 => (int)(y + k),
+                            1 => (int)(y - k),
+                            2 => (int)(y * k),
+                            3 => y & (long)k,
+                            4 => y | (long)k,
+                            5 => y ^ (long)k,
+                            6 => (int)y << k,
+                            7 => (int)y >> k,
+                            8 => (int)y % k,
+                            _ => (int)y / k,
+                        };
+                        long x = Unsafe.Add(ref s0, bp + (ins.I >>> 16)).L;
+                        int outer = (int)(ins.L >> 40) & 0x7F;
+                        long res = outer switch
+                        {
+                            0 => (int)x + (int)r,
+                            1 => (ins.L & 1L << 47) != 0 ? (int)r - (int)x : (int)x - (int)r,
+                            2 => (int)x * (int)r,
+                            3 => x & r,
+                            4 => x | r,
+                            5 => x ^ r,
+                            _ => x + (int)r,
+                        };
+                        Store(ref s0, bp + (int)((ulong)ins.L >> 48), res);
+                        pc += outer == 6 ? 6 : 5;
+                        break;
+                    }
                 case Op.LeaveFin:
                     {
-                        sp = bp + m.ArgCount + m.LocalCount;
-                        ref var slot = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32));
+                        sp = bp + (int)((ulong)ins.L >> 48);
+                        ref var slot = ref Unsafe.Add(ref s0, bp + ((int)(ins.L >> 32) & 0xFFFF));
                         slot.O = null;
                         slot.L = ins.I;
                         pc = (int)ins.L;
