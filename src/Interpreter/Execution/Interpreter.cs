@@ -954,7 +954,7 @@ public sealed partial class Interpreter
                 case Op.StructBuild:
                 case Op.StructSum:
                     {
-                        var e = (StructExpr)ins.O!;
+                        var e = Unsafe.As<StructExpr>(ins.O!);
                         if (e.Run(ref s0, bp, ref sp)) { pc += e.Skip; break; }
                         // A field it reads is not there (or the type is still to initialise): the original instructions run.
                         PushHead(ref s0, ref sp, bp, in e.Head, s);
@@ -962,7 +962,7 @@ public sealed partial class Interpreter
                     }
                 case Op.StructBranch:
                     {
-                        var b = (StructExpr.Branch)ins.O!;
+                        var b = Unsafe.As<StructExpr.Branch>(ins.O!);
                         int t = b.Test(ref s0, bp);
                         if (t < 0) { PushHead(ref s0, ref sp, bp, in b.Head, s); break; }
                         if (b.Poll && Domain.InterruptRequested) throw new ScriptInterruptedException();
