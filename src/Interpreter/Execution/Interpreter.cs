@@ -757,14 +757,6 @@ public sealed partial class Interpreter
                         ref var f = ref fields[(int)ins.L & 0xFFFF];
                         f.L = (int)f.L + (int)from[(int)(ins.L >> 16) & 0xFFFF].L;
                         pc += 6;
-                        // x += vx; y += vy: the next statement of the same shape runs without a dispatch.
-                        if (Unsafe.Add(ref c0, pc).Op == Op.FldAddLF)
-                        {
-                            CheckAccess(m, code, pc, sp, bp);
-                            ins = ref Unsafe.Add(ref c0, pc);
-                            CurPc = ++pc;
-                            goto case Op.FldAddLF;
-                        }
                         break;
                     }
                 case Op.FldSubLF:
