@@ -238,6 +238,25 @@ public static class FusedLoops
         return seen;
     }
 
+    public static string FloatingWithTwoConstants()
+    {
+        var seen = "";
+        foreach (var v in new[] { 0.0, -0.0, 0.1, -2.5, 1e30, 3.4e38, double.NaN, double.PositiveInfinity })
+        {
+            double d = v, e = v, g = v;
+            float f = (float)v, h = (float)v, k = (float)v;
+            d = d * 1.0000001 + 0.25; e = e - 0.5 - 0.125; g = g + 1e308 * 1.0; g = g * 3.0 * 0.1;
+            e = e + 0.1 - 1e-3; d = d - 2.0 * 1.0;
+            d = d * 0.98 - 0.02; e = e - 7.0 + 0.5; g = (g + 0.5) * 2.0;
+            f = f * 0.98f + 0.1f; h = h - 0.5f * 1f; k = k + 16777216f - 16777215f;   // single rounding after each step
+            f = f * 3f * 0.1f; h = (h + 0.3f) * 1.7f; k = k - 1f + 1e-8f;
+            f = f + 1f - 1f; h = h * 1e30f * 1e10f; k = k - 0.25f * 4f;
+            seen += BitConverter.DoubleToInt64Bits(d) + " " + BitConverter.DoubleToInt64Bits(e) + " " + BitConverter.DoubleToInt64Bits(g)
+                + " " + BitConverter.SingleToInt32Bits(f) + " " + BitConverter.SingleToInt32Bits(h) + " " + BitConverter.SingleToInt32Bits(k) + ";";
+        }
+        return seen;
+    }
+
     public static long ArithBenchmarkShape()
     {
         long acc = 0;

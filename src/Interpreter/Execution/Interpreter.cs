@@ -925,6 +925,26 @@ public sealed partial class Interpreter
                         pc += outer == 6 ? 6 : 5;
                         break;
                     }
+                case Op.FloatLCC:
+                    {
+                        double x = Unsafe.Add(ref s0, bp + (ins.I & 0xFFF)).D;
+                        double k1 = BitConverter.Int64BitsToDouble(ins.L), k2 = (double)ins.O!;
+                        double r;
+                        // As the two heads it replaces: single precision rounds after each operation.
+                        if ((ins.I & 1 << 28) != 0)
+                        {
+                            float t = ((ins.I >> 24) & 3) switch { 0 => (float)x + (float)k1, 1 => (float)x - (float)k1, _ => (float)x * (float)k1 };
+                            r = ((ins.I >> 26) & 3) switch { 0 => t + (float)k2, 1 => t - (float)k2, _ => t * (float)k2 };
+                        }
+                        else
+                        {
+                            double t = ((ins.I >> 24) & 3) switch { 0 => x + k1, 1 => x - k1, _ => x * k1 };
+                            r = ((ins.I >> 26) & 3) switch { 0 => t + k2, 1 => t - k2, _ => t * k2 };
+                        }
+                        Store(ref s0, bp + ((ins.I >> 12) & 0xFFF), BitConverter.DoubleToInt64Bits(r));
+                        pc += 5;
+                        break;
+                    }
                 case Op.LeaveFin:
                     {
                         sp = bp + (int)((ulong)ins.L >> 48);
