@@ -257,6 +257,34 @@ public static class FusedLoops
         return seen;
     }
 
+    sealed class Box2 { public int X, Y; public long Z; }
+
+    public static string TwoTestsOfOneField()
+    {
+        var b = new Box2();
+        var seen = "";
+        foreach (var v in new[] { -5, -1, 0, 1, 5, 10, 50, 99, 100, 101, 200, 1000, int.MinValue, int.MaxValue })
+        {
+            b.X = v;
+            b.Y = -v;
+            b.Z = v * 3L;
+            if (b.X < 0 || b.X > 100) seen += "o";
+            if (b.X >= 1 && b.X <= 99) seen += "i";
+            if (b.X < 0 || b.X > 100 || b.X == 50) seen += "t";   // three in a row
+            if (b.X != 1 && b.X != 99) seen += "n";
+            if (b.X == 100 || b.Y == 100) seen += "d";            // another field: not a pair
+            if (b.X < 10 && b.X > -1) seen += "r";
+            if (b.X == 50 && b.X != 51) seen += "f";
+            if (b.X > 5 && b.X < 200) seen += "m";
+            if (b.Z > 150 || b.Z < -3) seen += "z";
+            seen += ";";
+        }
+        Box2 none = null;
+        try { if (none.X < 0 || none.X > 9) seen += "?"; }
+        catch (NullReferenceException) { seen += "null"; }
+        return seen;
+    }
+
     public static long ArithBenchmarkShape()
     {
         long acc = 0;

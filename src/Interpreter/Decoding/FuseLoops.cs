@@ -129,6 +129,21 @@ internal static partial class Fuse
         }
     }
 
+    static readonly Op[] fieldTests = [Op.BltFC, Op.BleFC, Op.BgtFC, Op.BgeFC, Op.BeqFC, Op.BneFC];
+    static readonly Op[] fieldTestPairs = [Op.Blt2FC, Op.Ble2FC, Op.Bgt2FC, Op.Bge2FC, Op.Beq2FC, Op.Bne2FC];
+
+    /// <summary>After the other patterns: two tests of the same field of the same local in a row.</summary>
+    static void FieldTestPairs(Instr[] code)
+    {
+        // Back to front, so the second test is always a single one.
+        for (int i = code.Length - 5; i >= 0; i--)
+        {
+            int k = Array.IndexOf(fieldTests, code[i].Op);
+            if (k >= 0 && Array.IndexOf(fieldTests, code[i + 4].Op) >= 0 && (uint)code[i].L == (uint)code[i + 4].L)
+                code[i].Op = fieldTestPairs[k];
+        }
+    }
+
     /// <summary>
     /// Runs once the handlers are instruction indices and the frame's size is known: a leave through one finally block
     /// needs no table, and both it and the end of a finally know where the evaluation stack starts (evalBase).

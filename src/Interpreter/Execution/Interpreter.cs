@@ -945,6 +945,12 @@ public sealed partial class Interpreter
                         pc += 5;
                         break;
                     }
+                case Op.Blt2FC: { long v = FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L; pc = v < (ins.L >> 32) ? ins.I : SecondFieldTest(in Unsafe.Add(ref ins, 4), v, pc); break; }
+                case Op.Ble2FC: { long v = FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L; pc = v <= (ins.L >> 32) ? ins.I : SecondFieldTest(in Unsafe.Add(ref ins, 4), v, pc); break; }
+                case Op.Bgt2FC: { long v = FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L; pc = v > (ins.L >> 32) ? ins.I : SecondFieldTest(in Unsafe.Add(ref ins, 4), v, pc); break; }
+                case Op.Bge2FC: { long v = FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L; pc = v >= (ins.L >> 32) ? ins.I : SecondFieldTest(in Unsafe.Add(ref ins, 4), v, pc); break; }
+                case Op.Beq2FC: { long v = FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L; pc = v == (ins.L >> 32) ? ins.I : SecondFieldTest(in Unsafe.Add(ref ins, 4), v, pc); break; }
+                case Op.Bne2FC: { long v = FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L; pc = v != (ins.L >> 32) ? ins.I : SecondFieldTest(in Unsafe.Add(ref ins, 4), v, pc); break; }
                 case Op.LeaveFin:
                     {
                         sp = bp + (int)((ulong)ins.L >> 48);
@@ -1192,6 +1198,23 @@ public sealed partial class Interpreter
             case Op.LdLocA: d.O = s; d.L = bp + h.I; break;
             default: d.O = null; d.L = h.L; break;
         }
+    }
+
+    /// <summary>The second of two fused field tests (see Fuse.FieldTestPairs; always a single test), on the value the first one read.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int SecondFieldTest(in Instr n, long v, int pc)
+    {
+        long k = n.L >> 32;
+        bool taken = n.Op switch
+        {
+            Op.BltFC => v < k,
+            Op.BleFC => v <= k,
+            Op.BgtFC => v > k,
+            Op.BgeFC => v >= k,
+            Op.BeqFC => v == k,
+            _ => v != k,
+        };
+        return taken ? n.I : pc + 7;
     }
 
     /// <summary>A primitive result onto the stack, with no reference beside it.</summary>
