@@ -179,4 +179,25 @@ public static class InlinedStructArguments
         u.FromBoth(u, new Sw { X = 7, Y = 8 });
         return s.X + "," + s.Y + " " + t.X + "," + t.Y + " " + u.X + "," + u.Y;
     }
+
+    static G2 Bump(ref G2 g) { g.X += 100; return g; }
+    static G2 Mix(G2 a, G2 b, G2 c) => new G2(a.X * 2 + b.X - c.X, a.Y - b.Y * c.Y);
+
+    // An argument loaded before later ones are computed is read where the callee reads it, unless something between
+    // changes the variable it came from.
+    public static string EarlierArguments()
+    {
+        var p = new G2(1, 2);
+        var q = new G2(3, 4);
+        var s = "";
+        s += (p + q * 2f) + " ";
+        s += (p + (p = q * 2f)) + " " + p + " ";
+        s += (p + Bump(ref p)) + " " + p + " ";
+        bool flag = s.Length > 3;
+        s += (p + (flag ? q * 3f : -q)) + " ";
+        s += Mix(p, q * 0.5f, p - q) + " " + Mix(q, -p, new G2(p.Y * 1f, q.X * 1f));
+        float k = 2;
+        s += " " + (new G2(k, k) + (p * (k = 3))) + " " + k;
+        return s;
+    }
 }

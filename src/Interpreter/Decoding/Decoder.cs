@@ -680,6 +680,8 @@ internal sealed class Decoder
     void Demote(int producer, bool returning = false)
     {
         if (producer < 0 || pinned.Contains(producer)) return;
+        // The value stays shared with its variable, so nothing between the load and its use may change that in place.
+        if (!Quiet(producer + 1)) return;
         var c = code[producer];
         var op = c.Op switch
         {
@@ -693,6 +695,38 @@ internal sealed class Decoder
         c.Op = op;
         code[producer] = c;
     }
+    /// <summary>Whether the instructions from 'from' on cannot change a struct value in place (no store through a pointer,
+    /// no call that might make one).</summary>
+    bool Quiet(int from)
+    {
+        for (int i = from; i < code.Count; i++)
+        {
+            var c = code[i];
+            bool quiet = c.Op switch
+            {
+                <= Op.Pop or (>= Op.AddI4 and <= Op.CltUnR) => true,
+                Op.LdFld or Op.LdFldV or Op.LdFldP or Op.LdFldPV or Op.LdFldA or Op.LdFldAP or Op.LdSFld or Op.LdSFldV or Op.LdSFldA => true,
+                Op.NewSimple or Op.LdLen or Op.LdElem or Op.LdElemV or Op.LdElemA or Op.Box or Op.LdToken or Op.SizeOf or Op.LdFtn or Op.Poll => true,
+                // A call the inliner copies in whole, whose body stores nothing.
+                Op.Call => c.I == 0 && c.O is ScriptMethod callee && StoresNothing(callee),
+                _ => false,
+            };
+            if (!quiet) return false;
+        }
+        return true;
+    }
+
+    bool StoresNothing(ScriptMethod callee)
+    {
+        if (callee == method || callee.Decoding) return false;
+        if (callee.Code == null && callee.DecodeError == null)
+        {
+            try { Decode(callee); }
+            catch (Exception) { return false; }
+        }
+        return callee.Code != null && callee.InlineBody is { } b && !Array.Exists(b, x => x.Op is Op.StFld or Op.StFldP);
+    }
+
     StackKind Peek() => st.Count == 0 ? throw Unsupported("an evaluation stack underflow") : st[^1];
     void Emit(Op op, int i = 0, long l = 0, object? o = null) { code.Add(new Instr { Op = op, I = i, L = l, O = o }); }
 

@@ -108,6 +108,7 @@ internal static class Inliner
             for (int k = a - r; k < a; k++) subst[k] = output[output.Count - (a - k)];
             output.RemoveRange(output.Count - r, r);
             for (int back = 1; back <= r; back++) newIndex[j - back] = output.Count;
+            MoveEarlierLoads(output, a - r, body, subst, hidden, targets, newIndex, j, ref lastInlined);
             newIndex[j] = output.Count;
             for (int k = 0; k < a; k++) slotOf[k] = hidden + k;
             // A struct built just before as the last stored argument gets a slot of its own, which only ever
@@ -115,7 +116,7 @@ internal static class Inliner
             if (a - r > 0 && output.Count > 0 && output[^1] is { Op: Op.NewSimple, I: 0, O: SimpleCtor { SetsEveryField: true } })
                 slotOf[a - r - 1] = hidden + shared + own++;
             for (int k = a - r - 1; k >= 0; k--)
-                output.Add(new Instr { Op = Op.StLoc, I = slotOf[k], L = slotOf[k] >= hidden + shared ? 1 : 0 });
+                if (subst[k] == null) output.Add(new Instr { Op = Op.StLoc, I = slotOf[k], L = slotOf[k] >= hidden + shared ? 1 : 0 });
             foreach (var b in body)
             {
                 if (b.Op is Op.LdLoc or Op.LdLocV)
@@ -141,6 +142,77 @@ internal static class Inliner
         code.Clear();
         code.AddRange(output);
         return (shared + own, depth);
+    }
+
+    /// <summary>
+    /// An argument pushed by a plain load before later arguments were computed is read where the callee reads it, when
+    /// nothing up to the call can change what it reads (no store to it, no store through a pointer, no call, no branch
+    /// arriving in between). The load is removed and the argument marked in subst.
+    /// </summary>
+    static void MoveEarlierLoads(List<Instr> output, int stored, Instr[] body, Instr?[] subst, int hidden, HashSet<int> targets,
+        int[] newIndex, int j, ref int lastInlined)
+    {
+        if (stored < 2) return;
+        int end = output.Count;
+        var arriving = new HashSet<int>();
+        foreach (var t in targets) if (t < j) arriving.Add(newIndex[t]); else if (t == j) arriving.Add(end);
+        // Find where each stored argument's computation starts, last argument first.
+        var moved = new List<int>();
+        int pos = end;
+        for (int k = stored - 1; k >= 0; k--)
+        {
+            int need = 1, s = pos;
+            while (need > 0)
+            {
+                if (--s < 0) goto done;
+                int push = Effect(output[s], out int pops);
+                if (push < 0 || push > need) goto done;
+                need += pops - push;
+            }
+            // The last stored argument stays: the slot it goes to may be chosen by what built it.
+            if (k < stored - 1 && pos - s == 1 && Movable(output, s, end, body, k, hidden, arriving)) { subst[k] = output[s]; moved.Add(s); }
+            pos = s;
+        }
+    done:
+        foreach (var q in moved)
+        {
+            output.RemoveAt(q);
+            for (int x = 0; x <= j; x++) if (newIndex[x] > q) newIndex[x]--;
+            if (lastInlined > q) lastInlined--;
+        }
+    }
+
+    static bool Movable(List<Instr> output, int q, int end, Instr[] body, int arg, int hidden, HashSet<int> arriving)
+    {
+        var load = output[q];
+        if (!Pure(load.Op) || load.Op is Op.LdLoc or Op.LdLocA && load.I >= hidden) return false;
+        if (load.Op != Op.LdLoc && UsesCopy(body, arg)) return false;
+        bool local = load.Op is Op.LdLoc or Op.LdLocA;
+        for (int p = q + 1; p < end; p++)
+        {
+            var c = output[p];
+            if (Effect(c, out _) < 0 || c.Op is Op.StFld or Op.StFldP) return false;
+            if (local && c.Op is Op.StLoc or Op.LdLocA && c.I == load.I) return false;
+        }
+        for (int p = q + 1; p <= end; p++) if (arriving.Contains(p)) return false;
+        return true;
+    }
+
+    /// <summary>Values pushed (and popped, in pops) by the instructions argument computations here are made of; -1 for any other.</summary>
+    static int Effect(Instr c, out int pops)
+    {
+        pops = 0;
+        switch (c.Op)
+        {
+            case Op.LdLoc or Op.LdLocV or Op.LdLocA or Op.LdcI or Op.LdcR or Op.LdNull: return 1;
+            case Op.StLoc or Op.Pop: pops = 1; return 0;
+            case Op.NegI4 or Op.NegI8 or Op.NegR or Op.Not or Op.Conv or Op.LdFld or Op.LdFldV or Op.LdFldP or Op.LdFldPV: pops = 1; return 1;
+            case Op.NewSimple when c.I == 0: pops = ((SimpleCtor)c.O!).ParamCount; return 1;
+            case Op.StFld or Op.StFldP: pops = 2; return 0;
+        }
+        if (c.Op is Op.Nop) return 0;
+        if (c.Op is not Op.NewSimple && Allowed(c.Op)) { pops = 2; return 1; }
+        return -1;
     }
 
     static bool UsesCopy(Instr[] body, int arg)

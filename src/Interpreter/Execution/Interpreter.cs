@@ -626,11 +626,17 @@ public sealed partial class Interpreter
                         else obj = sc.IsStruct ? t.NewInstance() : NewScriptObject(t);
                         int argBase = sp - sc.ParamCount - 1;
                         var f = obj.Fields;
-                        for (int k = 0; k < sc.Slots.Length; k++)
+                        var slots = sc.Slots;
+                        var args = sc.Args;
+                        for (int k = 0; k < slots.Length; k++)
                         {
-                            ref var v = ref f[sc.Slots[k]];
-                            v = Unsafe.Add(ref s0, argBase + sc.Args[k]);
-                            if (sc.Copy[k]) v.O = ScriptObject.CloneValue(v.O);
+                            ref var v = ref f[slots[k]];
+                            ref var a = ref Unsafe.Add(ref s0, argBase + args[k]);
+                            v.L = a.L;
+                            // A field with no reference is stored with a constant null, which needs no GC write barrier.
+                            var o = a.O;
+                            if (o is null) v.O = null;
+                            else v.O = sc.Copy[k] ? ScriptObject.CloneValue(o) : o;
                         }
                         sp = argBase + 1;
                         if (ins.I == 2)
@@ -966,7 +972,7 @@ public sealed partial class Interpreter
                 case Op.StructBuild:
                 case Op.StructSum:
                     {
-                        var e = (StructExpr)ins.O!;
+                        var e = Unsafe.As<StructExpr>(ins.O!);
                         if (e.Run(ref s0, bp, ref sp)) { pc += e.Skip; break; }
                         // A field it reads is not there (or the type is still to initialise): the original instructions run.
                         PushHead(ref s0, ref sp, bp, in e.Head, s);
@@ -974,7 +980,7 @@ public sealed partial class Interpreter
                     }
                 case Op.StructBranch:
                     {
-                        var b = (StructExpr.Branch)ins.O!;
+                        var b = Unsafe.As<StructExpr.Branch>(ins.O!);
                         int t = b.Test(ref s0, bp);
                         if (t < 0) { PushHead(ref s0, ref sp, bp, in b.Head, s); break; }
                         if (b.Poll && Domain.InterruptRequested) throw new ScriptInterruptedException();

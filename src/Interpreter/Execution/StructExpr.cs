@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Kesto.Interpreter;
 
@@ -40,9 +41,56 @@ internal sealed class StructExpr
     /// <summary>The original first instruction, run instead when a field the shape reads is not there.</summary>
     public readonly Instr Head;
 
+    // The common shapes, run without looking at each operand's kind: every term reads field FieldsA[j] of the object in
+    // local SlotA and, by shape, field FieldsB[j] of the one in SlotB (Pairwise), one scalar (Scaled) or nothing (Negated),
+    // all with one operation.
+    enum Shape : byte { General, Pairwise, Scaled, Negated }
+
+    readonly Shape shape;
+    readonly Op op;
+    readonly int slotA, slotB, maxA, maxB;
+    readonly int[] fieldsA = [], fieldsB = [];
+    readonly Operand scalar;
+    readonly bool scalarFirst;
+    // The field each term's result goes to when the constructor stores each argument once (else null: its own map).
+    readonly int[]? dest;
+
     public StructExpr(Term[] terms, SimpleCtor? ctor, int dest, bool singleSum, int skip, Instr head)
     {
         Terms = terms; Ctor = ctor; Dest = dest; SingleSum = singleSum; Skip = skip; Head = head;
+        if (ctor != null && ctor.Slots.Length == terms.Length && ctor.Args.Order().SequenceEqual(Enumerable.Range(1, terms.Length)))
+        {
+            this.dest = new int[terms.Length];
+            for (int k = 0; k < ctor.Slots.Length; k++) this.dest[ctor.Args[k] - 1] = ctor.Slots[k];
+        }
+        else if (ctor != null) return;
+        var t0 = terms[0];
+        op = t0.Op;
+        bool first = t0.A.Kind != Kind.Field;
+        var a0 = first ? t0.B : t0.A;
+        if (a0.Kind != Kind.Field || terms.Any(t => t.Op != op)) return;
+        slotA = a0.Slot;
+        fieldsA = new int[terms.Length];
+        fieldsB = new int[terms.Length];
+        var kind = op == Op.NegR ? Shape.Negated : t0.B.Kind == Kind.Field && t0.A.Kind == Kind.Field ? Shape.Pairwise : Shape.Scaled;
+        scalar = first ? t0.A : t0.B;
+        scalarFirst = first;
+        slotB = t0.B.Slot;
+        for (int j = 0; j < terms.Length; j++)
+        {
+            var t = terms[j];
+            var a = first ? t.B : t.A;
+            var other = first ? t.A : t.B;
+            if (a.Kind != Kind.Field || a.Slot != slotA) return;
+            fieldsA[j] = a.Field;
+            if (kind == Shape.Pairwise && (other.Kind != Kind.Field || other.Slot != slotB)) return;
+            if (kind == Shape.Pairwise) fieldsB[j] = other.Field;
+            if (kind == Shape.Scaled && (other.Kind == Kind.Field || other.Kind != scalar.Kind || other.Slot != scalar.Slot || !other.Const.Equals(scalar.Const))) return;
+        }
+        if (kind == Shape.Scaled && scalar.Kind == Kind.Local && scalar.Slot == slotA) return;
+        maxA = fieldsA.Max();
+        maxB = kind == Shape.Pairwise ? fieldsB.Max() : 0;
+        shape = kind;
     }
 
     /// <summary>Reads an operand; false when the object it names is missing (null, or not a script object with that field).</summary>
@@ -65,22 +113,92 @@ internal sealed class StructExpr
         if (!Read(in t.A, ref s0, bp, out var a)) return false;
         if (t.Op == Op.NegR) { r = -a; return true; }
         if (!Read(in t.B, ref s0, bp, out var b)) return false;
-        r = t.Op switch
-        {
-            Op.AddR4 => (float)a + (float)b,
-            Op.SubR4 => (float)a - (float)b,
-            Op.MulR4 => (float)a * (float)b,
-            Op.DivR4 => (float)a / (float)b,
-            Op.AddR8 => a + b,
-            Op.SubR8 => a - b,
-            Op.MulR8 => a * b,
-            _ => a / b,
-        };
+        r = Apply(t.Op, a, b);
         return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static double Apply(Op op, double a, double b) => op switch
+    {
+        Op.AddR4 => (float)a + (float)b,
+        Op.SubR4 => (float)a - (float)b,
+        Op.MulR4 => (float)a * (float)b,
+        Op.DivR4 => (float)a / (float)b,
+        Op.AddR8 => a + b,
+        Op.SubR8 => a - b,
+        Op.MulR8 => a * b,
+        Op.NegR => -a,
+        _ => a / b,
+    };
+
+    /// <summary>Term j of a common shape; the fields were checked to be there.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    double Fast(ref Value fa, ref Value fb, double k, int j)
+    {
+        double x = Unsafe.Add(ref fa, fieldsA[j]).D;
+        double y = shape == Shape.Pairwise ? Unsafe.Add(ref fb, fieldsB[j]).D : k;
+        return scalarFirst ? Apply(op, y, x) : Apply(op, x, y);
     }
 
     /// <summary>Runs the shape; false (nothing changed) when it must run as its original instructions.</summary>
     public bool Run(ref Value s0, int bp, ref int sp)
+    {
+        if (shape == Shape.General) return RunGeneral(ref s0, bp, ref sp);
+        if (Ctor != null && Ctor.Type.InitState != 2) return false;
+        if (Unsafe.Add(ref s0, bp + slotA).O is not ScriptObject a || a.Fields.Length <= maxA) return false;
+        ref var fa = ref MemoryMarshal.GetArrayDataReference(a.Fields);
+        ref var fb = ref fa;
+        double k = 0;
+        if (shape == Shape.Pairwise)
+        {
+            if (Unsafe.Add(ref s0, bp + slotB).O is not ScriptObject b || b.Fields.Length <= maxB) return false;
+            fb = ref MemoryMarshal.GetArrayDataReference(b.Fields);
+        }
+        else if (shape == Shape.Scaled) k = scalar.Kind == Kind.Const ? scalar.Const : Unsafe.Add(ref s0, bp + scalar.Slot).D;
+        int n = fieldsA.Length;
+        double r0 = Fast(ref fa, ref fb, k, 0);
+        double r1 = n > 1 ? Fast(ref fa, ref fb, k, 1) : 0;
+        double r2 = n > 2 ? Fast(ref fa, ref fb, k, 2) : 0;
+        double r3 = n > 3 ? Fast(ref fa, ref fb, k, 3) : 0;
+        if (Ctor == null)
+        {
+            double sum = SingleSum ? (float)r0 + (float)r1 : r0 + r1;
+            if (n > 2) sum = SingleSum ? (float)sum + (float)r2 : sum + r2;
+            if (n > 3) sum = SingleSum ? (float)sum + (float)r3 : sum + r3;
+            ref var d = ref Unsafe.Add(ref s0, sp++);
+            d.O = null;
+            d.D = sum;
+            return true;
+        }
+        var f = Target(ref s0, bp, ref sp);
+        var to = dest!;
+        Set(ref f[to[0]], r0);
+        if (n > 1) Set(ref f[to[1]], r1);
+        if (n > 2) Set(ref f[to[2]], r2);
+        if (n > 3) Set(ref f[to[3]], r3);
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Set(ref Value v, double d)
+    {
+        v.O = null;
+        v.D = d;
+    }
+
+    /// <summary>The fields of the struct being built: the one in the destination local, overwritten in place, or a new one.</summary>
+    Value[] Target(ref Value s0, int bp, ref int sp)
+    {
+        var t = Ctor!.Type;
+        if (Dest >= 0 && Unsafe.Add(ref s0, bp + Dest).O is ScriptObject old && old.Type == t) return old.Fields;
+        var obj = t.NewInstance();
+        ref var d = ref Unsafe.Add(ref s0, Dest >= 0 ? bp + Dest : sp++);
+        d.L = 0;
+        d.O = obj;
+        return obj.Fields;
+    }
+
+    bool RunGeneral(ref Value s0, int bp, ref int sp)
     {
         var terms = Terms;
         if (Ctor == null)
@@ -96,33 +214,18 @@ internal sealed class StructExpr
             d.D = sum;
             return true;
         }
-        var t = Ctor.Type;
         // The type's initialiser still to run: the original creation runs it, at its own instruction.
-        if (t.InitState != 2) return false;
+        if (Ctor.Type.InitState != 2) return false;
         double r0 = 0, r1 = 0, r2 = 0, r3 = 0;
         if (!Eval(in terms[0], ref s0, bp, out r0)) return false;
         if (terms.Length > 1 && !Eval(in terms[1], ref s0, bp, out r1)) return false;
         if (terms.Length > 2 && !Eval(in terms[2], ref s0, bp, out r2)) return false;
         if (terms.Length > 3 && !Eval(in terms[3], ref s0, bp, out r3)) return false;
-        ScriptObject obj;
         // Every result is read before the struct is written: an operand may be the very value being overwritten.
-        if (Dest >= 0 && Unsafe.Add(ref s0, bp + Dest).O is ScriptObject old && old.Type == t) obj = old;
-        else
-        {
-            obj = t.NewInstance();
-            ref var d = ref Unsafe.Add(ref s0, Dest >= 0 ? bp + Dest : sp++);
-            d.L = 0;
-            d.O = obj;
-        }
-        var f = obj.Fields;
+        var f = Target(ref s0, bp, ref sp);
         var slots = Ctor.Slots;
         var args = Ctor.Args;
-        for (int k = 0; k < slots.Length; k++)
-        {
-            ref var v = ref f[slots[k]];
-            v.O = null;
-            v.D = args[k] switch { 1 => r0, 2 => r1, 3 => r2, _ => r3 };
-        }
+        for (int k = 0; k < slots.Length; k++) Set(ref f[slots[k]], args[k] switch { 1 => r0, 2 => r1, 3 => r2, _ => r3 });
         return true;
     }
 

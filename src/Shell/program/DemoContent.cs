@@ -50,8 +50,8 @@ public static class DemoContent
     /// with <paramref name="packApk"/>, packed as the app package), so the window can open and draw meanwhile.</summary>
     public static Serving ServeInBackground(string workDir, string platformFolder = "pc", bool packApk = false, string? sourceRoot = null, string? scriptsDir = null)
     {
-        var site = Listen(workDir, platformFolder, sourceRoot);
         var key = BuildSettings.Current.ScriptKey; // read on this thread: the settings load once, unguarded
+        var site = Listen(workDir, platformFolder, sourceRoot);
         var built = Task.Run(() =>
         {
             var result = Build(site, scriptsDir, key);
