@@ -17,6 +17,8 @@ internal static partial class Fuse
         Sequences(code);
         CounterTests(code);
         CompoundLocals(code);
+        FloatLocals(code);
+        FieldTestPairs(code);
         // Last, so no pattern above sees it: an operation and the store of its result. Fused heads skip their tails
         // and never run them, and a branch into a tail finds an instruction that does the same.
         for (int i = 0; i + 1 < code.Length; i++)

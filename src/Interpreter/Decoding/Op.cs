@@ -105,6 +105,12 @@ internal enum Op : ushort
     // A local combined with a 32-bit local-and-constant operation, into a local (ldloc a; <y op k>; op; stloc z, or
     // <y op k>; ldloc a; op; stloc z): I = y | a << 16, L = k | inner op << 32 | outer op << 40 | reversed << 47 | z << 48.
     CompLC,
+    // Floating arithmetic with two constants on a local, into a local (v = v * 0.98f + g): I = x | z << 12 | op1 << 24
+    // | op2 << 26 | single precision << 28 (ops: 0 add, 1 sub, 2 mul), L = k1, O = k2 (a boxed double).
+    FloatLCC,
+    // A field tested against a constant and branch (as BltFC...), followed at once by another test of the same field,
+    // which runs on the value already read (x < lo || x > hi): the second test's head stays four instructions on.
+    Blt2FC, Ble2FC, Bgt2FC, Bge2FC, Beq2FC, Bne2FC,
     // Struct values.
     // Floating terms over struct fields built into a struct, or summed; a field compared and branched on (O: StructExpr).
     StructBuild, StructSum, StructBranch,

@@ -763,14 +763,6 @@ public sealed partial class Interpreter
                         ref var f = ref fields[(int)ins.L & 0xFFFF];
                         f.L = (int)f.L + (int)from[(int)(ins.L >> 16) & 0xFFFF].L;
                         pc += 6;
-                        // x += vx; y += vy: the next statement of the same shape runs without a dispatch.
-                        if (Unsafe.Add(ref c0, pc).Op == Op.FldAddLF)
-                        {
-                            CheckAccess(m, code, pc, sp, bp);
-                            ins = ref Unsafe.Add(ref c0, pc);
-                            CurPc = ++pc;
-                            goto case Op.FldAddLF;
-                        }
                         break;
                     }
                 case Op.FldSubLF:
@@ -939,6 +931,32 @@ public sealed partial class Interpreter
                         pc += outer == 6 ? 6 : 5;
                         break;
                     }
+                case Op.FloatLCC:
+                    {
+                        double x = Unsafe.Add(ref s0, bp + (ins.I & 0xFFF)).D;
+                        double k1 = BitConverter.Int64BitsToDouble(ins.L), k2 = (double)ins.O!;
+                        double r;
+                        // As the two heads it replaces: single precision rounds after each operation.
+                        if ((ins.I & 1 << 28) != 0)
+                        {
+                            float t = ((ins.I >> 24) & 3) switch { 0 => (float)x + (float)k1, 1 => (float)x - (float)k1, _ => (float)x * (float)k1 };
+                            r = ((ins.I >> 26) & 3) switch { 0 => t + (float)k2, 1 => t - (float)k2, _ => t * (float)k2 };
+                        }
+                        else
+                        {
+                            double t = ((ins.I >> 24) & 3) switch { 0 => x + k1, 1 => x - k1, _ => x * k1 };
+                            r = ((ins.I >> 26) & 3) switch { 0 => t + k2, 1 => t - k2, _ => t * k2 };
+                        }
+                        Store(ref s0, bp + ((ins.I >> 12) & 0xFFF), BitConverter.DoubleToInt64Bits(r));
+                        pc += 5;
+                        break;
+                    }
+                case Op.Blt2FC: { long v = FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L; pc = v < (ins.L >> 32) ? ins.I : SecondFieldTest(in Unsafe.Add(ref ins, 4), v, pc); break; }
+                case Op.Ble2FC: { long v = FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L; pc = v <= (ins.L >> 32) ? ins.I : SecondFieldTest(in Unsafe.Add(ref ins, 4), v, pc); break; }
+                case Op.Bgt2FC: { long v = FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L; pc = v > (ins.L >> 32) ? ins.I : SecondFieldTest(in Unsafe.Add(ref ins, 4), v, pc); break; }
+                case Op.Bge2FC: { long v = FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L; pc = v >= (ins.L >> 32) ? ins.I : SecondFieldTest(in Unsafe.Add(ref ins, 4), v, pc); break; }
+                case Op.Beq2FC: { long v = FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L; pc = v == (ins.L >> 32) ? ins.I : SecondFieldTest(in Unsafe.Add(ref ins, 4), v, pc); break; }
+                case Op.Bne2FC: { long v = FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L; pc = v != (ins.L >> 32) ? ins.I : SecondFieldTest(in Unsafe.Add(ref ins, 4), v, pc); break; }
                 case Op.LeaveFin:
                     {
                         sp = bp + (int)((ulong)ins.L >> 48);
@@ -1190,6 +1208,23 @@ public sealed partial class Interpreter
             case Op.LdLocA: d.O = s; d.L = bp + h.I; break;
             default: d.O = null; d.L = h.L; break;
         }
+    }
+
+    /// <summary>The second of two fused field tests (see Fuse.FieldTestPairs; always a single test), on the value the first one read.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int SecondFieldTest(in Instr n, long v, int pc)
+    {
+        long k = n.L >> 32;
+        bool taken = n.Op switch
+        {
+            Op.BltFC => v < k,
+            Op.BleFC => v <= k,
+            Op.BgtFC => v > k,
+            Op.BgeFC => v >= k,
+            Op.BeqFC => v == k,
+            _ => v != k,
+        };
+        return taken ? n.I : pc + 7;
     }
 
     /// <summary>A primitive result onto the stack, with no reference beside it.</summary>
