@@ -41,6 +41,8 @@ public sealed partial class Interpreter
         Prepare(m);
         if (Fc >= maxDepth) throw DepthExceeded();
         if (bp + m.ArgCount + m.LocalCount + m.MaxStack > Stack.Length) throw DepthExceeded();
+        // A tiny body (a lambda like x => x + 3, a getter) is computed here, without entering the loop.
+        if (m.Tiny is { } tb && tb.Run(ref Stack[bp], ref Stack[bp])) return Stack[bp];
         // Only a re-entry from host code that script code called can run the host's own stack low.
         if (Fc > 0) RuntimeHelpers.EnsureSufficientExecutionStack();
         int entry = Fc;
