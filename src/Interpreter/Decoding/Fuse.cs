@@ -58,6 +58,10 @@ internal static partial class Fuse
         [Op.AddI8] = Op.AddI8S,
         [Op.AddR8] = Op.AddR8S,
         [Op.MulR8] = Op.MulR8S,
+        [Op.SubR8] = Op.SubR8S,
+        [Op.AddR4] = Op.AddR4S,
+        [Op.SubR4] = Op.SubR4S,
+        [Op.MulR4] = Op.MulR4S,
     };
 
     static void Sequences(Instr[] code)

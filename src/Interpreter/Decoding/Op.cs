@@ -114,6 +114,8 @@ internal enum Op : ushort
     // Struct values.
     // Floating terms over struct fields built into a struct, or summed; a field compared and branched on (O: StructExpr).
     StructBuild, StructSum, StructBranch,
+    // Floating operations of vector code whose result goes straight into a local (the stloc after it is skipped): I = slot.
+    SubR8S, AddR4S, SubR4S, MulR4S,
 }
 
 /// <summary>One decoded instruction with its operands resolved.</summary>

@@ -980,6 +980,10 @@ public sealed partial class Interpreter
                         PushHead(ref s0, ref sp, bp, in e.Head, s);
                         break;
                     }
+                case Op.SubR8S: sp -= 2; Store(ref s0, bp + ins.I, BitConverter.DoubleToInt64Bits(Unsafe.Add(ref s0, sp).D - Unsafe.Add(ref s0, sp + 1).D)); pc++; break;
+                case Op.AddR4S: sp -= 2; Store(ref s0, bp + ins.I, BitConverter.DoubleToInt64Bits((float)Unsafe.Add(ref s0, sp).D + (float)Unsafe.Add(ref s0, sp + 1).D)); pc++; break;
+                case Op.SubR4S: sp -= 2; Store(ref s0, bp + ins.I, BitConverter.DoubleToInt64Bits((float)Unsafe.Add(ref s0, sp).D - (float)Unsafe.Add(ref s0, sp + 1).D)); pc++; break;
+                case Op.MulR4S: sp -= 2; Store(ref s0, bp + ins.I, BitConverter.DoubleToInt64Bits((float)Unsafe.Add(ref s0, sp).D * (float)Unsafe.Add(ref s0, sp + 1).D)); pc++; break;
                 case Op.StructBranch:
                     {
                         var b = Unsafe.As<StructExpr.Branch>(ins.O!);
