@@ -63,11 +63,12 @@ internal static partial class Fuse
         }
     }
 
-    // The 32-bit local-and-constant heads, in the order CompLC numbers its inner operations.
+    // The 32-bit local-and-constant heads, in the order Interpreter.Inner numbers them.
     static readonly Op[] innerOps = [Op.AddLC, Op.SubLC, Op.MulLC, Op.AndLC, Op.OrLC, Op.XorLC, Op.ShlLC, Op.ShrLC, Op.RemLC, Op.DivLC];
 
-    // The operations that combine it with a local, in CompLC's numbering (6 is conv.i8; add into a long).
+    // The operations that combine it with a local, numbered as compoundOps (6 is conv.i8; add into a long).
     static readonly Op[] outerOps = [Op.AddI4, Op.SubI4, Op.MulI4, Op.And, Op.Or, Op.Xor];
+    static readonly Op[] compoundOps = [Op.CompLC, Op.CompSubLC, Op.CompMulLC, Op.CompAndLC, Op.CompOrLC, Op.CompXorLC, Op.CompWideLC];
 
     /// <summary>
     /// Runs after the other patterns and before the stores are fused: x = x op (y op k) and x = (y op k) op x, as in
@@ -91,7 +92,7 @@ internal static partial class Fuse
             if (outer < 0 || store >= code.Length || code[store].Op != Op.StLoc || (uint)code[store].I >= 0x10000) continue;
             code[i] = new Instr
             {
-                Op = Op.CompLC,
+                Op = compoundOps[outer],
                 I = head.I | code[local].I << 16,
                 L = (uint)(int)head.L | (long)inner << 32 | (long)outer << 40 | (reversed ? 1L << 47 : 0) | (long)code[store].I << 48,
             };

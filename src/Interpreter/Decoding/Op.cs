@@ -104,7 +104,8 @@ internal enum Op : ushort
     LeaveFin,
     // A local combined with a 32-bit local-and-constant operation, into a local (ldloc a; <y op k>; op; stloc z, or
     // <y op k>; ldloc a; op; stloc z): I = y | a << 16, L = k | inner op << 32 | outer op << 40 | reversed << 47 | z << 48.
-    CompLC,
+    // One per outer operation: add, sub, mul, and, or, xor, and a long plus the widened result (conv.i8; add).
+    CompLC, CompSubLC, CompMulLC, CompAndLC, CompOrLC, CompXorLC, CompWideLC,
     // Floating arithmetic with two constants on a local, into a local (v = v * 0.98f + g): I = x | z << 12 | op1 << 24
     // | op2 << 26 | single precision << 28 (ops: 0 add, 1 sub, 2 mul), L = k1, O = k2 (a boxed double).
     FloatLCC,

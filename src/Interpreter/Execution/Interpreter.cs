@@ -899,40 +899,13 @@ public sealed partial class Interpreter
                         pc += 5;
                         break;
                     }
-                case Op.CompLC:
-                    {
-                        long y = Unsafe.Add(ref s0, bp + (ins.I & 0xFFFF)).L;
-                        int k = (int)ins.L;
-                        // The same arithmetic as the single heads (AddLC ... DivLC, AddI4 ... Xor), which these replace.
-                        long r = ((int)(ins.L >> 32) & 0xFF) switch
-                        {
-                            0 => (int)(y + k),
-                            1 => (int)(y - k),
-                            2 => (int)(y * k),
-                            3 => y & (long)k,
-                            4 => y | (long)k,
-                            5 => y ^ (long)k,
-                            6 => (int)y << k,
-                            7 => (int)y >> k,
-                            8 => (int)y % k,
-                            _ => (int)y / k,
-                        };
-                        long x = Unsafe.Add(ref s0, bp + (ins.I >>> 16)).L;
-                        int outer = (int)(ins.L >> 40) & 0x7F;
-                        long res = outer switch
-                        {
-                            0 => (int)x + (int)r,
-                            1 => (ins.L & 1L << 47) != 0 ? (int)r - (int)x : (int)x - (int)r,
-                            2 => (int)x * (int)r,
-                            3 => x & r,
-                            4 => x | r,
-                            5 => x ^ r,
-                            _ => x + (int)r,
-                        };
-                        Store(ref s0, bp + (int)((ulong)ins.L >> 48), res);
-                        pc += outer == 6 ? 6 : 5;
-                        break;
-                    }
+                case Op.CompLC: { long r = Inner(ref s0, bp, in ins); long x = Unsafe.Add(ref s0, bp + (ins.I >>> 16)).L; Store(ref s0, bp + (int)((ulong)ins.L >> 48), (int)x + (int)r); pc += 5; break; }
+                case Op.CompSubLC: { long r = Inner(ref s0, bp, in ins); long x = Unsafe.Add(ref s0, bp + (ins.I >>> 16)).L; Store(ref s0, bp + (int)((ulong)ins.L >> 48), (ins.L & 1L << 47) != 0 ? (int)r - (int)x : (int)x - (int)r); pc += 5; break; }
+                case Op.CompMulLC: { long r = Inner(ref s0, bp, in ins); long x = Unsafe.Add(ref s0, bp + (ins.I >>> 16)).L; Store(ref s0, bp + (int)((ulong)ins.L >> 48), (int)x * (int)r); pc += 5; break; }
+                case Op.CompAndLC: { long r = Inner(ref s0, bp, in ins); long x = Unsafe.Add(ref s0, bp + (ins.I >>> 16)).L; Store(ref s0, bp + (int)((ulong)ins.L >> 48), x & r); pc += 5; break; }
+                case Op.CompOrLC: { long r = Inner(ref s0, bp, in ins); long x = Unsafe.Add(ref s0, bp + (ins.I >>> 16)).L; Store(ref s0, bp + (int)((ulong)ins.L >> 48), x | r); pc += 5; break; }
+                case Op.CompXorLC: { long r = Inner(ref s0, bp, in ins); long x = Unsafe.Add(ref s0, bp + (ins.I >>> 16)).L; Store(ref s0, bp + (int)((ulong)ins.L >> 48), x ^ r); pc += 5; break; }
+                case Op.CompWideLC: { long r = Inner(ref s0, bp, in ins); long x = Unsafe.Add(ref s0, bp + (ins.I >>> 16)).L; Store(ref s0, bp + (int)((ulong)ins.L >> 48), x + (int)r); pc += 6; break; }
                 case Op.FloatLCC:
                     {
                         double x = Unsafe.Add(ref s0, bp + (ins.I & 0xFFF)).D;
@@ -1210,6 +1183,28 @@ public sealed partial class Interpreter
             case Op.LdLocA: d.O = s; d.L = bp + h.I; break;
             default: d.O = null; d.L = h.L; break;
         }
+    }
+
+    /// <summary>The bracketed part of a fused compound assignment (see Fuse.CompoundLocals): the same arithmetic as the
+    /// single heads AddLC ... DivLC, which it replaces.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static long Inner(ref Value s0, int bp, in Instr ins)
+    {
+        long y = Unsafe.Add(ref s0, bp + (ins.I & 0xFFFF)).L;
+        int k = (int)ins.L;
+        return ((int)(ins.L >> 32) & 0xFF) switch
+        {
+            0 => (int)(y + k),
+            1 => (int)(y - k),
+            2 => (int)(y * k),
+            3 => y & (long)k,
+            4 => y | (long)k,
+            5 => y ^ (long)k,
+            6 => (int)y << k,
+            7 => (int)y >> k,
+            8 => (int)y % k,
+            _ => (int)y / k,
+        };
     }
 
     /// <summary>The second of two fused field tests (see Fuse.FieldTestPairs; always a single test), on the value the first one read.</summary>
