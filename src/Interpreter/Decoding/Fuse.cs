@@ -33,6 +33,7 @@ internal static partial class Fuse
                 && code[i + 1].Op == Op.AddI8 && code[i + 2].Op == Op.StLoc)
                 code[i] = new Instr { Op = Op.AddI8ConvS, I = code[i + 2].I };
         }
+        HostShapesOverHeads(code);
     }
 
     static readonly Dictionary<Op, Op> floatConstStoring = new()

@@ -89,6 +89,9 @@ internal enum Op : ushort
     // and branch (I = target, L = i | list << 32, O set when a poll is skipped), list.Count and builder.Length of a
     // local (I), builder.Append of a string constant (I = builder, O = string), of an int local (I) or a char constant (L).
     ListI4GetLL, BltCountLL, ListI4CountL, SbLengthL, SbAppendLS, SbAppendI4L, SbAppendCharC,
+    // list.Add of a local (I = list, L = x), or of x op k (I = list | kind << 16, L = x | k << 32); s += list[i] into the
+    // local s (I = s, L = list | i << 32; O set for a long s, whose sum is not cut to 32 bits).
+    ListI4AddLL, ListI4AddLX, SumListLL,
     //
     // Loops, fields, arrays and protected regions.
     //

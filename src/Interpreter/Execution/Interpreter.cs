@@ -845,6 +845,15 @@ public sealed partial class Interpreter
                 case Op.ListI4CountL:
                     if (HostOps.ListCountL(ref s0, bp + ins.I, sp++)) pc++;
                     break;
+                case Op.ListI4AddLL:
+                    if (HostOps.ListAddLocal(ref s0, bp, sp++, ins.I, (int)ins.L)) { sp--; pc += 2; }
+                    break;
+                case Op.ListI4AddLX:
+                    if (HostOps.ListAddOp(ref s0, bp, sp++, ins.I, ins.L)) { sp--; pc += 4; }
+                    break;
+                case Op.SumListLL:
+                    if (HostOps.SumList(ref s0, bp, sp++, ins.I, ins.L, ins.O != null)) { sp--; pc += ins.O != null ? 6 : 5; }
+                    break;
                 case Op.SbLengthL:
                     if (HostOps.BuilderLengthL(ref s0, bp + ins.I, sp++)) pc++;
                     break;
