@@ -23,6 +23,24 @@ public sealed class ContentServerTests : IDisposable
         http.BaseAddress = new Uri(server.BaseUrl);
     }
 
+    /// <summary>The log entry of the next request for the path. The server writes it once its answer is out, which can be
+    /// after the client has read the whole answer, so a test reading the log at once may not find it yet.</summary>
+    private async Task<ServedRequest> LoggedAfter(string path, Func<Task> send)
+    {
+        var logged = new TaskCompletionSource<ServedRequest>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void OnServed(ServedRequest r)
+        {
+            if (r.Path == path) logged.TrySetResult(r);
+        }
+        server.Served += OnServed;
+        try
+        {
+            await send();
+            return await logged.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        finally { server.Served -= OnServed; }
+    }
+
     public void Dispose()
     {
         http.Dispose();
@@ -73,9 +91,11 @@ public sealed class ContentServerTests : IDisposable
 
         using var request = new HttpRequestMessage(HttpMethod.Get, "1/1/pc/a.bin?v=5");
         request.Headers.Range = new RangeHeaderValue(20, null);
-        using var response = await http.SendAsync(request);
-        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
-        var last = server.Requests[^1];
+        var last = await LoggedAfter("/1/1/pc/a.bin", async () =>
+        {
+            using var response = await http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        });
         Assert.Equal(("GET", "/1/1/pc/a.bin", "bytes=20-", 206, 80L), (last.Method, last.Path, last.Range, last.Status, last.BodyBytes));
     }
 
@@ -136,10 +156,15 @@ public sealed class ContentServerTests : IDisposable
         server.Options.CutAfterBytes = 3_000_000;
         server.Options.CutTimes = 1;
 
-        var cut = RawResponse.Send(server.Port, "GET", "/1/1/pc/big.zip?v=1", "Range: bytes=0-\r\n");
-        Assert.Equal("3500000", cut.Headers["Content-Length"]);
+        RawResponse? cut = null;
+        var logged = await LoggedAfter("/1/1/pc/big.zip", () =>
+        {
+            cut = RawResponse.Send(server.Port, "GET", "/1/1/pc/big.zip?v=1", "Range: bytes=0-\r\n");
+            return Task.CompletedTask;
+        });
+        Assert.Equal("3500000", cut!.Headers["Content-Length"]);
         Assert.Equal(big[..3_000_000], cut.Body);
-        Assert.True(server.Requests[^1].Cut);
+        Assert.True(logged.Cut);
         Assert.Equal(0, server.Options.CutTimes);
 
         // What a client sees: a body shorter than announced is an error, not a complete file.

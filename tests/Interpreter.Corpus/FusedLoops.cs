@@ -238,6 +238,53 @@ public static class FusedLoops
         return seen;
     }
 
+    public static string FloatingWithTwoConstants()
+    {
+        var seen = "";
+        foreach (var v in new[] { 0.0, -0.0, 0.1, -2.5, 1e30, 3.4e38, double.NaN, double.PositiveInfinity })
+        {
+            double d = v, e = v, g = v;
+            float f = (float)v, h = (float)v, k = (float)v;
+            d = d * 1.0000001 + 0.25; e = e - 0.5 - 0.125; g = g + 1e308 * 1.0; g = g * 3.0 * 0.1;
+            e = e + 0.1 - 1e-3; d = d - 2.0 * 1.0;
+            d = d * 0.98 - 0.02; e = e - 7.0 + 0.5; g = (g + 0.5) * 2.0;
+            f = f * 0.98f + 0.1f; h = h - 0.5f * 1f; k = k + 16777216f - 16777215f;   // single rounding after each step
+            f = f * 3f * 0.1f; h = (h + 0.3f) * 1.7f; k = k - 1f + 1e-8f;
+            f = f + 1f - 1f; h = h * 1e30f * 1e10f; k = k - 0.25f * 4f;
+            seen += BitConverter.DoubleToInt64Bits(d) + " " + BitConverter.DoubleToInt64Bits(e) + " " + BitConverter.DoubleToInt64Bits(g)
+                + " " + BitConverter.SingleToInt32Bits(f) + " " + BitConverter.SingleToInt32Bits(h) + " " + BitConverter.SingleToInt32Bits(k) + ";";
+        }
+        return seen;
+    }
+
+    sealed class Box2 { public int X, Y; public long Z; }
+
+    public static string TwoTestsOfOneField()
+    {
+        var b = new Box2();
+        var seen = "";
+        foreach (var v in new[] { -5, -1, 0, 1, 5, 10, 50, 99, 100, 101, 200, 1000, int.MinValue, int.MaxValue })
+        {
+            b.X = v;
+            b.Y = -v;
+            b.Z = v * 3L;
+            if (b.X < 0 || b.X > 100) seen += "o";
+            if (b.X >= 1 && b.X <= 99) seen += "i";
+            if (b.X < 0 || b.X > 100 || b.X == 50) seen += "t";   // three in a row
+            if (b.X != 1 && b.X != 99) seen += "n";
+            if (b.X == 100 || b.Y == 100) seen += "d";            // another field: not a pair
+            if (b.X < 10 && b.X > -1) seen += "r";
+            if (b.X == 50 && b.X != 51) seen += "f";
+            if (b.X > 5 && b.X < 200) seen += "m";
+            if (b.Z > 150 || b.Z < -3) seen += "z";
+            seen += ";";
+        }
+        Box2 none = null;
+        try { if (none.X < 0 || none.X > 9) seen += "?"; }
+        catch (NullReferenceException) { seen += "null"; }
+        return seen;
+    }
+
     public static long ArithBenchmarkShape()
     {
         long acc = 0;

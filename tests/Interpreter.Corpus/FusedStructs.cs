@@ -144,6 +144,58 @@ public static class FusedStructs
         return seen;
     }
 
+    public static string ScaledAndAccumulatedSums()
+    {
+        var a = new G2(1.5f, -2.25f);
+        var b = new G2(3e38f, 0.1f);
+        var da = new D3(1, -2, 3);
+        var db = new D3(0.1, 1e308, -0.5);
+        float k = 0.001f, acc = 1e-8f, down = 5;
+        double dacc = 0.25, half = 0.5;
+        var body = new Body { X = 2, Y = -3 };
+        var seen = "";
+        for (int i = 0; i < 3; i++)
+        {
+            acc += a.Dot(b) * k;              // scaled by a local, added into one
+            acc += a.Dot(a) * 0.5f;
+            down -= a.Dot(a) / 3f;
+            acc += a.X * acc + a.Y * b.Y;     // the accumulator is an operand too
+            dacc += da.Dot(db) * half;
+            dacc -= da.Dot(da);
+            float pushed = a.Dot(b) * 2f + body.X * body.X + body.Y * body.Y;
+            seen += BitConverter.SingleToInt32Bits(acc) + " " + BitConverter.SingleToInt32Bits(down) + " "
+                + BitConverter.DoubleToInt64Bits(dacc) + " " + BitConverter.SingleToInt32Bits(pushed) + ";";
+            b = b * -1f;
+        }
+        Body none = null;
+        try { acc += none.X * a.X + none.Y * a.Y; }
+        catch (NullReferenceException) { seen += "null-acc"; }
+        return seen + " " + BitConverter.SingleToInt32Bits(acc);
+    }
+
+    public static string FloatStores()
+    {
+        var seen = "";
+        foreach (var x in new[] { 0f, -0f, 1f, 3.4e38f, -1e-45f, float.NaN, float.NegativeInfinity, 16777217f })
+        {
+            float y = x * 2f;
+            float s = x + y;      // rounded to single precision before it is stored
+            float d = y - x;
+            float m = x * y;
+            double w = (double)x * 1e300;
+            double dd = w - x;
+            seen += BitConverter.SingleToInt32Bits(s) + " " + BitConverter.SingleToInt32Bits(d) + " " + BitConverter.SingleToInt32Bits(m)
+                + " " + BitConverter.DoubleToInt64Bits(dd) + ";";
+        }
+        float t = 16777216f, one = 1f, third = 1f / 3f;
+        t = t + one;              // stays 16777216 in single precision
+        float u = third - one;
+        float v = third * 3f;
+        double wide = v;
+        // Compared wide, so a result kept at double precision shows.
+        return seen + BitConverter.SingleToInt32Bits(t) + (t == 16777216f) + (u == -2f / 3f) + (wide == 1.0) + (wide * 1e8 - 1e8);
+    }
+
     public static string BenchmarkLoop()
     {
         var p = new G2(0, 0);

@@ -196,4 +196,66 @@ public static class HostCollections
         try { int i = 0; r += list[i]; } catch (NullReferenceException) { r += "get;"; }
         return r;
     }
+
+    // list.Add of a local or of a local with a constant, and sums of the elements, fused over heads of their own.
+    public static string AddsAndSums()
+    {
+        var list = new List<int>();
+        int big = int.MaxValue, small = int.MinValue;
+        for (int i = -2; i < 3; i++)
+        {
+            list.Add(i);
+            list.Add(big + 3);
+            list.Add(small - 2);
+            list.Add(big * 3);
+            list.Add(i & 1023);
+            list.Add(small | 5);
+            list.Add(i ^ -1);
+        }
+        long wide = long.MaxValue - 10;
+        int narrow = int.MaxValue - 10;
+        for (int i = 0; i < list.Count; i++) wide += list[i];
+        int negatives = 0;
+        for (int i = 0; i < list.Count; i++) { narrow += list[i]; if (narrow < 0) negatives++; }
+        return list.Count + "," + wide + "," + narrow + "," + negatives + "," + string.Join(" ", list);
+    }
+
+    public static string AddsAndSumsElsewhere()
+    {
+        var sub = new HostTypes.IntList();
+        List<int> none = null;
+        int x = 5;
+        sub.Add(x);
+        sub.Add(x * 7);
+        long s = 0;
+        int t = 0;
+        for (int i = 0; i < sub.Count; i++) { s += sub[i]; t += sub[i]; }
+        string r = s + "," + t + "," + sub.Sum();
+        try { none.Add(x); } catch (NullReferenceException) { r += ",add"; }
+        try { none.Add(x + 1); } catch (NullReferenceException) { r += ",add op"; }
+        int j = 0;
+        try { s += none[j]; } catch (NullReferenceException) { r += ",sum " + s; }
+        var list = new List<int> { 1 };
+        j = 2;
+        try { t += list[j]; } catch (ArgumentOutOfRangeException) { r += ",range " + t; }
+        return r;
+    }
+
+    public static string BranchesIntoAddsAndSums()
+    {
+        var a = new List<int>();
+        var b = new List<int>();
+        long s = 0, u = 100;
+        int si = 0, ti = 7;
+        for (int k = 0; k < 6; k++)
+        {
+            bool flip = (k & 1) == 0;
+            (flip ? a : b).Add(k);
+            (flip ? a : b).Add(k & 2);
+            int first = 0, last = a.Count - 1;
+            s = (flip ? s : u) + a[first];
+            si = (flip ? si : ti) + a[last];
+        }
+        return string.Join(" ", a) + "|" + string.Join(" ", b) + "|" + s + "," + si;
+    }
 }

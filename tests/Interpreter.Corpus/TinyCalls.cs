@@ -50,6 +50,15 @@ public sealed class TLow : ITRank { public int Rank(int x) => x * 2; }
 public sealed class THigh : ITRank { public int Rank(int x) => (x ^ 0x55) + 7; }
 public sealed class TMid : ITRank { public int Rank(int x) { int r = x - 1; return r; } }
 
+public sealed class TKey
+{
+    readonly int id;
+    public TKey(int id) { this.id = id; }
+    public override int GetHashCode() => id;
+    public override bool Equals(object o) => o is TKey k && k.id == id;
+    public override string ToString() => "key";
+}
+
 public struct TCell
 {
     public int V;
@@ -189,6 +198,24 @@ public static class TinyCalls
         r += BigConstant(true) + " " + BigConstant(false) + " " + BitConverter.DoubleToInt64Bits(Real(0)) + " " + Real(1) + " " + Real(2) + ";";
         r += (Text(1) ?? "null") + " " + (Text(0) ?? "null") + " " + Flag(4) + " " + Flag(3);
         return r;
+    }
+
+    // Host code calling tiny script bodies: lambdas through host methods, and overrides host collections call.
+    public static string FromHostCode()
+    {
+        var list = new List<int> { 5, -3, 8, int.MaxValue, 0 };
+        var doubled = list.ConvertAll(x => x * 2);
+        var big = list.FindAll(x => x > 4);
+        int k = 7;
+        var shifted = list.ConvertAll(x => x + k);
+        var names = list.ConvertAll(x => "n");
+        Action nothing = () => { };
+        nothing.Invoke();
+        var map = new Dictionary<TKey, int> { [new TKey(1)] = 10, [new TKey(2)] = 20 };
+        map[new TKey(1)] += 5;
+        Predicate<int> none = x => false;
+        return string.Join(",", doubled) + ";" + string.Join(",", big) + ";" + string.Join(",", shifted) + ";" + string.Join(",", names)
+            + ";" + map[new TKey(1)] + " " + map.Count + " " + new TKey(3) + " " + list.Exists(none) + " " + list.TrueForAll(x => x < 9);
     }
 
     public static string Loop()

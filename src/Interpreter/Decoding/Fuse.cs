@@ -17,6 +17,8 @@ internal static partial class Fuse
         Sequences(code);
         CounterTests(code);
         CompoundLocals(code);
+        FloatLocals(code);
+        FieldTestPairs(code);
         // Last, so no pattern above sees it: an operation and the store of its result. Fused heads skip their tails
         // and never run them, and a branch into a tail finds an instruction that does the same.
         for (int i = 0; i + 1 < code.Length; i++)
@@ -31,6 +33,7 @@ internal static partial class Fuse
                 && code[i + 1].Op == Op.AddI8 && code[i + 2].Op == Op.StLoc)
                 code[i] = new Instr { Op = Op.AddI8ConvS, I = code[i + 2].I };
         }
+        HostShapesOverHeads(code);
     }
 
     static readonly Dictionary<Op, Op> floatConstStoring = new()
@@ -56,6 +59,10 @@ internal static partial class Fuse
         [Op.AddI8] = Op.AddI8S,
         [Op.AddR8] = Op.AddR8S,
         [Op.MulR8] = Op.MulR8S,
+        [Op.SubR8] = Op.SubR8S,
+        [Op.AddR4] = Op.AddR4S,
+        [Op.SubR4] = Op.SubR4S,
+        [Op.MulR4] = Op.MulR4S,
     };
 
     static void Sequences(Instr[] code)

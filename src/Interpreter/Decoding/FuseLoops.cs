@@ -63,11 +63,12 @@ internal static partial class Fuse
         }
     }
 
-    // The 32-bit local-and-constant heads, in the order CompLC numbers its inner operations.
+    // The 32-bit local-and-constant heads, in the order Interpreter.Inner numbers them.
     static readonly Op[] innerOps = [Op.AddLC, Op.SubLC, Op.MulLC, Op.AndLC, Op.OrLC, Op.XorLC, Op.ShlLC, Op.ShrLC, Op.RemLC, Op.DivLC];
 
-    // The operations that combine it with a local, in CompLC's numbering (6 is conv.i8; add into a long).
+    // The operations that combine it with a local, numbered as compoundOps (6 is conv.i8; add into a long).
     static readonly Op[] outerOps = [Op.AddI4, Op.SubI4, Op.MulI4, Op.And, Op.Or, Op.Xor];
+    static readonly Op[] compoundOps = [Op.CompLC, Op.CompSubLC, Op.CompMulLC, Op.CompAndLC, Op.CompOrLC, Op.CompXorLC, Op.CompWideLC];
 
     /// <summary>
     /// Runs after the other patterns and before the stores are fused: x = x op (y op k) and x = (y op k) op x, as in
@@ -91,10 +92,56 @@ internal static partial class Fuse
             if (outer < 0 || store >= code.Length || code[store].Op != Op.StLoc || (uint)code[store].I >= 0x10000) continue;
             code[i] = new Instr
             {
-                Op = Op.CompLC,
+                Op = compoundOps[outer],
                 I = head.I | code[local].I << 16,
                 L = (uint)(int)head.L | (long)inner << 32 | (long)outer << 40 | (reversed ? 1L << 47 : 0) | (long)code[store].I << 48,
             };
+        }
+    }
+
+    static int FloatOp(Op op) => op switch
+    {
+        Op.AddR8LC or Op.AddR8C or Op.AddR4C => 0,
+        Op.SubR8LC or Op.SubR8C or Op.SubR4C => 1,
+        Op.MulR8LC or Op.MulR8C or Op.MulR4C => 2,
+        _ => -1,
+    };
+
+    /// <summary>
+    /// With CompoundLocals: x op k1 op k2 into a local, in double precision (ldloc x; ldc.r8 k1; op; ldc.r8 k2; op; stloc z,
+    /// whose first three are one head already) or in single precision (ldloc x, then two heads with a constant).
+    /// </summary>
+    static void FloatLocals(Instr[] code)
+    {
+        for (int i = 0; i + 5 < code.Length; i++)
+        {
+            bool single = code[i].Op == Op.LdLoc && code[i + 1].Op is Op.AddR4C or Op.SubR4C or Op.MulR4C
+                && code[i + 3].Op is Op.AddR4C or Op.SubR4C or Op.MulR4C;
+            bool twice = code[i].Op is Op.AddR8LC or Op.SubR8LC or Op.MulR8LC && code[i + 3].Op is Op.AddR8C or Op.SubR8C or Op.MulR8C;
+            if (!single && !twice || code[i + 5].Op != Op.StLoc || (uint)code[i].I >= 0x1000 || (uint)code[i + 5].I >= 0x1000) continue;
+            var first = single ? code[i + 1] : code[i];
+            code[i] = new Instr
+            {
+                Op = Op.FloatLCC,
+                I = code[i].I | code[i + 5].I << 12 | FloatOp(first.Op) << 24 | FloatOp(code[i + 3].Op) << 26 | (single ? 1 << 28 : 0),
+                L = first.L,
+                O = BitConverter.Int64BitsToDouble(code[i + 3].L),
+            };
+        }
+    }
+
+    static readonly Op[] fieldTests = [Op.BltFC, Op.BleFC, Op.BgtFC, Op.BgeFC, Op.BeqFC, Op.BneFC];
+    static readonly Op[] fieldTestPairs = [Op.Blt2FC, Op.Ble2FC, Op.Bgt2FC, Op.Bge2FC, Op.Beq2FC, Op.Bne2FC];
+
+    /// <summary>After the other patterns: two tests of the same field of the same local in a row.</summary>
+    static void FieldTestPairs(Instr[] code)
+    {
+        // Back to front, so the second test is always a single one.
+        for (int i = code.Length - 5; i >= 0; i--)
+        {
+            int k = Array.IndexOf(fieldTests, code[i].Op);
+            if (k >= 0 && Array.IndexOf(fieldTests, code[i + 4].Op) >= 0 && (uint)code[i].L == (uint)code[i + 4].L)
+                code[i].Op = fieldTestPairs[k];
         }
     }
 

@@ -12,7 +12,7 @@ internal static partial class Fuse
         for (int i = 0; i < code.Length; i++)
         {
             if (code[i].Op is not (Op.LdLoc or Op.LdLocA or Op.LdcR)) continue;
-            if (StructBranch(code, i)) continue;
+            if (StructBranch(code, i) || StructAccumulate(code, i)) continue;
             StructTerms(code, i);
         }
     }
@@ -41,13 +41,40 @@ internal static partial class Fuse
             code[i] = new Instr { Op = Op.StructBuild, O = new StructExpr([.. terms], sc, dest, false, end - i, head) };
             return;
         }
-        // Summed: every term after the first added on, all additions in one precision.
+        // Summed (a dot product), perhaps scaled: pushed.
         terms.Clear();
-        field = false;
-        p = Term(code, i, out var first, ref field);
+        p = Sum(code, i, terms, out bool single);
         if (p < 0) return;
+        p = Scale(code, p, out var scale, out var scaleOp);
+        code[i] = new Instr { Op = Op.StructSum, O = new StructExpr([.. terms], null, -1, single, p - 1 - i, head, scale, scaleOp) };
+    }
+
+    // ldloc x; sum [scale]; add | sub; stloc x  (x += a.Dot(b) * k)
+    static bool StructAccumulate(Instr[] code, int i)
+    {
+        if (code[i].Op != Op.LdLoc) return false;
+        var terms = new List<StructExpr.Term>();
+        int p = Sum(code, i + 1, terms, out bool single);
+        if (p < 0) return false;
+        p = Scale(code, p, out var scale, out var scaleOp);
+        if (p + 1 >= code.Length || code[p].Op is not (Op.AddR4 or Op.SubR4 or Op.AddR8 or Op.SubR8)
+            || code[p + 1].Op != Op.StLoc || code[p + 1].I != code[i].I) return false;
+        code[i] = new Instr
+        {
+            Op = Op.StructSum,
+            O = new StructExpr([.. terms], null, -1, single, p + 1 - i, code[i], scale, scaleOp, code[i].I, code[p].Op),
+        };
+        return true;
+    }
+
+    // t0 t1 add [t2 add ..], with a field among the operands; the index after the last addition, or -1.
+    static int Sum(Instr[] code, int i, List<StructExpr.Term> terms, out bool single)
+    {
+        single = false;
+        bool field = false;
+        int p = Term(code, i, out var first, ref field);
+        if (p < 0) return -1;
         terms.Add(first);
-        bool single = false;
         while (terms.Count < StructExpr.MaxTerms)
         {
             bool f = field;
@@ -60,8 +87,18 @@ internal static partial class Fuse
             terms.Add(t);
             p = q + 1;
         }
-        if (!field || terms.Count < 2) return;
-        code[i] = new Instr { Op = Op.StructSum, O = new StructExpr([.. terms], null, -1, single, p - 1 - i, head) };
+        return field && terms.Count >= 2 ? p : -1;
+    }
+
+    // [ldloc s | ldc.r k; mul | div]: the index after it (p when there is none).
+    static int Scale(Instr[] code, int p, out StructExpr.Operand scale, out Op op)
+    {
+        op = Op.Nop;
+        bool field = false;
+        int q = Operand(code, p, out scale, ref field);
+        if (q < 0 || field || q >= code.Length || code[q].Op is not (Op.MulR4 or Op.DivR4 or Op.MulR8 or Op.DivR8)) return p;
+        op = code[q].Op;
+        return q + 1;
     }
 
     static bool IsAdd(Instr[] code, int p) => p < code.Length && code[p].Op is Op.AddR4 or Op.AddR8;

@@ -89,6 +89,9 @@ internal enum Op : ushort
     // and branch (I = target, L = i | list << 32, O set when a poll is skipped), list.Count and builder.Length of a
     // local (I), builder.Append of a string constant (I = builder, O = string), of an int local (I) or a char constant (L).
     ListI4GetLL, BltCountLL, ListI4CountL, SbLengthL, SbAppendLS, SbAppendI4L, SbAppendCharC,
+    // list.Add of a local (I = list, L = x), or of x op k (I = list | kind << 16, L = x | k << 32); s += list[i] into the
+    // local s (I = s, L = list | i << 32; O set for a long s, whose sum is not cut to 32 bits).
+    ListI4AddLL, ListI4AddLX, SumListLL,
     //
     // Loops, fields, arrays and protected regions.
     //
@@ -104,10 +107,19 @@ internal enum Op : ushort
     LeaveFin,
     // A local combined with a 32-bit local-and-constant operation, into a local (ldloc a; <y op k>; op; stloc z, or
     // <y op k>; ldloc a; op; stloc z): I = y | a << 16, L = k | inner op << 32 | outer op << 40 | reversed << 47 | z << 48.
-    CompLC,
+    // One per outer operation: add, sub, mul, and, or, xor, and a long plus the widened result (conv.i8; add).
+    CompLC, CompSubLC, CompMulLC, CompAndLC, CompOrLC, CompXorLC, CompWideLC,
+    // Floating arithmetic with two constants on a local, into a local (v = v * 0.98f + g): I = x | z << 12 | op1 << 24
+    // | op2 << 26 | single precision << 28 (ops: 0 add, 1 sub, 2 mul), L = k1, O = k2 (a boxed double).
+    FloatLCC,
+    // A field tested against a constant and branch (as BltFC...), followed at once by another test of the same field,
+    // which runs on the value already read (x < lo || x > hi): the second test's head stays four instructions on.
+    Blt2FC, Ble2FC, Bgt2FC, Bge2FC, Beq2FC, Bne2FC,
     // Struct values.
     // Floating terms over struct fields built into a struct, or summed; a field compared and branched on (O: StructExpr).
     StructBuild, StructSum, StructBranch,
+    // Floating operations of vector code whose result goes straight into a local (the stloc after it is skipped): I = slot.
+    SubR8S, AddR4S, SubR4S, MulR4S,
 }
 
 /// <summary>One decoded instruction with its operands resolved.</summary>

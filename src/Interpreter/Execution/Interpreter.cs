@@ -41,6 +41,8 @@ public sealed partial class Interpreter
         Prepare(m);
         if (Fc >= maxDepth) throw DepthExceeded();
         if (bp + m.ArgCount + m.LocalCount + m.MaxStack > Stack.Length) throw DepthExceeded();
+        // A tiny body (a lambda like x => x + 3, a getter) is computed here, without entering the loop.
+        if (m.Tiny is { } tb && tb.Run(ref Stack[bp], ref Stack[bp])) return Stack[bp];
         // Only a re-entry from host code that script code called can run the host's own stack low.
         if (Fc > 0) RuntimeHelpers.EnsureSufficientExecutionStack();
         int entry = Fc;
@@ -629,11 +631,17 @@ public sealed partial class Interpreter
                         else obj = sc.IsStruct ? t.NewInstance() : NewScriptObject(t);
                         int argBase = sp - sc.ParamCount - 1;
                         var f = obj.Fields;
-                        for (int k = 0; k < sc.Slots.Length; k++)
+                        var slots = sc.Slots;
+                        var args = sc.Args;
+                        for (int k = 0; k < slots.Length; k++)
                         {
-                            ref var v = ref f[sc.Slots[k]];
-                            v = Unsafe.Add(ref s0, argBase + sc.Args[k]);
-                            if (sc.Copy[k]) v.O = ScriptObject.CloneValue(v.O);
+                            ref var v = ref f[slots[k]];
+                            ref var a = ref Unsafe.Add(ref s0, argBase + args[k]);
+                            v.L = a.L;
+                            // A field with no reference is stored with a constant null, which needs no GC write barrier.
+                            var o = a.O;
+                            if (o is null) v.O = null;
+                            else v.O = sc.Copy[k] ? ScriptObject.CloneValue(o) : o;
                         }
                         sp = argBase + 1;
                         if (ins.I == 2)
@@ -760,14 +768,6 @@ public sealed partial class Interpreter
                         ref var f = ref fields[(int)ins.L & 0xFFFF];
                         f.L = (int)f.L + (int)from[(int)(ins.L >> 16) & 0xFFFF].L;
                         pc += 6;
-                        // x += vx; y += vy: the next statement of the same shape runs without a dispatch.
-                        if (Unsafe.Add(ref c0, pc).Op == Op.FldAddLF)
-                        {
-                            CheckAccess(m, code, pc, sp, bp);
-                            ins = ref Unsafe.Add(ref c0, pc);
-                            CurPc = ++pc;
-                            goto case Op.FldAddLF;
-                        }
                         break;
                     }
                 case Op.FldSubLF:
@@ -848,6 +848,15 @@ public sealed partial class Interpreter
                 case Op.ListI4CountL:
                     if (HostOps.ListCountL(ref s0, bp + ins.I, sp++)) pc++;
                     break;
+                case Op.ListI4AddLL:
+                    if (HostOps.ListAddLocal(ref s0, bp, sp++, ins.I, (int)ins.L)) { sp--; pc += 2; }
+                    break;
+                case Op.ListI4AddLX:
+                    if (HostOps.ListAddOp(ref s0, bp, sp++, ins.I, ins.L)) { sp--; pc += 4; }
+                    break;
+                case Op.SumListLL:
+                    if (HostOps.SumList(ref s0, bp, sp++, ins.I, ins.L, ins.O != null)) { sp--; pc += ins.O != null ? 6 : 5; }
+                    break;
                 case Op.SbLengthL:
                     if (HostOps.BuilderLengthL(ref s0, bp + ins.I, sp++)) pc++;
                     break;
@@ -910,40 +919,39 @@ public sealed partial class Interpreter
                         pc += 5;
                         break;
                     }
-                case Op.CompLC:
+                case Op.CompLC: { long r = Inner(ref s0, bp, in ins); long x = Unsafe.Add(ref s0, bp + (ins.I >>> 16)).L; Store(ref s0, bp + (int)((ulong)ins.L >> 48), (int)x + (int)r); pc += 5; break; }
+                case Op.CompSubLC: { long r = Inner(ref s0, bp, in ins); long x = Unsafe.Add(ref s0, bp + (ins.I >>> 16)).L; Store(ref s0, bp + (int)((ulong)ins.L >> 48), (ins.L & 1L << 47) != 0 ? (int)r - (int)x : (int)x - (int)r); pc += 5; break; }
+                case Op.CompMulLC: { long r = Inner(ref s0, bp, in ins); long x = Unsafe.Add(ref s0, bp + (ins.I >>> 16)).L; Store(ref s0, bp + (int)((ulong)ins.L >> 48), (int)x * (int)r); pc += 5; break; }
+                case Op.CompAndLC: { long r = Inner(ref s0, bp, in ins); long x = Unsafe.Add(ref s0, bp + (ins.I >>> 16)).L; Store(ref s0, bp + (int)((ulong)ins.L >> 48), x & r); pc += 5; break; }
+                case Op.CompOrLC: { long r = Inner(ref s0, bp, in ins); long x = Unsafe.Add(ref s0, bp + (ins.I >>> 16)).L; Store(ref s0, bp + (int)((ulong)ins.L >> 48), x | r); pc += 5; break; }
+                case Op.CompXorLC: { long r = Inner(ref s0, bp, in ins); long x = Unsafe.Add(ref s0, bp + (ins.I >>> 16)).L; Store(ref s0, bp + (int)((ulong)ins.L >> 48), x ^ r); pc += 5; break; }
+                case Op.CompWideLC: { long r = Inner(ref s0, bp, in ins); long x = Unsafe.Add(ref s0, bp + (ins.I >>> 16)).L; Store(ref s0, bp + (int)((ulong)ins.L >> 48), x + (int)r); pc += 6; break; }
+                case Op.FloatLCC:
                     {
-                        long y = Unsafe.Add(ref s0, bp + (ins.I & 0xFFFF)).L;
-                        int k = (int)ins.L;
-                        // The same arithmetic as the single heads (AddLC ... DivLC, AddI4 ... Xor), which these replace.
-                        long r = ((int)(ins.L >> 32) & 0xFF) switch
+                        double x = Unsafe.Add(ref s0, bp + (ins.I & 0xFFF)).D;
+                        double k1 = BitConverter.Int64BitsToDouble(ins.L), k2 = (double)ins.O!;
+                        double r;
+                        // As the two heads it replaces: single precision rounds after each operation.
+                        if ((ins.I & 1 << 28) != 0)
                         {
-                            0 => (int)(y + k),
-                            1 => (int)(y - k),
-                            2 => (int)(y * k),
-                            3 => y & (long)k,
-                            4 => y | (long)k,
-                            5 => y ^ (long)k,
-                            6 => (int)y << k,
-                            7 => (int)y >> k,
-                            8 => (int)y % k,
-                            _ => (int)y / k,
-                        };
-                        long x = Unsafe.Add(ref s0, bp + (ins.I >>> 16)).L;
-                        int outer = (int)(ins.L >> 40) & 0x7F;
-                        long res = outer switch
+                            float t = ((ins.I >> 24) & 3) switch { 0 => (float)x + (float)k1, 1 => (float)x - (float)k1, _ => (float)x * (float)k1 };
+                            r = ((ins.I >> 26) & 3) switch { 0 => t + (float)k2, 1 => t - (float)k2, _ => t * (float)k2 };
+                        }
+                        else
                         {
-                            0 => (int)x + (int)r,
-                            1 => (ins.L & 1L << 47) != 0 ? (int)r - (int)x : (int)x - (int)r,
-                            2 => (int)x * (int)r,
-                            3 => x & r,
-                            4 => x | r,
-                            5 => x ^ r,
-                            _ => x + (int)r,
-                        };
-                        Store(ref s0, bp + (int)((ulong)ins.L >> 48), res);
-                        pc += outer == 6 ? 6 : 5;
+                            double t = ((ins.I >> 24) & 3) switch { 0 => x + k1, 1 => x - k1, _ => x * k1 };
+                            r = ((ins.I >> 26) & 3) switch { 0 => t + k2, 1 => t - k2, _ => t * k2 };
+                        }
+                        Store(ref s0, bp + ((ins.I >> 12) & 0xFFF), BitConverter.DoubleToInt64Bits(r));
+                        pc += 5;
                         break;
                     }
+                case Op.Blt2FC: { long v = FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L; pc = v < (ins.L >> 32) ? ins.I : SecondFieldTest(in Unsafe.Add(ref ins, 4), v, pc); break; }
+                case Op.Ble2FC: { long v = FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L; pc = v <= (ins.L >> 32) ? ins.I : SecondFieldTest(in Unsafe.Add(ref ins, 4), v, pc); break; }
+                case Op.Bgt2FC: { long v = FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L; pc = v > (ins.L >> 32) ? ins.I : SecondFieldTest(in Unsafe.Add(ref ins, 4), v, pc); break; }
+                case Op.Bge2FC: { long v = FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L; pc = v >= (ins.L >> 32) ? ins.I : SecondFieldTest(in Unsafe.Add(ref ins, 4), v, pc); break; }
+                case Op.Beq2FC: { long v = FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L; pc = v == (ins.L >> 32) ? ins.I : SecondFieldTest(in Unsafe.Add(ref ins, 4), v, pc); break; }
+                case Op.Bne2FC: { long v = FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L; pc = v != (ins.L >> 32) ? ins.I : SecondFieldTest(in Unsafe.Add(ref ins, 4), v, pc); break; }
                 case Op.LeaveFin:
                     {
                         sp = bp + (int)((ulong)ins.L >> 48);
@@ -965,6 +973,10 @@ public sealed partial class Interpreter
                         PushHead(ref s0, ref sp, bp, in e.Head, s);
                         break;
                     }
+                case Op.SubR8S: sp -= 2; Store(ref s0, bp + ins.I, BitConverter.DoubleToInt64Bits(Unsafe.Add(ref s0, sp).D - Unsafe.Add(ref s0, sp + 1).D)); pc++; break;
+                case Op.AddR4S: sp -= 2; Store(ref s0, bp + ins.I, BitConverter.DoubleToInt64Bits((float)Unsafe.Add(ref s0, sp).D + (float)Unsafe.Add(ref s0, sp + 1).D)); pc++; break;
+                case Op.SubR4S: sp -= 2; Store(ref s0, bp + ins.I, BitConverter.DoubleToInt64Bits((float)Unsafe.Add(ref s0, sp).D - (float)Unsafe.Add(ref s0, sp + 1).D)); pc++; break;
+                case Op.MulR4S: sp -= 2; Store(ref s0, bp + ins.I, BitConverter.DoubleToInt64Bits((float)Unsafe.Add(ref s0, sp).D * (float)Unsafe.Add(ref s0, sp + 1).D)); pc++; break;
                 case Op.StructBranch:
                     {
                         var b = Unsafe.As<StructExpr.Branch>(ins.O!);
@@ -1191,6 +1203,45 @@ public sealed partial class Interpreter
             case Op.LdLocA: d.O = s; d.L = bp + h.I; break;
             default: d.O = null; d.L = h.L; break;
         }
+    }
+
+    /// <summary>The bracketed part of a fused compound assignment (see Fuse.CompoundLocals): the same arithmetic as the
+    /// single heads AddLC ... DivLC, which it replaces.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static long Inner(ref Value s0, int bp, in Instr ins)
+    {
+        long y = Unsafe.Add(ref s0, bp + (ins.I & 0xFFFF)).L;
+        int k = (int)ins.L;
+        return ((int)(ins.L >> 32) & 0xFF) switch
+        {
+            0 => (int)(y + k),
+            1 => (int)(y - k),
+            2 => (int)(y * k),
+            3 => y & (long)k,
+            4 => y | (long)k,
+            5 => y ^ (long)k,
+            6 => (int)y << k,
+            7 => (int)y >> k,
+            8 => (int)y % k,
+            _ => (int)y / k,
+        };
+    }
+
+    /// <summary>The second of two fused field tests (see Fuse.FieldTestPairs; always a single test), on the value the first one read.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int SecondFieldTest(in Instr n, long v, int pc)
+    {
+        long k = n.L >> 32;
+        bool taken = n.Op switch
+        {
+            Op.BltFC => v < k,
+            Op.BleFC => v <= k,
+            Op.BgtFC => v > k,
+            Op.BgeFC => v >= k,
+            Op.BeqFC => v == k,
+            _ => v != k,
+        };
+        return taken ? n.I : pc + 7;
     }
 
     /// <summary>A primitive result onto the stack, with no reference beside it.</summary>

@@ -55,9 +55,16 @@ internal sealed class StructExpr
     // The field each term's result goes to when the constructor stores each argument once (else null: its own map).
     readonly int[]? dest;
 
-    public StructExpr(Term[] terms, SimpleCtor? ctor, int dest, bool singleSum, int skip, Instr head)
+    // A sum may be scaled (sum * k, sum / k), then pushed or added to a local (acc += sum).
+    readonly Operand scale;
+    readonly Op scaleOp, accOp;
+    readonly int acc = -1;
+
+    public StructExpr(Term[] terms, SimpleCtor? ctor, int dest, bool singleSum, int skip, Instr head,
+        Operand scale = default, Op scaleOp = Op.Nop, int acc = -1, Op accOp = Op.Nop)
     {
         Terms = terms; Ctor = ctor; Dest = dest; SingleSum = singleSum; Skip = skip; Head = head;
+        this.scale = scale; this.scaleOp = scaleOp; this.acc = acc; this.accOp = accOp;
         if (ctor != null && ctor.Slots.Length == terms.Length && ctor.Args.Order().SequenceEqual(Enumerable.Range(1, terms.Length)))
         {
             this.dest = new int[terms.Length];
@@ -165,9 +172,7 @@ internal sealed class StructExpr
             double sum = SingleSum ? (float)r0 + (float)r1 : r0 + r1;
             if (n > 2) sum = SingleSum ? (float)sum + (float)r2 : sum + r2;
             if (n > 3) sum = SingleSum ? (float)sum + (float)r3 : sum + r3;
-            ref var d = ref Unsafe.Add(ref s0, sp++);
-            d.O = null;
-            d.D = sum;
+            PushSum(ref s0, bp, ref sp, sum);
             return true;
         }
         var f = Target(ref s0, bp, ref sp);
@@ -177,6 +182,24 @@ internal sealed class StructExpr
         if (n > 2) Set(ref f[to[2]], r2);
         if (n > 3) Set(ref f[to[3]], r3);
         return true;
+    }
+
+    /// <summary>A sum scaled, then pushed or added into its local.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void PushSum(ref Value s0, int bp, ref int sp, double sum)
+    {
+        if (scaleOp != Op.Nop)
+        {
+            Read(in scale, ref s0, bp, out var k);
+            sum = Apply(scaleOp, sum, k);
+        }
+        if (acc >= 0)
+        {
+            ref var a = ref Unsafe.Add(ref s0, bp + acc);
+            Set(ref a, Apply(accOp, a.D, sum));
+            return;
+        }
+        Set(ref Unsafe.Add(ref s0, sp++), sum);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -209,9 +232,7 @@ internal sealed class StructExpr
                 if (!Eval(in terms[j], ref s0, bp, out var r)) return false;
                 sum = SingleSum ? (float)sum + (float)r : sum + r;
             }
-            ref var d = ref Unsafe.Add(ref s0, sp++);
-            d.O = null;
-            d.D = sum;
+            PushSum(ref s0, bp, ref sp, sum);
             return true;
         }
         // The type's initialiser still to run: the original creation runs it, at its own instruction.

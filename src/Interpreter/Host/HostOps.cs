@@ -123,6 +123,62 @@ internal static class HostOps
         return iv.L < l.Count ? 1 : 0;
     }
 
+    /// <summary>list.Add(local x); or (not a List&lt;int&gt;) pushes the list's local.</summary>
+    [MethodImpl(OutOfLoop)]
+    public static bool ListAddLocal(ref Value s0, int bp, int sp, int list, int x)
+    {
+        ref var l = ref Unsafe.Add(ref s0, bp + list);
+        if (Exact<List<int>>(l.O) is not { } li)
+        {
+            Value.Copy(ref Unsafe.Add(ref s0, sp), in l);
+            return false;
+        }
+        li.Add((int)Unsafe.Add(ref s0, bp + x).L);
+        return true;
+    }
+
+    /// <summary>list.Add(x op k) with the operation and operands FuseHost packed; or pushes the list's local.</summary>
+    [MethodImpl(OutOfLoop)]
+    public static bool ListAddOp(ref Value s0, int bp, int sp, int packed, long operands)
+    {
+        ref var l = ref Unsafe.Add(ref s0, bp + (packed & 0xFFFF));
+        if (Exact<List<int>>(l.O) is not { } li)
+        {
+            Value.Copy(ref Unsafe.Add(ref s0, sp), in l);
+            return false;
+        }
+        long x = Unsafe.Add(ref s0, bp + (int)(uint)operands).L;
+        long k = (int)(operands >> 32);
+        // The same results the fused arithmetic heads give, as the 32-bit argument Add takes.
+        int v = (packed >> 16) switch
+        {
+            0 => (int)(x + k),
+            1 => (int)(x - k),
+            2 => (int)(x * k),
+            3 => (int)(x & k),
+            4 => (int)(x | k),
+            _ => (int)(x ^ k),
+        };
+        li.Add(v);
+        return true;
+    }
+
+    /// <summary>s += list[i] into local s (64-bit, or cut to 32 bits); or (not a List&lt;int&gt;) pushes s.</summary>
+    [MethodImpl(OutOfLoop)]
+    public static bool SumList(ref Value s0, int bp, int sp, int s, long operands, bool wide)
+    {
+        ref var acc = ref Unsafe.Add(ref s0, bp + s);
+        if (Exact<List<int>>(Unsafe.Add(ref s0, bp + (int)(operands & 0xFFFF)).O) is not { } li)
+        {
+            Value.Copy(ref Unsafe.Add(ref s0, sp), in acc);
+            return false;
+        }
+        long e = li[(int)Unsafe.Add(ref s0, bp + (int)(operands >> 32)).L];
+        acc.L = wide ? acc.L + e : (int)acc.L + (int)e;
+        acc.O = null;
+        return true;
+    }
+
     [MethodImpl(OutOfLoop)]
     public static bool ListCountL(ref Value s0, int local, int sp)
     {
