@@ -29,8 +29,6 @@ internal sealed class TinyBody
     readonly Step[] steps;
     /// <summary>The body leaves a value (the call site's result).</summary>
     public readonly bool Returns;
-    /// <summary>The body reads argument 0, so a delegate call must put the target there.</summary>
-    public readonly bool ReadsArg0;
 
     TinyBody(Start start, Value constant, int index, Step[] steps)
     {
@@ -39,7 +37,6 @@ internal sealed class TinyBody
         this.index = index;
         this.steps = steps;
         Returns = start != Start.Void;
-        ReadsArg0 = start == Start.Field || start == Start.Arg && index == 0 || steps.Any(s => s.Arg == 0);
     }
 
     // A value on the symbolic stack: a leaf (constant or argument) or the running value with its steps.
