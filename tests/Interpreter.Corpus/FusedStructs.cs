@@ -27,6 +27,8 @@ public struct D3
     public D3(double x, double y, double z) { X = x; Y = y; Z = z; }
     public static D3 operator +(D3 a, D3 b) => new D3(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
     public static D3 operator *(D3 a, double k) => new D3(a.X * k, a.Y * k, a.Z * k);
+    public static D3 operator /(D3 a, double k) => new D3(a.X / k, a.Y / k, a.Z / k);
+    public static D3 operator -(D3 a, D3 b) => new D3(a.X - b.X, a.Y - b.Y, a.Z - b.Z);
     public static D3 Cross(D3 a, D3 b) => new D3(a.Y * b.Z - a.Z * b.Y, a.Z * b.X - a.X * b.Z, a.X * b.Y - a.Y * b.X);
     public double Dot(D3 o) => X * o.X + Y * o.Y + Z * o.Z;
     public double LengthSquared => X * X + Y * Y + Z * Z;
@@ -54,7 +56,7 @@ public static class FusedStructs
         var a = new D3(1, 2, 3);
         var b = new D3(-0.5, 1e300, double.Epsilon);
         var c = D3.Cross(a, b) + a * D3.Scale;
-        return c + " " + a.Dot(b) + " " + b.LengthSquared + " " + (a + b * 0.25);
+        return c + " " + a.Dot(b) + " " + b.LengthSquared + " " + (a + b * 0.25) + " " + (a / 3.0) + " " + (b / 0.0) + " " + (a - b);
     }
 
     public static string InPlaceOverSelf()

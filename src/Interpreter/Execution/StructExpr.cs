@@ -138,19 +138,43 @@ internal sealed class StructExpr
         _ => a / b,
     };
 
+    // The operation of a common shape as a type, so each shape's code is compiled once per operation with no switch in it.
+    interface IOp { static abstract double Do(double a, double b); }
+    struct AddR4Op : IOp { public static double Do(double a, double b) => (float)a + (float)b; }
+    struct SubR4Op : IOp { public static double Do(double a, double b) => (float)a - (float)b; }
+    struct MulR4Op : IOp { public static double Do(double a, double b) => (float)a * (float)b; }
+    struct DivR4Op : IOp { public static double Do(double a, double b) => (float)a / (float)b; }
+    struct AddR8Op : IOp { public static double Do(double a, double b) => a + b; }
+    struct SubR8Op : IOp { public static double Do(double a, double b) => a - b; }
+    struct MulR8Op : IOp { public static double Do(double a, double b) => a * b; }
+    struct DivR8Op : IOp { public static double Do(double a, double b) => a / b; }
+    struct NegOp : IOp { public static double Do(double a, double b) => -a; }
+
     /// <summary>Term j of a common shape; the fields were checked to be there.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    double Fast(ref Value fa, ref Value fb, double k, int j)
+    double Fast<T>(ref Value fa, ref Value fb, double k, int j) where T : struct, IOp
     {
         double x = Unsafe.Add(ref fa, fieldsA[j]).D;
         double y = shape == Shape.Pairwise ? Unsafe.Add(ref fb, fieldsB[j]).D : k;
-        return scalarFirst ? Apply(op, y, x) : Apply(op, x, y);
+        return scalarFirst ? T.Do(y, x) : T.Do(x, y);
     }
 
     /// <summary>Runs the shape; false (nothing changed) when it must run as its original instructions.</summary>
-    public bool Run(ref Value s0, int bp, ref int sp)
+    public bool Run(ref Value s0, int bp, ref int sp) => shape == Shape.General ? RunGeneral(ref s0, bp, ref sp) : op switch
     {
-        if (shape == Shape.General) return RunGeneral(ref s0, bp, ref sp);
+        Op.AddR4 => RunFast<AddR4Op>(ref s0, bp, ref sp),
+        Op.SubR4 => RunFast<SubR4Op>(ref s0, bp, ref sp),
+        Op.MulR4 => RunFast<MulR4Op>(ref s0, bp, ref sp),
+        Op.DivR4 => RunFast<DivR4Op>(ref s0, bp, ref sp),
+        Op.AddR8 => RunFast<AddR8Op>(ref s0, bp, ref sp),
+        Op.SubR8 => RunFast<SubR8Op>(ref s0, bp, ref sp),
+        Op.MulR8 => RunFast<MulR8Op>(ref s0, bp, ref sp),
+        Op.DivR8 => RunFast<DivR8Op>(ref s0, bp, ref sp),
+        _ => RunFast<NegOp>(ref s0, bp, ref sp),
+    };
+
+    bool RunFast<T>(ref Value s0, int bp, ref int sp) where T : struct, IOp
+    {
         if (Ctor != null && Ctor.Type.InitState != 2) return false;
         if (Unsafe.Add(ref s0, bp + slotA).O is not ScriptObject a || a.Fields.Length <= maxA) return false;
         ref var fa = ref MemoryMarshal.GetArrayDataReference(a.Fields);
@@ -163,10 +187,10 @@ internal sealed class StructExpr
         }
         else if (shape == Shape.Scaled) k = scalar.Kind == Kind.Const ? scalar.Const : Unsafe.Add(ref s0, bp + scalar.Slot).D;
         int n = fieldsA.Length;
-        double r0 = Fast(ref fa, ref fb, k, 0);
-        double r1 = n > 1 ? Fast(ref fa, ref fb, k, 1) : 0;
-        double r2 = n > 2 ? Fast(ref fa, ref fb, k, 2) : 0;
-        double r3 = n > 3 ? Fast(ref fa, ref fb, k, 3) : 0;
+        double r0 = Fast<T>(ref fa, ref fb, k, 0);
+        double r1 = n > 1 ? Fast<T>(ref fa, ref fb, k, 1) : 0;
+        double r2 = n > 2 ? Fast<T>(ref fa, ref fb, k, 2) : 0;
+        double r3 = n > 3 ? Fast<T>(ref fa, ref fb, k, 3) : 0;
         if (Ctor == null)
         {
             double sum = SingleSum ? (float)r0 + (float)r1 : r0 + r1;
