@@ -76,6 +76,7 @@ public static class Program
         var results = Differential.RunSeed(seed, methods);
         Console.WriteLine("counts " + results.Select(r => r.Method).Distinct().Count() + " " + results.Count + " " + seed);
         if (results.Count == 0) Console.Error.WriteLine("seed " + seed + " does not compile:\n" + Differential.LastErrors + "\n#");
+        foreach (var (error, n) in Differential.Rejected) Console.Error.WriteLine("left out " + n + ": " + error);
         foreach (var r in results.Where(r => r.Mismatch))
         {
             Console.WriteLine((r.Hang ? "hang " : "mismatch ") + r.Build + " " + r.Method);

@@ -102,6 +102,28 @@ public class ErrorTests
         Assert.EndsWith(nativeLine[nativeLine.LastIndexOf(":line ", StringComparison.Ordinal)..].Trim(), first);
     }
 
+    public static IEnumerable<object[]> UncaughtInFusedShapes() =>
+        from build in new[] { "Kesto.Corpus.Debug", "Kesto.Corpus.Release" }
+        from method in new[] { "WhileLoopArrayGoesAwayUncaught", "ElementSumUncaught" }
+        select new object[] { build, method };
+
+    [Theory]
+    [MemberData(nameof(UncaughtInFusedShapes))]
+    public void Exception_from_inside_a_fused_shape_names_the_line_that_threw(string build, string method)
+    {
+        const string type = "Corpus.FusedEdges";
+        // The line comes from the Debug build run natively: optimised native code names a nearby line for a fault
+        // in generated code (a null or an index out of range), unoptimised code the statement's own.
+        var native = Assert.Throws<System.Reflection.TargetInvocationException>(
+            () => System.Reflection.Assembly.Load("Kesto.Corpus.Debug").GetType(type)!.GetMethod(method)!.Invoke(null, null)).InnerException!;
+        var nativeLine = native.StackTrace!.Split('\n').First(l => l.Contains(type + "." + method));
+        var e = Assert.Throws<ScriptException>(() => CorpusModule.Load(build).Invoke(type, method, null));
+        Assert.Equal(native.GetType(), e.InnerException!.GetType());
+        var first = e.ScriptStackTrace.Split(Environment.NewLine)[0];
+        Assert.StartsWith("at " + type + "." + method, first);
+        Assert.EndsWith(nativeLine[nativeLine.LastIndexOf(":line ", StringComparison.Ordinal)..].Trim(), first);
+    }
+
     [Fact]
     public void Script_stack_has_no_lines_without_symbols()
     {

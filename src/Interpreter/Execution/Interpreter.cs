@@ -477,6 +477,9 @@ public sealed partial class Interpreter
                         {
                             var callee = th.Method;
                             if (callee.Code == null) Prepare(callee);
+                            // A static method called through a delegate runs its type's initialiser first, as a direct call does.
+                            if (callee.DeclaringType.InitState != 2 && callee.IsStatic && !callee.DeclaringType.BeforeFieldInit)
+                                EnsureInitialized(callee.DeclaringType);
                             ref var d = ref Unsafe.Add(ref s0, sp - n);
                             if (callee.Tiny is { } tb && (callee.IsStatic ? tb.Run(ref Unsafe.Add(ref d, 1), ref d) : tb.RunOn(th.Target, ref d, ref d)))
                             {
@@ -906,7 +909,15 @@ public sealed partial class Interpreter
                 case Op.IncBltLC: if (Step(ref s0, bp, ins.L, ins.O) < (ins.L >> 32)) pc = ins.I; else pc += (byte)(ins.L >> 24); break;
                 case Op.IncBleLC: if (Step(ref s0, bp, ins.L, ins.O) <= (ins.L >> 32)) pc = ins.I; else pc += (byte)(ins.L >> 24); break;
                 case Op.IncBneLC: if (Step(ref s0, bp, ins.L, ins.O) != (ins.L >> 32)) pc = ins.I; else pc += (byte)(ins.L >> 24); break;
-                case Op.IncBltLen: if (Step(ref s0, bp, ins.L, ins.O) < Refs.Length(Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).O)) pc = ins.I; else pc += (byte)(ins.L >> 24); break;
+                case Op.IncBltLen:
+                    {
+                        long x = Step(ref s0, bp, ins.L, ins.O);
+                        var arr = Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).O;
+                        // A null array fails in the loop test, four instructions on: its line is the one to show.
+                        if (arr == null) CurPc += 4;
+                        if (x < Refs.Length(arr)) pc = ins.I; else pc += (byte)(ins.L >> 24);
+                        break;
+                    }
                 case Op.AddElemI4:
                     {
                         long e = Refs.ElemI4(Unsafe.Add(ref s0, bp + (int)ins.L).O, Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).L);

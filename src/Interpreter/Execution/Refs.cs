@@ -231,7 +231,8 @@ internal static class Refs
                     return Value.FromObject(o is IScriptAdaptor { Instance: { } so } ? so : o);
                 }
             case double[] da: return Value.FromDouble(da[i]);
-            case byte[] ba: return Value.FromInt(ba[i]);
+            // An sbyte[] is a byte[] to the type test: the instruction's kind says whether the byte is signed.
+            case byte[] ba: return Value.FromInt(k == Mk.I1 ? (sbyte)ba[i] : ba[i]);
             case long[] la: return Value.FromInt(la[i]);
             case float[] fa: return Value.FromDouble(fa[i]);
             case char[] ca: return Value.FromInt(ca[i]);

@@ -8,7 +8,7 @@ namespace Interpreter.Tests.Generator;
 /// arithmetic over every integer width and sign, floats, arrays of one and two ranks, generics over script and
 /// host structs, nullable values. Each method logs what it computes and returns the log.
 /// </summary>
-public sealed class ProgramGenerator
+public sealed partial class ProgramGenerator
 {
     readonly Random rng;
     readonly StringBuilder sb = new();
@@ -101,6 +101,43 @@ public class Disk : IShape
     public string Name => "disk" + R + "/" + made;
 }
 public struct Holder { public S0 In; public Box2 B; public int N; }
+public struct V2
+{
+    public float X, Y;
+    public V2(float x, float y) { X = x; Y = y; }
+    public static V2 operator +(V2 a, V2 b) => new V2(a.X + b.X, a.Y + b.Y);
+    public static V2 operator -(V2 a, V2 b) => new V2(a.X - b.X, a.Y - b.Y);
+    public static V2 operator *(V2 a, float k) => new V2(a.X * k, a.Y * k);
+    public static V2 operator -(V2 a) => new V2(-a.X, -a.Y);
+    public static float Dot(V2 a, V2 b) => a.X * b.X + a.Y * b.Y;
+    public float LengthSq => X * X + Y * Y;
+    public override string ToString() => X.ToString("R") + ";" + Y.ToString("R");
+}
+public struct V3
+{
+    public double X, Y, Z;
+    public V3(double x, double y, double z) { X = x; Y = y; Z = z; }
+    public static V3 operator +(V3 a, V3 b) => new V3(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
+    public static V3 operator *(V3 a, double k) => new V3(a.X * k, a.Y * k, a.Z * k);
+    public static double Dot(V3 a, V3 b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z;
+    public V3 Scale(double k) { var r = this; r.X *= k; return r; }
+    public override string ToString() => X.ToString("R") + ";" + Y.ToString("R") + ";" + Z.ToString("R");
+}
+public class Body
+{
+    public V2 Pos, Vel; public int Hits, Left;
+    public static int Made;
+    public Body(V2 p, V2 v) { Pos = p; Vel = v; Left = Made++ & 3; }
+    public void Step(float dt) { Pos = Pos + Vel * dt; Hits += Left; }
+    public int Count => Hits;
+    public virtual int Tag(int k) => k + 1;
+    public static int Seven => 7;
+}
+public sealed class Body2 : Body
+{
+    public Body2(V2 p) : base(p, new V2(1, -1)) { }
+    public override int Tag(int k) => k * 2;
+}
 public static class H
 {
     public static int AreaOf<T>(T s) where T : IShape => s.Area();
@@ -123,6 +160,16 @@ public static class H
     public static long Twice<T>(S1<T> s) where T : struct { long r = 0; for (int i = 0; i < 2; i++) r += s.N; return r; }
     public static bool Note(StringBuilder log, string s) { log.Append(s).Append(' '); return s.Length > 3; }
     public static int Grid(int[,] g) { int s = 0; foreach (var v in g) s += v; return s; }
+    public static int Sq(int x) => x * x;
+    public static int Add3(int a, int b) => a + b + 3;
+    public static int Id(int x) => x;
+    public static long Wide(int x) => x;
+    public static int Calls;
+    public static int Tick() => ++Calls;
+    public static int Sum(int[] a) { int s = 0; for (int i = 0; i < a.Length; i++) s += a[i]; return s; }
+    public static long SumL(long[] a) { long s = 0; for (int i = 0; i < a.Length; i++) s += a[i]; return s; }
+    public static double SumD(double[] a) { double s = 0; for (int i = 0; i < a.Length; i++) s += a[i]; return s; }
+    public static string Keys(Dictionary<int, K0> d) { var b = new StringBuilder(); foreach (var kv in d) b.Append(kv.Key).Append(':').Append(kv.Value == null ? -1 : kv.Value.Score()).Append(','); return b.ToString(); }
 }
 
 """;
@@ -150,6 +197,7 @@ public static class H
     [
         .. Numbers, "bool", "S0", "int?", "S0?", "Vector2", "E0", "E1", "int[]", "int[,]", "S0[]", "S0[,]", "K0", "DateTime?",
         "S1<int>", "S1<S0>", "KeyValuePair<int, string>", "Box2", "IShape", "Holder", "string", "List<S0>",
+        .. ShapeTypes,
     ];
 
     void Declare(string type)
@@ -178,7 +226,7 @@ public static class H
 
     void Statement(int depth)
     {
-        int pick = rng.Next(depth >= 3 ? 9 : 16);
+        int pick = rng.Next(depth >= 3 ? 9 : 20);
         switch (pick)
         {
             case 0: case 1: case 2: Log(); break;
@@ -202,6 +250,12 @@ public static class H
                 if (tryDepth >= 2) { Log(); break; }
                 Try(depth);
                 break;
+            case 16:
+            case 17:
+            case 18:
+                if (loopDepth >= 2) { Log(); break; }
+                Shape(depth);
+                break;
             default:
                 if (tryDepth > 0 || rng.Next(4) == 0) Line("if (" + Expr("bool", 1) + ") throw new " + Pick(Throwables) + "(\"t" + counter++ + "\");");
                 else Log();
@@ -224,6 +278,11 @@ public static class H
             "S0[,]" => "(" + e + ").Rank",
             "K0" => "(" + e + ")?.Score()",
             "float" or "double" => "(" + e + ").ToString(\"R\")",
+            "Body" => "(" + e + ")?.Count",
+            "List<int>" or "Dictionary<int, K0>" => "(" + e + ")?.Count",
+            "long[]" => "H.SumL(" + e + ")",
+            "double[]" => "H.SumD(" + e + ").ToString(\"R\")",
+            "Func<int, int>" => "(" + e + ").Invoke(" + Expr("int", 1) + ")",
             _ => "(" + e + ")",
         };
         Line("log.Append(" + e + ").Append(' ');");
@@ -383,6 +442,7 @@ public static class H
     string Expr(string type, int depth)
     {
         if (depth <= 0 || rng.Next(4) == 0) return Leaf(type);
+        if (ShapeExpr(type, depth) is { } shaped) return shaped;
         switch (type)
         {
             case "int":
@@ -552,7 +612,7 @@ public static class H
             "Holder" => "default(Holder)",
             "string" => Pick(["\"one\"", "\"\"", "\"two\""]),
             "List<S0>" => "new List<S0>()",
-            _ => "default(" + type + ")",
+            _ => ShapeLeaf(type) ?? "default(" + type + ")",
         };
     }
 
