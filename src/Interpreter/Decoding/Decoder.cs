@@ -1127,7 +1127,9 @@ internal sealed class Decoder
         }
         bool ctorOnThis = mb is ConstructorInfo;
         for (int i = 0; i < site.ArgCount + (ctorOnThis ? 1 : 0); i++) Pop();
-        Emit(ctorOnThis ? Op.CallHost : HostOps.For(mb), i: ctorOnThis ? 1 : 0, o: site);
+        var op = ctorOnThis ? Op.CallHost : HostOps.For(mb);
+        if (op == Op.CallHost && !ctorOnThis && (site.InPlace ??= InPlaceMember.For(mb)) != null) op = Op.HostInPlace;
+        Emit(op, i: ctorOnThis ? 1 : 0, o: site);
         // A constructor run on 'this' or on an address initialises it in place and leaves nothing.
         if (!ctorOnThis) Push(Marshal.StackOf(site.RetKind));
     }

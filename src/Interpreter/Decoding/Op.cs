@@ -87,6 +87,8 @@ internal enum Op : ushort
     // Host calls and host collections.
     // Host members run in place (see HostOps); O is the call's HostSite, which serves any other target.
     ListI4Add, ListI4Get, ListI4Set, ListI4Count, DictI4TryGet, SbAppendStr, SbAppendI4, SbAppendChar, SbLength,
+    // The same for the other element, key and value types (see InPlaceMember): O is the HostSite, which holds the member.
+    HostInPlace,
     // The same with the loads of their operands (see FuseHost): list[i] of two locals (I = list, L = i), i < list.Count
     // and branch (I = target, L = i | list << 32, O set when a poll is skipped), list.Count and builder.Length of a
     // local (I), builder.Append of a string constant (I = builder, O = string), of an int local (I) or a char constant (L).

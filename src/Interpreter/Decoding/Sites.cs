@@ -42,6 +42,8 @@ internal sealed class HostSite
     public readonly Type DeclaringType;
     public MethodInvoker? Invoker;
     public FastCall? Fast;
+    // A collection or builder member run in place (see InPlaceMember), when the site's member is one.
+    public InPlaceMember? InPlace;
     public bool FastTried;
     // The last delegates called here that run script methods, so a call skips looking at their targets.
     public Delegate? LastDelegate, PrevDelegate;

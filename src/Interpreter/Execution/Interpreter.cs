@@ -859,6 +859,14 @@ public sealed partial class Interpreter
                 case Op.SbLength:
                     if (!HostOps.BuilderLength(ref Unsafe.Add(ref s0, sp - 1))) goto case Op.CallHost;
                     break;
+                case Op.HostInPlace:
+                    {
+                        Frames[fc - 1].Pc = pc; // a key's comparer may be script code, which records this frame
+                        int top = Unsafe.As<HostSite>(ins.O!).InPlace!.Run(s, sp);
+                        if (top < 0) goto case Op.CallHost;
+                        sp = top;
+                        break;
+                    }
                 // Fused with their loads: where the local is not the host object served, the head is the load it replaced
                 // (each helper pushes one entry either way and says whether it served the whole shape).
                 case Op.ListI4GetLL:
