@@ -200,6 +200,31 @@ public static class TinyCalls
         return r;
     }
 
+    // A delegate and its argument both in locals: cached tiny bodies, and every way the call falls back.
+    public static string DelegateInLocals()
+    {
+        int k = 5;
+        Func<int, int> plus = y => k + y;
+        Func<int, int> twice = Twice;
+        Func<int, int> abs = Math.Abs;
+        Func<int, int> slow = y => { int r = 0; for (int j = 0; j < y % 4; j++) r += j; return r; };
+        Func<int, int> wrap = Wrap;
+        Func<int, int> none = null;
+        var all = new[] { plus, twice, abs, slow, wrap, plus, plus, twice };
+        var r = "";
+        for (int i = 0; i < 24; i++)
+        {
+            var f = all[i % all.Length];
+            int x = i * 7 - 50;
+            int v = f(x);
+            r += v + ",";
+        }
+        try { int x = 3; r += none(x); } catch (NullReferenceException) { r += "null"; }
+        int y = 1;
+        for (int i = 0; i < 10; i++) { y = twice(y); y = wrap(y); }
+        return r + y;
+    }
+
     // Host code calling tiny script bodies: lambdas through host methods, and overrides host collections call.
     public static string FromHostCode()
     {

@@ -81,6 +81,8 @@ internal enum Op : ushort
     // Calls, returns and delegate invocations in a shorter form.
     // A return of local I, of the constant L, or of the sum of the top two entries.
     RetLoc, RetC, AddI4Ret,
+    // A one-argument delegate call (I and O as the call's) of local L low half with local L high half.
+    CallDelegateLL,
     //
     // Host calls and host collections.
     // Host members run in place (see HostOps); O is the call's HostSite, which serves any other target.

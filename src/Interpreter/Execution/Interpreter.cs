@@ -790,6 +790,35 @@ public sealed partial class Interpreter
                 case Op.BneFC: if (FieldOf(ref s0, bp + (int)(ins.L & 0xFFFF), (int)(ins.L >> 16) & 0xFFFF).L != (ins.L >> 32)) pc = ins.I; else pc += 3; break;
 
                 // Calls, returns and delegate invocations in a shorter form.
+                case Op.CallDelegateLL:
+                    {
+                        // A delegate cached by the call with a tiny body reads the argument from a copy above the
+                        // stack's top and leaves its result there: the delegate itself is never pushed.
+                        var site = Unsafe.As<HostSite>(ins.O!);
+                        ref var top = ref Unsafe.Add(ref s0, sp);
+                        ref var f = ref Unsafe.Add(ref s0, bp + (int)ins.L);
+                        var d0 = f.O;
+                        ref var x = ref Unsafe.Add(ref s0, bp + (int)(ins.L >> 32));
+                        var th = d0 == null ? null : ReferenceEquals(d0, site.LastDelegate) ? site.LastThunk : ReferenceEquals(d0, site.PrevDelegate) ? site.PrevThunk : null;
+                        if (th != null && th.Method.Tiny is { } tb)
+                        {
+                            ref var arg = ref Unsafe.Add(ref top, 1);
+                            arg.L = x.L;
+                            if (x.O is null) arg.O = null;
+                            else arg.O = x.O;
+                            if (th.Method.IsStatic ? tb.Run(ref arg, ref top) : tb.RunOn(th.Target, ref top, ref top))
+                            {
+                                if (tb.Returns) sp++;
+                                pc += 2;
+                                break;
+                            }
+                        }
+                        // Otherwise this is the first load, and the load and the call after it run as they stand.
+                        top.L = f.L;
+                        top.O = d0;
+                        sp++;
+                        break;
+                    }
                 // No helper calls in these: Run is past the JIT's inlining budget, so they would stay calls.
                 case Op.RetLoc: result = ref Unsafe.Add(ref s0, bp + ins.I); goto returnValue;
                 case Op.RetC: Unsafe.Add(ref s0, bp).L = ins.L; Unsafe.Add(ref s0, bp).O = null; goto returned;
