@@ -58,7 +58,9 @@ public static class Program
                     if (last.EndsWith("natively", StringComparison.Ordinal)) { nativeCrashes++; Console.Error.WriteLine("native run crashed (left out): " + last); }
                     else { mismatches++; Console.Error.WriteLine("interpreted run crashed the process (exit " + p.ExitCode + "): " + last); }
                 }
-                foreach (var block in err.Split("\n#\n").Where(b => b.StartsWith("seed ", StringComparison.Ordinal)).Take(3)) Console.Error.WriteLine(block);
+                // The trace lines go first, or a block that follows them would not start with its seed.
+                var details = string.Join("\n", err.Split('\n').Where(l => !l.StartsWith("running ", StringComparison.Ordinal)));
+                foreach (var block in details.Split("\n#\n").Select(b => b.TrimStart('\n')).Where(b => b.StartsWith("seed ", StringComparison.Ordinal)).Take(3)) Console.Error.WriteLine(block);
                 if (done % 50 == 0) Console.Error.WriteLine($"progress: {done} seeds, {generated} methods, {mismatches} mismatches, {hangs} hangs");
             }
         });

@@ -299,6 +299,16 @@ public static class FusedEdges
         return h + " " + g + " " + w;
     }
 
+    // Uncaught, for the stack trace line of the caller: the script comparer throws inside an in-place host look-up.
+    public static string DictionaryComparerThrowsUncaught()
+    {
+        var d = new Dictionary<int, EdgeUnit>(new EdgeModComparer()) { [113] = null };
+        int n = 0;
+        n += d.Count;
+        d.TryGetValue(13, out var u);
+        return "no exception " + n + u;
+    }
+
     static int MaybeThrow(int i) => i == 4 ? throw new ArgumentException("four") : i;
 
     // Uncaught, for the stack trace line: the element load inside a fused sum throws.

@@ -107,6 +107,30 @@ public static class Structs
         return $"{o} {v} {back} {list[0]} {first} {o.Equals(new Vec(1, 2))}";
     }
 
+    // The value taken out of a nullable struct is a copy: changing it leaves the nullable as it was.
+    public static string NullableValuesAreCopies()
+    {
+        Vec? n = new Vec(1, 2);
+        var v = n.Value;
+        v.X = 9;
+        var w = n.GetValueOrDefault();
+        w.Y = 8;
+        var u = n.GetValueOrDefault(new Vec(0, 0));
+        u.Scale(10);
+        Vec? m = n;
+        var t = (Vec)m;
+        t.X = -1;
+        var arr = new Vec?[] { n };
+        var e = arr[0].Value;
+        e.Y = 70;
+        System.Numerics.Vector2? h = new System.Numerics.Vector2(1, 2);
+        var hv = h.Value;
+        hv.X = 5;
+        var hw = h.GetValueOrDefault();
+        hw.Y = 6;
+        return $"{n} {m} {arr[0]} {v} {w} {u} {t} {e} {h} {hv} {hw}";
+    }
+
     // Small struct operators and methods, with copies that must stay apart from the values they came from.
     public static string SmallStructMethods()
     {

@@ -104,7 +104,7 @@ public class ErrorTests
 
     public static IEnumerable<object[]> UncaughtInFusedShapes() =>
         from build in new[] { "Kesto.Corpus.Debug", "Kesto.Corpus.Release" }
-        from method in new[] { "WhileLoopArrayGoesAwayUncaught", "ElementSumUncaught" }
+        from method in new[] { "WhileLoopArrayGoesAwayUncaught", "ElementSumUncaught", "DictionaryComparerThrowsUncaught" }
         select new object[] { build, method };
 
     [Theory]
@@ -119,9 +119,10 @@ public class ErrorTests
         var nativeLine = native.StackTrace!.Split('\n').First(l => l.Contains(type + "." + method));
         var e = Assert.Throws<ScriptException>(() => CorpusModule.Load(build).Invoke(type, method, null));
         Assert.Equal(native.GetType(), e.InnerException!.GetType());
-        var first = e.ScriptStackTrace.Split(Environment.NewLine)[0];
-        Assert.StartsWith("at " + type + "." + method, first);
-        Assert.EndsWith(nativeLine[nativeLine.LastIndexOf(":line ", StringComparison.Ordinal)..].Trim(), first);
+        // The method's own frame, below any script frames the host called back into.
+        var frame = e.ScriptStackTrace.Split(Environment.NewLine).FirstOrDefault(l => l.StartsWith("at " + type + "." + method, StringComparison.Ordinal));
+        Assert.True(frame != null, e.ScriptStackTrace);
+        Assert.EndsWith(nativeLine[nativeLine.LastIndexOf(":line ", StringComparison.Ordinal)..].Trim(), frame);
     }
 
     [Fact]

@@ -847,6 +847,7 @@ public sealed partial class Interpreter
                     if (!HostOps.ListCount(ref Unsafe.Add(ref s0, sp - 1))) goto case Op.CallHost;
                     break;
                 case Op.DictI4TryGet:
+                    Frames[fc - 1].Pc = pc; // the key's comparer may be script code, whose trace shows this frame
                     if (!HostOps.DictI4TryGet(s, sp)) goto case Op.CallHost;
                     sp -= 2;
                     break;

@@ -84,9 +84,13 @@ internal static class Builtins
     static int NullableValue(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
     {
         var box = NullableBox(s[top - 1]) ?? throw new InvalidOperationException("Nullable object must have a value.");
-        s[top - 1] = Interpreter.FromHost(box, Marshal.KindOf(ArgOfDeclaring(m)));
+        var k = Marshal.KindOf(ArgOfDeclaring(m));
+        s[top - 1] = Interpreter.FromHost(Unboxed(box, k), k);
         return top;
     }
+
+    // The nullable keeps its box: a struct taken out of it is a copy the script may change.
+    static object Unboxed(object box, Mk k) => k is Mk.ScriptStruct or Mk.HostStruct ? ScriptObject.CloneValue(box)! : box;
 
     static int NullableGetValueOrDefault(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
     {
@@ -95,13 +99,13 @@ internal static class Builtins
         if (m.ParameterCount == 1)
         {
             var box = NullableBox(s[top - 2]);
-            s[top - 2] = box == null ? s[top - 1] : Interpreter.FromHost(box, k);
+            s[top - 2] = box == null ? s[top - 1] : Interpreter.FromHost(Unboxed(box, k), k);
             return top - 1;
         }
         var b = NullableBox(s[top - 1]);
         // A nullable script struct names its struct type in the call's arguments.
         var valueType = m.GenericArguments.Count == 1 && m.GenericArguments[0] is ScriptType st ? st : (DomainType)new HostType(inner);
-        s[top - 1] = b == null ? Refs.DefaultOf(valueType) : Interpreter.FromHost(b, k);
+        s[top - 1] = b == null ? Refs.DefaultOf(valueType) : Interpreter.FromHost(Unboxed(b, k), k);
         return top;
     }
 
