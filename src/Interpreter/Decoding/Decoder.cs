@@ -1127,8 +1127,9 @@ internal sealed class Decoder
         }
         bool ctorOnThis = mb is ConstructorInfo;
         for (int i = 0; i < site.ArgCount + (ctorOnThis ? 1 : 0); i++) Pop();
-        var op = ctorOnThis ? Op.CallHost : HostOps.For(mb);
-        if (op == Op.CallHost && !ctorOnThis && (site.InPlace ??= InPlaceMember.For(mb)) != null) op = Op.HostInPlace;
+        // A member run in place keeps its own instruction where fused shapes look for it (see HostOps).
+        var op = Op.CallHost;
+        if (!ctorOnThis && (site.InPlace ??= InPlaceMember.For(mb)) != null) op = HostOps.For(mb) is var own && own != Op.CallHost ? own : Op.HostInPlace;
         Emit(op, i: ctorOnThis ? 1 : 0, o: site);
         // A constructor run on 'this' or on an address initialises it in place and leaves nothing.
         if (!ctorOnThis) Push(Marshal.StackOf(site.RetKind));

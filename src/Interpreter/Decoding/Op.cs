@@ -85,7 +85,7 @@ internal enum Op : ushort
     CallDelegateLL,
     //
     // Host calls and host collections.
-    // Host members run in place (see HostOps); O is the call's HostSite, which serves any other target.
+    // Host members run in place through the site's InPlaceMember, kept apart so fusion can find them (see HostOps); O is the HostSite.
     ListI4Add, ListI4Get, ListI4Set, ListI4Count, DictI4TryGet, SbAppendStr, SbAppendI4, SbAppendChar, SbLength,
     // The same for the other element, key and value types (see InPlaceMember): O is the HostSite, which holds the member.
     HostInPlace,

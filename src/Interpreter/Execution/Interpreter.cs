@@ -832,33 +832,17 @@ public sealed partial class Interpreter
                 // The bodies live in HostOps, out of line: this method's inlining budget is spent, and what it inlines
                 // here it takes from the instructions after it.
                 case Op.ListI4Add:
-                    if (!HostOps.ListAdd(ref s0, sp)) goto case Op.CallHost;
-                    sp -= 2;
-                    break;
                 case Op.ListI4Get:
-                    if (!HostOps.ListGet(ref s0, sp)) goto case Op.CallHost;
-                    sp--;
-                    break;
                 case Op.ListI4Set:
-                    if (!HostOps.ListSet(ref s0, sp)) goto case Op.CallHost;
-                    sp -= 3;
-                    break;
                 case Op.ListI4Count:
-                    if (!HostOps.ListCount(ref Unsafe.Add(ref s0, sp - 1))) goto case Op.CallHost;
-                    break;
+                case Op.SbAppendStr:
+                case Op.SbAppendI4:
+                case Op.SbAppendChar:
+                case Op.SbLength:
                 case Op.DictI4TryGet:
                     Frames[fc - 1].Pc = pc; // the key's comparer may be script code, whose trace shows this frame
                     if (!HostOps.DictI4TryGet(s, sp)) goto case Op.CallHost;
                     sp -= 2;
-                    break;
-                case Op.SbAppendStr:
-                case Op.SbAppendI4:
-                case Op.SbAppendChar:
-                    if (!HostOps.Append(ins.Op, ref Unsafe.Add(ref s0, sp - 2), Unsafe.Add(ref s0, sp - 1))) goto case Op.CallHost;
-                    sp--;
-                    break;
-                case Op.SbLength:
-                    if (!HostOps.BuilderLength(ref Unsafe.Add(ref s0, sp - 1))) goto case Op.CallHost;
                     break;
                 case Op.HostInPlace:
                     {

@@ -5,10 +5,10 @@ using System.Text;
 namespace Kesto.Interpreter;
 
 /// <summary>
-/// Host members that scripts call in their inner loops (a list of ints, a dictionary of script objects, a string
-/// builder), run by instructions of their own in place of a call through a delegate. Each such instruction keeps
-/// the call's <see cref="HostSite"/>, and takes the general host call when the target is not the exact host object
-/// it expects (a script object deriving from the host type, or null).
+/// The host members whose calls keep an instruction of their own (a list of ints, a dictionary of script objects, a
+/// string builder), so fusion can find them and join them with the loads of their operands; and the bodies of those
+/// fused shapes. The call itself runs through the site's <see cref="InPlaceMember"/>, as every other in-place member
+/// does. Each falls back to what the instructions it replaced do when the target is not the exact host object.
 /// </summary>
 internal static class HostOps
 {
@@ -48,50 +48,6 @@ internal static class HostOps
     // fully at once: a short script loop calls them millions of times before tiering would get to them.
     const MethodImplOptions OutOfLoop = MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization;
     // Numbers go into slots with a constant null beside them, which needs no GC write barrier.
-
-    [MethodImpl(OutOfLoop)]
-    public static bool ListAdd(ref Value s0, int sp)
-    {
-        if (Exact<List<int>>(Unsafe.Add(ref s0, sp - 2).O) is not { } l) return false;
-        l.Add((int)Unsafe.Add(ref s0, sp - 1).L);
-        return true;
-    }
-
-    [MethodImpl(OutOfLoop)]
-    public static bool ListGet(ref Value s0, int sp)
-    {
-        ref var t = ref Unsafe.Add(ref s0, sp - 2);
-        if (Exact<List<int>>(t.O) is not { } l) return false;
-        t.L = l[(int)Unsafe.Add(ref s0, sp - 1).L];
-        t.O = null;
-        return true;
-    }
-
-    [MethodImpl(OutOfLoop)]
-    public static bool ListSet(ref Value s0, int sp)
-    {
-        if (Exact<List<int>>(Unsafe.Add(ref s0, sp - 3).O) is not { } l) return false;
-        l[(int)Unsafe.Add(ref s0, sp - 2).L] = (int)Unsafe.Add(ref s0, sp - 1).L;
-        return true;
-    }
-
-    [MethodImpl(OutOfLoop)]
-    public static bool ListCount(ref Value t)
-    {
-        if (Exact<List<int>>(t.O) is not { } l) return false;
-        t.L = l.Count;
-        t.O = null;
-        return true;
-    }
-
-    [MethodImpl(OutOfLoop)]
-    public static bool BuilderLength(ref Value t)
-    {
-        if (t.O is not StringBuilder sb) return false;
-        t.L = sb.Length;
-        t.O = null;
-        return true;
-    }
 
     /// <summary>Pushes list[i] of two locals, or (when the first is not a List&lt;int&gt;) the first local.</summary>
     [MethodImpl(OutOfLoop)]
@@ -255,7 +211,8 @@ internal static class HostOps
         return true;
     }
 
-    /// <summary>dictionary.TryGetValue(key, out local) on a Dictionary&lt;int, script object&gt;; false leaves it to the general call.</summary>
+    /// <summary>dictionary.TryGetValue(key, out local) on a Dictionary&lt;int, script object&gt;; false leaves it to the general call.
+    /// Written out for this instantiation: the shared generic code of the in-place member costs about half again.</summary>
     [MethodImpl(OutOfLoop)]
     public static bool DictI4TryGet(Value[] s, int sp)
     {
@@ -270,22 +227,6 @@ internal static class HostOps
         dst.O = v is { Type.IsStruct: true } ? v.Clone() : v;
         t.L = found ? 1 : 0;
         t.O = null;
-        return true;
-    }
-
-    /// <summary>builder.Append(string | int | char); the builder it returns is the one already in the target's slot.</summary>
-    [MethodImpl(OutOfLoop)]
-    public static bool Append(Op op, ref Value target, in Value arg)
-    {
-        if (target.O is not StringBuilder sb) return false;
-        var r = op switch
-        {
-            Op.SbAppendStr => sb.Append((string?)arg.O),
-            Op.SbAppendI4 => sb.Append((int)arg.L),
-            _ => sb.Append((char)arg.L),
-        };
-        if (!ReferenceEquals(r, sb)) target.O = r;
-        target.L = 0;
         return true;
     }
 }

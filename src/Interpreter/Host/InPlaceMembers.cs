@@ -26,7 +26,10 @@ internal abstract class InPlaceMember
         if (t == null || m.IsStatic || m is not MethodInfo) return null;
         int n = m.GetParameters().Length;
         if (t == typeof(StringBuilder))
+        {
+            if (m.Name == "get_Length" && n == 0) return new BuilderLength();
             return m.Name == "Append" && n == 1 ? Append(m.GetParameters()[0].ParameterType) : null;
+        }
         if (!t.IsConstructedGenericType) return null;
         var def = t.GetGenericTypeDefinition();
         var args = t.GenericTypeArguments;
@@ -236,6 +239,17 @@ sealed class DictionaryCount<K, V> : InPlaceMember where K : notnull
         ref var t = ref s[sp - 1];
         if (HostOps.Exact<Dictionary<K, V>>(t.O) is not { } d) return -1;
         Slot<V>.Number(ref t, d.Count);
+        return sp;
+    }
+}
+
+sealed class BuilderLength : InPlaceMember
+{
+    public override int Run(Value[] s, int sp)
+    {
+        ref var t = ref s[sp - 1];
+        if (HostOps.Exact<StringBuilder>(t.O) is not { } sb) return -1;
+        Slot<int>.Number(ref t, sb.Length);
         return sp;
     }
 }
