@@ -34,6 +34,7 @@ public static class Program
         if (options.Version) { Console.WriteLine(ProgramOptions.VersionText); return ProgramOptions.ExitOk; }
 
         Log.MinimumLevel = options.LogLevel;
+        kesto.manager.HotFixManager.Mode = options.Scripts;
         Log.AddSink(new ConsoleLogSink());
         bool road = options.ShowcaseOnly == false && options.Scene == null;
         bool demo = road && options.UpdateOnly == null;
