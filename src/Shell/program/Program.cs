@@ -35,7 +35,8 @@ public static class Program
 
         Log.MinimumLevel = options.LogLevel;
         kesto.manager.HotFixManager.Mode = options.Scripts;
-        Log.AddSink(new ConsoleLogSink());
+        // The launch pictures' look-ups are logged at error level on every start; on the console they are debug lines.
+        Log.AddSink(new ConsoleLogSink((level, message) => kesto.Launch.IsPictureLookUp(message)));
         bool road = options.ShowcaseOnly == false && options.Scene == null;
         bool demo = road && options.UpdateOnly == null;
         bool android = options.Platform == "android";
