@@ -43,7 +43,7 @@ public class Loom
         }
     }
 
-    /// <summary>Immediate work queued for the next drain.</summary>
+    /// <summary>Work queued for the next drain and not yet run.</summary>
     internal int Queued { get { lock (_actions) return _actions.Count; } }
 
     /// <summary>Pieces of work handed to the pool and not yet finished.</summary>
