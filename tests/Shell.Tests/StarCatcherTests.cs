@@ -96,12 +96,12 @@ public class StarCatcherTests : GameRoadTest
         EnterStarArea();
         Host.Invoke("StarCatcher", "Configure", null, 11, 1, 1000, null);
         Play();
-        Assert.Equal(24f, (float)Host.Invoke("StarCatcher", "get_SpawnRate", Current)!);
+        Assert.Equal(36f, (float)Host.Invoke("StarCatcher", "get_SpawnRate", Current)!);
         RunUntil(() => Count("level") == 2, "the second level", 60);
-        Assert.Equal(48f, (float)Host.Invoke("StarCatcher", "get_SpawnRate", Current)!);
+        Assert.Equal(72f, (float)Host.Invoke("StarCatcher", "get_SpawnRate", Current)!);
         int waves = Count("waves"), spawned = Count("spawned");
         RunUntil(() => Count("waves") == waves + 4, "four waves", 10);
-        Assert.InRange(Count("spawned") - spawned, 4 * 24, 4 * 24 + 1);
+        Assert.InRange(Count("spawned") - spawned, 4 * 36, 4 * 36 + 1);
 
         // Paused, nothing moves: not the things in the air, not the waves, not the level clock.
         Tap(Game + "/Bar/Pause");

@@ -91,7 +91,7 @@ public class StarCatcher : MonoBehaviour
     public ArcadeHud Hud => hud!;
 
     /// <summary>Falling things in one wave at <paramref name="level"/>.</summary>
-    public static int WaveSize(int level) => 12 * level;
+    public static int WaveSize(int level) => 18 * level;
 
     /// <summary>Falling things a second at the current level.</summary>
     public float SpawnRate => WaveSize(Level) / WaveSeconds;
