@@ -67,13 +67,16 @@ public sealed class NginxServer : IDisposable
             .Select(l => l.Split('|')).Select(f => (f[0], int.Parse(f[1]), f[2], long.Parse(f[3]))).ToArray();
     }
 
-    bool Listening()
+    bool Listening() => Listening(Port);
+
+    /// <summary>Whether something accepts connections on the loopback port.</summary>
+    internal static bool Listening(int port)
     {
-        try { using var c = new TcpClient("127.0.0.1", Port); return true; }
+        try { using var c = new TcpClient("127.0.0.1", port); return true; }
         catch (SocketException) { return false; }
     }
 
-    static int FreePort()
+    internal static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();

@@ -34,6 +34,16 @@ public class GDownloadHandler : DownloadHandler
 
     public long DownloadedLength { get; set; }
 
+    /// <summary>The response header that carries the SHA-256 of the whole file, as object stores keep it.</summary>
+    public const string ChecksumHeader = "x-amz-meta-sha256";
+    /// <summary>The SHA-256 the answering host gave for the whole file (<see cref="ChecksumHeader"/>); null when it gave none.</summary>
+    public string? Checksum { get; private set; }
+    /// <summary>Set when the kept bytes came from another host: a resume is taken only when this host's file has this
+    /// checksum and the expected length; otherwise the kept bytes go and the transfer stops with
+    /// <see cref="ResumeRefused"/>, so that the owner starts again from byte 0.</summary>
+    public string? ResumeChecksum;
+    public bool ResumeRefused { get; private set; }
+
     public GDownloadHandler(string path) : base(new byte[BufferSize])
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -135,6 +145,15 @@ public class GDownloadHandler : DownloadHandler
     {
         if (responseChecked) return;
         responseChecked = true;
+        Checksum = request?.GetResponseHeader(ChecksumHeader)?.Trim().ToLowerInvariant();
+        if (resumeOffset > 0 && ResumeChecksum != null && fs != null && request is { ResponseCode: 206 } && !SameFile())
+        {
+            Log.Warning($"{savePath}: this host's file is not the one the kept {resumeOffset} bytes came from (length or checksum differs); starting again at 0");
+            fs.SetLength(0);
+            DownloadedLength = 0;
+            ResumeRefused = true;
+            throw new TransferFailureException(TransferFailure.Aborted, savePath + ": the kept bytes are of another file");
+        }
         if (resumeOffset > 0 && request is { ResponseCode: 200 } && fs != null)
         {
             Log.Warning($"{savePath}: the server sent the whole file instead of the range from {resumeOffset}; restarting at 0");
@@ -142,6 +161,16 @@ public class GDownloadHandler : DownloadHandler
             fs.Position = 0;
             DownloadedLength = 0;
         }
+    }
+
+    /// <summary>Whether a range answer is of the very file the kept bytes belong to (a whole-file answer starts over anyway).</summary>
+    bool SameFile()
+    {
+        if (Checksum == null || Checksum != ResumeChecksum?.Trim().ToLowerInvariant()) return false;
+        // "bytes first-last/total": the whole file's length follows the slash.
+        var range = request?.GetResponseHeader("Content-Range");
+        var slash = range?.LastIndexOf('/') ?? -1;
+        return slash >= 0 && long.TryParse(range![(slash + 1)..], out var total) && (ExpectedLength <= 0 || total == ExpectedLength);
     }
 
     public void OnDispose()

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+
+namespace Kesto.TestSupport;
+
+/// <summary>An S3-compatible object store (s3rver, from tools/s3rver, installed by .ci/run with npm) on a free loopback
+/// port, over a temporary folder, with one bucket made at start. Its credentials are its fixed development pair.</summary>
+public sealed class S3Server : IDisposable
+{
+    public const string Bucket = "kesto";
+    public const string AccessKey = "S3RVER", SecretKey = "S3RVER";
+    readonly string dir = Path.Combine(Path.GetTempPath(), "kesto-s3-" + Guid.NewGuid().ToString("N"));
+    readonly Process process;
+
+    public int Port { get; }
+    public string Endpoint => $"http://127.0.0.1:{Port}";
+
+    /// <summary>Why the store cannot run here (no node, or the npm packages not installed); null when it can.</summary>
+    public static string? Missing
+    {
+        get
+        {
+            if (Script == null) return "the test object store is not installed (npm ci --prefix tools/s3rver, as .ci/run does)";
+            return Node == null ? "node is not installed (Debian package nodejs)" : null;
+        }
+    }
+
+    static string? Script
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            {
+                var s = Path.Combine(d.FullName, "tools", "s3rver", "node_modules", "s3rver", "bin", "s3rver.js");
+                if (File.Exists(s)) return s;
+            }
+            return null;
+        }
+    }
+
+    static string? Node => new[] { "/usr/bin/node", "/usr/local/bin/node" }.FirstOrDefault(File.Exists)
+        ?? (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(p => Path.Combine(p, "node")).FirstOrDefault(File.Exists);
+
+    public S3Server()
+    {
+        if (Missing is { } why) throw new InvalidOperationException(why);
+        Directory.CreateDirectory(dir);
+        Port = NginxServer.FreePort();
+        var psi = new ProcessStartInfo(Node!) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { Script!, "-d", Path.Combine(dir, "data"), "-a", "127.0.0.1", "-p", Port.ToString(), "--silent", "--no-vhost-buckets", "--configure-bucket", Bucket })
+            psi.ArgumentList.Add(a);
+        process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var clock = Stopwatch.StartNew();
+        while (!NginxServer.Listening(Port))
+        {
+            if (process.HasExited || clock.Elapsed > TimeSpan.FromSeconds(20))
+                throw new InvalidOperationException("the object store did not start");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>The URL of an object, for plain HTTP reads (the bucket is readable without signing).</summary>
+    public string Url(string key) => $"{Endpoint}/{Bucket}/{key}";
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        process.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A fact that needs the test object store; skipped with the reason where it cannot run.</summary>
+public sealed class S3FactAttribute : FactAttribute
+{
+    public S3FactAttribute()
+    {
+        if (S3Server.Missing is { } why) Skip = why;
+    }
+}
