@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using kesto;
-using kesto.loader;
 using Kesto.ContentTool;
 
 namespace Shell.Tests;
@@ -62,15 +61,15 @@ public class ContentHostTests : UpdateTest
         Content();
         var stalled = Other(ServerRoot, new ServeOptions { ResponseDelay = TimeSpan.FromSeconds(60) });
         var refusing = RefusingHost();
-        var idle = WWWLoader.IdleTimeout;
-        WWWLoader.IdleTimeout = TimeSpan.FromMilliseconds(300);
+        var settings = BuildSettings.Current;
+        BuildSettings.Use(settings.WithTimeouts(5, 1));
         try
         {
             Hosts(refusing, Base(stalled), Base(Server!));
             StartPipeline();
             RunUntil(() => Completed, "completion");
         }
-        finally { WWWLoader.IdleTimeout = idle; }
+        finally { BuildSettings.Use(settings); }
         AssertNew();
         Assert.Equal(Base(Server!), AppConfig.WebUrl);
         // Once the third host answered, every later load went to it first.
