@@ -216,7 +216,7 @@ public static class Publisher
             foreach (var (k, v) in r.VersionFiles) versionFiles[k] = v;
             var objects = new JsonObject();
             foreach (var (k, (length, sum)) in r.Objects) objects[k] = new JsonObject { ["length"] = length, ["sha256"] = sum };
-            array.Add(new JsonObject { ["published"] = r.Published, ["versionFiles"] = versionFiles, ["objects"] = objects });
+            array.Add((JsonNode)new JsonObject { ["published"] = r.Published, ["versionFiles"] = versionFiles, ["objects"] = objects });
         }
         var text = new JsonObject { ["releases"] = array }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         await store.PutTextAsync(target.Bucket, target.Key(ReleasesName), text, "application/json", $"no-store", ct);

@@ -74,11 +74,12 @@ public sealed class S3Server : IDisposable
     }
 }
 
-/// <summary>A fact that needs the test object store; skipped with the reason where it cannot run.</summary>
-public sealed class S3FactAttribute : FactAttribute
+/// <summary>nginx caching an object store's prefix in front of it, as a CDN does: it keeps what the store's
+/// Cache-Control allows and keys objects by path alone.</summary>
+public static class CdnProxy
 {
-    public S3FactAttribute()
-    {
-        if (S3Server.Missing is { } why) Skip = why;
-    }
+    public static NginxServer Start(string emptyRoot, string upstreamPrefixUrl) => new(emptyRoot,
+        location: $"proxy_pass {upstreamPrefixUrl}; proxy_cache kesto; proxy_cache_key $uri; proxy_cache_lock on; " +
+                  "proxy_cache_use_stale error timeout updating http_500 http_502 http_503 http_504; add_header X-Cache-Status $upstream_cache_status;",
+        http: "proxy_cache_path {dir}/cache levels=1:2 keys_zone=kesto:1m max_size=1g inactive=1d use_temp_path=off;");
 }
