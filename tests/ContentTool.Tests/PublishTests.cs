@@ -130,6 +130,36 @@ public sealed class PublishTests : IDisposable
         Assert.Equal("public, max-age=60", v.Headers.CacheControl!.ToString());
     }
 
+    [S3Fact]
+    public void The_command_takes_the_store_and_credentials_from_the_environment_and_never_prints_the_secret()
+    {
+        Release(V2);
+        const string Secret = "kesto-test-secret-7d1f";
+        (int Code, string Text) Tool(params string[] args)
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "kesto-content.dll"));
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment["AWS_ACCESS_KEY_ID"] = S3Server.AccessKey;
+            psi.Environment["AWS_SECRET_ACCESS_KEY"] = Secret;
+            psi.Environment["AWS_ENDPOINT_URL"] = s3!.Endpoint;
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var error = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(60_000), "the tool did not exit");
+            return (p.ExitCode, output.Result + error.Result);
+        }
+
+        var first = Tool("publish", source.ServerOut, "s3://kesto/live");
+        Assert.Equal((0, true), (first.Code, first.Text.Contains("published s3://kesto/live: 3 object(s) uploaded")));
+        var again = Tool("publish", source.ServerOut, "s3://kesto/live", "--dry-run");
+        Assert.Equal((0, true), (again.Code, again.Text.Contains("would upload 0 object(s) of 3")));
+        var rollback = Tool("rollback", "s3://kesto/live");
+        Assert.Equal((1, true), (rollback.Code, rollback.Text.Contains("refused: s3://kesto/live has no earlier release")));
+        Assert.Equal(2, Tool("publish", source.ServerOut, "http://kesto/live").Code);
+        Assert.All(new[] { first, again, rollback }, r => Assert.DoesNotContain(Secret, r.Text));
+    }
+
     [Theory]
     [InlineData("1/1/pc/202402010000_202401010000.zip", true)]
     [InlineData("1/1/pc/app-202402010000.apk", true)]

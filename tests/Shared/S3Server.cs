@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Kesto.TestSupport;
 
 /// <summary>An S3-compatible object store (s3rver, from tools/s3rver, installed by .ci/run with npm) on a free loopback
-/// port, over a temporary folder, with one bucket made at start. Its credentials are its fixed development pair.</summary>
+/// port, over a temporary folder, with one bucket made at start. It takes its development access key with any secret.</summary>
 public sealed class S3Server : IDisposable
 {
     public const string Bucket = "kesto";
@@ -46,7 +46,7 @@ public sealed class S3Server : IDisposable
         Directory.CreateDirectory(dir);
         Port = NginxServer.FreePort();
         var psi = new ProcessStartInfo(Node!) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Script!, "-d", Path.Combine(dir, "data"), "-a", "127.0.0.1", "-p", Port.ToString(), "--silent", "--no-vhost-buckets", "--configure-bucket", Bucket })
+        foreach (var a in new[] { Script!, "-d", Path.Combine(dir, "data"), "-a", "127.0.0.1", "-p", Port.ToString(), "--silent", "--no-vhost-buckets", "--allow-mismatched-signatures", "--configure-bucket", Bucket })
             psi.ArgumentList.Add(a);
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, _) => { };
