@@ -831,6 +831,11 @@ public sealed partial class Interpreter
                 // Each takes the general host call when the target is not the host object it serves (null, a script object).
                 // The bodies live in HostOps, out of line: this method's inlining budget is spent, and what it inlines
                 // here it takes from the instructions after it.
+                case Op.DictI4TryGet:
+                    Frames[fc - 1].Pc = pc; // the key's comparer may be script code, whose trace shows this frame
+                    if (!HostOps.DictI4TryGet(s, sp)) goto case Op.CallHost;
+                    sp -= 2;
+                    break;
                 case Op.ListI4Add:
                 case Op.ListI4Get:
                 case Op.ListI4Set:
@@ -839,11 +844,6 @@ public sealed partial class Interpreter
                 case Op.SbAppendI4:
                 case Op.SbAppendChar:
                 case Op.SbLength:
-                case Op.DictI4TryGet:
-                    Frames[fc - 1].Pc = pc; // the key's comparer may be script code, whose trace shows this frame
-                    if (!HostOps.DictI4TryGet(s, sp)) goto case Op.CallHost;
-                    sp -= 2;
-                    break;
                 case Op.HostInPlace:
                     {
                         Frames[fc - 1].Pc = pc; // a key's comparer may be script code, which records this frame
