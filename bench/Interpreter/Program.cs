@@ -40,11 +40,39 @@ public static class Program
             return 0;
         }
         var module = Path.Combine(AppContext.BaseDirectory, "Kesto.Bench.Interpreter.dll");
+        if (args.Length >= 1 && args[0] is "--dump-ops" or "--op-list") return Inspect(args, module);
         var (median, interpreted) = RunSuite(module, "");
         FibAllocation(module);
         VsMono(interpreted);
         LoadCost();
         Aot(module, median);
+        return 0;
+    }
+
+    // --dump-ops Type::Method [MODULE]: the decoded instructions of every overload; --op-list: the instruction table.
+    static int Inspect(string[] args, string module)
+    {
+        if (args[0] == "--op-list")
+        {
+            Console.Write(Disassembly.OpList());
+            return 0;
+        }
+        int sep = args.Length > 1 ? args[1].IndexOf("::", StringComparison.Ordinal) : -1;
+        if (sep <= 0)
+        {
+            Console.Error.WriteLine("usage: --dump-ops Namespace.Type::Method [module.dll]");
+            return 2;
+        }
+        var domain = new ScriptDomain();
+        using (var s = File.OpenRead(args.Length > 2 ? args[2] : module)) domain.LoadModule(s);
+        var type = domain.GetScriptType(args[1][..sep]);
+        var methods = type?.Methods.Where(m => m.Name == args[1][(sep + 2)..]).ToList();
+        if (methods is not { Count: > 0 })
+        {
+            Console.Error.WriteLine("no method " + args[1]);
+            return 1;
+        }
+        foreach (var m in methods) Console.Write(Disassembly.Of(m));
         return 0;
     }
 
