@@ -31,6 +31,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before any script runs: the interpreter reads the switch once, before its loop is compiled.
+        if (args.Length > 0 && args[0] == "--op-profile") AppContext.SetSwitch("Kesto.Interpreter.OpProfile", true);
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         // Inside the ahead-of-time binary: the suite only, the module read from the file the parent names.
         if (args.Length == 2 && args[0] == "--suite-only")
@@ -41,7 +43,9 @@ public static class Program
         }
         var module = Path.Combine(AppContext.BaseDirectory, "Kesto.Bench.Interpreter.dll");
         if (args.Length >= 1 && args[0] is "--dump-ops" or "--op-list") return Inspect(args, module);
+        if (args.Length >= 1 && args[0] == "--op-profile") return OpProfiler.Run(args, module);
         var (median, interpreted) = RunSuite(module, "");
+        FirstCall(module);
         FibAllocation(module);
         VsMono(interpreted);
         LoadCost();
@@ -114,6 +118,37 @@ public static class Program
         Console.WriteLine($"{prefix}median-ratio: {median:F1}");
         Console.WriteLine($"{prefix}max-ratio: {ratios.Max():F1}");
         return (median, interpreted);
+    }
+
+    // A cold method's first call (decode and one run) with tiers, against fusing every method at its first decode.
+    static void FirstCall(string module)
+    {
+        var bytes = File.ReadAllBytes(module);
+        var generated = GeneratedModule.Build(300);
+        double Once(bool tiers)
+        {
+            var domain = new ScriptDomain();
+            Tiers.Configure(domain, tiers);
+            domain.LoadModule(new MemoryStream(bytes));
+            var other = new ScriptDomain();
+            Tiers.Configure(other, tiers);
+            other.LoadModule(new MemoryStream(generated));
+            var t = domain.GetScriptType(typeof(Workloads).FullName!)!;
+            var g = other.GetScriptType(GeneratedModule.TypeName)!;
+            var sw = Stopwatch.StartNew();
+            foreach (var w in Suite) domain.Invoke(t.GetMethod(w.Method, 1)!, null, 1);
+            for (int k = 0; k < 300; k++) other.Invoke(g.GetMethod("M" + k, 1)!, null, k & 7);
+            return sw.Elapsed.TotalMilliseconds;
+        }
+        double tiered = double.MaxValue, plain = double.MaxValue;
+        // Alternating, best of each: the machine's load moves both alike.
+        for (int round = 0; round < 9; round++)
+        {
+            tiered = Math.Min(tiered, Once(true));
+            plain = Math.Min(plain, Once(false));
+        }
+        if (Verbose) Console.Error.WriteLine($"  first calls: tiered {tiered:F2} ms, fused at once {plain:F2} ms");
+        Console.WriteLine($"first-call-ratio: {tiered / plain:F2}");
     }
 
     static void FibAllocation(string module)
