@@ -23,6 +23,8 @@ public class StarLogic : GameFlow
         caption.Color = new Color(0.86f, 0.9f, 1f, 0f);
         caption.TweenFade(1f, 1.2f).SetDelay(0.5f);
         Find<Button>("Back").OnClick.AddListener(() => Scenes.Enter(Scenes.Main));
+        // Back (Escape) leaves the lake as its button does, when no panel is open over it.
+        BackKey.Handle(owner, () => Scenes.Enter(Scenes.Main));
     }
 
     public override void OnStart() => Scenes.Entered(Scenes.Star);

@@ -104,7 +104,7 @@ public static class Program
             if (options.Tour != null) tour = kesto.DemoTour.Start(Path.GetFullPath(options.Tour), loop);
         }
         else if (options.Scene == "components") ComponentsShowcase.Build();
-        else OpenShowcase(loop);
+        else OpenShowcase();
 
         int code;
         try { code = tour != null ? RunTour(loop, tour) : RunLoop(loop, options); }
@@ -196,11 +196,7 @@ public static class Program
         return ProgramOptions.ExitUsage;
     }
 
-    static void OpenShowcase(Loop loop)
-    {
-        var scene = Showcase.Build();
-        loop.Input.Back += scene.CloseDialog;
-    }
+    static void OpenShowcase() => Showcase.Build();
 
     static int RunTour(Loop loop, kesto.DemoTour tour)
     {

@@ -37,12 +37,19 @@ public class GDownloadHandler : DownloadHandler
 
     public long DownloadedLength { get => Interlocked.Read(ref downloadedLength); set => Interlocked.Exchange(ref downloadedLength, value); }
 
+    /// <summary>What the partial file holds: an earlier attempt's bytes count until this one has written past them
+    /// (a resume starts a little before their end, or at 0 for a short file).</summary>
+    public long BytesOnDisk => Math.Max(DownloadedLength, lengthOnDisk);
+
+    readonly long lengthOnDisk;
+
     public GDownloadHandler(string path) : base(new byte[BufferSize])
     {
         ArgumentNullException.ThrowIfNull(path);
         tmp = ".temp";
         savePath = path;
         fs = new FileStream(path + tmp, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+        lengthOnDisk = fs.Length;
         DownloadedLength = Math.Max(0, fs.Length - ResumeBackOff);
         fs.Position = DownloadedLength;
         resumeOffset = DownloadedLength;
