@@ -13,6 +13,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that need a window; skipped with the reason when this machine has no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!Window.HasDisplay()) Skip = "no reachable X display (DISPLAY unset or not running): run under xvfb-run -a";
+    }
+}
+
 /// <summary>Runs the desktop program as a separate process, the way a user starts it.</summary>
 public class ProgramTests : IDisposable
 {
@@ -257,8 +266,10 @@ public class ProgramTests : IDisposable
         }
     }
 
-    [WindowFact]
-    public void A_failure_dialog_ends_a_non_interactive_run_with_its_text_and_exit_1()
+    [WindowTheory]
+    [InlineData(null, "kesto: Could not get the version information: the network could not be reached; check the settings and retry")]
+    [InlineData("zh", "kesto: 获取版本信息失败：网络连接失败，请检查设置后重试")]
+    public void A_failure_dialog_ends_a_non_interactive_run_with_its_text_and_exit_1(string? lang, string text)
     {
         var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         probe.Start();
@@ -270,13 +281,15 @@ public class ProgramTests : IDisposable
             ServerOut = Path.Combine(dir, "server"),
             PackageOut = Path.Combine(dir, "app", "StreamingAssets"),
         });
-        var (code, output, errors) = Run(null, "--update-only", $"http://127.0.0.1:{port}/1/1/pc/", "--app-dir", Path.Combine(dir, "app"),
-            "--data-dir", Path.Combine(dir, "data"), "--non-interactive");
+        string[] args = ["--update-only", $"http://127.0.0.1:{port}/1/1/pc/", "--app-dir", Path.Combine(dir, "app"), "--data-dir", Path.Combine(dir, "data"), "--non-interactive"];
+        var (code, output, errors) = Run(null, lang == null ? args : [.. args, "--lang", lang]);
         Assert.True(code == 1, $"exit {code}: {output}{errors}");
         var last = errors.TrimEnd().Split('\n')[^1];
-        Assert.StartsWith("kesto: 获取版本信息失败", last); // the dialog's own text, from the language table
-        Assert.Contains("127.0.0.1", last);                // and the cause from the log
-        Assert.Contains("dialog: 获取版本信息失败", output);
+        // The dialog's own text, in English unless asked (nobody watches the run), the network said once, then the cause.
+        Assert.StartsWith(text, last);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(last, "network|网络"));
+        Assert.Contains("127.0.0.1", last);
+        Assert.Contains("dialog: " + text["kesto: ".Length..], output);
     }
 
     // The launch screen's progress bar fill (launch.template, "ProgressBar/Slider/p").

@@ -34,6 +34,7 @@ public static class Program
         if (options.Version) { Console.WriteLine(ProgramOptions.VersionText); return ProgramOptions.ExitOk; }
 
         Log.MinimumLevel = options.LogLevel;
+        kesto.DefaultConfig.lang = options.Language ?? DefaultLanguage(options.NonInteractive);
         // The launch pictures' look-ups are logged at error level on every start; on the console they are debug lines.
         Log.AddSink(new ConsoleLogSink((level, message) => kesto.Launch.IsPictureLookUp(message)));
         bool road = options.ShowcaseOnly == false && options.Scene == null;
@@ -188,6 +189,11 @@ public static class Program
         try { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
+
+    /// <summary>The shell's own texts follow the system's language: Chinese on a Chinese system, else English. A run
+    /// nobody watches (--non-interactive) is in English, so its failure lines read the same on every machine.</summary>
+    internal static string DefaultLanguage(bool nonInteractive) =>
+        !nonInteractive && System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "zh" ? "zh" : "en";
 
     /// <summary>A bad command line: one line naming the fault and where the help is.</summary>
     static int BadCommandLine(string message)

@@ -56,7 +56,7 @@ public sealed class ProgramOptions
         new("--data-dir", "FOLDER", "where the game keeps its downloaded content and settings: the game's data directory\nis FOLDER/kesto_larkspire/ (the log names it); default: a fresh folder of the run's own",
             (o, _, v) => o.DataDir = v),
         new("--keep-run-dir", null, "keep the run's own folder under the temporary folder when the run ends (its path is\nlogged first); by default it is removed", (o, _, _) => o.KeepRunDir = true),
-        new("--lang", "LANG", "zh or en: the language of the shell's own dialogs, tips and stages (default: the\nsystem's, English unless it is Chinese)",
+        new("--lang", "LANG", "zh or en: the language of the shell's own dialogs, tips and stages (default: the\nsystem's, English unless it is Chinese; English in a --non-interactive run)",
             (o, n, v) => o.Language = v.ToLowerInvariant() is "zh" or "en" ? v.ToLowerInvariant() : throw new FormatException($"{n} takes zh or en, not \"{v}\".")),
         new("--width", "PIXELS", "window width in pixels (default 540)", (o, n, v) => o.Width = Whole(n, v, 16, 16384)),
         new("--height", "PIXELS", "window height in pixels (default 960)", (o, n, v) => o.Height = Whole(n, v, 16, 16384)),
