@@ -10,7 +10,7 @@ public sealed class ConsoleProgress
 {
     readonly TextWriter output;
     string? stageKind, fromTo;
-    static readonly System.Text.RegularExpressions.Regex Figures = new(@"[0-9][0-9.,]*\s*[KMGT]?b?");
+    static readonly System.Text.RegularExpressions.Regex Figures = new(@"[0-9][0-9.,]*(?:\s*B\b|[KMGT]|b)?");
     GDownloadHandler? download;
     double lastLine, startTime;
     long startBytes;
