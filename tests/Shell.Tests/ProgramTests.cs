@@ -125,7 +125,7 @@ public class ProgramTests : IDisposable
         var (code, output, errors) = Run(null, "--update-only", "http://127.0.0.1:9/1/1/pc/", "--data-dir", data, "--screenshot", shot, "--frames", "10");
         Assert.True(code == 4, $"exit {code}: {output}{errors}");
         var fault = $"the data directory {data}/kesto_larkspire/ cannot be written: ";
-        Assert.Contains("[error] " + fault, errors);        // the log
+        Assert.Contains(errors.Split('\n'), l => l.StartsWith("[error] ", StringComparison.Ordinal) && l.Contains(fault, StringComparison.Ordinal)); // the log
         Assert.StartsWith("kesto: " + fault, errors.TrimEnd().Split('\n')[^1]); // the last word on the way out
         Assert.True(File.Exists(shot));
     }

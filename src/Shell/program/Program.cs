@@ -36,8 +36,11 @@ public static class Program
         Log.MinimumLevel = options.LogLevel;
         kesto.DefaultConfig.lang = options.Language ?? DefaultLanguage(options.NonInteractive);
         // The launch pictures' look-ups are logged at error level on every start; on the console they are debug lines.
-        Log.AddSink(new ConsoleLogSink((level, message) => kesto.Launch.IsPictureLookUp(message)));
         bool road = options.ShowcaseOnly == false && options.Scene == null;
+        var console = new ConsoleLogSink((level, message) => kesto.Launch.IsPictureLookUp(message));
+        // On the road every line names its stage, on the console and in the log file.
+        if (road) { staged = new kesto.StagedLogSink(kesto.Launch.IsPictureLookUp); staged.Add(console); Log.AddSink(staged); }
+        else Log.AddSink(console);
         bool demo = road && options.UpdateOnly == null;
         bool android = options.Platform == "android";
         // Each road run has a folder of its own, so two runs at once never share content or data; it holds the demo's
@@ -113,7 +116,7 @@ public static class Program
         {
             serving?.Stop();
             kesto.CrashReporter.Close();
-            if (logFile != null) { Log.RemoveSink(logFile); logFile.Dispose(); }
+            if (logFile != null) { staged?.Remove(logFile); Log.RemoveSink(logFile); logFile.Dispose(); }
         }
         // A run may end before the worker does; the content's fault is told however late it came.
         if (serving?.Built.Exception?.GetBaseException() is { } contentFault)
@@ -161,12 +164,15 @@ public static class Program
     }
 
     /// <summary>The log file of the run, with time stamps, in the data directory.</summary>
+    static kesto.StagedLogSink? staged;
+
     static FileLogSink? OpenLogFile()
     {
         try
         {
             var sink = new FileLogSink(kesto.Util.DataPath + "kesto.log");
-            Log.AddSink(sink);
+            if (staged != null) staged.Add(sink);
+            else Log.AddSink(sink);
             return sink;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
