@@ -182,6 +182,16 @@ public class ProgramTests : IDisposable
         Assert.Contains(lines, l => l.StartsWith("download: ", StringComparison.Ordinal));
         Assert.StartsWith("202402010000|", File.ReadAllText(Path.Combine(data, "kesto_larkspire", "version.txt")));
         Assert.Contains("OnInitSuccessHandler", File.ReadAllText(Path.Combine(data, "kesto_larkspire", "kesto.log")));
+        // A run that went well says nothing alarming: no error or warning line (a build without a signing key is
+        // told as a warning: a fault of the build), no crash report, and every line names its stage.
+        var all = (output + errors).Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        var alarming = all.Where(l => l.StartsWith("[error]", StringComparison.Ordinal)
+            || l.StartsWith("[warn]", StringComparison.Ordinal) && !l.Contains("ContentPublicKey", StringComparison.Ordinal)).ToList();
+        Assert.True(alarming.Count == 0, "alarming lines in a good run:\n" + string.Join("\n", alarming));
+        Assert.DoesNotContain(all, l => l.StartsWith("[debug]", StringComparison.Ordinal) || l.StartsWith("WARNING:", StringComparison.Ordinal) || l.StartsWith("INFO:", StringComparison.Ordinal));
+        Assert.All(all.Where(l => l.StartsWith("[info] ", StringComparison.Ordinal)), l => Assert.Matches(@"^\[info\] (\[\w+\] |[A-Za-z][\w.-]*( [\w.-]+){0,2}: )", l));
+        var reports = Path.Combine(data, "kesto_larkspire", "crash-reports");
+        Assert.False(Directory.Exists(reports) && Directory.EnumerateFiles(reports, "*.envelope").Any(), "a good run filed crash reports");
 
         // Neither the showcase (its bar) nor the launch screen (its bar, full at the end) is what the window shows.
         var shot = Picture.DecodeFile(file);
