@@ -35,6 +35,7 @@ public static class Program
 
         Log.MinimumLevel = options.LogLevel;
         kesto.DefaultConfig.lang = options.Language ?? DefaultLanguage(options.NonInteractive);
+        kesto.manager.HotFixManager.Mode = options.Scripts;
         // The launch pictures' look-ups are logged at error level on every start; on the console they are debug lines.
         bool road = options.ShowcaseOnly == false && options.Scene == null;
         var console = new ConsoleLogSink((level, message) => kesto.Launch.IsPictureLookUp(message));
