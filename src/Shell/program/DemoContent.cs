@@ -74,6 +74,8 @@ public static class DemoContent
         Directory.CreateDirectory(workDir);
         using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
         var file = Path.Combine(workDir, "signing.pem");
+        // A fresh file each time, so its mode is the one set here (a content folder may be served again).
+        File.Delete(file);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var w = new StreamWriter(new FileStream(file, options))) w.Write(key.ExportPkcs8PrivateKeyPem());
