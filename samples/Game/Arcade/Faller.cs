@@ -71,6 +71,8 @@ public class Faller : FieldPiece
         shape!.Enabled = false;
         // The shape is half the picture: the glow round a star is not the star.
         shape.Radius = 0.25f;
+        var picture = kind == FallerKind.Star || kind == FallerKind.Comet ? owner.StarPicture : owner.SparkPicture;
+        if (image!.Sprite != picture) image.Sprite = picture;
         rect!.SizeDelta = new Vector2(size, size);
         rect.AnchoredPosition = at;
         rect.LocalEulerAngles = Vector3.zero;

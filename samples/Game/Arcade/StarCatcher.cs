@@ -87,6 +87,8 @@ public class StarCatcher : MonoBehaviour
     public int LiveCount => fallers.Count;
     public int SparkCount => sparks.Count;
     public BoxCollider2D CatcherShape => catcherShape!;
+    public Sprite? StarPicture;
+    public Sprite? SparkPicture;
     public RectTransform Field => playField!;
     public ArcadeHud Hud => hud!;
 
@@ -123,6 +125,8 @@ public class StarCatcher : MonoBehaviour
         Clock = (Level - 1) * LevelSeconds;
         replay = setup.Input != null ? InputTape.Parse(setup.Input) : null;
 
+        StarPicture = ArcadeUi.Sprite("ui/items", "icon_star");
+        SparkPicture = ArcadeUi.Sprite("ui/common", "Spark");
         var pools = ResourceManager.Instance;
         pools.InitPool(Bundle, "Falling", "", FallerCapacity, null, PoolInflationType.INCREMENT);
         pools.InitPool(Bundle, "Sparkle", "", SparkCapacity, null, PoolInflationType.INCREMENT);
@@ -416,13 +420,18 @@ public class StarCatcher : MonoBehaviour
         GameManager.Write(paused ? "starcatcher paused" : "starcatcher resumed");
     }
 
+    /// <summary>Called once the game is off the screen (not for a run replaced by another).</summary>
+    public System.Action? Closed;
+
     /// <summary>Another run in the same place, with the next seed.</summary>
     public void Again()
     {
         var parent = Transform.Parent!;
         var setup = new StarCatcherSetup { Seed = Seed + 1, Level = 1, Lives = StartLives };
+        var closed = Closed;
+        Closed = null;
         Close();
-        Open(parent, setup);
+        Open(parent, setup).Closed = closed;
     }
 
     /// <summary>Ends the run and takes the game off the screen.</summary>
@@ -430,6 +439,9 @@ public class StarCatcher : MonoBehaviour
     {
         Release();
         EngineObject.Destroy(SceneObject);
+        var closed = Closed;
+        Closed = null;
+        closed?.Invoke();
     }
 
     void Release()
