@@ -66,9 +66,22 @@ public class GameLookTests : GameRoadTest
     }
 
     [Fact]
-    public void Buttons_and_panels_are_nine_sliced_and_the_hold_meter_empties_on_release()
+    public void Buttons_and_panels_are_nine_sliced_the_carousel_keeps_its_cards_apart_and_the_hold_meter_empties_on_release()
     {
         Boot();
+        // From the first frame the cards are there, no card shown is drawn over the chosen one (drawn first, it is below).
+        RunUntil(() => SceneObject.Find("LoginCanvas/Servers/Content/Server5") != null, "the server cards");
+        for (int frame = 0; frame < 3; frame++)
+        {
+            var chosen = ScreenRect("LoginCanvas/Servers/Content/Server1/Card");
+            for (int i = 2; i <= 5; i++)
+            {
+                var card = "LoginCanvas/Servers/Content/Server" + i;
+                if (Obj(card).GetComponent<CanvasGroup>()!.Alpha > 0f)
+                    Assert.False(chosen.Overlaps(ScreenRect(card + "/Card")), $"frame {frame}: {card} is drawn over the first card");
+            }
+            Frames(1);
+        }
         RunUntil(() => Scene == "Login" && TextOf("LoginCanvas/ServerName").Length > 1, "the login scene");
         Tap("LoginCanvas/LoginButton");
         RunUntil(() => Scene == "Main" && Has(Hub + "/Buttons/Bag"), "the hub");
