@@ -6,8 +6,10 @@ using Kesto.Engine.Desktop;
 using Kesto.Engine.UI;
 
 // The sample game on the default road, in one window: the frames the road takes from the first scene to the game's
-// login scene when the content is current (no update), and the frame time of the hub with the bag panel open (at rest,
-// and scrolling with the scripts filling the cells) against the host-built showcase. Run under xvfb-run -a without a
+// login scene when the content is current (no update), the frame time of the hub with the bag panel open (at rest,
+// and scrolling with the scripts filling the cells) against the host-built showcase, and the star catcher at its top
+// level: its scripts' share of a headless frame, interpreted and (where the runtime loads code) native, and its frame
+// in the window against the hub's. Run under xvfb-run -a without a
 // display.
 const int Width = 540, Height = 960;
 var settings = new WindowSettings { Width = Width, Height = Height, FrameRate = 0, Resizable = false, Title = "kesto bench" };
@@ -79,6 +81,23 @@ try
     double minigame = double.MaxValue;
     for (int round = 0; round < 3; round++) minigame = Math.Min(minigame, FrameTime(loop, null, 2));
     loop.Dispose();
+
+    // The same module run natively, where the runtime can load code: a third start on the same content, the same
+    // walk into the star catcher and the same measurement.
+    StarCatcherRun.Logic? native = null;
+    if (kesto.manager.ScriptRuntimes.CanRunNative)
+    {
+        World.Reset();
+        Screen.SetSize(Width, Height);
+        kesto.manager.HotFixManager.Mode = kesto.manager.ScriptMode.Native;
+        Boot(served.Url, out var nativeLoop);
+        Until(nativeLoop, () => SceneObject.Find("LoginCanvas/LoginButton") != null, "the login button");
+        Press("LoginCanvas/LoginButton");
+        Until(nativeLoop, () => SceneManager.ActiveScene.Name == "Main" && SceneObject.Find("MainCanvas/Buttons/Star") != null, "the hub");
+        native = StarCatcherRun.MeasureLogic(StarCatcherRun.Start(nativeLoop));
+        nativeLoop.Dispose();
+        kesto.manager.HotFixManager.Mode = kesto.manager.ScriptMode.Interpreted;
+    }
     served.Server.Stop();
     Window.Close();
 
@@ -95,6 +114,13 @@ try
     Console.WriteLine(string.Create(inv, $"game-live-entities: {logic.Live}"));
     Console.WriteLine(string.Create(inv, $"game-logic-ms-interp: {logic.Seconds * 1000:F3}"));
     Console.WriteLine(string.Create(inv, $"game-frame-alloc-bytes: {logic.Bytes:F0}"));
+    if (native is { } n)
+    {
+        Console.WriteLine(string.Create(inv, $"game-live-entities-native: {n.Live}"));
+        Console.WriteLine(string.Create(inv, $"game-logic-ms-native: {n.Seconds * 1000:F3}"));
+        Console.WriteLine(string.Create(inv, $"game-frame-alloc-bytes-native: {n.Bytes:F0}"));
+        Console.WriteLine(string.Create(inv, $"game-logic-vs-native: {logic.Seconds / n.Seconds:F2}"));
+    }
     Console.WriteLine(string.Create(inv, $"minigame-frame-ms: {minigame * 1000:F3}"));
     Console.WriteLine(string.Create(inv, $"minigame-frame-ratio-vs-hub: {minigame / hub:F2}"));
     return 0;

@@ -63,7 +63,8 @@ public class StarCatcher : MonoBehaviour
     public bool Over;
     /// <summary>This frame's step in seconds; zero while paused.</summary>
     public float Step;
-    public Vector2 Gravity;
+    /// <summary>The pull on everything in the air, design units a second a second (a number: see Faller's fields).</summary>
+    public float GravityY;
     public float BandTop;
     public float CatcherX;
     public float CatcherScale;
@@ -114,7 +115,7 @@ public class StarCatcher : MonoBehaviour
         fallers = new List<Faller>();
         sparks = new List<Spark>();
         recording = new InputTape();
-        Gravity = new Vector2(0f, -90f);
+        GravityY = -90f;
         BandTop = CatcherY + Band;
         CatcherX = Width / 2;
         CatcherScale = 1f;
