@@ -46,6 +46,13 @@ public class GameLookTests : GameRoadTest
         Tap("LoginCanvas/LoginButton");
         RunUntil(() => Scene == "Main" && Has(Hub + "/Buttons/Bag"), "the hub");
         AssertLaidOut("hub 1200x700", HubParts);
+        Tap(Hub + "/Buttons/Bag");
+        RunUntil(() => Has(Hub + "/Panels/BagPanel/Window/Close"), "the bag", 10);
+        Frames(20);
+        AssertLaidOut("bag 1200x700", Hub + "/Panels/BagPanel/Window");
+        AssertLaidOut("bag 1200x700", Hub + "/Panels/BagPanel/Window/Close", Hub + "/Panels/BagPanel/Window/List");
+        Tap(Hub + "/Panels/BagPanel/Window/Close");
+        RunUntil(() => SceneObject.Find(Hub + "/Panels/BagPanel") == null, "the bag to close", 10);
         // Resized while it runs: a tiny window, then the portrait one.
         Screen.SetSize(240, 320);
         AssertLaidOut("hub 240x320", HubParts);
