@@ -106,6 +106,8 @@ public class StarCatcher : MonoBehaviour
         ArcadeUi.Stretch(root);
         var game = root.SceneObject.AddComponent<StarCatcher>();
         game.Begin(setup);
+        // Back ends the run first, as quitting does; the next back leaves the lake.
+        BackKey.Handle(root.SceneObject, game.Close);
         return game;
     }
 

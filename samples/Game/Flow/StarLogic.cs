@@ -34,10 +34,7 @@ public class StarLogic : GameFlow
     {
         if (StarCatcher.Current != null) return;
         ShowLake(false);
-        var game = StarCatcher.Open(owner!.Transform, StarCatcher.Next);
-        game.Closed = () => ShowLake(true);
-        // Back ends the run first, as closing it does; the next back leaves the lake.
-        BackKey.Handle(game.SceneObject, game.Close);
+        StarCatcher.Open(owner!.Transform, StarCatcher.Next).Closed = () => ShowLake(true);
     }
 
     // While a run is on, the lake's own title, caption and buttons make way for the game's.
