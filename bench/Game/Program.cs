@@ -6,10 +6,8 @@ using Kesto.Engine.Desktop;
 using Kesto.Engine.UI;
 
 // The sample game on the default road, in one window: the frames the road takes from the first scene to the game's
-// login scene when the content is current (no update), the frame time of the hub with the bag panel open (at rest,
-// and scrolling with the scripts filling the cells) against the host-built showcase, and the star catcher at its top
-// level: its scripts' share of a headless frame, interpreted and (where the runtime loads code) native, and its frame
-// in the window against the hub's. Run under xvfb-run -a without a
+// login scene when the content is current (no update), and the frame time of the hub with the bag panel open (at rest,
+// and scrolling with the scripts filling the cells) against the host-built showcase. Run under xvfb-run -a without a
 // display.
 const int Width = 540, Height = 960;
 var settings = new WindowSettings { Width = Width, Height = Height, FrameRate = 0, Resizable = false, Title = "kesto bench" };
@@ -38,9 +36,7 @@ try
         throw new InvalidOperationException("the second start downloaded the update again");
 
     // To the hub, the bag open and scrolling while it is measured.
-    Until(loop, () => SceneObject.Find("LoginCanvas/LoginButton") != null, "the login button");
-    Press("LoginCanvas/LoginButton");
-    Until(loop, () => SceneManager.ActiveScene.Name == "Main" && SceneObject.Find("MainCanvas/Buttons/Bag") != null, "the hub");
+    ToHub(loop);
     SceneObject.Find("MainCanvas/Buttons/Bag")!.GetComponent<Button>()!.OnClick.Invoke();
     Until(loop, () => SceneObject.Find("MainCanvas/Panels/BagPanel/Window/List/Content") is { } c && c.Transform.ChildCount > 0, "the bag's cells");
     var list = SceneObject.Find("MainCanvas/Panels/BagPanel/Window/List")!.GetComponent<VerticalRecyclingScrollList>()!;
@@ -82,22 +78,14 @@ try
     for (int round = 0; round < 3; round++) minigame = Math.Min(minigame, FrameTime(loop, null, 2));
     loop.Dispose();
 
-    // The same module run natively, where the runtime can load code: a third start on the same content, the same
-    // walk into the star catcher and the same measurement.
-    StarCatcherRun.Logic? native = null;
-    if (kesto.manager.ScriptRuntimes.CanRunNative)
-    {
-        World.Reset();
-        Screen.SetSize(Width, Height);
-        kesto.manager.HotFixManager.Mode = kesto.manager.ScriptMode.Native;
-        Boot(served.Url, out var nativeLoop);
-        Until(nativeLoop, () => SceneObject.Find("LoginCanvas/LoginButton") != null, "the login button");
-        Press("LoginCanvas/LoginButton");
-        Until(nativeLoop, () => SceneManager.ActiveScene.Name == "Main" && SceneObject.Find("MainCanvas/Buttons/Star") != null, "the hub");
-        native = StarCatcherRun.MeasureLogic(StarCatcherRun.Start(nativeLoop));
-        nativeLoop.Dispose();
-        kesto.manager.HotFixManager.Mode = kesto.manager.ScriptMode.Interpreted;
-    }
+    // The same module run natively, on the same data directory: the scripts' share of the same headless frame.
+    World.Reset();
+    Screen.SetSize(Width, Height);
+    kesto.manager.HotFixManager.Mode = kesto.manager.ScriptMode.Native;
+    Boot(served.Url, out loop);
+    ToHub(loop);
+    var native = StarCatcherRun.MeasureLogic(StarCatcherRun.Start(loop));
+    loop.Dispose();
     served.Server.Stop();
     Window.Close();
 
@@ -113,14 +101,9 @@ try
     Console.WriteLine(string.Create(inv, $"hub-scrolling-frame-ratio-vs-showcase: {scrolling / showcase:F2}"));
     Console.WriteLine(string.Create(inv, $"game-live-entities: {logic.Live}"));
     Console.WriteLine(string.Create(inv, $"game-logic-ms-interp: {logic.Seconds * 1000:F3}"));
+    Console.WriteLine(string.Create(inv, $"game-logic-ms-native: {native.Seconds * 1000:F3}"));
+    Console.WriteLine(string.Create(inv, $"game-logic-vs-native: {logic.Seconds / native.Seconds:F2}"));
     Console.WriteLine(string.Create(inv, $"game-frame-alloc-bytes: {logic.Bytes:F0}"));
-    if (native is { } n)
-    {
-        Console.WriteLine(string.Create(inv, $"game-live-entities-native: {n.Live}"));
-        Console.WriteLine(string.Create(inv, $"game-logic-ms-native: {n.Seconds * 1000:F3}"));
-        Console.WriteLine(string.Create(inv, $"game-frame-alloc-bytes-native: {n.Bytes:F0}"));
-        Console.WriteLine(string.Create(inv, $"game-logic-vs-native: {logic.Seconds / n.Seconds:F2}"));
-    }
     Console.WriteLine(string.Create(inv, $"minigame-frame-ms: {minigame * 1000:F3}"));
     Console.WriteLine(string.Create(inv, $"minigame-frame-ratio-vs-hub: {minigame / hub:F2}"));
     return 0;
@@ -128,6 +111,14 @@ try
 finally
 {
     try { Directory.Delete(work, true); } catch (IOException) { }
+}
+
+// From the login scene into the hub.
+static void ToHub(Loop loop)
+{
+    Until(loop, () => SceneObject.Find("LoginCanvas/LoginButton") != null, "the login button");
+    Press("LoginCanvas/LoginButton");
+    Until(loop, () => SceneManager.ActiveScene.Name == "Main" && SceneObject.Find("MainCanvas/Buttons/Bag") != null, "the hub");
 }
 
 // Frames from the first scene to the game's login scene, built and showing its servers.
