@@ -14,6 +14,13 @@ public static class BridgeBench
 
         var bound = domain.GetScriptType(typeof(BridgeWorkloads).FullName!)!;
         Ratio("host-bound-call", timeBoth, () => BridgeWorkloads.HostBound(300_000), () => domain.Invoke(bound.GetMethod(nameof(BridgeWorkloads.HostBound), 1)!, null, 300_000));
+        var hostBound = bound.GetMethod(nameof(BridgeWorkloads.HostBound), 1)!;
+        domain.Invoke(hostBound, null, 1000);
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        domain.Invoke(hostBound, null, 100_000);
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
+        // Each step is a bound struct getter, operator, setter and a struct method changing a local in place.
+        Console.WriteLine($"host-struct-alloc-bytes-per-call: {(b1 - b0) / 400_000.0:F1}");
         Ratio("host-delegates", timeBoth, () => BridgeWorkloads.HostDelegates(300_000), () => domain.Invoke(bound.GetMethod(nameof(BridgeWorkloads.HostDelegates), 1)!, null, 300_000));
 
         const int calls = 300_000;

@@ -65,7 +65,7 @@ public sealed partial class Interpreter
         {
             self = s[argBase - 1];
             if (site.ValueTypeThis)
-                target = self.O is Value[] or Array or RefCell ? Refs.HostTarget(self, site.DeclaringType) : self.O ?? throw new NullReferenceException();
+                target = self.O is Value[] or Array or RefCell or FlatStruct ? Refs.HostTarget(self, site.DeclaringType) : self.O ?? throw new NullReferenceException();
             else
             {
                 target = self.O ?? throw new NullReferenceException();

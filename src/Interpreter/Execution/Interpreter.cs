@@ -638,6 +638,7 @@ public sealed partial class Interpreter
                             ref var v = ref f[slots[k]];
                             ref var a = ref Unsafe.Add(ref s0, argBase + args[k]);
                             v.L = a.L;
+                            v.H = a.H;
                             // A field with no reference is stored with a constant null, which needs no GC write barrier.
                             var o = a.O;
                             if (o is null) v.O = null;
@@ -804,6 +805,7 @@ public sealed partial class Interpreter
                         {
                             ref var arg = ref Unsafe.Add(ref top, 1);
                             arg.L = x.L;
+                            arg.H = x.H;
                             if (x.O is null) arg.O = null;
                             else arg.O = x.O;
                             if (th.Method.IsStatic ? tb.Run(ref arg, ref top) : tb.RunOn(th.Target, ref top, ref top))
@@ -1019,6 +1021,7 @@ public sealed partial class Interpreter
             {
                 ref var d = ref Unsafe.Add(ref s0, bp);
                 d.L = result.L;
+                d.H = result.H;
                 var o = result.O;
                 if (o is null) d.O = null;
                 else d.O = o;

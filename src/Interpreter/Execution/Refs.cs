@@ -103,6 +103,13 @@ internal static class Refs
             case Value[] slots:
                 {
                     ref var v = ref slots[p.L];
+                    if (v.O is FlatStruct f)
+                    {
+                        // Host code works on a box; WriteBack puts the changed value back in its unboxed form.
+                        var box = f.Box(v);
+                        v = Value.FromObject(box);
+                        return box;
+                    }
                     if (v.O != null) return v.O;
                     if (t.IsPrimitive || t.IsEnum) return Marshal.ToObject(v, Marshal.KindOf(t), t)!;
                     var n = RuntimeHelpers.GetUninitializedObject(t);
@@ -110,7 +117,13 @@ internal static class Refs
                     return n;
                 }
             case Array arr: return (ValueTypeBinding.For(t) is { } b ? b.GetElement(arr, p.L) : arr.GetValue(p.L)) ?? RuntimeHelpers.GetUninitializedObject(t);
-            case RefCell c: return c.Get(Marshal.KindOf(t)).O ?? Marshal.ToObject(c.Get(Marshal.KindOf(t)), Marshal.KindOf(t), t)!;
+            case RefCell c:
+                {
+                    var got = c.Get(Marshal.KindOf(t));
+                    if (got.O is FlatStruct f) return f.Box(got);
+                    return got.O ?? Marshal.ToObject(got, Marshal.KindOf(t), t)!;
+                }
+            case FlatStruct f: return f.Box(p);
             case null: throw new NullReferenceException();
             default: return p.O;
         }
@@ -121,7 +134,9 @@ internal static class Refs
     {
         switch (p.O)
         {
-            case Value[]: break;
+            case Value[] slots:
+                if (slots[p.L].O == box && FlatStruct.For(box.GetType()) is { } f) slots[p.L] = f.Flatten(box);
+                break;
             case object[]: break;
             case Array arr:
                 if (ValueTypeBinding.For(arr.GetType().GetElementType()!) is { } b) b.SetElement(arr, p.L, box);
@@ -175,6 +190,7 @@ internal static class Refs
         if (t.Mk == Mk.ScriptStruct) return Value.FromObject(((ScriptType)t).NewInstance());
         // A default span (a by-ref-like type) is an empty slot.
         if (t.Mk == Mk.HostStruct && t.ReflectionType.IsByRefLike) return default;
+        if (t.Mk == Mk.HostStruct && FlatStruct.For(t.ReflectionType) is { } f) return f.Flatten(null);
         if (t.Mk == Mk.HostStruct) return Value.FromObject(ValueTypeBinding.For(t.ReflectionType) is { } b ? b.Default() : RuntimeHelpers.GetUninitializedObject(t.ReflectionType));
         return default;
     }
@@ -242,8 +258,8 @@ internal static class Refs
                 {
                     if ((ulong)i >= (ulong)arr.Length) throw new IndexOutOfRangeException();
                     var et = arr.GetType().GetElementType()!;
-                    var o = ValueTypeBinding.For(et) is { } b ? b.GetElement(arr, i) : arr.GetValue(i);
-                    return Marshal.FromObject(o, Marshal.KindOf(et));
+                    if (ValueTypeBinding.For(et) is { } b) return b.LoadElement(arr, i);
+                    return Marshal.FromObject(arr.GetValue(i), Marshal.KindOf(et));
                 }
             default: throw new InvalidCastException("not an array");
         }
@@ -280,7 +296,7 @@ internal static class Refs
                 {
                     if ((ulong)i >= (ulong)arr.Length) throw new IndexOutOfRangeException();
                     var et = arr.GetType().GetElementType()!;
-                    if (ValueTypeBinding.For(et) is { } b) b.SetElement(arr, i, v.O);
+                    if (ValueTypeBinding.For(et) is { } b) b.StoreElement(arr, i, v);
                     else arr.SetValue(Marshal.ToObject(v, Marshal.KindOf(et), et), i);
                     break;
                 }
@@ -290,6 +306,10 @@ internal static class Refs
 
     public static Value LoadHostField(in Value target, HostField f)
     {
+        // A number field of a struct carried unboxed is read from its bytes, on the value or behind a pointer to its slot.
+        if (target.O is FlatStruct fs && fs.TryLoad(target, f.Field, out var r)) return r;
+        if (target.O is Value[] slots && slots[target.L].O is FlatStruct fp && fp.TryLoad(slots[target.L], f.Field, out r)) return r;
+        if (target.O is FlatStruct boxed) return LoadHostField(Value.FromObject(boxed.Box(target)), f);
         object? owner = target.O is Value[] or Array or RefCell ? HostTarget(target, f.Field.DeclaringType!) : target.O;
         if (owner == null) throw new NullReferenceException();
         if (owner is ScriptObject so) owner = so.HostPart ?? owner;
@@ -306,10 +326,11 @@ internal static class Refs
     }
 
     // A bound reader hands out the struct it read; the slot gets its own copy, as the language copies values.
-    static Value FromBound(Value v, Mk k) => k == Mk.HostStruct || v.O is ScriptObject { Type.IsStruct: true } ? Value.FromObject(ScriptObject.CloneValue(v.O)) : v;
+    static Value FromBound(Value v, Mk k) => v.O is FlatStruct ? v : k == Mk.HostStruct || v.O is ScriptObject { Type.IsStruct: true } ? Value.FromObject(ScriptObject.CloneValue(v.O)) : v;
 
     public static void StoreHostField(in Value target, in Value v, HostField f)
     {
+        if (target.O is Value[] slots && slots[target.L].O is FlatStruct fs && fs.TryStore(ref slots[target.L], f.Field, v)) return;
         bool viaPtr = target.O is Value[] or Array or RefCell;
         object? owner = viaPtr ? HostTarget(target, f.Field.DeclaringType!) : target.O;
         if (owner == null) throw new NullReferenceException();
@@ -346,7 +367,7 @@ internal static class Refs
         switch (t.Mk)
         {
             case Mk.ScriptStruct: return v.O ?? ((ScriptType)t).NewInstance();
-            case Mk.HostStruct: return v.O ?? RuntimeHelpers.GetUninitializedObject(t.ReflectionType);
+            case Mk.HostStruct: return v.O is FlatStruct f ? f.Box(v) : v.O ?? RuntimeHelpers.GetUninitializedObject(t.ReflectionType);
             case Mk.Nullable: case Mk.Obj: return v.O;
             default:
                 if (t is ScriptType { IsEnum: true } se) return new ScriptEnum(se, v.L);
@@ -370,6 +391,7 @@ internal static class Refs
         if (o is ScriptEnum e1 && t.IsHostType && e1.Type.ReflectionType == t.ReflectionType) return Value.FromInt(e1.Value);
         if (!(t is ScriptType st ? st.UnboxableFrom(o) : t.IsInstance(o)))
             throw new InvalidCastException("Unable to cast object of type '" + o.GetType().FullName + "' to type '" + t.FullName + "'.");
+        if (t.Mk == Mk.HostStruct && FlatStruct.For(o.GetType()) is { } f) return f.Flatten(o);
         if (t.Mk is Mk.ScriptStruct or Mk.HostStruct) return Value.FromObject(ScriptObject.CloneValue(o));
         if (o is ScriptEnum se) return Value.FromInt(se.Value);
         return Marshal.FromBoxed(o);

@@ -5,7 +5,8 @@ namespace Kesto.Interpreter;
 /// <summary>
 /// Moves typed host values into and out of interpreter slots without boxing numbers, bools and chars.
 /// Integers live in <see cref="Value.L"/>, floats and doubles as double bits, everything else in
-/// <see cref="Value.O"/> (host structs boxed, script objects as themselves).
+/// <see cref="Value.O"/> (small host structs unboxed in the number part, see <see cref="FlatStruct"/>; other host
+/// structs boxed; script objects as themselves).
 /// </summary>
 public static class Slots
 {
@@ -37,6 +38,7 @@ public static class Slots
         if (typeof(T) == typeof(sbyte)) return Value.FromInt(Unsafe.As<T, sbyte>(ref value));
         if (typeof(T) == typeof(char)) return Value.FromInt(Unsafe.As<T, char>(ref value));
         if (KindOf<T>.K == Mk.HostEnum) return Value.FromInt(EnumBits(ref value));
+        if (FlatOf<T>.Tag is { } tag) return FlatOf<T>.Of(tag, value);
         return Value.FromObject(value);
     }
 
@@ -76,6 +78,12 @@ public static class Slots
     {
         var k = KindOf<T>.K;
         if (k == Mk.HostEnum) return FromBits<T>(v.L);
+        if (FlatOf<T>.Tag != null)
+        {
+            if (v.O is FlatStruct) return FlatOf<T>.Read(v);
+            // A 'this' pointer to a slot holding the struct unboxed reads it there.
+            if (v.O is Value[] slots && slots[v.L].O is FlatStruct) return FlatOf<T>.Read(slots[v.L]);
+        }
         switch (v.O)
         {
             case T t: return t;

@@ -61,6 +61,12 @@ public sealed class ScriptObject : IComparable, IComparable<ScriptObject>, IEqua
     {
         for (int i = 0; i < Fields.Length; i++)
         {
+            // A host struct may sit unboxed in one and boxed in the other: compared as the host compares them.
+            if (Fields[i].O is FlatStruct || o.Fields[i].O is FlatStruct)
+            {
+                if (!Equals(FlatStruct.Boxed(Fields[i]), FlatStruct.Boxed(o.Fields[i]))) return false;
+                continue;
+            }
             if (Fields[i].L != o.Fields[i].L) return false;
             if (!Equals(Fields[i].O, o.Fields[i].O)) return false;
         }
@@ -108,7 +114,11 @@ public sealed class ScriptObject : IComparable, IComparable<ScriptObject>, IEqua
         if (Type.IsValueType)
         {
             var h = new HashCode();
-            foreach (var f in Fields) { h.Add(f.L); h.Add(f.O); }
+            foreach (var f in Fields)
+            {
+                if (f.O is FlatStruct) { h.Add(0L); h.Add(FlatStruct.Boxed(f)); }
+                else { h.Add(f.L); h.Add(f.O); }
+            }
             return h.ToHashCode();
         }
         return RuntimeHelpers.GetHashCode(this);
