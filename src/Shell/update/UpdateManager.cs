@@ -257,6 +257,7 @@ public partial class UpdateManager
         TransferFailure.Status when status == 408 => lang.getString("UpdateTip12"),
         TransferFailure.Status when status >= 500 => lang.getString("UpdateTip14"),
         TransferFailure.TooLarge => TextOr(BadDataTip, "UpdateTip14"),
+        TransferFailure.Refused => lang.getString("UpdateTip14"),
         TransferFailure.Write => TextOr(StorageTip, "Error"),
         _ => lang.getString("UpdateTip13"),
     };
@@ -282,7 +283,7 @@ public partial class UpdateManager
                 || !long.TryParse(fields[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var size)
                 || !int.TryParse(fields[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var files)
                 || !int.TryParse(fields[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var kind)
-                || (kind == 1 && (fields.Length < 5 || !IsWebUrl(fields[3]))))
+                || (kind == 1 && (fields.Length < 5 || !IsWebUrl(fields[3]) || !IsMd5(fields[4]))))
             {
                 BadDataDialog($"请求：{updateVersionUrl} \n错误信息: malformed update descriptor \"{Excerpt(text, LogExcerpt)}\"", CheckUpdateInstall);
                 return;
@@ -335,7 +336,11 @@ public partial class UpdateManager
             handler.OnDispose();
             // A range past the end of the file means the partial file is not of this file: the next attempt starts at 0.
             if (request.ResponseCode == 416) TryDelete(handler.savePath + handler.tmp);
-            if (handler.RanOutOfMemory) Log.Error("out of memory while downloading " + handler.savePath);
+            if (handler.RanOutOfMemory)
+            {
+                Log.Error("out of memory while downloading " + handler.savePath);
+                handler.OutOfMemoryHandler?.Invoke();
+            }
             else if (handler.WriteError is { } writeError && UnpackException.IsDiskFull(writeError))
             {
                 Log.Error("out of disk space while downloading " + handler.savePath + ": " + writeError.Message);
