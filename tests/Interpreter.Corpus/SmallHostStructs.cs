@@ -131,6 +131,35 @@ public static class SmallHostStructs
         return t + "|" + flags + "|" + nested.p + "," + nested.w + "|" + d.ToString("s") + "|" + span.TotalHours + "|" + g + "|" + kv.Key + "=" + kv.Value;
     }
 
+    static void Twice(ref float f) => f *= 2f;
+
+    // References to a field of a struct held in a local, a struct field or an array element, used by script and host code.
+    public static string FieldReferences()
+    {
+        var v = new Vector3(1, 2, 3);
+        ref float y = ref v.Y;
+        y += 5f;
+        Twice(ref v.Z);
+        float.TryParse("2.5", System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out v.X);
+        float len = v.Length();                  // a host method on the struct itself between uses of the reference
+        y -= 1f;
+        v = new Vector3(v.X, v.Y, v.Z) * 2f;
+        y += 0.5f;                               // the reference is to the local, which holds the new value
+        var b = new Body { Pos = v };
+        b.Pos.Y += 1f;
+        Twice(ref b.Dir.X);
+        b.Dir.X += 3f;
+        var arr = new Vector2[2];
+        arr[1].Y = 4f;
+        arr[1].Y += arr[0].X + 1f;
+        Twice(ref arr[1].X);
+        Twice(ref arr[1].Y);
+        var tuple = (i: 3, f: 1.5f);
+        ref int ti = ref tuple.i;
+        ti <<= 2;
+        return v + "|" + len.ToString("F3") + "|" + b.Pos + b.Dir + "|" + arr[1] + "|" + tuple;
+    }
+
     static string Describe<T>(T x)
     {
         var copy = x;

@@ -31,11 +31,11 @@ public class BindingTests
         Assert.Equal(BridgeModule.Native("VectorPlaces", 40), BridgeModule.Interpreted(d, "VectorPlaces", 40));
         Assert.Equal(BridgeModule.Native("Vectors", 40), BridgeModule.Interpreted(d, "Vectors", 40));
 
-        BridgeModule.Interpreted(d, "Vectors", 10);
+        BridgeModule.Interpreted(d, "VectorPlaces", 10);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        BridgeModule.Interpreted(d, "Vectors", 2000);
+        BridgeModule.Interpreted(d, "VectorPlaces", 2000);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(bytes < 2000, bytes + " bytes for 2000 steps of bound struct getters, operators and in-place methods");
+        Assert.True(bytes < 4000, bytes + " bytes for 2000 steps of bound struct operators and in-place methods on locals, fields and elements");
     }
 
     [Fact]

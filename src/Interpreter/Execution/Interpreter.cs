@@ -1093,7 +1093,7 @@ public sealed partial class Interpreter
             case Op.ConvOvfUn: Unsafe.Add(ref s0, sp - 1).L = Arith.ConvOvfUn(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
             case Op.LdFldHost: Unsafe.Add(ref s0, sp - 1) = Refs.LoadHostField(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!); break;
             case Op.StFldHost: sp -= 2; Refs.StoreHostField(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), (HostField)ins.O!); break;
-            case Op.LdFldAHost: Unsafe.Add(ref s0, sp - 1) = Value.FromObject(new HostFieldCell(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!)); break;
+            case Op.LdFldAHost: Unsafe.Add(ref s0, sp - 1) = Refs.HostFieldAddress(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!); break;
             case Op.LdSFldHost:
                 {
                     Unsafe.Add(ref s0, sp++) = Refs.LoadStaticHostField((HostField)ins.O!);

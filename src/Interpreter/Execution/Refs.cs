@@ -102,6 +102,7 @@ internal static class Refs
         {
             case Value[] slots:
                 {
+                    if (FlatStruct.IsFieldPointer(p.L)) return Marshal.ToObject(FlatStruct.LoadAt(slots, p.L), Marshal.KindOf(t), t)!;
                     ref var v = ref slots[p.L];
                     if (v.O is FlatStruct f)
                     {
@@ -135,7 +136,7 @@ internal static class Refs
         switch (p.O)
         {
             case Value[] slots:
-                if (slots[p.L].O == box && FlatStruct.For(box.GetType()) is { } f) slots[p.L] = f.Flatten(box);
+                if (!FlatStruct.IsFieldPointer(p.L) && slots[p.L].O == box && FlatStruct.For(box.GetType()) is { } f) slots[p.L] = f.Flatten(box);
                 break;
             case object[]: break;
             case Array arr:
@@ -152,7 +153,7 @@ internal static class Refs
         {
             case Value[] slots:
                 {
-                    var v = slots[p.L];
+                    var v = FlatStruct.IsFieldPointer(p.L) ? FlatStruct.LoadAt(slots, p.L) : slots[p.L];
                     if (k is < Mk.I8 and not Mk.Obj) v.L = Marshal.Narrow(v.L, k);
                     return v;
                 }
@@ -169,7 +170,10 @@ internal static class Refs
     {
         switch (p.O)
         {
-            case Value[] slots: slots[p.L] = v; break;
+            case Value[] slots:
+                if (FlatStruct.IsFieldPointer(p.L)) FlatStruct.StoreAt(slots, p.L, v);
+                else slots[p.L] = v;
+                break;
             case ScriptObject so:
                 {
                     var src = (ScriptObject)v.O!;
@@ -310,12 +314,24 @@ internal static class Refs
         if (target.O is FlatStruct fs && fs.TryLoad(target, f.Field, out var r)) return r;
         if (target.O is Value[] slots && slots[target.L].O is FlatStruct fp && fp.TryLoad(slots[target.L], f.Field, out r)) return r;
         if (target.O is FlatStruct boxed) return LoadHostField(Value.FromObject(boxed.Box(target)), f);
+        if (target.O is RefCell c && c.Get(Mk.HostStruct) is { O: FlatStruct fc } got && fc.TryLoad(got, f.Field, out r)) return r;
+        if (target.O is Array arr && ValueTypeBinding.For(arr.GetType().GetElementType()!) is { } eb
+            && eb.LoadElement(arr, target.L) is { O: FlatStruct fe } elem && fe.TryLoad(elem, f.Field, out r)) return r;
         object? owner = target.O is Value[] or Array or RefCell ? HostTarget(target, f.Field.DeclaringType!) : target.O;
         if (owner == null) throw new NullReferenceException();
         if (owner is ScriptObject so) owner = so.HostPart ?? owner;
         if (f.Bound != null) return FromBound(f.Bound.Load(owner), f.Kind);
         ScriptDomain.CountReflection();
         return Interpreter.FromHost(f.Field.GetValue(owner), f.Kind);
+    }
+
+    /// <summary>The address of a host field: a plain pointer into a struct carried unboxed in a slot, else a cell.</summary>
+    public static Value HostFieldAddress(in Value target, HostField f)
+    {
+        if (target.O is Value[] slots && !FlatStruct.IsFieldPointer(target.L) && f.Field.DeclaringType is { } dt
+            && slots[target.L].O is FlatStruct or null && FlatStruct.For(dt) is { } fs && fs.TryAddress(slots, target.L, f.Field, out var p))
+            return p;
+        return Value.FromObject(new HostFieldCell(target, f));
     }
 
     public static Value LoadStaticHostField(HostField f)
@@ -331,6 +347,14 @@ internal static class Refs
     public static void StoreHostField(in Value target, in Value v, HostField f)
     {
         if (target.O is Value[] slots && slots[target.L].O is FlatStruct fs && fs.TryStore(ref slots[target.L], f.Field, v)) return;
+        if (target.O is Array arr && ValueTypeBinding.For(arr.GetType().GetElementType()!) is { } eb && eb.LoadElement(arr, target.L) is { O: FlatStruct fe } elem)
+        {
+            if (fe.TryStore(ref elem, f.Field, v))
+            {
+                eb.StoreElement(arr, target.L, elem);
+                return;
+            }
+        }
         bool viaPtr = target.O is Value[] or Array or RefCell;
         object? owner = viaPtr ? HostTarget(target, f.Field.DeclaringType!) : target.O;
         if (owner == null) throw new NullReferenceException();

@@ -112,6 +112,12 @@ public static class HostBinding
                 finally { FlatOf<TSelf>.Write(ref slots[i], FlatOf<TSelf>.Tag!, self); }
                 return b;
             }
+            if (s[b].O is TSelf[] elems)
+            {
+                // An element of the struct's own array type is changed where it lives.
+                f(ref elems[s[b].L]);
+                return b;
+            }
             var box = StructTarget<TSelf>(s[b]);
             f(ref Unsafe.Unbox<TSelf>(box));
             Refs.WriteBack(s[b], box);
@@ -136,6 +142,13 @@ public static class HostBinding
                 s[b] = Slots.Of(fr);
                 return b + 1;
             }
+            if (s[b].O is TSelf[] elems)
+            {
+                // An element of the struct's own array type is changed where it lives.
+                var er = f(ref elems[s[b].L]);
+                s[b] = Slots.Of(er);
+                return b + 1;
+            }
             var box = StructTarget<TSelf>(s[b]);
             var r = f(ref Unsafe.Unbox<TSelf>(box));
             Refs.WriteBack(s[b], box);
@@ -157,6 +170,12 @@ public static class HostBinding
                 var self = FlatOf<TSelf>.Read(slots[i]);
                 try { f(ref self, Slots.As<T1>(s[b + 1])); }
                 finally { FlatOf<TSelf>.Write(ref slots[i], FlatOf<TSelf>.Tag!, self); }
+                return b;
+            }
+            if (s[b].O is TSelf[] elems)
+            {
+                // An element of the struct's own array type is changed where it lives.
+                f(ref elems[s[b].L], Slots.As<T1>(s[b + 1]));
                 return b;
             }
             var box = StructTarget<TSelf>(s[b]);
@@ -183,6 +202,13 @@ public static class HostBinding
                 s[b] = Slots.Of(fr);
                 return b + 1;
             }
+            if (s[b].O is TSelf[] elems)
+            {
+                // An element of the struct's own array type is changed where it lives.
+                var er = f(ref elems[s[b].L], Slots.As<T1>(s[b + 1]));
+                s[b] = Slots.Of(er);
+                return b + 1;
+            }
             var box = StructTarget<TSelf>(s[b]);
             var r = f(ref Unsafe.Unbox<TSelf>(box), Slots.As<T1>(s[b + 1]));
             Refs.WriteBack(s[b], box);
@@ -204,6 +230,12 @@ public static class HostBinding
                 var self = FlatOf<TSelf>.Read(slots[i]);
                 try { f(ref self, Slots.As<T1>(s[b + 1]), Slots.As<T2>(s[b + 2])); }
                 finally { FlatOf<TSelf>.Write(ref slots[i], FlatOf<TSelf>.Tag!, self); }
+                return b;
+            }
+            if (s[b].O is TSelf[] elems)
+            {
+                // An element of the struct's own array type is changed where it lives.
+                f(ref elems[s[b].L], Slots.As<T1>(s[b + 1]), Slots.As<T2>(s[b + 2]));
                 return b;
             }
             var box = StructTarget<TSelf>(s[b]);
@@ -228,6 +260,13 @@ public static class HostBinding
                 try { fr = f(ref self, Slots.As<T1>(s[b + 1]), Slots.As<T2>(s[b + 2])); }
                 finally { FlatOf<TSelf>.Write(ref slots[i], FlatOf<TSelf>.Tag!, self); }
                 s[b] = Slots.Of(fr);
+                return b + 1;
+            }
+            if (s[b].O is TSelf[] elems)
+            {
+                // An element of the struct's own array type is changed where it lives.
+                var er = f(ref elems[s[b].L], Slots.As<T1>(s[b + 1]), Slots.As<T2>(s[b + 2]));
+                s[b] = Slots.Of(er);
                 return b + 1;
             }
             var box = StructTarget<TSelf>(s[b]);

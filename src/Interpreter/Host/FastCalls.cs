@@ -16,7 +16,7 @@ internal abstract class FastCall
 
     static readonly HashSet<Type> primitives = [typeof(int), typeof(bool), typeof(long), typeof(double), typeof(float), typeof(char)];
 
-    static bool Fits(Type t) => primitives.Contains(t) || !t.IsValueType && !t.IsByRef && !t.IsPointer;
+    static bool Fits(Type t) => primitives.Contains(t) || !t.IsValueType && !t.IsByRef && !t.IsPointer || FlatStruct.For(t) != null;
 
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     public static FastCall? TryMake(HostSite site)
@@ -103,6 +103,11 @@ internal abstract class FastCall
         else if (typeof(T) == typeof(double)) x = BitConverter.DoubleToInt64Bits(Unsafe.As<T, double>(ref r));
         else if (typeof(T) == typeof(float)) x = BitConverter.DoubleToInt64Bits(Unsafe.As<T, float>(ref r));
         else if (typeof(T) == typeof(char)) x = Unsafe.As<T, char>(ref r);
+        else if (FlatOf<T>.Tag is { } tag)
+        {
+            FlatOf<T>.Write(ref dst, tag, r);
+            return;
+        }
         else
         {
             dst = Interpreter.FromHost(r, Mk.Obj);

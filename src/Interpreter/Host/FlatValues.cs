@@ -182,10 +182,16 @@ internal sealed class FlatStruct
     {
         r = default;
         if (Find(f) is not { } ff) return false;
+        return TryLoadAt(in v, ff.Offset, ff.Kind, out r);
+    }
+
+    bool TryLoadAt(in Value v, int offset, Mk kind, out Value r)
+    {
+        r = default;
         Span<byte> raw = stackalloc byte[16];
         Read(in v, ref raw[0]);
-        ref byte p = ref raw[ff.Offset];
-        switch (ff.Kind)
+        ref byte p = ref raw[offset];
+        switch (kind)
         {
             case Mk.Bool: r.L = p != 0 ? 1 : 0; break;
             case Mk.I1: r.L = (sbyte)p; break;
@@ -204,10 +210,16 @@ internal sealed class FlatStruct
     public bool TryStore(ref Value v, FieldInfo f, in Value x)
     {
         if (Find(f) is not { } ff) return false;
+        StoreAt(ref v, ff.Offset, ff.Kind, in x);
+        return true;
+    }
+
+    void StoreAt(ref Value v, int offset, Mk kind, in Value x)
+    {
         Span<byte> raw = stackalloc byte[16];
         Read(in v, ref raw[0]);
-        ref byte p = ref raw[ff.Offset];
-        switch (ff.Kind)
+        ref byte p = ref raw[offset];
+        switch (kind)
         {
             case Mk.Bool: p = x.L != 0 ? (byte)1 : (byte)0; break;
             case Mk.I1: case Mk.U1: p = (byte)x.L; break;
@@ -218,7 +230,51 @@ internal sealed class FlatStruct
             default: Unsafe.WriteUnaligned(ref p, x.L); break;
         }
         Write(ref v, ref raw[0]);
+    }
+
+    // A pointer to a number field of a struct carried unboxed in a slot: the slot array in O, and in L the slot's index
+    // with the field's place above it. Code that takes such an L for a plain index fails on the range check, never quietly.
+    const long FieldMark = 1L << 62;
+
+    public static bool IsFieldPointer(long l) => (l & FieldMark) != 0;
+
+    static int PointerSlot(long l) => (int)(l & 0xFFFF_FFFF);
+
+    /// <summary>The address of a number field of the struct in <c>slots[index]</c>, or false where the field has no plain place.</summary>
+    public bool TryAddress(Value[] slots, long index, FieldInfo f, out Value pointer)
+    {
+        pointer = default;
+        if (Find(f) is not { } ff || index > int.MaxValue) return false;
+        if (slots[index].O is null) slots[index] = Flatten(null);
+        pointer.O = slots;
+        pointer.L = index | FieldMark | (long)ff.Offset << 40 | (long)ff.Kind << 48;
         return true;
+    }
+
+    /// <summary>Reads through a field pointer (see <see cref="TryAddress"/>).</summary>
+    public static Value LoadAt(Value[] slots, long l)
+    {
+        ref var v = ref slots[PointerSlot(l)];
+        var f = Unboxed(ref v);
+        f.TryLoadAt(in v, (int)(l >> 40) & 0xFF, (Mk)((l >> 48) & 0xFF), out var r);
+        return r;
+    }
+
+    /// <summary>Writes through a field pointer (see <see cref="TryAddress"/>).</summary>
+    public static void StoreAt(Value[] slots, long l, in Value x)
+    {
+        ref var v = ref slots[PointerSlot(l)];
+        var f = Unboxed(ref v);
+        f.StoreAt(ref v, (int)(l >> 40) & 0xFF, (Mk)((l >> 48) & 0xFF), in x);
+    }
+
+    // Host code given the struct by address may have left it boxed in its slot meanwhile; the slot owns that box.
+    static FlatStruct Unboxed(ref Value v)
+    {
+        if (v.O is FlatStruct f) return f;
+        f = For(v.O!.GetType())!;
+        v = f.Flatten(v.O);
+        return f;
     }
 
     public override string ToString() => "flat " + Type.FullName;
