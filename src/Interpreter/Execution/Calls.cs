@@ -187,6 +187,12 @@ public sealed partial class Interpreter
     {
         var s = Stack;
         int argBase = sp - n + 1;
+        if (!del.HasSingleTarget && !site.AnyByRef && TryCallScriptList(del, argBase, n - 1, out var last))
+        {
+            sp -= n;
+            if (site.RetKind != Mk.Void) s[sp++] = last;
+            return sp;
+        }
         var a = TakeArgs(site, argBase);
         object? r;
         ScriptDomain.CountReflection();

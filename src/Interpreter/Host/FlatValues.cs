@@ -74,6 +74,7 @@ internal sealed class FlatStruct
     /// <summary>Where each number field sits: found by setting the field to all ones in a zeroed box and seeing which bytes change.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Trim.HostMembers)]
     static FlatField[] Fields(Type t, int size)
     {
         var list = new List<FlatField>();
@@ -139,6 +140,7 @@ internal sealed class FlatStruct
 
     /// <summary>The struct boxed, for host code that takes it as an object.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trim.HostMembers)]
     public object Box(in Value v)
     {
         var box = RuntimeHelpers.GetUninitializedObject(Type);
