@@ -34,7 +34,8 @@ public static class Program
         if (options.Version) { Console.WriteLine(ProgramOptions.VersionText); return ProgramOptions.ExitOk; }
 
         Log.MinimumLevel = options.LogLevel;
-        Log.AddSink(new ConsoleLogSink());
+        // The launch pictures' look-ups are logged at error level on every start; on the console they are debug lines.
+        Log.AddSink(new ConsoleLogSink((level, message) => kesto.Launch.IsPictureLookUp(message)));
         bool road = options.ShowcaseOnly == false && options.Scene == null;
         bool demo = road && options.UpdateOnly == null;
         bool android = options.Platform == "android";

@@ -72,13 +72,14 @@ public sealed class ProgramOptions
             (o, n, v) => o.Platform = v.ToLowerInvariant() is "desktop" or "android" ? v.ToLowerInvariant() : throw new FormatException($"{n} takes desktop or android, not \"{v}\".")),
         new("--device", "FILE", "settings of the simulated device (docs/simulated-device.md)", (o, _, v) => o.Device = v),
         new("--non-interactive", null, "nobody answers the dialogs: a question is confirmed, a failure dialog ends the\nrun with its text on stderr and exit code 1", (o, _, _) => o.NonInteractive = true),
-        new("--log-level", "LEVEL", "info (default), warning or error: the lowest level on the console and in the log\nfile (kesto.log in the data directory)",
+        new("--log-level", "LEVEL", "debug, info (default), warning or error: the lowest level on the console and in the\nlog file (kesto.log in the data directory); debug adds the window library's own lines and\nthe launch pictures' look-ups",
             (o, n, v) => o.LogLevel = v.ToLowerInvariant() switch
             {
+                "debug" => Kesto.Engine.LogLevel.Debug,
                 "info" => Kesto.Engine.LogLevel.Info,
                 "warning" or "warn" => Kesto.Engine.LogLevel.Warning,
                 "error" => Kesto.Engine.LogLevel.Error,
-                _ => throw new FormatException($"{n} takes info, warning or error, not \"{v}\"."),
+                _ => throw new FormatException($"{n} takes debug, info, warning or error, not \"{v}\"."),
             }),
         new("--version", null, "print the program's version and exit", (o, _, _) => o.Version = true),
         new("--help", null, "show this text and exit", (o, _, _) => o.Help = true),
