@@ -105,6 +105,7 @@ public sealed partial class Interpreter
         for (int i = 0; i < n; i++)
         {
             var o = s[sp - n + i].O;
+            if (o is null || o.GetType() == site.ParamTypes[i]) continue;
             if (o is ScriptObject or Delegate or ScriptObject[] && site.ParamTypes[i] is { IsValueType: false } t && !t.IsInstanceOfType(o)) return true;
         }
         return false;

@@ -328,9 +328,12 @@ internal static class Refs
     /// <summary>The address of a host field: a plain pointer into a struct carried unboxed in a slot, else a cell.</summary>
     public static Value HostFieldAddress(in Value target, HostField f)
     {
-        if (target.O is Value[] slots && !FlatStruct.IsFieldPointer(target.L) && f.Field.DeclaringType is { } dt
-            && slots[target.L].O is FlatStruct or null && FlatStruct.For(dt) is { } fs && fs.TryAddress(slots, target.L, f.Field, out var p))
-            return p;
+        if (target.O is Value[] slots && !FlatStruct.IsFieldPointer(target.L))
+        {
+            var held = slots[target.L].O;
+            var fs = held as FlatStruct ?? (held is null && f.Field.DeclaringType is { } dt ? FlatStruct.For(dt) : null);
+            if (fs != null && fs.TryAddress(slots, target.L, f.Field, out var p)) return p;
+        }
         return Value.FromObject(new HostFieldCell(target, f));
     }
 

@@ -44,7 +44,7 @@ internal sealed class FlatStruct
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
     static FlatStruct? Make(Type t)
     {
-        if (!t.IsValueType || t.IsPrimitive || t.IsEnum || t.IsByRefLike || t.ContainsGenericParameters || t.IsPointer) return null;
+        if (!BitConverter.IsLittleEndian || !t.IsValueType || t.IsPrimitive || t.IsEnum || t.IsByRefLike || t.ContainsGenericParameters || t.IsPointer) return null;
         if (Nullable.GetUnderlyingType(t) != null || t == typeof(decimal)) return null;
         if (!PlainData(t, 0)) return null;
         int size;
@@ -96,7 +96,8 @@ internal sealed class FlatStruct
                 count++;
             }
             int width = Width(k);
-            if (first >= 0 && count == width && first + width <= size) list.Add(new FlatField(f, first, k));
+            // Read as a bit range of one half of the slot: a packed field across the halves takes the boxed path.
+            if (first >= 0 && count == width && first + width <= size && first / 8 == (first + width - 1) / 8) list.Add(new FlatField(f, first, k));
         }
         return [.. list];
     }
@@ -174,8 +175,8 @@ internal sealed class FlatStruct
     FlatField? Find(FieldInfo f)
     {
         foreach (var x in fields) if (ReferenceEquals(x.Field, f)) return x;
-        // The same field reached another way (a generic instantiation's own FieldInfo, a reflected type).
-        foreach (var x in fields) if (x.Field.MetadataToken == f.MetadataToken && x.Field.Module == f.Module) return x;
+        // The same field reached another way; metadata tokens are not there to compare in a binary compiled ahead of time.
+        foreach (var x in fields) if (x.Field.Equals(f)) return x;
         return null;
     }
 
@@ -187,28 +188,26 @@ internal sealed class FlatStruct
         return TryLoadAt(in v, ff.Offset, ff.Kind, out r);
     }
 
-    bool TryLoadAt(in Value v, int offset, Mk kind, out Value r)
+    // A field never straddles L and H (see Fields), so it is a bit range of one of them; byte i of a half is bits 8i.
+    static bool TryLoadAt(in Value v, int offset, Mk kind, out Value r)
     {
         r = default;
-        Span<byte> raw = stackalloc byte[16];
-        Read(in v, ref raw[0]);
-        ref byte p = ref raw[offset];
+        ulong bits = (ulong)(offset < 8 ? v.L : v.H) >> ((offset & 7) * 8);
         switch (kind)
         {
-            case Mk.Bool: r.L = p != 0 ? 1 : 0; break;
-            case Mk.I1: r.L = (sbyte)p; break;
-            case Mk.U1: r.L = p; break;
-            case Mk.Char: case Mk.U2: r.L = Unsafe.ReadUnaligned<ushort>(ref p); break;
-            case Mk.I2: r.L = Unsafe.ReadUnaligned<short>(ref p); break;
-            case Mk.I4: case Mk.U4: r.L = Unsafe.ReadUnaligned<int>(ref p); break;
-            case Mk.R4: r.D = Unsafe.ReadUnaligned<float>(ref p); break;
-            case Mk.R8: r.D = Unsafe.ReadUnaligned<double>(ref p); break;
-            default: r.L = Unsafe.ReadUnaligned<long>(ref p); break;
+            case Mk.Bool: r.L = (byte)bits != 0 ? 1 : 0; break;
+            case Mk.I1: r.L = (sbyte)bits; break;
+            case Mk.U1: r.L = (byte)bits; break;
+            case Mk.Char: case Mk.U2: r.L = (ushort)bits; break;
+            case Mk.I2: r.L = (short)bits; break;
+            case Mk.I4: case Mk.U4: r.L = (int)bits; break;
+            case Mk.R4: r.D = BitConverter.Int32BitsToSingle((int)bits); break;
+            case Mk.R8: r.D = BitConverter.Int64BitsToDouble((long)bits); break;
+            default: r.L = (long)bits; break;
         }
         return true;
     }
 
-    /// <summary>Writes a number field straight into the slot's bytes; false for a field that needs the boxed path.</summary>
     public bool TryStore(ref Value v, FieldInfo f, in Value x)
     {
         if (Find(f) is not { } ff) return false;
@@ -216,22 +215,22 @@ internal sealed class FlatStruct
         return true;
     }
 
-    void StoreAt(ref Value v, int offset, Mk kind, in Value x)
+    static void StoreAt(ref Value v, int offset, Mk kind, in Value x)
     {
-        Span<byte> raw = stackalloc byte[16];
-        Read(in v, ref raw[0]);
-        ref byte p = ref raw[offset];
+        ulong bits, mask;
         switch (kind)
         {
-            case Mk.Bool: p = x.L != 0 ? (byte)1 : (byte)0; break;
-            case Mk.I1: case Mk.U1: p = (byte)x.L; break;
-            case Mk.Char: case Mk.I2: case Mk.U2: Unsafe.WriteUnaligned(ref p, (short)x.L); break;
-            case Mk.I4: case Mk.U4: Unsafe.WriteUnaligned(ref p, (int)x.L); break;
-            case Mk.R4: Unsafe.WriteUnaligned(ref p, (float)x.D); break;
-            case Mk.R8: Unsafe.WriteUnaligned(ref p, x.D); break;
-            default: Unsafe.WriteUnaligned(ref p, x.L); break;
+            case Mk.Bool: bits = x.L != 0 ? 1UL : 0UL; mask = 0xFF; break;
+            case Mk.I1: case Mk.U1: bits = (byte)x.L; mask = 0xFF; break;
+            case Mk.Char: case Mk.I2: case Mk.U2: bits = (ushort)x.L; mask = 0xFFFF; break;
+            case Mk.I4: case Mk.U4: bits = (uint)x.L; mask = 0xFFFF_FFFF; break;
+            case Mk.R4: bits = (uint)BitConverter.SingleToInt32Bits((float)x.D); mask = 0xFFFF_FFFF; break;
+            case Mk.R8: bits = (ulong)BitConverter.DoubleToInt64Bits(x.D); mask = ulong.MaxValue; break;
+            default: bits = (ulong)x.L; mask = ulong.MaxValue; break;
         }
-        Write(ref v, ref raw[0]);
+        int sh = (offset & 7) * 8;
+        ref long half = ref offset < 8 ? ref v.L : ref v.H;
+        half = (long)(((ulong)half & ~(mask << sh)) | (bits << sh));
     }
 
     // A pointer to a number field of a struct carried unboxed in a slot: the slot array in O, and in L the slot's index
@@ -257,8 +256,8 @@ internal sealed class FlatStruct
     public static Value LoadAt(Value[] slots, long l)
     {
         ref var v = ref slots[PointerSlot(l)];
-        var f = Unboxed(ref v);
-        f.TryLoadAt(in v, (int)(l >> 40) & 0xFF, (Mk)((l >> 48) & 0xFF), out var r);
+        Unboxed(ref v);
+        TryLoadAt(in v, (int)(l >> 40) & 0xFF, (Mk)((l >> 48) & 0xFF), out var r);
         return r;
     }
 
@@ -266,17 +265,15 @@ internal sealed class FlatStruct
     public static void StoreAt(Value[] slots, long l, in Value x)
     {
         ref var v = ref slots[PointerSlot(l)];
-        var f = Unboxed(ref v);
-        f.StoreAt(ref v, (int)(l >> 40) & 0xFF, (Mk)((l >> 48) & 0xFF), in x);
+        Unboxed(ref v);
+        StoreAt(ref v, (int)(l >> 40) & 0xFF, (Mk)((l >> 48) & 0xFF), in x);
     }
 
     // Host code given the struct by address may have left it boxed in its slot meanwhile; the slot owns that box.
-    static FlatStruct Unboxed(ref Value v)
+    static void Unboxed(ref Value v)
     {
-        if (v.O is FlatStruct f) return f;
-        f = For(v.O!.GetType())!;
-        v = f.Flatten(v.O);
-        return f;
+        if (v.O is FlatStruct) return;
+        v = For(v.O!.GetType())!.Flatten(v.O);
     }
 
     public override string ToString() => "flat " + Type.FullName;

@@ -63,12 +63,15 @@ public static class Slots
         if (typeof(T) == typeof(byte)) { byte x = (byte)v.L; return Unsafe.As<byte, T>(ref x); }
         if (typeof(T) == typeof(sbyte)) { sbyte x = (sbyte)v.L; return Unsafe.As<sbyte, T>(ref x); }
         if (typeof(T) == typeof(char)) { char x = (char)v.L; return Unsafe.As<char, T>(ref x); }
+        if (FlatOf<T>.Tag != null && v.O is FlatStruct) return FlatOf<T>.Read(v);
         return ValueOf<T>(v);
     }
 
     static T Reference<T>(object? o)
     {
         if (o is T t) return t;
+        // A behaviour's host part is what a bound engine member wants; no lookup needed.
+        if (o is ScriptObject { hostPart: T part }) return part;
         if (o is ScriptObject so) return (T)so.Type.Module.Domain.HostView(so, typeof(T));
         if (o is Delegate d && typeof(Delegate).IsAssignableFrom(typeof(T))) return (T)(object)DelegateManager.Convert(d, typeof(T));
         return (T)o!;
@@ -170,6 +173,13 @@ public ref struct ScriptInvocation
     {
         if (next - bp != method.ArgCount)
             throw new System.Reflection.TargetParameterCountException(method + " takes " + method.ParameterCount + " arguments, not " + (next - bp - (method.IsStatic ? 0 : 1)));
+        // A tiny body (a getter, x => x + 3) cannot throw or call: computed in place, with nothing to set up.
+        ref var a0 = ref it.Stack[bp];
+        if (method.Tiny is { } tb && (method.DeclaringType.InitState == 2 || method.DeclaringType.BeforeFieldInit) && tb.Run(ref a0, ref a0))
+        {
+            result = a0;
+            return;
+        }
         result = domain.RunAt(it, method, bp);
     }
 

@@ -38,6 +38,8 @@ public sealed class ScriptObject : IComparable, IComparable<ScriptObject>, IEqua
     internal static object? CloneValue(object? o)
     {
         if (o is ScriptObject so) return so.Type.IsValueType ? so.Clone() : so;
+        // A small struct carried unboxed is copied with its slot; its tag is shared.
+        if (o is FlatStruct) return o;
         if (o != null && o.GetType().IsValueType) return HostStructs.Clone(o);
         return o;
     }
