@@ -194,7 +194,6 @@ public sealed partial class ScriptDomain
         return null;
     }
 
-    internal Delegate ConvertDelegate(Delegate d, Type target) => Delegates.ConvertTo(d, target);
 
     // ---- invocation ----
 
