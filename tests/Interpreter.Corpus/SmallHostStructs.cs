@@ -131,6 +131,23 @@ public static class SmallHostStructs
         return t + "|" + flags + "|" + nested.p + "," + nested.w + "|" + d.ToString("s") + "|" + span.TotalHours + "|" + g + "|" + kv.Key + "=" + kv.Value;
     }
 
+    public static string NullablesAndSearches()
+    {
+        Vector3? none = null;
+        Vector3? some = new Vector3(1, 2, 3);
+        var sum = (some ?? Vector3.Zero) + none.GetValueOrDefault(Vector3.One);
+        (int, float)? pair = (4, 0.5f);
+        pair = pair.HasValue ? (pair.Value.Item1 * 2, pair.Value.Item2) : null;
+        var arr = new[] { Vector2.Zero, new Vector2(1, 2), Vector2.One };
+        var list = new List<Vector2>(arr);
+        list.Remove(Vector2.Zero);
+        var found = Array.IndexOf(arr, new Vector2(1, 2));
+        var seen = new Dictionary<(int, int), Vector3> { [(1, 2)] = sum };
+        seen[(1, 2)] += Vector3.UnitY;
+        return sum + "|" + none.HasValue + some.Value.Y + "|" + pair + "|" + found + list.IndexOf(Vector2.One) + list.Contains(Vector2.Zero)
+            + "|" + seen[(1, 2)] + seen.ContainsKey((2, 1));
+    }
+
     static void Twice(ref float f) => f *= 2f;
 
     // References to a field of a struct held in a local, a struct field or an array element, used by script and host code.
