@@ -34,6 +34,7 @@ public static class Program
         if (options.Version) { Console.WriteLine(ProgramOptions.VersionText); return ProgramOptions.ExitOk; }
 
         Log.MinimumLevel = options.LogLevel;
+        kesto.manager.HotFixManager.Mode = options.Scripts;
         // The launch pictures' look-ups are logged at error level on every start; on the console they are debug lines.
         Log.AddSink(new ConsoleLogSink((level, message) => kesto.Launch.IsPictureLookUp(message)));
         bool road = options.ShowcaseOnly == false && options.Scene == null;

@@ -27,6 +27,8 @@ public sealed class ProgramOptions
     /// <summary>The platform code paths to run: "desktop" (the default) or "android".</summary>
     public string Platform { get; private set; } = "desktop";
     public string? Device { get; private set; }
+    /// <summary>How the script module runs: interpreted (the default) or native, where the runtime loads code.</summary>
+    public kesto.manager.ScriptMode Scripts { get; private set; } = kesto.manager.ScriptMode.Interpreted;
     public string? Scene { get; private set; }
     /// <summary>Where to save the window while the update downloads (the road runs only).</summary>
     public string? DownloadScreenshot { get; private set; }
@@ -73,6 +75,8 @@ public sealed class ProgramOptions
         new("--frames", "N", "with --screenshot: the frame to save (default 30)", (o, n, v) => { o.Frames = Whole(n, v, 1, 1_000_000); o.framesGiven = true; }),
         new("--platform", "NAME", "the platform code paths to run: desktop (default) or android, on the simulated device\n(the same road; the packaged content is read from an APK-shaped archive)",
             (o, n, v) => o.Platform = v.ToLowerInvariant() is "desktop" or "android" ? v.ToLowerInvariant() : throw new FormatException($"{n} takes desktop or android, not \"{v}\".")),
+        new("--scripts", "MODE", "how the script module runs: interpreted (default) or native (as .NET code, in builds\nthat can load code; not the ahead-of-time binary)",
+            (o, _, v) => o.Scripts = kesto.manager.ScriptRuntimes.Parse(v)),
         new("--device", "FILE", "settings of the simulated device (docs/simulated-device.md)", (o, _, v) => o.Device = v),
         new("--non-interactive", null, "nobody answers the dialogs: a question is confirmed, a failure dialog ends the\nrun with its text on stderr and exit code 1", (o, _, _) => o.NonInteractive = true),
         new("--log-level", "LEVEL", "debug, info (default), warning or error: the lowest level on the console and in the\nlog file (kesto.log in the data directory); debug adds the window library's own lines and\nthe launch pictures' look-ups",
