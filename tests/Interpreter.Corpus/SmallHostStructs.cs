@@ -148,6 +148,29 @@ public static class SmallHostStructs
             + "|" + seen[(1, 2)] + seen.ContainsKey((2, 1));
     }
 
+    sealed class Holder { public Vector3 V = new(3, 4, 0); public readonly DateTime When = new(2020, 5, 6); }
+
+    // Host methods of small structs called on a local, an array element, a field and a read-only field; one throws.
+    public static string StructMethodsInPlace()
+    {
+        var v = new Vector3(1, 2, 2);
+        var arr = new[] { new Vector2(3, 4), new Vector2(6, 8) };
+        var h = new Holder();
+        var d = new DateTime(2024, 1, 31);
+        var later = d.AddMonths(1).AddDays(0.5);
+        var span = TimeSpan.FromMinutes(90);
+        var g = new Guid("00112233-4455-6677-8899-aabbccddeeff");
+        var floats = new float[3];
+        v.CopyTo(floats);
+        string thrown;
+        var fromStatic = DateTime.MinValue.AddDays(2).Day + TimeSpan.MaxValue.Days;  // methods on static read-only fields
+        try { DateTime.MaxValue.AddDays(1); thrown = "none"; }
+        catch (ArgumentOutOfRangeException) { thrown = "out of range"; }
+        return v.Length() + "," + v.LengthSquared() + "," + arr[1].Length() + "," + h.V.Length() + "," + h.When.AddYears(1).Year
+            + "," + later.ToString("s") + "," + span.Add(span).TotalHours + "," + g.ToString("N") + "," + floats[2] + "," + thrown
+            + "," + d.CompareTo(later) + "," + (1, 2).Equals((1, 2)) + "," + fromStatic;
+    }
+
     static void Twice(ref float f) => f *= 2f;
 
     // References to a field of a struct held in a local, a struct field or an array element, used by script and host code.

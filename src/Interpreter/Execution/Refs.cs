@@ -35,6 +35,9 @@ internal sealed class HostFieldCell : RefCell
 
     public override void Set(in Value v, Mk k)
     {
+        // A method called through a read-only field's address works on the field and cannot change it (a read-only
+        // struct, a read-only member): there is nothing to store, and a static one may no longer be set.
+        if (field.Field.IsInitOnly) return;
         var owner = Owner();
         if (field.Bound?.Store != null) field.Bound.Store(owner, v);
         else
