@@ -72,6 +72,7 @@ internal abstract class FastCall
 
     // A method of a small struct, called on the struct where it lives (its 'this' is a reference to it).
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
     static FastCall? TryMakeOnStruct(MethodInfo mi, HostSite site)
     {
         var ps = site.ParamTypes;
