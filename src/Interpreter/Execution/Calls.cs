@@ -65,7 +65,7 @@ public sealed partial class Interpreter
         {
             self = s[argBase - 1];
             if (site.ValueTypeThis)
-                target = self.O is Value[] or Array or RefCell ? Refs.HostTarget(self, site.DeclaringType) : self.O ?? throw new NullReferenceException();
+                target = self.O is Value[] or Array or RefCell or FlatStruct ? Refs.HostTarget(self, site.DeclaringType) : self.O ?? throw new NullReferenceException();
             else
             {
                 target = self.O ?? throw new NullReferenceException();
@@ -105,6 +105,7 @@ public sealed partial class Interpreter
         for (int i = 0; i < n; i++)
         {
             var o = s[sp - n + i].O;
+            if (o is null || o.GetType() == site.ParamTypes[i]) continue;
             if (o is ScriptObject or Delegate or ScriptObject[] && site.ParamTypes[i] is { IsValueType: false } t && !t.IsInstanceOfType(o)) return true;
         }
         return false;
@@ -187,6 +188,12 @@ public sealed partial class Interpreter
     {
         var s = Stack;
         int argBase = sp - n + 1;
+        if (!del.HasSingleTarget && !site.AnyByRef && TryCallScriptList(del, argBase, n - 1, out var last))
+        {
+            sp -= n;
+            if (site.RetKind != Mk.Void) s[sp++] = last;
+            return sp;
+        }
         var a = TakeArgs(site, argBase);
         object? r;
         ScriptDomain.CountReflection();

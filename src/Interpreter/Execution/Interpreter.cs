@@ -640,6 +640,7 @@ public sealed partial class Interpreter
                             ref var v = ref f[slots[k]];
                             ref var a = ref Unsafe.Add(ref s0, argBase + args[k]);
                             v.L = a.L;
+                            v.H = a.H;
                             // A field with no reference is stored with a constant null, which needs no GC write barrier.
                             var o = a.O;
                             if (o is null) v.O = null;
@@ -813,6 +814,7 @@ public sealed partial class Interpreter
                         {
                             ref var arg = ref Unsafe.Add(ref top, 1);
                             arg.L = x.L;
+                            arg.H = x.H;
                             if (x.O is null) arg.O = null;
                             else arg.O = x.O;
                             if (th.Method.IsStatic ? tb.Run(ref arg, ref top) : tb.RunOn(th.Target, ref top, ref top))
@@ -1028,6 +1030,7 @@ public sealed partial class Interpreter
             {
                 ref var d = ref Unsafe.Add(ref s0, bp);
                 d.L = result.L;
+                d.H = result.H;
                 var o = result.O;
                 if (o is null) d.O = null;
                 else d.O = o;
@@ -1100,7 +1103,7 @@ public sealed partial class Interpreter
             case Op.ConvOvfUn: Unsafe.Add(ref s0, sp - 1).L = Arith.ConvOvfUn(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
             case Op.LdFldHost: Unsafe.Add(ref s0, sp - 1) = Refs.LoadHostField(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!); break;
             case Op.StFldHost: sp -= 2; Refs.StoreHostField(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), (HostField)ins.O!); break;
-            case Op.LdFldAHost: Unsafe.Add(ref s0, sp - 1) = Value.FromObject(new HostFieldCell(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!)); break;
+            case Op.LdFldAHost: Unsafe.Add(ref s0, sp - 1) = Refs.HostFieldAddress(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!); break;
             case Op.LdSFldHost:
                 {
                     Unsafe.Add(ref s0, sp++) = Refs.LoadStaticHostField((HostField)ins.O!);

@@ -433,6 +433,8 @@ public sealed class ScriptType : DomainType
 
     ScriptMethod? compareTyped, comparePlain, equatable;
     bool compareKnown, equatableKnown;
+    // The script's overrides of ToString, Equals and GetHashCode, found once (see ScriptObject).
+    internal ObjectOverrides? objectOverrides;
 
     /// <summary>The script's CompareTo for a host comparison with <paramref name="other"/>: IComparable of T when other is one, else IComparable.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
