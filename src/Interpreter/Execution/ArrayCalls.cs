@@ -80,6 +80,9 @@ internal static class ArrayCalls
         return idx;
     }
 
+    // A negative dimension overflows, as newobj of an array type does natively (not the ArgumentOutOfRange of CreateInstance).
+    static int Length(long n) => (int)n >= 0 ? (int)n : throw new OverflowException();
+
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     static int Ctor(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
     {
@@ -88,12 +91,17 @@ internal static class ArrayCalls
         int argBase = top - n;
         var et = t.GetElementType()!;
         Array a;
-        if (n == rank) a = Array.CreateInstance(et, Indices(s, argBase, n));
+        if (n == rank)
+        {
+            var len = Indices(s, argBase, n);
+            foreach (var l in len) Length(l);
+            a = Array.CreateInstance(et, len);
+        }
         else
         {
             var lower = new int[rank];
             var len = new int[rank];
-            for (int i = 0; i < rank; i++) { lower[i] = (int)s[argBase + 2 * i].L; len[i] = (int)s[argBase + 2 * i + 1].L; }
+            for (int i = 0; i < rank; i++) { lower[i] = (int)s[argBase + 2 * i].L; len[i] = Length(s[argBase + 2 * i + 1].L); }
             a = Array.CreateInstance(et, len, lower);
         }
         var element = ElementOf(m);

@@ -96,20 +96,27 @@ public sealed partial class Interpreter
             catch (Exception raw)
             {
                 int fc = Fc;
-                var handled = raw is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : raw;
+                var handled = Unwrap(raw);
                 int throwPc = CurPc - 1;
                 // An exception inside a filter is the filter declining; the filter's own frame handles nothing.
                 if (filter && fc == entryFc) throw;
-                if (!ReferenceEquals(handled, pendingException))
+                var carried = leaving;
+                leaving = null;
+                if (carried != null && ReferenceEquals(carried.Exception, handled) && carried.Fc == fc)
+                    (pendingException, pendingFc, pendingClause) = (handled, carried.HandlerFc, carried.Clause);
+                else if (!ReferenceEquals(handled, pendingException))
                 {
                     Domain.RecordStack(handled, this, fc, throwPc);
                     pendingException = handled;
-                    (pendingFc, pendingClause) = ChooseHandler(handled, filter ? entryFc + 1 : entryFc, fc, throwPc);
+                    (pendingFc, pendingClause) = ChooseHandler(handled, SearchFloor, fc, throwPc);
                 }
                 int pc = 0, bp = Frames[fc - 1].Bp;
                 var m = Frames[fc - 1].M;
                 if (!Unwind(handled, entryFc, filter, ref fc, ref pc, ref bp, ref sp, ref m, throwPc))
                 {
+                    // The choice made here goes out with the exception through the host frames to the script frame
+                    // below, so that frame does not run its filters again.
+                    if (!filter && entryFc > 1) leaving = new Carried(handled, entryFc - 1, pendingFc, pendingClause);
                     if (pendingFc < 0) pendingException = null;
                     if (ReferenceEquals(handled, raw)) throw;
                     System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(handled).Throw();
@@ -124,6 +131,15 @@ public sealed partial class Interpreter
     Exception? pendingException;
     int pendingFc = -1, pendingClause;
     internal bool FilterResult;
+    // The lowest frame the first pass may look at: script frames below a host frame that calls back into scripts
+    // are searched too (their filters run before the finally blocks above), but not below a running filter or a
+    // static constructor, whose exceptions never reach them as they are.
+    internal int SearchFloor = 1;
+
+    Carried? leaving;
+    sealed record Carried(Exception Exception, int Fc, int HandlerFc, int Clause);
+
+    static Exception Unwrap(Exception e) => e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
     // While a filter runs above the frames it looks at (or a static constructor above a call's arguments),
     // host code re-entering must start above them too.
     internal int Floor;
@@ -152,11 +168,12 @@ public sealed partial class Interpreter
     bool RunFilter(ScriptMethod m, int bp, ExceptionClause c, object view)
     {
         if (Fc >= maxDepth) throw DepthExceeded();
-        int top = Top, entry = Fc, outerPc = CurPc, outerFloor = Floor;
+        int top = Top, entry = Fc, outerPc = CurPc, outerFloor = Floor, outerSearch = SearchFloor;
         var (pe, pf, pcl) = (pendingException, pendingFc, pendingClause);
         Frames[Fc++] = new Frame { M = m, Pc = c.FilterStart, Bp = bp };
         Stack[top] = Value.FromObject(view);
         Floor = top + 1 + m.MaxStack;
+        SearchFloor = entry + 2;
         try
         {
             pendingException = null;
@@ -169,6 +186,7 @@ public sealed partial class Interpreter
             Fc = entry;
             CurPc = outerPc;
             Floor = outerFloor;
+            SearchFloor = outerSearch;
             (pendingException, pendingFc, pendingClause) = (pe, pf, pcl);
         }
     }
@@ -1136,8 +1154,14 @@ public sealed partial class Interpreter
                 {
                     var o = Unsafe.Add(ref s0, --sp).O ?? throw new NullReferenceException();
                     var thrown = Domain.ToHostException(o);
-                    // A new exception's StackTrace shows the script frames it was thrown from.
+                    // A new exception's StackTrace shows the script frames it was thrown from; throwing a stored one
+                    // starts its trace again.
                     if (thrown.StackTrace == null) Domain.AttachScriptStack(thrown, this, fc, pc - 1);
+                    else
+                    {
+                        Domain.ForgetStack(thrown);
+                        if (ReferenceEquals(thrown, pendingException)) pendingException = null;
+                    }
                     throw thrown;
                 }
             case Op.Rethrow:
@@ -1322,6 +1346,7 @@ public sealed partial class Interpreter
                     case ClauseKind.Catch:
                     case ClauseKind.Filter:
                         if (!chosen) continue;
+                        Domain.NoteCaught(ex, fc);
                         s[bp + c.Slot] = Value.FromObject(ex);
                         sp = evalBase;
                         s[sp++] = Value.FromObject(Domain.ScriptView(ex));

@@ -46,6 +46,7 @@ public sealed partial class ScriptDomain
         EnumCalls.Register(this);
         AsyncCalls.Register(this);
         SpanCalls.Register(this);
+        BuiltinRedirections[typeof(Exception).GetProperty(nameof(Exception.StackTrace))!.GetMethod!] = ExceptionStackTrace;
         Adaptors.RegisterBuiltins(this);
     }
 
@@ -343,8 +344,11 @@ public sealed partial class ScriptDomain
             if (t.InitState != 0) return;
             if (t.InitError != null) throw new TypeInitializationException(t.FullName, t.InitError);
             t.InitState = 1;
+            var it = Current;
+            int searchFloor = it.SearchFloor;
             try
             {
+                it.SearchFloor = it.Fc + 1;
                 InvokeRaw(t.StaticCtor!, null, []);
                 Volatile.Write(ref t.InitState, 2);
             }
@@ -355,6 +359,7 @@ public sealed partial class ScriptDomain
                 t.InitState = 0;
                 throw new TypeInitializationException(t.FullName, inner);
             }
+            finally { it.SearchFloor = searchFloor; }
         }
     }
 
@@ -388,8 +393,21 @@ public sealed partial class ScriptDomain
             int pc = i == fc - 1 ? throwPc : f.Pc - 1;
             lines.Add(FrameText(f.M, pc));
         }
-        traces.AddOrUpdate(e, new ScriptStackTrace(lines));
+        traces.AddOrUpdate(e, new ScriptStackTrace(lines, fc));
     }
+
+    /// <summary>A script handler in frame <paramref name="fc"/> caught the exception: its StackTrace ends there.</summary>
+    internal void NoteCaught(Exception e, int fc)
+    {
+        if (traces.TryGetValue(e, out var t)) t.Shown = Math.Clamp(t.ThrowFc - fc + 1, 1, t.Lines.Count);
+    }
+
+    /// <summary>A stored exception thrown again with <c>throw e</c> starts a new trace.</summary>
+    internal void ForgetStack(Exception e) => traces.Remove(e);
+
+    /// <summary>The exception's StackTrace as script code reads it: the frames from the throw to the handler.</summary>
+    internal string? ScriptVisibleStack(Exception e)
+        => traces.TryGetValue(e, out var t) ? string.Join(Environment.NewLine, t.Lines.Take(t.Shown).Select(l => "   " + l)) : e.StackTrace;
 
     /// <summary>Records the script stack of an exception about to be thrown for the first time, and makes it its StackTrace.</summary>
     internal void AttachScriptStack(Exception e, Interpreter it, int fc, int throwPc)
@@ -399,6 +417,13 @@ public sealed partial class ScriptDomain
         var text = string.Join(Environment.NewLine, t.Text.Split(Environment.NewLine).Select(l => "   " + l));
         try { System.Runtime.ExceptionServices.ExceptionDispatchInfo.SetRemoteStackTrace(e, text + Environment.NewLine); }
         catch (InvalidOperationException) { }
+    }
+
+    static int ExceptionStackTrace(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var o = s[top - 1].O ?? throw new NullReferenceException();
+        s[top - 1] = Value.FromObject(it.Domain.ScriptVisibleStack(it.Domain.ToHostException(o)));
+        return top;
     }
 
     static string FrameText(ScriptMethod m, int pc)
@@ -423,5 +448,15 @@ public sealed partial class ScriptDomain
 internal sealed class ScriptStackTrace
 {
     public readonly string Text;
-    public ScriptStackTrace(List<string> lines) { Text = string.Join(Environment.NewLine, lines); }
+    public readonly List<string> Lines;
+    // The frame count at the throw, and how many frames a script reading StackTrace sees (all until a script catches it).
+    public readonly int ThrowFc;
+    public int Shown;
+    public ScriptStackTrace(List<string> lines, int throwFc)
+    {
+        Lines = lines;
+        Text = string.Join(Environment.NewLine, lines);
+        ThrowFc = throwFc;
+        Shown = lines.Count;
+    }
 }
