@@ -59,17 +59,26 @@ public class DialogTests : ShellTest
     }
 
     [Fact]
-    public void A_second_request_while_one_is_shown_is_dropped()
+    public void A_request_while_one_is_shown_waits_its_turn_and_its_callback_runs()
     {
         var calls = new List<string>();
         game.ShowOKDialog("first", () => calls.Add("first"), "");
         game.ShowOKDialog("second", () => calls.Add("second"), "");
         game.ShowConfirmDialog("third", () => calls.Add("third"), null);
+        // A caller that asks again while its dialog waits or shows adds nothing.
+        game.ShowOKDialog("second", () => calls.Add("second again"), "");
+        game.ShowOKDialog("first", () => calls.Add("first again"), "");
         Assert.Equal("first", game.dialogText!.Value);
         Press(game.okButton!);
-        // The second press comes after the dialog has closed: nothing runs.
+        Assert.True(game.IsOnShow);
+        Assert.Equal("second", game.dialogText!.Value);
         Press(game.okButton!);
-        Assert.Equal(new[] { "first" }, calls);
+        Assert.Equal("third", game.dialogText!.Value);
+        Assert.True(game.cancelButton!.SceneObject.ActiveSelf);
+        Press(game.confirmButton!);
+        Assert.False(game.IsOnShow);
+        Press(game.okButton!);
+        Assert.Equal(new[] { "first", "second", "third" }, calls);
     }
 
     [Fact]

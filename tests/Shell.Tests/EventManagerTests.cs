@@ -47,25 +47,37 @@ public class EventManagerTests : ShellTest
     }
 
     [Fact]
-    public void Handler_removing_itself_makes_the_next_one_skipped_this_time()
+    public void Handler_removing_itself_leaves_the_others_called_this_time()
     {
         Action<string, object?, object?>? a = null;
         a = (_, _, _) => { calls.Add("A"); em.RemoveListener("e", a!); };
         em.AddListener("e", a).AddListener("e", Recorder("B")).AddListener("e", Recorder("C"));
         em.DispatchEvent("e", null, 0);
-        Assert.Equal(new[] { "A", "C" }, calls);
+        Assert.Equal(new[] { "A", "B", "C" }, calls);
         calls.Clear();
         em.DispatchEvent("e", null, 0);
         Assert.Equal(new[] { "B", "C" }, calls);
     }
 
     [Fact]
-    public void Handler_added_during_dispatch_runs_in_the_same_dispatch()
+    public void Handler_removed_by_an_earlier_one_is_not_called_after_its_removal()
+    {
+        var c = Recorder("C");
+        em.AddListener("e", (_, _, _) => { calls.Add("A"); em.RemoveListener("e", c); }).AddListener("e", Recorder("B")).AddListener("e", c);
+        em.DispatchEvent("e", null, 0);
+        Assert.Equal(new[] { "A", "B" }, calls);
+    }
+
+    [Fact]
+    public void Handler_added_during_dispatch_runs_from_the_next_dispatch()
     {
         var d = Recorder("D");
-        em.AddListener("e", (_, _, _) => { calls.Add("A"); em.AddListener("e", d); });
+        bool added = false;
+        em.AddListener("e", (_, _, _) => { calls.Add("A"); if (!added) { added = true; em.AddListener("e", d); } });
         em.DispatchEvent("e", null, 0);
-        Assert.Equal(new[] { "A", "D" }, calls);
+        Assert.Equal(new[] { "A" }, calls);
+        em.DispatchEvent("e", null, 0);
+        Assert.Equal(new[] { "A", "A", "D" }, calls);
     }
 
     [Fact]

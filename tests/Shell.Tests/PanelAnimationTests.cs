@@ -167,7 +167,8 @@ public class PanelAnimationTests : UiFixture
     [Fact]
     public void Route_walkers_wake_idle_children_or_copy_one_at_the_top_level()
     {
-        OutdoorPanelRouteAnimation.Dice = new Random(3);
+        // Dice that always pick the highest value allowed: the last idle child must be reachable.
+        OutdoorPanelRouteAnimation.Dice = new HighestDice();
         var route = new SceneObject("Route");
         var a = new SceneObject("a"); a.Transform.SetParent(route.Transform);
         var b = new SceneObject("b"); b.Transform.SetParent(route.Transform);
@@ -175,11 +176,10 @@ public class PanelAnimationTests : UiFixture
         a.SetActive(false);
         c.SetActive(false);
         route.AddComponent<OutdoorPanelRouteAnimation>();
-        Frames(190, 1 / 60f);                    // more than 3 seconds: at least one spawn
-        // Of the two idle children only the first can be chosen.
-        Assert.True(a.ActiveSelf);
-        Assert.False(c.ActiveSelf);
-        c.SetActive(true);
+        Frames(190, 1 / 60f);                    // more than 3 seconds: one spawn
+        Assert.False(a.ActiveSelf);
+        Assert.True(c.ActiveSelf);
+        a.SetActive(true);
         int roots = route.Scene!.RootCount;
         Frames(190, 1 / 60f);
         Assert.True(route.Scene.RootCount > roots);
@@ -290,5 +290,11 @@ public class PanelAnimationTests : UiFixture
         Assert.Equal(0.6f, start.Material.GetFloat("_RGBA_Div_Fade_1"));
         Assert.Equal(0f, shared.GetFloat("_ShinyFX_Pos_1"));
         Assert.Equal(0f, shared.GetFloat("_RGBA_Div_Fade_1"));
+    }
+
+    sealed class HighestDice : Random
+    {
+        public override int Next(int minValue, int maxValue) => maxValue - 1;
+        public override double NextDouble() => 0.999;
     }
 }

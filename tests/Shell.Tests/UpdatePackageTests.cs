@@ -61,26 +61,39 @@ public class UpdatePackageTests : UpdateTest
         Assert.False(Completed);
     }
 
-    [Fact]
-    public void An_upper_case_digest_never_matches_so_the_download_is_offered_again()
+    [Theory]
+    [InlineData("upper")]
+    [InlineData("lower")]
+    public void A_digest_in_either_case_matches_the_present_package(string digestCase)
     {
         Content();
         var descriptor = Path.Combine(ServerDir, $"{V2}_{V1}.txt");
         var f = File.ReadAllText(descriptor).Split('|');
-        f[4] = f[4].ToUpperInvariant();
+        f[4] = digestCase == "upper" ? f[4].ToUpperInvariant() : f[4].ToLowerInvariant();
         File.WriteAllText(descriptor, string.Join('|', f));
         File.WriteAllBytes(LocalPackage, package);
         StartPipeline();
+        RunUntil(() => Platform.Installed.Count > 0 || Game.IsOnShow, "the installation");
+        Assert.False(Game.IsOnShow);
+        Assert.Equal(LocalPackage, Platform.Installed.Single().File);
+        Assert.DoesNotContain(RequestPaths, p => p.EndsWith(".apk"));
+    }
+
+    [Theory]
+    [InlineData("0123456789abcdef")]
+    [InlineData("0123456789abcdef0123456789abcdeg")]
+    public void A_digest_that_is_not_32_hex_digits_is_a_malformed_descriptor(string digest)
+    {
+        Content();
+        var descriptor = Path.Combine(ServerDir, $"{V2}_{V1}.txt");
+        var f = File.ReadAllText(descriptor).Split('|');
+        f[4] = digest;
+        File.WriteAllText(descriptor, string.Join('|', f));
+        StartPipeline();
         WaitForDialog();
-        Assert.StartsWith("T2[", DialogMessage);
-        PressOk();
-        RunUntil(() => Game.IsOnShow, "the second offer");
-        // The dialog names the problem, and the wrong file is gone before it downloads again.
-        Assert.Equal("T8[DAMAGED]", DialogMessage);
-        Assert.False(File.Exists(LocalPackage));
-        Assert.Contains(LogSink.Errors, e => e.Contains("does not match its digest"));
+        Assert.Contains(LogSink.Errors, e => e.Contains("malformed update descriptor"));
+        Assert.DoesNotContain(RequestPaths, p => p.EndsWith(".apk"));
         Assert.Empty(Platform.Installed);
-        Assert.Single(Server!.Requests, r => r.Path == "/1/1/pc/app.apk");
     }
 
     [Fact]

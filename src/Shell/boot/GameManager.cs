@@ -65,8 +65,9 @@ public partial class GameManager
 
     public void ShowOKDialog(string message, Action? handler, string buttonName)
     {
-        if (dialog == null || IsOnShow) return;
-        Open(message);
+        var key = (message, buttonName, (string?)null);
+        if (dialog == null || Queued(key, () => ShowOKDialog(message, handler, buttonName))) return;
+        Open(key);
         ShowButton(Cancel, false);
         ShowButton(Confirm, true);
         SetButton(Confirm, string.IsNullOrEmpty(buttonName) ? lang.getString("CONFIRM") : buttonName, handler);
@@ -78,8 +79,9 @@ public partial class GameManager
 
     public void ShowDialog(string message, Action? handler, Action? cancelhandler, string confirmButtonName, string cancelButtonName)
     {
-        if (dialog == null || IsOnShow) return;
-        Open(message);
+        var key = (message, confirmButtonName, (string?)cancelButtonName);
+        if (dialog == null || Queued(key, () => ShowDialog(message, handler, cancelhandler, confirmButtonName, cancelButtonName))) return;
+        Open(key);
         ShowButton(Cancel, true);
         ShowButton(Confirm, true);
         SetButton(Confirm, string.IsNullOrEmpty(confirmButtonName) ? lang.getString("CONFIRM") : confirmButtonName, handler);
@@ -87,8 +89,22 @@ public partial class GameManager
         dialog.SetActive(true);
     }
 
-    void Open(string message)
+    /// <summary>While a dialog is shown a new request waits its turn, so its callback still runs; a request that
+    /// repeats the one shown or one already waiting is dropped, so a caller asking every frame queues nothing.</summary>
+    bool Queued((string, string, string?) key, Action show)
     {
+        if (!IsOnShow) return false;
+        if (key != shownKey && !waiting.Exists(w => w.Key == key)) waiting.Add((key, show));
+        return true;
+    }
+
+    readonly List<((string, string, string?) Key, Action Show)> waiting = new();
+    (string, string, string?) shownKey;
+
+    void Open((string Message, string, string?) key)
+    {
+        var message = key.Message;
+        shownKey = key;
         IsOnShow = true;
         mask?.SetActive(true);
         if (dialogText != null) dialogText.Value = message;
@@ -101,5 +117,9 @@ public partial class GameManager
         mask?.SetActive(false);
         dialog?.SetActive(false);
         handler?.Invoke();
+        if (IsOnShow || waiting.Count == 0) return;
+        var next = waiting[0];
+        waiting.RemoveAt(0);
+        next.Show();
     }
 }

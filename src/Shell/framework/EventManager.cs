@@ -8,6 +8,8 @@ public class EventManager
     static EventManager? _instance;
 
     Dictionary<string, List<Action<string, object?, object?>>>? dic = new(StringComparer.Ordinal);
+    // Counts removals, so a dispatch looks a handler up again only when one may have gone meanwhile.
+    int removals;
 
     static EventManager() => World.ResetHandlers += () => _instance = null;
 
@@ -27,21 +29,27 @@ public class EventManager
     {
         ArgumentNullException.ThrowIfNull(type);
         Map().Remove(type);
+        removals++;
     }
 
     public void RemoveListener(string type, Action<string, object?, object?> handler)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (Map().TryGetValue(type, out var list)) list.Remove(handler);
+        if (Map().TryGetValue(type, out var list) && list.Remove(handler)) removals++;
     }
 
     public void DispatchEvent<T>(string type, object? sender, T data)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (!Map().TryGetValue(type, out var list)) return;
+        if (list.Count == 0) return;
         object? boxed = data;
-        // The live list, walked by index: handlers added or removed during the dispatch take effect at once.
-        for (int i = 0; i < list.Count; i++) list[i](type, sender, boxed);
+        // A snapshot, so a handler that removes itself does not make the next one miss this event; a handler removed
+        // by an earlier one is not called after its removal, and one added during the dispatch waits for the next.
+        var handlers = list.ToArray();
+        int removalsBefore = removals;
+        foreach (var handler in handlers)
+            if (removals == removalsBefore || list.Contains(handler)) handler(type, sender, boxed);
     }
 
     public void Clear() => Map().Clear();

@@ -33,8 +33,10 @@ public class LangManager
     public void LoadData(string? data)
     {
         if (data == null || isInit) return;
-        foreach (var line in data.Split('\n'))
+        foreach (var raw in data.Split('\n'))
         {
+            // Files saved with Windows line endings keep a carriage return before each line feed.
+            var line = raw.EndsWith('\r') ? raw[..^1] : raw;
             if (line.Length == 0) continue;
             int first = line.IndexOf(Separator, StringComparison.Ordinal);
             // A line without a separator has no text: it is skipped rather than stored as an empty text.

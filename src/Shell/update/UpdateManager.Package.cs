@@ -50,14 +50,15 @@ public partial class UpdateManager
         }
     });
 
-    /// <summary>The file exists, its digest equals the descriptor's exactly and, with a content key, it is the package
+    /// <summary>The file exists, its digest equals the descriptor's (in any case) and, with a content key, it is the package
     /// of the signed manifest; a file that cannot be read is not valid.</summary>
     bool IsValidPackage(string path, string md5)
     {
         if (!File.Exists(path)) return false;
         try
         {
-            if (Util.md5file(path) != md5) return false;
+            // Servers write the digest in either case.
+            if (!string.Equals(Util.md5file(path), md5, StringComparison.OrdinalIgnoreCase)) return false;
             if (ContentTrust.Key != null)
             {
                 if (updateManifest == null) return false;
@@ -101,4 +102,7 @@ public partial class UpdateManager
         }, err => RetryDialog(Tip("UpdateTip8", TransferCause(err)), () => DownloadApk(url, outFile, handler)),
             () => OutOfMemoryHandler(() => DownloadApk(url, outFile, handler)));
     }
+
+    /// <summary>An MD5 digest as a descriptor writes it: 32 hexadecimal digits.</summary>
+    static bool IsMd5(string digest) => digest.Length == 32 && digest.All(char.IsAsciiHexDigit);
 }

@@ -282,7 +282,7 @@ public partial class UpdateManager
                 || !long.TryParse(fields[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var size)
                 || !int.TryParse(fields[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var files)
                 || !int.TryParse(fields[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var kind)
-                || (kind == 1 && (fields.Length < 5 || !IsWebUrl(fields[3]))))
+                || (kind == 1 && (fields.Length < 5 || !IsWebUrl(fields[3]) || !IsMd5(fields[4]))))
             {
                 BadDataDialog($"请求：{updateVersionUrl} \n错误信息: malformed update descriptor \"{Excerpt(text, LogExcerpt)}\"", CheckUpdateInstall);
                 return;

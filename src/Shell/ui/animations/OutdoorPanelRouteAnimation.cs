@@ -33,8 +33,7 @@ public class OutdoorPanelRouteAnimation : MonoBehaviour
             if (!child.SceneObject.ActiveSelf) m_childList.Add(child.SceneObject);
         if (m_childList.Count > 0)
         {
-            // The upper bound is left out, so with several idle children the last one never walks.
-            int i = m_childList.Count == 1 ? 0 : Dice.Next(0, m_childList.Count - 1);
+            int i = Dice.Next(0, m_childList.Count);
             m_childList[i].SetActive(true);
         }
         else if (Transform.ChildCount > 0)
