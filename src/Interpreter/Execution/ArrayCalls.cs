@@ -46,6 +46,8 @@ internal static class ArrayCalls
     public static bool IsArrayOf(object o, DomainType element, int rank)
     {
         if (o is not Array a || a.Rank != rank) return false;
+        // A script enum's array is an array of its underlying type (as the runtime lets an int[] pass for an enum's array).
+        if (element is ScriptType { IsEnum: true } se) return a.GetType().GetElementType() == se.ReflectionType;
         if (a.GetType().GetElementType() != typeof(ScriptObject))
             return element.IsHostType && element.ReflectionType.IsAssignableFrom(a.GetType().GetElementType()) && !a.GetType().GetElementType()!.IsValueType == !element.IsValueType;
         var actual = ElementOf(a);

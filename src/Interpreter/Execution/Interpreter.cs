@@ -96,7 +96,7 @@ public sealed partial class Interpreter
             catch (Exception raw)
             {
                 int fc = Fc;
-                var handled = Unwrap(raw);
+                var handled = Unwrapped(raw);
                 int throwPc = CurPc - 1;
                 // An exception inside a filter is the filter declining; the filter's own frame handles nothing.
                 if (filter && fc == entryFc) throw;
@@ -139,7 +139,11 @@ public sealed partial class Interpreter
     Carried? leaving;
     sealed record Carried(Exception Exception, int Fc, int HandlerFc, int Clause);
 
-    static Exception Unwrap(Exception e) => e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+    // A host call's reflection wrapper is taken off; the one a script's own MethodInfo.Invoke throws stays, as natively.
+    static Exception Unwrapped(Exception e)
+        => e is System.Reflection.TargetInvocationException { InnerException: { } inner } tie && !ReflectionResults.TryGetValue(tie, out _) ? inner : e;
+
+    internal static readonly ConditionalWeakTable<System.Reflection.TargetInvocationException, object> ReflectionResults = new();
     // While a filter runs above the frames it looks at (or a static constructor above a call's arguments),
     // host code re-entering must start above them too.
     internal int Floor;

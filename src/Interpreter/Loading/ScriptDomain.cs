@@ -46,6 +46,7 @@ public sealed partial class ScriptDomain
         EnumCalls.Register(this);
         AsyncCalls.Register(this);
         SpanCalls.Register(this);
+        ScriptReflection.Register(this);
         BuiltinRedirections[typeof(Exception).GetProperty(nameof(Exception.StackTrace))!.GetMethod!] = ExceptionStackTrace;
         Adaptors.RegisterBuiltins(this);
     }
@@ -222,7 +223,19 @@ public sealed partial class ScriptDomain
         return method.ReturnsValue ? Refs.Box(v, method.ReturnType) : null;
     }
 
-    internal Value InvokeRaw(ScriptMethod method, object? instance, object?[] args)
+    internal Value InvokeRaw(ScriptMethod method, object? instance, object?[] args) => InvokeRaw(method, instance, args, false);
+
+    /// <summary>
+    /// Calls a script method for reflection's Invoke: by-ref arguments come back in <paramref name="args"/>, and an
+    /// exception the method throws comes out inside a TargetInvocationException, as reflection's calls do.
+    /// </summary>
+    internal object? InvokeReflected(ScriptMethod method, object? instance, object?[] args, bool wrap)
+    {
+        var v = InvokeRaw(method, instance, args, wrap);
+        return method.ReturnsValue ? Refs.Box(v, method.ReturnType) : null;
+    }
+
+    Value InvokeRaw(ScriptMethod method, object? instance, object?[] args, bool wrap)
     {
         if (args.Length != method.ParameterCount)
             throw new TargetParameterCountException(method + " takes " + method.ParameterCount + " arguments, not " + args.Length);
@@ -234,8 +247,30 @@ public sealed partial class ScriptDomain
         if (bp + method.ArgCount >= s.Length) throw it.DepthExceeded();
         int k = bp;
         if (!method.IsStatic) s[k++] = Value.FromObject(instance);
-        for (int i = 0; i < args.Length; i++) s[k++] = ToSlot(args[i], method.ParamTypes[i]);
-        return RunAt(it, method, bp);
+        Value[]?[]? cells = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (method.ParamTypes[i] is ByRefDomainType br)
+            {
+                // A ref or out argument points at a cell of its own, read back into the array after the call.
+                cells ??= new Value[]?[args.Length];
+                cells[i] = [ToSlot(args[i], br.Element)];
+                s[k++] = new Value { O = cells[i], L = 0 };
+            }
+            else s[k++] = ToSlot(args[i], method.ParamTypes[i]);
+        }
+        Value result;
+        try { result = RunAt(it, method, bp); }
+        catch (Exception e) when (wrap && e is not ScriptInterruptedException and not UnsupportedConstructException and not InterpreterFaultException)
+        {
+            var wrapped = new TargetInvocationException(e);
+            Interpreter.ReflectionResults.AddOrUpdate(wrapped, wrapped);
+            throw wrapped;
+        }
+        if (cells != null)
+            for (int i = 0; i < args.Length; i++)
+                if (cells[i] is { } c) args[i] = Refs.Box(c[0], ((ByRefDomainType)method.ParamTypes[i]).Element);
+        return result;
     }
 
     /// <summary>Runs a script method whose arguments stand in the slots from <paramref name="bp"/> on.</summary>
