@@ -1052,6 +1052,8 @@ internal sealed class Decoder
                 Push(owner.IsValueType ? StackKind.V : StackKind.O);
                 return;
             }
+            // A static virtual member called on a type parameter runs that type's implementation (or the default body).
+            if (constrained != null && sm.IsStatic) { EmitCall(constrained is ScriptType st ? st.FindOverride(sm) : sm, false); return; }
             if (constrained != null)
             {
                 // A constrained call on a value type that declares the method passes the pointer on unchanged.
@@ -1067,6 +1069,11 @@ internal sealed class Decoder
         }
         var hm = (HostMethodRef)target;
         var mb = hm.Method;
+        if (opc != ILOpCode.Newobj && constrained != null && mb.IsStatic && mb is MethodInfo sv && sv.DeclaringType!.IsInterface)
+        {
+            mb = Resolving(() => Interpreter.StaticImplementation(constrained, sv));
+            constrained = null;
+        }
         // A constructor of a class called on 'this' (a base or chained constructor) initialises an existing
         // object: handlers make new objects, so it keeps the host call.
         bool baseCtor = opc != ILOpCode.Newobj && mb is ConstructorInfo && !mb.DeclaringType!.IsValueType;
