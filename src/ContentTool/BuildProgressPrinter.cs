@@ -8,6 +8,9 @@ public sealed class BuildProgressPrinter(TextWriter output)
 {
     private string? archive;
     private long lastStep = -1;
+    // The last report heard and whether it was printed: an archive's own last line closes it before the next one starts.
+    private ContentProgress? last;
+    private bool lastPrinted;
 
     public int Files { get; private set; }
     public long Bytes { get; private set; }
@@ -18,12 +21,19 @@ public sealed class BuildProgressPrinter(TextWriter output)
         Files = p.Files;
         Bytes = p.Bytes;
         long step = p.BytesTotal > 0 ? p.Bytes * 10 / p.BytesTotal : 10;
-        if (p.Archive == archive && step == lastStep && p.Files != p.FilesTotal) return;
+        if (p.Archive != archive && last != null && !lastPrinted) Print(last);
+        var skip = p.Archive == archive && step == lastStep && p.Files != p.FilesTotal;
         archive = p.Archive;
+        last = p;
+        lastPrinted = !skip;
+        if (skip) return;
         lastStep = step;
+        Print(p);
+    }
+
+    private void Print(ContentProgress p) =>
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"kesto-content: {p.Archive}: {p.Files}/{p.FilesTotal} files, {Size(p.Bytes)} of {Size(p.BytesTotal)} ({(p.BytesTotal > 0 ? p.Bytes * 100 / p.BytesTotal : 100)}%)"));
-    }
 
     public static string Size(long bytes) => bytes switch
     {

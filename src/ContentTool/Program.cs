@@ -5,7 +5,8 @@ namespace Kesto.ContentTool;
 
 public static class Program
 {
-    public const int Ok = 0, Usage = 1, Refused = 2, Failed = 3;
+    /// <summary>Exit codes, the same as the shell's (README, "Conventions of both programs").</summary>
+    public const int Ok = 0, Failed = 1, BadCommandLine = 2, EnvironmentFailed = 3, StorageFailed = 4;
 
     private const string Help = """
         kesto-content: builds and serves the content of the kesto client shell.
@@ -52,9 +53,25 @@ public static class Program
         encipher  writes <out-dir>/hoject.obj, the script module enciphered with the "ScriptKey" of the
                   build settings file, and <out-dir>/HotFix_Project.pdb when <module>.pdb exists.
 
-        Exit status: 0 done, 1 bad command line, 2 content refused (the message says why),
-        3 a file or folder could not be read or written, or the port could not be listened on.
+        Every option also as --name=value. A path named on the command line must exist, except the folders
+        --out, --package and <out-dir>, which are made; the folder of keygen's <private-key.pem> is not.
+
+        Exit status: 0 done, 1 failed (content refused; the message says why), 2 bad command line
+        (unknown command or option, a missing value, no such file or folder), 3 environment (the port
+        cannot be listened on), 4 storage (a file or folder could not be read or written).
         """;
+
+    /// <summary>One command: its name, the options it takes (with a value) and its switches.</summary>
+    private sealed record Command(string Name, string[] Options, string[] Switches, Func<CommandLine, int> Run);
+
+    private static readonly Command[] Commands =
+    [
+        new("build", ["--out", "--package", "--base-url", "--sign-key", "--script", "--key-from-settings"], ["--quiet"], RunBuild),
+        new("serve", ["--port", "--throttle", "--cut-after", "--cut-times", "--status", "--delay", "--stall-after", "--stall-times", "--flip-byte"],
+            ["--no-length", "--quiet"], RunServe),
+        new("keygen", [], [], RunKeygen),
+        new("encipher", ["--key-from-settings"], [], RunEncipher),
+    ];
 
     public static string VersionText => "kesto-content " + BuildVersion.Of(typeof(Program).Assembly);
 
@@ -62,46 +79,66 @@ public static class Program
     {
         try
         {
-            if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
+            if (args.Length == 0 || args[0] == "help" || args.Any(a => a is "--help" or "-h"))
             {
                 Console.Out.WriteLine(Help);
-                return args.Length == 0 ? Usage : Ok;
+                return args.Length == 0 ? BadCommandLine : Ok;
             }
             if (args[0] == "--version")
             {
                 Console.Out.WriteLine(VersionText);
                 return Ok;
             }
-            var rest = args[1..];
-            return args[0] switch
+            var command = Array.Find(Commands, c => c.Name == args[0]);
+            if (command == null)
             {
-                "build" => RunBuild(new CommandLine(rest)),
-                "serve" => RunServe(new CommandLine(rest)),
-                "encipher" => RunEncipher(new CommandLine(rest)),
-                "keygen" => RunKeygen(new CommandLine(rest)),
-                _ => throw new UsageException($"unknown command \"{args[0]}\""),
-            };
+                var near = NearMiss.Closest(args[0], Commands.Select(c => c.Name));
+                throw new UsageException(args[0].StartsWith('-')
+                    ? $"{args[0]} before a command: give one of {string.Join(", ", Commands.Select(c => c.Name))} first"
+                    : $"unknown command \"{args[0]}\"{(near != null ? $" (did you mean {near}?)" : "")}");
+            }
+            return command.Run(new CommandLine(command, args[1..]));
         }
         catch (UsageException e)
         {
             Console.Error.WriteLine($"kesto-content: {e.Message} (see kesto-content --help)");
-            return Usage;
+            return BadCommandLine;
         }
         catch (ContentException e)
         {
             Console.Error.WriteLine($"kesto-content: refused: {e.Message}");
-            return Refused;
+            return Failed;
+        }
+        catch (EnvironmentException e)
+        {
+            Console.Error.WriteLine($"kesto-content: failed: {e.Message}");
+            return EnvironmentFailed;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"kesto-content: failed: {e.Message}");
-            return Failed;
+            return StorageFailed;
         }
+    }
+
+    /// <summary>A path the user named that must already be a folder.</summary>
+    private static string ExistingFolder(string path) =>
+        Directory.Exists(path) ? path : throw new UsageException(File.Exists(path) ? $"{path} is a file, not a folder" : $"no such folder: {path}");
+
+    /// <summary>A path the user named that must already be a file.</summary>
+    private static string ExistingFile(string path) =>
+        File.Exists(path) ? path : throw new UsageException(Directory.Exists(path) ? $"{path} is a folder, not a file" : $"no such file: {path}");
+
+    /// <summary>A file to be written whose folder must exist: no folder is made that the user did not ask for.</summary>
+    private static string FileInExistingFolder(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        return Directory.Exists(dir) ? path : throw new UsageException($"no such folder: {dir} (for {path})");
     }
 
     private static int RunBuild(CommandLine cl)
     {
-        var source = cl.Positional("<source>");
+        var source = ExistingFolder(cl.Positional("<source>"));
         var quiet = cl.Flag("--quiet");
         var progress = new BuildProgressPrinter(Console.Error);
         var options = new ContentBuildOptions
@@ -111,8 +148,8 @@ public static class Program
             PackageOut = cl.Value("--package"),
             BaseUrl = cl.Value("--base-url"),
             ScriptModules = cl.Values("--script").Select(ParseScript).ToList(),
-            ScriptKey = cl.Value("--key-from-settings") is { } settings ? ScriptModuleCipher.KeyFromSettings(settings) : null,
-            SigningKeyFile = cl.Value("--sign-key"),
+            ScriptKey = cl.Value("--key-from-settings") is { } settings ? ScriptModuleCipher.KeyFromSettings(ExistingFile(settings)) : null,
+            SigningKeyFile = cl.Value("--sign-key") is { } signKey ? ExistingFile(signKey) : null,
             Progress = quiet ? null : progress.Report,
         };
         if (options.ScriptModules.Count > 0 && options.ScriptKey == null)
@@ -136,15 +173,15 @@ public static class Program
     private static ScriptModuleSource ParseScript(string value)
     {
         int eq = value.IndexOf('=');
-        if (eq == 12 && value[..12].All(char.IsAsciiDigit)) return new ScriptModuleSource(value[..12], value[13..]);
-        return new ScriptModuleSource(null, value);
+        if (eq == 12 && value[..12].All(char.IsAsciiDigit)) return new ScriptModuleSource(value[..12], ExistingFile(value[13..]));
+        return new ScriptModuleSource(null, ExistingFile(value));
     }
 
     private static int RunEncipher(CommandLine cl)
     {
-        var module = cl.Positional("<module.dll>");
+        var module = ExistingFile(cl.Positional("<module.dll>"));
         var outDir = cl.Positional("<out-dir>");
-        var settings = cl.Value("--key-from-settings") ?? throw new UsageException("encipher needs --key-from-settings <kesto.settings.json>");
+        var settings = ExistingFile(cl.Value("--key-from-settings") ?? throw new UsageException("encipher needs --key-from-settings <kesto.settings.json>"));
         cl.End();
         foreach (var f in ScriptModuleCipher.Encipher(module, outDir, ScriptModuleCipher.KeyFromSettings(settings)))
             Console.Out.WriteLine($"wrote {f}");
@@ -153,12 +190,10 @@ public static class Program
 
     private static int RunKeygen(CommandLine cl)
     {
-        var file = cl.Positional("<private-key.pem>");
+        var file = FileInExistingFolder(cl.Positional("<private-key.pem>"));
         cl.End();
         if (File.Exists(file)) throw new ContentException($"{file} exists; a signing key is never overwritten");
         using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
-        var dir = Path.GetDirectoryName(Path.GetFullPath(file))!;
-        Directory.CreateDirectory(dir);
         var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         // Readable by its owner only, where the file system knows owners.
         if (!OperatingSystem.IsWindows()) create.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -172,7 +207,7 @@ public static class Program
 
     private static int RunServe(CommandLine cl)
     {
-        var folder = cl.Positional("<folder>");
+        var folder = ExistingFolder(cl.Positional("<folder>"));
         var port = (int)(cl.Number("--port") ?? 0);
         if (port is < 0 or > 65535) throw new UsageException("--port must be 0..65535");
         var options = new ServeOptions
@@ -204,7 +239,7 @@ public static class Program
             server.Served += r => Console.Out.WriteLine(
                 $"{r.Method} {r.Target} {r.Status} {r.BodyBytes}{(r.Range != null ? " range " + r.Range : "")}{(r.Cut ? " cut" : "")}");
         try { server.Start(); }
-        catch (System.Net.Sockets.SocketException e) { throw new IOException($"cannot listen on 127.0.0.1:{port}: {e.Message}"); }
+        catch (System.Net.Sockets.SocketException e) { throw new EnvironmentException($"cannot listen on 127.0.0.1:{port}: {e.Message}"); }
         Console.Out.WriteLine($"serving {Path.GetFullPath(folder)} at {server.BaseUrl}");
         Console.Out.Flush();
 
@@ -218,18 +253,54 @@ public static class Program
 
     private sealed class UsageException(string message) : Exception(message);
 
-    /// <summary>Options of the form "--name value" and positional words, each taken once.</summary>
-    private sealed class CommandLine(string[] args)
-    {
-        private readonly List<string> left = [.. args];
+    /// <summary>Something outside the tool's files stops it: a port taken, a network refused.</summary>
+    private sealed class EnvironmentException(string message) : Exception(message);
 
-        /// <summary>The word right after the command.</summary>
+    /// <summary>A command's options ("--name value" or "--name=value") and positional words, each taken once. Every
+    /// option is checked against the command's own when the line is read, so a misspelt one is named with the nearest
+    /// known name before anything runs.</summary>
+    private sealed class CommandLine
+    {
+        private readonly List<string> words = [];
+        private readonly List<(string Name, string? Value)> options = [];
+
+        public CommandLine(Command command, string[] args)
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                var a = args[i];
+                if (!a.StartsWith("--", StringComparison.Ordinal))
+                {
+                    words.Add(a);
+                    continue;
+                }
+                string? inline = null;
+                int eq = a.IndexOf('=', StringComparison.Ordinal);
+                if (eq > 0) { inline = a[(eq + 1)..]; a = a[..eq]; }
+                if (command.Switches.Contains(a))
+                {
+                    if (inline != null) throw new UsageException($"{a} takes no value");
+                    options.Add((a, null));
+                }
+                else if (command.Options.Contains(a))
+                {
+                    if (inline == null && i + 1 >= args.Length) throw new UsageException($"{a} needs a value");
+                    options.Add((a, inline ?? args[++i]));
+                }
+                else
+                {
+                    var near = NearMiss.Closest(a, command.Options.Concat(command.Switches));
+                    throw new UsageException($"unknown option {a} for {command.Name}{(near != null ? $" (did you mean {near}?)" : "")}");
+                }
+            }
+        }
+
+        /// <summary>The next word that is not an option or an option's value.</summary>
         public string Positional(string name)
         {
-            if (left.Count == 0 || left[0].StartsWith("--", StringComparison.Ordinal))
-                throw new UsageException($"missing {name}");
-            var v = left[0];
-            left.RemoveAt(0);
+            if (words.Count == 0) throw new UsageException($"missing {name}");
+            var v = words[0];
+            words.RemoveAt(0);
             return v;
         }
 
@@ -237,14 +308,8 @@ public static class Program
 
         public List<string> Values(string name)
         {
-            var found = new List<string>();
-            int i;
-            while ((i = left.IndexOf(name)) >= 0)
-            {
-                if (i + 1 >= left.Count) throw new UsageException($"{name} needs a value");
-                found.Add(left[i + 1]);
-                left.RemoveRange(i, 2);
-            }
+            var found = options.Where(o => o.Name == name).Select(o => o.Value!).ToList();
+            options.RemoveAll(o => o.Name == name);
             return found;
         }
 
@@ -256,11 +321,11 @@ public static class Program
                 ? n : throw new UsageException($"{name} wants a whole number, not \"{v}\"");
         }
 
-        public bool Flag(string name) => left.Remove(name);
+        public bool Flag(string name) => options.RemoveAll(o => o.Name == name) > 0;
 
         public void End()
         {
-            if (left.Count > 0) throw new UsageException($"unexpected \"{string.Join(' ', left)}\"");
+            if (words.Count > 0) throw new UsageException($"unexpected \"{string.Join(' ', words)}\"");
         }
     }
 }

@@ -28,7 +28,7 @@ public static class Window
         ArgumentNullException.ThrowIfNull(settings);
         if (IsOpen) return true;
         if (!HasDisplay()) return false;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         Raylib.SetConfigFlags((settings.Resizable ? ConfigFlags.ResizableWindow : 0) | (settings.HighDpi ? ConfigFlags.HighDpiWindow : 0));
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady()) return false;

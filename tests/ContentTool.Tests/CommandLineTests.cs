@@ -25,23 +25,50 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Help_names_both_commands_and_bad_command_lines_exit_1()
+    public void Help_names_every_command_and_the_exit_codes()
     {
-        var help = Run("--help");
-        Assert.Equal(0, help.Code);
-        Assert.Contains("kesto-content build <source>", help.Out);
-        Assert.Contains("kesto-content serve <folder>", help.Out);
-
-        foreach (var bad in new[] { new[] { "pack" }, ["build", "x"], ["serve", "x", "--port", "many"], ["serve", "x", "--status", "/a"] })
+        foreach (var args in new[] { ["--help"], new[] { "build", "--help" } })
         {
-            var r = Run(bad);
-            Assert.Equal(1, r.Code);
-            Assert.Contains("see kesto-content --help", r.Err);
+            var help = Run(args);
+            Assert.Equal(0, help.Code);
+            Assert.Contains("kesto-content build <source>", help.Out);
+            Assert.Contains("kesto-content serve <folder>", help.Out);
+            Assert.Contains("0 done, 1 failed", help.Out);
         }
     }
 
+    // "{tmp}" stands for a fresh folder; every bad command line exits 2 with one line and the pointer to the help.
+    [Theory]
+    [InlineData("unknown command \"pack\"", "pack")]
+    [InlineData("unknown command \"biuld\" (did you mean build?)", "biuld", "x")]
+    [InlineData("unknown option --prot for serve (did you mean --port?)", "serve", "{tmp}", "--prot", "8080")]
+    [InlineData("unknown option --qiuet for build (did you mean --quiet?)", "build", "{tmp}", "--out", "o", "--qiuet")]
+    [InlineData("--port before a command: give one of build, serve, keygen, encipher first", "--port", "8080")]
+    [InlineData("no such folder: {tmp}/none", "build", "{tmp}/none", "--out", "{tmp}/out")]
+    [InlineData("no such folder: {tmp}/none", "serve", "{tmp}/none")]
+    [InlineData("no such file: {tmp}/none.dll", "encipher", "{tmp}/none.dll", "{tmp}/out", "--key-from-settings", "{tmp}/k.json")]
+    [InlineData("no such folder: {tmp}/keys (for {tmp}/keys/signing.pem)", "keygen", "{tmp}/keys/signing.pem")]
+    [InlineData("--port wants a whole number, not \"many\"", "serve", "{tmp}", "--port", "many")]
+    [InlineData("--port wants a whole number, not \"many\"", "serve", "{tmp}", "--port=many")]
+    [InlineData("--status wants <path>=<code>", "serve", "{tmp}", "--status", "/a")]
+    [InlineData("--out needs a value", "build", "{tmp}", "--out")]
+    [InlineData("--quiet takes no value", "build", "{tmp}", "--quiet=yes")]
+    [InlineData("build needs --out <server-root>", "build", "{tmp}")]
+    public void A_bad_command_line_exits_2_with_one_line_naming_the_fault(string message, params string[] args)
+    {
+        using var tmp = new TempDir();
+        string Fill(string a) => a.Replace("{tmp}", tmp.Path);
+        var r = Run([.. args.Select(Fill)]);
+        Assert.Equal(2, r.Code);
+        var line = Assert.Single(r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("kesto-content: " + Fill(message), line);
+        Assert.EndsWith("(see kesto-content --help)", line);
+        // Nothing the line did not ask for is made.
+        Assert.Empty(Directory.EnumerateFileSystemEntries(tmp.Path));
+    }
+
     [Fact]
-    public void Build_of_the_demo_content_prints_the_updates_and_a_refusal_exits_2_with_the_reason()
+    public void Build_of_the_demo_content_prints_the_updates_and_a_refusal_exits_1_with_the_reason()
     {
         using var tmp = new TempDir();
         var ok = Run("build", Path.Combine(AppContext.BaseDirectory, "samples", "Content"), "--out", tmp["server"], "--package", tmp["package"]);
@@ -51,6 +78,11 @@ public class CommandLineTests
         var progress = ok.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.All(progress, l => Assert.Matches(@"^kesto-content: \S+\.zip: \d+/\d+ files, .+ of .+ \(\d+%\)$", l));
         Assert.EndsWith("(100%)", progress[^1]);
+        // Each archive's last line is printed before the next archive's first, one file apart: none is left open.
+        var lines = progress.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^kesto-content: (\S+): (\d+)/")).ToList();
+        for (int i = 1; i < lines.Count; i++)
+            if (lines[i].Groups[1].Value != lines[i - 1].Groups[1].Value)
+                Assert.Equal(int.Parse(lines[i - 1].Groups[2].Value) + 1, int.Parse(lines[i].Groups[2].Value));
         var last = System.Text.RegularExpressions.Regex.Match(progress[^1], @": (\d+)/(\d+) files");
         Assert.Equal(last.Groups[1].Value, last.Groups[2].Value);
         Assert.Matches($@"\nbuilt 2 archive\(s\), {last.Groups[1].Value} file\(s\), .+ in \d+\.\d s\s*$", ok.Out);
@@ -61,7 +93,7 @@ public class CommandLineTests
         tmp.Write("bad/versions/202401010000/a.txt", "a");
         tmp.Write("bad/versions/v2/a.txt", "b");
         var refused = Run("build", tmp["bad"], "--out", tmp["out"]);
-        Assert.Equal(2, refused.Code);
+        Assert.Equal(1, refused.Code);
         Assert.Contains("refused: malformed version \"v2\"", refused.Err);
         Assert.False(Directory.Exists(tmp["out"]));
     }
@@ -116,19 +148,19 @@ public class CommandLineTests
         Assert.Equal(image, aes.DecryptEcb(cipher, System.Security.Cryptography.PaddingMode.PKCS7));
         Assert.Equal([1, 2, 3], File.ReadAllBytes(tmp["data/HotFix_Project.pdb"]));
 
-        Assert.Equal(1, Run("encipher", tmp["bin/Game.dll"], tmp["data"]).Code);
+        Assert.Equal(2, Run("encipher", tmp["bin/Game.dll"], tmp["data"]).Code);
         tmp.Write("none.json", "{ \"StringKey\": \"0123456789abcdef\" }");
         var refused = Run("encipher", tmp["bin/Game.dll"], tmp["out"], "--key-from-settings", tmp["none.json"]);
-        Assert.Equal(2, refused.Code);
+        Assert.Equal(1, refused.Code);
         Assert.Contains("names no ScriptKey", refused.Err);
         tmp.Write("short.json", "{ \"ScriptKey\": \"short\" }");
-        Assert.Equal(2, Run("encipher", tmp["bin/Game.dll"], tmp["out"], "--key-from-settings", tmp["short.json"]).Code);
+        Assert.Equal(1, Run("encipher", tmp["bin/Game.dll"], tmp["out"], "--key-from-settings", tmp["short.json"]).Code);
         Assert.False(File.Exists(tmp["out/hoject.obj"]));
 
         // A file that is not a .NET module is refused before anything is written.
         tmp.Write("README.md", "# not a module\n");
         var notModule = Run("encipher", tmp["README.md"], tmp["out"], "--key-from-settings", tmp["kesto.settings.json"]);
-        Assert.Equal(2, notModule.Code);
+        Assert.Equal(1, notModule.Code);
         Assert.Equal($"kesto-content: refused: {tmp["README.md"]} is not a .NET module", notModule.Err.Trim()[..($"kesto-content: refused: {tmp["README.md"]} is not a .NET module".Length)]);
         Assert.False(Directory.Exists(tmp["out"]));
     }
@@ -156,14 +188,14 @@ public class CommandLineTests
     [Theory]
     [InlineData("--out")]
     [InlineData("--package")]
-    public void Build_into_a_folder_that_cannot_be_made_names_it_and_why_and_exits_3(string option)
+    public void Build_into_a_folder_that_cannot_be_made_names_it_and_why_and_exits_4(string option)
     {
         using var tmp = new TempDir();
         var blocker = tmp.Write("blocker", "a file where a folder should go");
         var args = new List<string> { "build", Path.Combine(AppContext.BaseDirectory, "samples", "Content"), "--out", tmp["server"], "--package", tmp["package"] };
         args[args.IndexOf(option) + 1] = Path.Combine(blocker, "sub");
         var r = Run([.. args]);
-        Assert.Equal(3, r.Code);
+        Assert.Equal(4, r.Code);
         var what = option == "--out" ? "server (--out)" : "package (--package)";
         Assert.Equal($"kesto-content: failed: cannot write the {what} folder {Path.Combine(blocker, "sub")}: {blocker} is a file", r.Err.Trim());
     }
@@ -180,7 +212,7 @@ public class CommandLineTests
         var file = tmp.Write("src/content.json", manifest);
         tmp.Write("src/versions/202401010000/a.txt", "a");
         var r = Run("build", tmp["src"], "--out", tmp["out"]);
-        Assert.Equal(2, r.Code);
+        Assert.Equal(1, r.Code);
         Assert.Equal($"kesto-content: refused: {file}: {message}", r.Err.Trim());
         Assert.DoesNotContain("Kesto.ContentTool", r.Err);
     }

@@ -90,4 +90,26 @@ public class CrashReporterTests : ShellTest
         Assert.Contains(reports, r => r.Contains("kaput in a frame", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(folder, "*.part"));
     }
+
+    [Fact]
+    public void The_same_error_is_reported_once_a_day_across_starts_and_the_launch_look_ups_never()
+    {
+        Util.UseDataDir(Sub("data"));
+        var folder = Util.DataPath + CrashReporter.ReportFolder;
+        int Reports() => Directory.Exists(folder) ? Directory.GetFiles(folder, "*.envelope").Length : 0;
+        for (int start = 0; start < 2; start++)
+        {
+            CrashReporter.Setup("", "");
+            Log.Error(Util.DataPath + "ui/loadscene/loadbg1.dat");
+            Log.Error(Util.DataPath + "ui/logo/gamelogo1.dat");
+            Log.Error("boot: the same fault");
+            Log.Error("boot: the same fault");
+            if (start == 1) Log.Error("boot: a new fault");
+            CrashReporter.Close(TimeSpan.FromSeconds(10));
+            Assert.Equal(start == 0 ? 1 : 2, Reports());
+        }
+        var all = string.Join("\n", Directory.GetFiles(folder, "*.envelope").Select(File.ReadAllText));
+        Assert.DoesNotContain("loadbg1.dat\",\"level\":\"error", all);
+        Assert.Contains("boot: a new fault", all);
+    }
 }

@@ -34,6 +34,7 @@ public class ProgramOptionsTests
     [InlineData("--scene takes showcase or components, not \"menu\"", "--scene", "menu")]
     [InlineData("--update-only takes an http:// or https:// URL", "--update-only", "file:///etc/")]
     [InlineData("--app-dir goes with --update-only", "--app-dir", "app")]
+    [InlineData("--lang takes zh or en, not \"fr\"", "--lang", "fr")]
     public void Refuses_bad_arguments_with_a_one_line_message(string message, params string[] args)
     {
         var ex = Assert.Throws<FormatException>(() => ProgramOptions.Parse(args));

@@ -84,14 +84,25 @@ public class ProgramTests : IDisposable
     [InlineData("kesto: unknown option --fulscreen (see kesto --help)", "--fulscreen")]
     [InlineData("kesto: unknown option --showcse (did you mean --showcase?) (see kesto --help)", "--showcse")]
     [InlineData("kesto: --platform takes desktop or android, not \"ios\" (see kesto --help)", "--platform", "ios")]
-    [InlineData("kesto: --device: no file /no/such/device.json (see kesto --help)", "--device", "/no/such/device.json", "--showcase")]
+    [InlineData("kesto: --device: no such file: /no/such/device.json (see kesto --help)", "--device", "/no/such/device.json", "--showcase")]
+    [InlineData("kesto: --device: {dir}/device.json is not a device settings file: ", "--device", "{dir}/device.json", "--showcase")]
     [InlineData("kesto: --frames goes with --screenshot (see kesto --help)", "--frames", "3")]
+    [InlineData("kesto: --download-screenshot acts on the boot road only: --showcase opens a host-built scene without it (see kesto --help)", "--showcase", "--download-screenshot", "x.png")]
+    [InlineData("kesto: --non-interactive acts on the boot road only: --scene opens a host-built scene without it (see kesto --help)", "--scene", "components", "--non-interactive")]
+    [InlineData("kesto: --screenshot: no such folder: {dir}/shots (for {dir}/shots/a.png) (see kesto --help)", "--showcase", "--screenshot", "{dir}/shots/a.png")]
+    [InlineData("kesto: --keep-run-dir: an --update-only run with --data-dir has no folder of its own to keep (see kesto --help)",
+        "--update-only", "http://127.0.0.1:9/", "--data-dir", "{dir}/data", "--keep-run-dir")]
+    [InlineData("kesto: unknown option --keep-rundir (did you mean --keep-run-dir?) (see kesto --help)", "--keep-rundir")]
     public void A_bad_option_prints_one_line_and_exits_with_2(string line, params string[] args)
     {
-        var (code, output, errors) = Run(null, args);
+        File.WriteAllText(Path.Combine(dir, "device.json"), "{ \"login\": ");
+        line = line.Replace("{dir}", dir);
+        var (code, output, errors) = Run(null, [.. args.Select(a => a.Replace("{dir}", dir))]);
         Assert.Equal(2, code);
-        Assert.Equal(line, errors.Trim());
+        Assert.StartsWith(line, errors.Trim());
+        Assert.DoesNotContain('\n', errors.Trim());
         Assert.Equal("", output);
+        Assert.Equal(["device.json"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName)); // nothing made
     }
 
     [WindowFact]
@@ -124,7 +135,7 @@ public class ProgramTests : IDisposable
     [WindowFact]
     public void A_screenshot_shows_the_background_the_filled_bar_and_the_CJK_text()
     {
-        var file = Path.Combine(dir, "shots", "showcase.png");
+        var file = Path.Combine(Directory.CreateDirectory(Path.Combine(dir, "shots")).FullName, "showcase.png");
         var (code, output, errors) = Run(null, "--showcase", "--screenshot", file, "--frames", "10", "--data-dir", Path.Combine(dir, "data"));
         Assert.True(code == 0, $"exit {code}: {output}{errors}");
         var shot = Picture.DecodeFile(file);
@@ -147,7 +158,7 @@ public class ProgramTests : IDisposable
     [WindowFact]
     public void The_default_run_walks_the_boot_road_into_the_script_modules_first_scene()
     {
-        var file = Path.Combine(dir, "shots", "road.png");
+        var file = Path.Combine(Directory.CreateDirectory(Path.Combine(dir, "shots")).FullName, "road.png");
         var data = Path.Combine(dir, "data");
         var (code, output, errors) = Run(null, "--non-interactive", "--screenshot", file, "--frames", "900", "--data-dir", data);
         Assert.True(code == 0, $"exit {code}: {output}{errors}");
@@ -192,7 +203,7 @@ public class ProgramTests : IDisposable
         Assert.Equal($"kesto: the demo content cannot be built: the bundle source folder {missing} does not exist", errors.TrimEnd().Split('\n')[^1]);
         Assert.True(File.Exists(shot)); // the launch screen was up: the run ended on the failure and kept its last frame
         Assert.DoesNotContain("boot: the game SDK is initialised", output); // no update was tried
-        Assert.Empty(Directory.GetDirectories(tmp, "content", SearchOption.AllDirectories)); // the half-built content went
+        Assert.Empty(Directory.GetFileSystemEntries(tmp)); // the half-built content went with the run's folder
     }
 
     [WindowFact]
@@ -214,6 +225,36 @@ public class ProgramTests : IDisposable
         Assert.Contains($"the content is up to date (Res v {built.ServerVersion})", output);
         Assert.DoesNotContain("boot: script module loaded", output);
         Assert.True(File.Exists(shot)); // the run ended long before frame 100 000 and kept its last frame
+    }
+
+    [WindowFact]
+    public void The_runs_own_folder_is_gone_after_the_run_unless_it_is_kept()
+    {
+        Kesto.ContentTool.ContentBuilder.Build(new Kesto.ContentTool.ContentBuildOptions
+        {
+            SourceRoot = Path.Combine(AppContext.BaseDirectory, "DemoContent"),
+            ServerOut = Path.Combine(dir, "server"),
+            PackageOut = Path.Combine(dir, "app", "StreamingAssets"),
+        });
+        using var server = new Kesto.ContentTool.ContentServer(Path.Combine(dir, "server"));
+        server.Start();
+        foreach (var keep in new[] { false, true })
+        {
+            var tmp = Directory.CreateDirectory(Path.Combine(dir, "tmp-" + keep)).FullName;
+            string[] args = ["--update-only", server.BaseUrl + "1/1/pc/", "--app-dir", Path.Combine(dir, "app"), "--non-interactive"];
+            var (code, output, errors) = RunProgram(ShellDll(), dir, psi => psi.Environment["TMPDIR"] = tmp, keep ? [.. args, "--keep-run-dir"] : args);
+            Assert.True(code == 0, $"exit {code}: {output}{errors}");
+            // Its data directory was in the run's folder, which is named when it is kept.
+            Assert.Contains("data directory: " + tmp, output);
+            var left = Directory.GetDirectories(tmp, "kesto-run-*");
+            if (!keep) Assert.Empty(Directory.GetFileSystemEntries(tmp));
+            else
+            {
+                var kept = Assert.Single(left);
+                Assert.Contains("kesto: the run's folder is kept: " + kept, errors);
+                Assert.True(File.Exists(Path.Combine(kept, "data", "kesto_larkspire", "kesto.log")));
+            }
+        }
     }
 
     [WindowFact]

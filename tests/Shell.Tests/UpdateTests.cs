@@ -414,9 +414,9 @@ public class UpdateCheckTests : UpdateTest
         Content();
         Build(V1, V2);
         Serve();
-        Server!.Options.ResponseDelay = TimeSpan.FromSeconds(60); // far past the 300 ms time-out, however busy the machine
-        var idle = kesto.loader.WWWLoader.IdleTimeout;
-        kesto.loader.WWWLoader.IdleTimeout = TimeSpan.FromMilliseconds(300);
+        Server!.Options.ResponseDelay = TimeSpan.FromSeconds(60); // far past the 1 s time-out, however busy the machine
+        var settings = BuildSettings.Current;
+        BuildSettings.Use(settings.WithTimeouts(5, 1));
         try
         {
             Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
@@ -425,7 +425,7 @@ public class UpdateCheckTests : UpdateTest
             Assert.Equal("T1[T12]", DialogMessage);
             Assert.Equal("AGAIN", ButtonLabel(Game.okButton!));
         }
-        finally { kesto.loader.WWWLoader.IdleTimeout = idle; }
+        finally { BuildSettings.Use(settings); }
     }
 
     [Fact]

@@ -2,7 +2,9 @@ using System.Text;
 
 namespace Kesto.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Log levels; debug lines (the window library's own log, the reporter's diagnostics) are left out unless
+/// asked for.</summary>
+public enum LogLevel { Debug = -1, Info, Warning, Error }
 
 /// <summary>Receives every log line. Sinks are called on the thread that logs.</summary>
 public interface ILogSink
@@ -32,6 +34,7 @@ public static class Log
 
     public static void ClearSinks() { lock (gate) sinks = Array.Empty<ILogSink>(); }
 
+    public static void Debug(object? message) => Write(LogLevel.Debug, message?.ToString() ?? "Null", null);
     public static void Info(object? message) => Write(LogLevel.Info, message?.ToString() ?? "Null", null);
     public static void Warning(object? message) => Write(LogLevel.Warning, message?.ToString() ?? "Null", null);
     public static void Error(object? message) => Write(LogLevel.Error, message?.ToString() ?? "Null", null);
@@ -65,13 +68,20 @@ public static class Log
     }
 }
 
-/// <summary>Writes log lines to standard output (errors to standard error).</summary>
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>Writes log lines to standard output (errors to standard error). <paramref name="demote"/>, when given,
+/// names lines that are written as debug lines (and so only at that level): expected look-ups that the log records at
+/// a higher level.</summary>
+public sealed class ConsoleLogSink(Func<LogLevel, string, bool>? demote = null) : ILogSink
 {
     public void Write(LogLevel level, string message, string? stackTrace)
     {
+        if (demote != null && level > LogLevel.Debug && demote(level, message))
+        {
+            if (Log.MinimumLevel > LogLevel.Debug) return;
+            level = LogLevel.Debug;
+        }
         var w = level == LogLevel.Error ? Console.Error : Console.Out;
-        var tag = level switch { LogLevel.Info => "info", LogLevel.Warning => "warn", _ => "error" };
+        var tag = level switch { LogLevel.Debug => "debug", LogLevel.Info => "info", LogLevel.Warning => "warn", _ => "error" };
         w.WriteLine(stackTrace == null ? $"[{tag}] {message}" : $"[{tag}] {message}\n{stackTrace}");
     }
 }

@@ -37,6 +37,15 @@ public abstract class DownloadHandler : IDisposable
     /// to stop the transfer.</summary>
     protected virtual bool ReceiveData(byte[] data, int dataLength) => true;
 
+    /// <summary>The answer's status and headers, before its length and body; throwing a
+    /// <see cref="TransferFailureException"/> refuses the answer before a byte of it is received.</summary>
+    protected virtual void ReceiveResponse(long status, IReadOnlyDictionary<string, string> headers) { }
+
+    /// <summary>True to take the response, length and data steps on the transfer's worker as the body arrives, so a
+    /// fast body never waits for a frame (a file writer). Such a handler guards what the main thread reads; completion
+    /// and disposal stay on the main thread.</summary>
+    protected virtual bool ReceiveOnWorker => false;
+
     /// <summary>The body length the server announced (the remaining length, for a range request). The base records it.</summary>
     protected virtual void ReceiveContentLengthHeader(long contentLength) => ContentLengthHeader = contentLength;
 
@@ -52,11 +61,19 @@ public abstract class DownloadHandler : IDisposable
     public string? Text => GetText();
     public bool IsDone { get; private set; }
     /// <summary>The announced length as recorded by <see cref="ReceiveContentLengthHeader"/>; -1 before it arrived.</summary>
-    public long ContentLengthHeader { get; private set; } = -1;
+    public long ContentLengthHeader { get => Interlocked.Read(ref contentLengthHeader); private set => Interlocked.Exchange(ref contentLengthHeader, value); }
+    long contentLengthHeader = -1;
     internal int BufferSize => receiveBuffer.Length;
+    internal byte[] ReceiveBuffer => receiveBuffer;
+    internal bool ReceivesOnWorker => ReceiveOnWorker;
     public bool IsDisposed { get; private set; }
 
+    internal void DeliverResponse(long status, IReadOnlyDictionary<string, string> headers) => ReceiveResponse(status, headers);
+
     internal void DeliverLength(long length) => ReceiveContentLengthHeader(length);
+
+    /// <summary>Hands over a chunk already read into the receive buffer.</summary>
+    internal bool DeliverInPlace(int length) => ReceiveData(receiveBuffer, length);
 
     /// <summary>Copies a chunk into the receive buffer, piece by piece when it is larger, and hands it over.</summary>
     internal bool Deliver(byte[] chunk, int length)

@@ -15,12 +15,16 @@ internal interface ITransferSink
     bool OnChunk(byte[] data, int length);
     /// <summary>The end: no error text for a complete body.</summary>
     void OnEnd(TransferFailure error, int status, string? errorText);
+    /// <summary>When not null, the response and every chunk go to the sink on the transfer's worker as they arrive,
+    /// read straight into this buffer, so the body's pace never waits for a frame; only the end is posted to the main
+    /// thread.</summary>
+    byte[]? WorkerBuffer { get; }
 }
 
 
 /// <summary>Moves one body from a file or a server on a worker thread into a bounded queue of chunks that the owner
 /// drains on the main thread at the start of a frame. The worker waits when the queue is full, so a body of any size
-/// holds at most the queue's buffers in memory.</summary>
+/// holds at most the queue's buffers in memory. A sink with a worker buffer takes the body on the worker instead.</summary>
 internal sealed class Transfer
 {
     /// <summary>One client per connect time-out, since the handler holds it; connections are pooled per client.</summary>
@@ -29,6 +33,8 @@ internal sealed class Transfer
     static HttpClient ClientFor(TimeSpan connectTimeout) => clients.GetOrAdd(connectTimeout, t => new HttpClient(new SocketsHttpHandler
     {
         UseProxy = false,
+        // Each redirect is checked against the transfer's limits before it is followed.
+        AllowAutoRedirect = false,
         AutomaticDecompression = DecompressionMethods.None,
         ConnectTimeout = t > TimeSpan.Zero ? t : Timeout.InfiniteTimeSpan,
     })
@@ -43,7 +49,7 @@ internal sealed class Transfer
 
     readonly TransferSource source;
     readonly IReadOnlyList<KeyValuePair<string, string>> headers;
-    readonly TimeSpan idleTimeout, connectTimeout;
+    readonly TransferLimits limits;
     readonly ITransferSink sink;
     readonly int chunkSize;
     readonly ConcurrentQueue<Item> queue = new();
@@ -52,6 +58,8 @@ internal sealed class Transfer
     readonly CancellationTokenSource cancel = new();
     readonly Action pump;
     int scheduled, status;
+    /// <summary>Body bytes read so far, for the rate watch.</summary>
+    long bodyBytes;
     string reason = "";
     long contentLength = -1;
     IReadOnlyDictionary<string, string> responseHeaders = new Dictionary<string, string>();
@@ -59,14 +67,9 @@ internal sealed class Transfer
 
     bool unframed;
 
-    public Transfer(TransferSource source, IReadOnlyList<KeyValuePair<string, string>> headers, TimeSpan idleTimeout, ITransferSink sink, int chunkSize, int queueLength)
-        : this(source, headers, TimeSpan.Zero, idleTimeout, sink, chunkSize, queueLength) { }
-
-    /// <param name="connectTimeout">How long making the connection may take; zero waits for ever.</param>
-    /// <param name="idleTimeout">How long the transfer may go without progress (the answer included); zero waits for ever.</param>
-    public Transfer(TransferSource source, IReadOnlyList<KeyValuePair<string, string>> headers, TimeSpan connectTimeout, TimeSpan idleTimeout, ITransferSink sink, int chunkSize, int queueLength)
+    public Transfer(TransferSource source, IReadOnlyList<KeyValuePair<string, string>> headers, TransferLimits limits, ITransferSink sink, int chunkSize, int queueLength)
     {
-        this.source = source; this.headers = headers; this.idleTimeout = idleTimeout; this.connectTimeout = connectTimeout; this.sink = sink;
+        this.source = source; this.headers = headers; this.limits = limits; this.sink = sink;
         this.chunkSize = chunkSize;
         free = new SemaphoreSlim(queueLength, queueLength);
         pump = Pump;
@@ -109,7 +112,18 @@ internal sealed class Transfer
                 var fs = new FileStream(source.Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
                 contentLength = fs.Length;
                 long start = RangeStart();
-                if (start > 0) { start = Math.Min(start, fs.Length); fs.Position = start; contentLength -= start; }
+                if (start > 0)
+                {
+                    start = Math.Min(start, fs.Length);
+                    fs.Position = start;
+                    contentLength -= start;
+                    // Said as a server says it, so a receiver checks a file's range like any other.
+                    responseHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+                    {
+                        ["Content-Range"] = fs.Length > start ? $"bytes {start}-{fs.Length - 1}/{fs.Length}" : $"bytes */{fs.Length}",
+                        ["Content-Length"] = contentLength.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    };
+                }
                 stream = fs;
             }
         }
@@ -122,7 +136,7 @@ internal sealed class Transfer
         {
             status = RangeStart() > 0 ? 206 : 200;
             reason = status == 206 ? "Partial Content" : "OK";
-            Enqueue(new Item(ItemKind.Response, null, 0, TransferFailure.None, null));
+            if (!Respond()) return;
             await Body(stream, cancel.Token).ConfigureAwait(false);
         }
     }
@@ -142,21 +156,46 @@ internal sealed class Transfer
     async Task RunHttp()
     {
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+        using var deadline = new CancellationTokenSource();
+        using var stalled = new CancellationTokenSource();
+        using var any = CancellationTokenSource.CreateLinkedTokenSource(idle.Token, deadline.Token, stalled.Token);
+        var idleTimeout = limits.IdleTimeout;
         bool Idle() => idle.IsCancellationRequested && !cancel.IsCancellationRequested;
         void Touch() { if (idleTimeout > TimeSpan.Zero) idle.CancelAfter(idleTimeout); }
+        // Which limit ended the transfer, in the words the log shows.
+        string? Expired() =>
+            cancel.IsCancellationRequested ? null
+            : deadline.IsCancellationRequested ? $"Request timeout: the whole answer did not arrive within {limits.Deadline.TotalSeconds:0.###} s"
+            : stalled.IsCancellationRequested ? $"Request timeout: the transfer stalled below {limits.MinBytesPerSecond} B/s over {limits.RateWindow.TotalSeconds:0.###} s"
+            : null;
+        if (limits.Deadline > TimeSpan.Zero) deadline.CancelAfter(limits.Deadline);
         Touch();
-        using var req = new HttpRequestMessage(HttpMethod.Get, source.Uri);
-        foreach (var (k, v) in headers)
-            if (!req.Headers.TryAddWithoutValidation(k, v)) throw new InvalidOperationException($"The header {k} cannot be sent.");
+        var uri = source.Uri!;
         HttpResponseMessage resp;
-        try { resp = await ClientFor(connectTimeout).SendAsync(req, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false); }
-        catch (OperationCanceledException) when (Idle()) { End(TransferFailure.Timeout, "Request timeout"); return; }
-        catch (OperationCanceledException ex) when (!cancel.IsCancellationRequested && ex.InnerException is TimeoutException)
+        for (int hops = 0; ; hops++)
         {
-            End(TransferFailure.Timeout, "Request timeout: no connection within " + connectTimeout.TotalSeconds + " s");
-            return;
+            using var req = new HttpRequestMessage(HttpMethod.Get, uri);
+            foreach (var (k, v) in headers)
+                if (!req.Headers.TryAddWithoutValidation(k, v)) throw new InvalidOperationException($"The header {k} cannot be sent.");
+            try { resp = await ClientFor(limits.ConnectTimeout).SendAsync(req, HttpCompletionOption.ResponseHeadersRead, any.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) when (Expired() is { } why) { End(TransferFailure.Timeout, why); return; }
+            catch (OperationCanceledException) when (Idle()) { End(TransferFailure.Timeout, "Request timeout"); return; }
+            catch (OperationCanceledException ex) when (!cancel.IsCancellationRequested && ex.InnerException is TimeoutException)
+            {
+                End(TransferFailure.Timeout, "Request timeout: no connection within " + limits.ConnectTimeout.TotalSeconds + " s");
+                return;
+            }
+            catch (HttpRequestException ex) { var (kind, text) = Describe(ex); End(kind, text); return; }
+            int code = (int)resp.StatusCode;
+            if (code is not (301 or 302 or 303 or 307 or 308)) break;
+            var location = resp.Headers.Location;
+            resp.Dispose();
+            if (location == null) { End(TransferFailure.Redirect, $"{code} redirect from {uri} without a Location"); return; }
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            if (hops + 1 > TransferLimits.MaxRedirects) { End(TransferFailure.Redirect, $"more than {TransferLimits.MaxRedirects} redirects (a loop?) from {source.Uri}, the last to {next}"); return; }
+            if (!limits.AllowsRedirect(uri, next)) { End(TransferFailure.Redirect, $"{code} redirect from {uri} to {next} refused: not the same scheme, host and port, nor an allowed host"); return; }
+            uri = next;
         }
-        catch (HttpRequestException ex) { var (kind, text) = Describe(ex); End(kind, text); return; }
         using (resp)
         {
             status = (int)resp.StatusCode;
@@ -171,13 +210,15 @@ internal sealed class Transfer
             // Without a length or chunked framing the body ends where the connection does, so a cut looks complete.
             unframed = contentLength < 0 && resp.Headers.TransferEncodingChunked != true;
             responseHeaders = Collect(resp.Headers, resp.Content.Headers);
-            Enqueue(new Item(ItemKind.Response, null, 0, TransferFailure.None, null));
+            using var watch = limits.MinBytesPerSecond > 0 && limits.RateWindow > TimeSpan.Zero ? new RateWatch(this, limits, stalled) : null;
             try
             {
-                await using var stream = await resp.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+                if (!Respond()) return;
+                await using var stream = await resp.Content.ReadAsStreamAsync(any.Token).ConfigureAwait(false);
                 // Waiting for the main thread to take chunks is not idleness: the clock stops meanwhile.
-                await Body(stream, idle.Token, () => idle.CancelAfter(Timeout.InfiniteTimeSpan), Touch).ConfigureAwait(false);
+                await Body(stream, any.Token, () => { idle.CancelAfter(Timeout.InfiniteTimeSpan); watch?.Hold(); }, Touch).ConfigureAwait(false);
             }
+            catch (OperationCanceledException) when (Expired() is { } why) { End(TransferFailure.Timeout, why); }
             catch (OperationCanceledException) when (Idle()) { End(TransferFailure.Timeout, "Request timeout: the transfer stalled"); }
             catch (Exception ex) when (ex is IOException or HttpRequestException)
             {
@@ -186,8 +227,70 @@ internal sealed class Transfer
         }
     }
 
+    /// <summary>Hands the response on: queued for the main thread, or to the sink at once when it takes the body on
+    /// the worker (which may refuse the answer before a byte is written).</summary>
+    bool Respond()
+    {
+        if (sink.WorkerBuffer == null) { Enqueue(new Item(ItemKind.Response, null, 0, TransferFailure.None, null)); return true; }
+        return OnWorker(() => sink.OnResponse(status, reason, contentLength, responseHeaders));
+    }
+
+    /// <summary>A sink step on the worker; one that throws ends the transfer as <see cref="Guard"/> does.</summary>
+    bool OnWorker(Action step)
+    {
+        try { step(); return true; }
+        catch (TransferFailureException ex) { End(ex.Kind, ex.Message); }
+        catch (OutOfMemoryException) { End(TransferFailure.Write, "Out of memory while receiving"); }
+        catch (Exception ex) when (ex is not OperationCanceledException) { End(TransferFailure.Write, ex.Message); }
+        return false;
+    }
+
+    /// <summary>Samples the bytes received a few times per window; a window whose average is below the minimum stops
+    /// the transfer. Time spent waiting for the owner starts the window again.</summary>
+    sealed class RateWatch : IDisposable
+    {
+        readonly Transfer owner;
+        readonly TransferLimits limits;
+        readonly CancellationTokenSource stalled;
+        readonly Timer timer;
+        readonly Queue<(long At, long Bytes)> samples = new();
+        readonly long windowTicks;
+        volatile bool held;
+
+        public RateWatch(Transfer owner, TransferLimits limits, CancellationTokenSource stalled)
+        {
+            this.owner = owner; this.limits = limits; this.stalled = stalled;
+            windowTicks = (long)(limits.RateWindow.TotalSeconds * Stopwatch.Frequency);
+            var tick = TimeSpan.FromTicks(Math.Clamp(limits.RateWindow.Ticks / 10, TimeSpan.TicksPerMillisecond * 50, TimeSpan.TicksPerSecond));
+            lock (samples) samples.Enqueue((Stopwatch.GetTimestamp(), 0));
+            timer = new Timer(_ => Check(), null, tick, tick);
+        }
+
+        public void Hold() => held = true;
+
+        void Check()
+        {
+            lock (samples)
+            {
+                long now = Stopwatch.GetTimestamp(), bytes = Interlocked.Read(ref owner.bodyBytes);
+                if (held) { held = false; samples.Clear(); }
+                samples.Enqueue((now, bytes));
+                // The newest sample at least a whole window back is where the average starts.
+                while (samples.Count > 1 && now - samples.ElementAt(1).At >= windowTicks) samples.Dequeue();
+                var first = samples.Peek();
+                if (now - first.At < windowTicks) return;
+                double seconds = (double)(now - first.At) / Stopwatch.Frequency;
+                if ((bytes - first.Bytes) / seconds < limits.MinBytesPerSecond)
+                    try { stalled.Cancel(); } catch (ObjectDisposedException) { }
+            }
+        }
+
+        public void Dispose() => timer.Dispose();
+    }
+
     async Task Body(Stream stream, CancellationToken token, Action? hold = null, Action? touch = null)
     {
+        if (sink.WorkerBuffer is { } direct) { await DirectBody(stream, direct, token, touch).ConfigureAwait(false); return; }
         long received = 0;
         while (true)
         {
@@ -207,6 +310,7 @@ internal sealed class Transfer
                     if (n == 0) { ended = true; break; }
                     if (filled == 0) started = Stopwatch.GetTimestamp();
                     filled += n;
+                    Interlocked.Add(ref bodyBytes, n);
                     touch?.Invoke();
                     if (Stopwatch.GetElapsedTime(started) >= FlushAfter) break;
                 }
@@ -222,6 +326,30 @@ internal sealed class Transfer
             Enqueue(new Item(ItemKind.Chunk, buf, filled, TransferFailure.None, null));
             if (ended) break;
         }
+        EndOfBody(received);
+    }
+
+    /// <summary>The body handed to the sink on this worker as it arrives: no queue, no frame in between.</summary>
+    async Task DirectBody(Stream stream, byte[] buffer, CancellationToken token, Action? touch)
+    {
+        long received = 0;
+        while (true)
+        {
+            int n = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
+            if (n == 0) break;
+            received += n;
+            Interlocked.Add(ref bodyBytes, n);
+            touch?.Invoke();
+            bool goOn = true;
+            if (!OnWorker(() => goOn = sink.OnChunk(buffer, n))) return;
+            if (!goOn) { End(TransferFailure.Aborted, "Request aborted by the download handler"); return; }
+            if (cancel.IsCancellationRequested) throw new OperationCanceledException(cancel.Token);
+        }
+        EndOfBody(received);
+    }
+
+    void EndOfBody(long received)
+    {
         if (contentLength >= 0 && received < contentLength)
             End(TransferFailure.Cut, $"Connection closed before the whole body arrived ({received} of {contentLength} bytes)");
         else if (unframed)

@@ -19,6 +19,10 @@ public enum TransferFailure
     Write,
     /// <summary>The body is longer than the receiver accepts.</summary>
     TooLarge,
+    /// <summary>The answer is not the one asked for: a range that starts elsewhere, a total of another size.</summary>
+    Refused,
+    /// <summary>A redirect that was not followed: to another host, from https to http, or one of too many (a loop).</summary>
+    Redirect,
     /// <summary>The owner stopped the transfer.</summary>
     Aborted,
 }

@@ -26,12 +26,19 @@ public sealed class WebLoader : IDisposable, ITransferSink
     /// <param name="maxBytes">The longest body accepted (0: any); a longer one fails as <see cref="TransferFailure.TooLarge"/>
     /// before it is held in memory.</param>
     public WebLoader(string url, TimeSpan connectTimeout, TimeSpan timeout, long maxBytes)
+        : this(url, new TransferLimits { ConnectTimeout = connectTimeout, IdleTimeout = timeout }, maxBytes) { }
+
+    /// <param name="limits">The transfer's time-outs, deadline and redirect hosts.</param>
+    /// <param name="maxBytes">The longest body accepted (0: any); a longer one fails as <see cref="TransferFailure.TooLarge"/>
+    /// before it is held in memory.</param>
+    public WebLoader(string url, TransferLimits limits, long maxBytes)
     {
         ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(limits);
         var source = TransferSource.Parse(url);
         Url = url;
         MaxBytes = maxBytes;
-        transfer = new Transfer(source, Array.Empty<KeyValuePair<string, string>>(), connectTimeout, timeout, this, 64 << 10, 16);
+        transfer = new Transfer(source, Array.Empty<KeyValuePair<string, string>>(), limits, this, 64 << 10, 16);
         transfer.Start();
     }
 
@@ -95,6 +102,8 @@ public sealed class WebLoader : IDisposable, ITransferSink
         if (contentLength > 0) Progress = Math.Min(1f, (float)((double)BytesDownloaded / contentLength));
         return true;
     }
+
+    byte[]? ITransferSink.WorkerBuffer => null;
 
     void ITransferSink.OnEnd(TransferFailure error, int status, string? errorText)
     {

@@ -1,7 +1,8 @@
 namespace Kesto.Engine;
 
 /// <summary>A GET request whose body streams into a <see cref="DownloadHandler"/>. The transfer runs on a worker; the
-/// handler's steps and every change of this request's state happen on the main thread at frame boundaries.</summary>
+/// handler's steps and every change of this request's state happen on the main thread at frame boundaries, except for
+/// a handler that receives on the worker, whose response and data steps run there as the body arrives.</summary>
 public sealed class WebRequest : IDisposable, ITransferSink
 {
     /// <summary>Chunks waiting for the main thread, at most; the worker waits while the queue is full.</summary>
@@ -11,7 +12,9 @@ public sealed class WebRequest : IDisposable, ITransferSink
     readonly TransferSource source;
     IReadOnlyDictionary<string, string> responseHeaders = new Dictionary<string, string>();
     Transfer? transfer;
-    bool sent, disposed;
+    byte[]? workerBuffer;
+    volatile bool sent, disposed;
+    long downloadedBytes, contentLength = -1;
 
     /// <summary>Creates the request; nothing is sent before <see cref="Send"/>.</summary>
     /// <exception cref="ArgumentException">A malformed URL, or a method other than GET.</exception>
@@ -38,6 +41,9 @@ public sealed class WebRequest : IDisposable, ITransferSink
     public int Timeout { get; set; }
     /// <summary>Seconds that making the connection may take; 0 waits for ever.</summary>
     public int ConnectTimeout { get; set; }
+    /// <summary>Further limits of the transfer (a deadline, a lowest average rate, hosts a redirect may lead to); the
+    /// two time-outs above take precedence over its own when they are set.</summary>
+    public TransferLimits Limits { get; set; } = TransferLimits.None;
     /// <summary>What ended the transfer; <see cref="TransferFailure.None"/> while running and after a success.</summary>
     public TransferFailure Failure { get; private set; }
     /// <summary>Disposing the request disposes its handler too.</summary>
@@ -51,10 +57,17 @@ public sealed class WebRequest : IDisposable, ITransferSink
     /// <summary>The HTTP status; 0 before a response (and for requests that never got one).</summary>
     public long ResponseCode { get; private set; }
     public string? Error { get; private set; }
-    public long DownloadedBytes { get; private set; }
+    /// <summary>Body bytes received so far (read from any thread: a handler may take the body on the worker).</summary>
+    public long DownloadedBytes => Interlocked.Read(ref downloadedBytes);
     /// <summary>From 0 to 1 when the length is known; 1 once done.</summary>
-    public float DownloadProgress => IsDone ? 1f : ContentLength > 0 ? (float)((double)DownloadedBytes / ContentLength) : 0f;
-    long ContentLength { get; set; } = -1;
+    public float DownloadProgress
+    {
+        get
+        {
+            long length = Interlocked.Read(ref contentLength);
+            return IsDone ? 1f : length > 0 ? (float)((double)DownloadedBytes / length) : 0f;
+        }
+    }
 
     public void SetRequestHeader(string name, string value)
     {
@@ -80,9 +93,11 @@ public sealed class WebRequest : IDisposable, ITransferSink
         if (sent) throw new InvalidOperationException("The request has already been sent.");
         sent = true;
         var chunk = DownloadHandler?.BufferSize ?? 64 << 10;
-        var idle = Timeout > 0 ? TimeSpan.FromSeconds(Timeout) : TimeSpan.Zero;
-        var connect = ConnectTimeout > 0 ? TimeSpan.FromSeconds(ConnectTimeout) : TimeSpan.Zero;
-        transfer = new Transfer(source, headers.ToArray(), connect, idle, this, chunk, QueueLength);
+        var limits = Limits;
+        if (Timeout > 0) limits = limits with { IdleTimeout = TimeSpan.FromSeconds(Timeout) };
+        if (ConnectTimeout > 0) limits = limits with { ConnectTimeout = TimeSpan.FromSeconds(ConnectTimeout) };
+        workerBuffer = DownloadHandler is { ReceivesOnWorker: true } h ? h.ReceiveBuffer : null;
+        transfer = new Transfer(source, headers.ToArray(), limits, this, chunk, QueueLength);
         transfer.Start();
     }
 
@@ -101,16 +116,21 @@ public sealed class WebRequest : IDisposable, ITransferSink
     {
         if (disposed) return;
         ResponseCode = status;
-        ContentLength = contentLength;
+        Interlocked.Exchange(ref this.contentLength, contentLength);
         responseHeaders = headers;
+        DownloadHandler?.DeliverResponse(status, headers);
         if (contentLength >= 0) DownloadHandler?.DeliverLength(contentLength);
     }
+
+    byte[]? ITransferSink.WorkerBuffer => workerBuffer;
 
     bool ITransferSink.OnChunk(byte[] data, int length)
     {
         if (disposed) return false;
-        DownloadedBytes += length;
-        return DownloadHandler == null || DownloadHandler.IsDisposed || DownloadHandler.Deliver(data, length);
+        Interlocked.Add(ref downloadedBytes, length);
+        if (DownloadHandler == null || DownloadHandler.IsDisposed) return true;
+        // On the worker the data already sits in the handler's own buffer.
+        return data == workerBuffer ? DownloadHandler.DeliverInPlace(length) : DownloadHandler.Deliver(data, length);
     }
 
     void ITransferSink.OnEnd(TransferFailure error, int status, string? errorText)

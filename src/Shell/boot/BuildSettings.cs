@@ -32,6 +32,15 @@ public sealed class BuildSettings
     public int ConnectTimeoutSeconds { get; private set; } = 10;
     /// <summary>Seconds a transfer may go without receiving anything (the answer included) before it fails with a time-out.</summary>
     public int IdleTimeoutSeconds { get; private set; } = 20;
+    /// <summary>Seconds the whole of a small file (version file, descriptor, manifest) may take to arrive.</summary>
+    public int SmallFileDeadlineSeconds { get; private set; } = 15;
+    /// <summary>The lowest average rate of a download (archive, package) over <see cref="DownloadRateWindowSeconds"/>;
+    /// below it the transfer stops as stalled and the retry resumes.</summary>
+    public int MinDownloadBytesPerSecond { get; private set; } = 4 << 10;
+    /// <summary>Seconds over which <see cref="MinDownloadBytesPerSecond"/> is averaged.</summary>
+    public int DownloadRateWindowSeconds { get; private set; } = 30;
+    /// <summary>Hosts ("host" or "host:port") that the content server may redirect to besides itself, e.g. a CDN.</summary>
+    public IReadOnlyList<string> RedirectHosts { get; private set; } = [];
     /// <summary>The longest version file or update descriptor accepted, in bytes.</summary>
     public int MaxVersionFileBytes { get; private set; } = 64 << 10;
     /// <summary>The longest version name accepted; it names local files and URLs.</summary>
@@ -103,6 +112,15 @@ public sealed class BuildSettings
         }
         s.ConnectTimeoutSeconds = Positive(path, "ConnectTimeoutSeconds", o.ConnectTimeoutSeconds, s.ConnectTimeoutSeconds);
         s.IdleTimeoutSeconds = Positive(path, "IdleTimeoutSeconds", o.IdleTimeoutSeconds, s.IdleTimeoutSeconds);
+        s.SmallFileDeadlineSeconds = Positive(path, "SmallFileDeadlineSeconds", o.SmallFileDeadlineSeconds, s.SmallFileDeadlineSeconds);
+        s.MinDownloadBytesPerSecond = Positive(path, "MinDownloadBytesPerSecond", o.MinDownloadBytesPerSecond, s.MinDownloadBytesPerSecond);
+        s.DownloadRateWindowSeconds = Positive(path, "DownloadRateWindowSeconds", o.DownloadRateWindowSeconds, s.DownloadRateWindowSeconds);
+        if (o.RedirectHosts != null)
+        {
+            var hosts = o.RedirectHosts.Where(h => h != null).Select(h => h.Trim()).ToList();
+            if (hosts.All(IsHostEntry)) s.RedirectHosts = hosts;
+            else Log.Error($"Build settings {path}: RedirectHosts must list host names (with an optional :port); following no other host.");
+        }
         s.MaxVersionFileBytes = Positive(path, "MaxVersionFileBytes", o.MaxVersionFileBytes, s.MaxVersionFileBytes);
         s.MaxVersionNameLength = Positive(path, "MaxVersionNameLength", o.MaxVersionNameLength, s.MaxVersionNameLength);
         s.MaxCompressionRatio = Positive(path, "MaxCompressionRatio", o.MaxCompressionRatio, s.MaxCompressionRatio);
@@ -115,6 +133,33 @@ public sealed class BuildSettings
     }
 
     static bool Dispose(IDisposable d) { d.Dispose(); return true; }
+
+    static bool IsHostEntry(string entry)
+    {
+        int colon = entry.LastIndexOf(':');
+        var host = colon > 0 && entry.IndexOf(':') == colon ? entry[..colon] : entry;
+        if (colon > 0 && host.Length < entry.Length && !(int.TryParse(entry[(colon + 1)..], out var port) && port is > 0 and <= 65535)) return false;
+        return Uri.CheckHostName(host) is UriHostNameType.Dns or UriHostNameType.IPv4;
+    }
+
+    /// <summary>The limits of a small file's load: the time-outs and the whole file's deadline.</summary>
+    internal TransferLimits SmallFileLimits => new()
+    {
+        ConnectTimeout = TimeSpan.FromSeconds(ConnectTimeoutSeconds),
+        IdleTimeout = TimeSpan.FromSeconds(IdleTimeoutSeconds),
+        Deadline = TimeSpan.FromSeconds(SmallFileDeadlineSeconds),
+        RedirectHosts = RedirectHosts,
+    };
+
+    /// <summary>The limits of a download: the time-outs and the lowest average rate.</summary>
+    internal TransferLimits DownloadLimits => new()
+    {
+        ConnectTimeout = TimeSpan.FromSeconds(ConnectTimeoutSeconds),
+        IdleTimeout = TimeSpan.FromSeconds(IdleTimeoutSeconds),
+        MinBytesPerSecond = MinDownloadBytesPerSecond,
+        RateWindow = TimeSpan.FromSeconds(DownloadRateWindowSeconds),
+        RedirectHosts = RedirectHosts,
+    };
 
     static int Positive(string path, string name, int? value, int fallback)
     {
@@ -133,6 +178,24 @@ public sealed class BuildSettings
         var copy = (BuildSettings)MemberwiseClone();
         copy.ConnectTimeoutSeconds = connectSeconds;
         copy.IdleTimeoutSeconds = idleSeconds;
+        return copy;
+    }
+
+    /// <summary>These settings with other deadlines and rate (tests of slow servers).</summary>
+    internal BuildSettings WithTransferLimits(int smallFileDeadlineSeconds, int minDownloadBytesPerSecond, int rateWindowSeconds)
+    {
+        var copy = (BuildSettings)MemberwiseClone();
+        copy.SmallFileDeadlineSeconds = smallFileDeadlineSeconds;
+        copy.MinDownloadBytesPerSecond = minDownloadBytesPerSecond;
+        copy.DownloadRateWindowSeconds = rateWindowSeconds;
+        return copy;
+    }
+
+    /// <summary>These settings with other hosts a redirect may lead to.</summary>
+    internal BuildSettings WithRedirectHosts(params string[] hosts)
+    {
+        var copy = (BuildSettings)MemberwiseClone();
+        copy.RedirectHosts = hosts;
         return copy;
     }
 
@@ -159,6 +222,10 @@ public sealed class BuildSettings
         public string? CrashReporterEndpoint { get; set; }
         public int? ConnectTimeoutSeconds { get; set; }
         public int? IdleTimeoutSeconds { get; set; }
+        public int? SmallFileDeadlineSeconds { get; set; }
+        public int? MinDownloadBytesPerSecond { get; set; }
+        public int? DownloadRateWindowSeconds { get; set; }
+        public List<string>? RedirectHosts { get; set; }
         public int? MaxVersionFileBytes { get; set; }
         public int? MaxVersionNameLength { get; set; }
         public int? MaxCompressionRatio { get; set; }

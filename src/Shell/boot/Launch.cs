@@ -92,6 +92,12 @@ public class Launch : MonoBehaviour
         return ResManager.GetInstance().LoadAsset<Sprite>(bundlePath, assetName, "");
     }
 
+    /// <summary>Whether a log line is one of the launch pictures' look-ups (the path of the channel's picture, logged
+    /// at error level on every start): expected, not a fault.</summary>
+    internal static bool IsPictureLookUp(string message) =>
+        message.StartsWith(Util.DataPath + "ui/", StringComparison.Ordinal) && message.EndsWith(".dat", StringComparison.Ordinal)
+        && (message.Contains("/loadscene/", StringComparison.Ordinal) || message.Contains("/logo/", StringComparison.Ordinal));
+
     public string GetPath(string name, string path) => string.Format("ui/{0}/{1}.dat", path, name.ToLowerInvariant());
 
     /// <summary>The script module is ready: the runner gets its script object and the game's first behaviour starts.</summary>

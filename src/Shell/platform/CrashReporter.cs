@@ -18,8 +18,12 @@ public static class CrashReporter
     const string LocalDsn = "http://local@localhost/0";
     const string DiagnosticPrefix = "crash reporter: ";
 
+    /// <summary>The errors reported so far today, in the data directory (docs/crash-reports.md).</summary>
+    public const string LedgerFile = "crash-reported.txt";
+
     static IDisposable? sdk;
     static ReportingSink? sink;
+    static Ledger? ledger;
 
     /// <summary>The folder reports are written to, when they stay on the machine; else none.</summary>
     public static string? ReportsPath { get; private set; }
@@ -66,6 +70,7 @@ public static class CrashReporter
         options.AttachStacktrace = true;
         options.SendClientReports = false;
         options.Release = "kesto@" + Kesto.ContentTool.BuildVersion.Of(typeof(CrashReporter).Assembly);
+        ledger = new Ledger(Util.DataPath + LedgerFile, options.Release);
         // Its exception handler on: unhandled exceptions (on by default), and every exception the engine logs.
         sdk = SentrySdk.Init(options);
         Log.ExceptionLogged += OnException;
@@ -86,6 +91,51 @@ public static class CrashReporter
         SentrySdk.Flush(timeout ?? TimeSpan.FromSeconds(2));
         sdk.Dispose();
         sdk = null;
+        ledger = null;
+    }
+
+    /// <summary>Whether this error is the first of its kind today for this release; the same error again (on this
+    /// start or a later one) travels as a breadcrumb instead of a report of its own.</summary>
+    static bool FirstToday(string what) => ledger?.First(what.Replace(Util.DataPath, "<data>/", StringComparison.Ordinal)) ?? true;
+
+    /// <summary>The keys of the errors reported, one line each ("day release hash"), only today's kept.</summary>
+    sealed class Ledger
+    {
+        readonly string path, prefix;
+        readonly HashSet<string> seen = new(StringComparer.Ordinal);
+        readonly object gate = new();
+
+        public Ledger(string path, string release)
+        {
+            this.path = path;
+            prefix = DateTime.UtcNow.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture) + " " + release + " ";
+            try
+            {
+                if (File.Exists(path))
+                    foreach (var line in File.ReadLines(path))
+                        if (line.StartsWith(prefix, StringComparison.Ordinal)) seen.Add(line);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+
+        public bool First(string what)
+        {
+            var hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(what)), 0, 8);
+            var line = prefix + hash;
+            lock (gate)
+            {
+                if (!seen.Add(line)) return false;
+                try
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    // Earlier days' lines go when the file is written again.
+                    File.WriteAllLines(path + ".part", seen);
+                    File.Move(path + ".part", path, true);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+                return true;
+            }
+        }
     }
 
     [ThreadStatic] static bool reporting;
@@ -96,7 +146,9 @@ public static class CrashReporter
         reporting = true;
         try
         {
-            SentrySdk.CaptureException(ex, scope => { if (context != null) scope.SetExtra("context", context); });
+            if (FirstToday(ex.GetType().FullName + ": " + ex.Message + "\n" + ex.StackTrace))
+                SentrySdk.CaptureException(ex, scope => { if (context != null) scope.SetExtra("context", context); });
+            else SentrySdk.AddBreadcrumb(ex.GetType().FullName + ": " + ex.Message, "exception", level: BreadcrumbLevel.Error);
         }
         finally { reporting = false; }
         // The line that follows carries the same exception; it is not reported a second time.
@@ -111,11 +163,14 @@ public static class CrashReporter
         public void Write(LogLevel level, string message, string? stackTrace)
         {
             if (reporting || message.StartsWith(DiagnosticPrefix, StringComparison.Ordinal)) return;
+            // Known start-up look-ups are logged at error level by design; they are not faults.
+            if (Launch.IsPictureLookUp(message)) level = LogLevel.Info;
             if (stackTrace != null && stackTrace == skipNext) { skipNext = null; return; }
             reporting = true;
             try
             {
-                if (level == LogLevel.Error) SentrySdk.CaptureMessage(message, SentryLevel.Error);
+                if (level == LogLevel.Error && FirstToday(message)) SentrySdk.CaptureMessage(message, SentryLevel.Error);
+                else if (level == LogLevel.Error) SentrySdk.AddBreadcrumb(message, "log", level: BreadcrumbLevel.Error);
                 else SentrySdk.AddBreadcrumb(message, "log", level: level == LogLevel.Warning ? BreadcrumbLevel.Warning : BreadcrumbLevel.Info);
             }
             finally { reporting = false; }
@@ -132,20 +187,21 @@ public static class CrashReporter
             try { text = args.Length > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, message, args) : message; }
             catch (FormatException) { text = message; }
             if (exception != null) text += ": " + exception.Message;
-            // Written as a warning at most, so the reporter never reports itself.
-            Kesto.Engine.Log.Write(logLevel >= SentryLevel.Warning ? LogLevel.Warning : LogLevel.Info, DiagnosticPrefix + text, null);
+            // Written as a warning at most, so the reporter never reports itself; its notes on what it set up are debug lines.
+            Kesto.Engine.Log.Write(logLevel >= SentryLevel.Warning ? LogLevel.Warning : LogLevel.Debug, DiagnosticPrefix + text, null);
         }
     }
 
     /// <summary>Answers the reporter's uploads by writing each envelope to a file of its own.</summary>
     sealed class FolderHandler(string folder) : HttpMessageHandler
     {
-        int count;
+        // Counted for the process, not the handler: a second set-up in the same second must not overwrite a report.
+        static int count;
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
             Directory.CreateDirectory(folder);
-            var name = $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Interlocked.Increment(ref count):D4}.envelope";
+            var name = $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}-{Interlocked.Increment(ref count):D4}.envelope";
             var temp = Path.Combine(folder, name + ".part");
             if (request.Content != null)
             {

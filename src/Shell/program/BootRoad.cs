@@ -30,7 +30,7 @@ public sealed class BootRoad
 
         public void Write(LogLevel level, string message, string? stackTrace)
         {
-            if (level != LogLevel.Error || message.StartsWith(Util.DataPath + "ui/", StringComparison.Ordinal)) return;
+            if (level != LogLevel.Error || Launch.IsPictureLookUp(message)) return;
             Message = message;
         }
     }

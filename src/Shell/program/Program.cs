@@ -34,14 +34,31 @@ public static class Program
         if (options.Version) { Console.WriteLine(ProgramOptions.VersionText); return ProgramOptions.ExitOk; }
 
         Log.MinimumLevel = options.LogLevel;
-        Log.AddSink(new ConsoleLogSink());
+        // The launch pictures' look-ups are logged at error level on every start; on the console they are debug lines.
+        Log.AddSink(new ConsoleLogSink((level, message) => kesto.Launch.IsPictureLookUp(message)));
         bool road = options.ShowcaseOnly == false && options.Scene == null;
         bool demo = road && options.UpdateOnly == null;
         bool android = options.Platform == "android";
-        // Each road run has a folder of its own, so two runs at once never share content or data.
-        string? runDir = road ? Path.Combine(Path.GetTempPath(), $"kesto-run-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}") : null;
+        // Each road run has a folder of its own, so two runs at once never share content or data; it holds the demo's
+        // content and, without --data-dir, the data. It is removed when the run ends unless --keep-run-dir asks.
+        string? runDir = road && (demo || options.DataDir == null)
+            ? Path.Combine(Path.GetTempPath(), $"kesto-run-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}") : null;
         if (options.DataDir != null) UseDataDir(options.DataDir);
         else if (runDir != null) UseDataDir(Path.Combine(runDir, "data"));
+        try { return Run(options, road, demo, android, runDir); }
+        finally { EndRunDir(runDir, options.KeepRunDir); }
+    }
+
+    /// <summary>The run's own folder goes when the run ends, or is named for a look when it is kept.</summary>
+    static void EndRunDir(string? runDir, bool keep)
+    {
+        if (runDir == null || !Directory.Exists(runDir)) return;
+        if (keep) { Console.Error.WriteLine($"kesto: the run's folder is kept: {runDir}"); return; }
+        TryDelete(runDir);
+    }
+
+    static int Run(ProgramOptions options, bool road, bool demo, bool android, string? runDir)
+    {
 
         kesto.sim.SimulatedDevice device;
         try { device = kesto.sim.PlatformStartup.Apply(options.Platform, options.Device); }
@@ -70,7 +87,7 @@ public static class Program
         // Checked before any native call, so a machine without a display gets a message and not a crash.
         if (!Window.Open(settings))
         {
-            EndDemoContent(serving, runDir);
+            serving?.Stop();
             Console.Error.WriteLine(Window.NoDisplayMessage);
             return ProgramOptions.ExitNoDisplay;
         }
@@ -93,7 +110,7 @@ public static class Program
         try { code = tour != null ? RunTour(loop, tour) : RunLoop(loop, options); }
         finally
         {
-            EndDemoContent(serving, runDir);
+            serving?.Stop();
             kesto.CrashReporter.Close();
             if (logFile != null) { Log.RemoveSink(logFile); logFile.Dispose(); }
         }
@@ -164,14 +181,6 @@ public static class Program
     {
         Console.Error.WriteLine("kesto: the demo content cannot be built: " + ex.Message);
         return ProgramOptions.ExitFailed;
-    }
-
-    /// <summary>The worker done and the server stopped, the demo's content folder goes.</summary>
-    static void EndDemoContent(kesto.DemoContent.Serving? serving, string? runDir)
-    {
-        if (serving == null) return;
-        serving.Stop();
-        TryDelete(Path.Combine(runDir!, "content"));
     }
 
     static void TryDelete(string dir)

@@ -32,6 +32,10 @@ public sealed class ProgramOptions
     public string? Tour { get; private set; }
     /// <summary>Nobody answers the dialogs: questions are confirmed, a failure dialog ends the run (exit 1).</summary>
     public bool NonInteractive { get; private set; }
+    /// <summary>The language of the shell's own texts ("zh" or "en"); null: the system's.</summary>
+    public string? Language { get; private set; }
+    /// <summary>Keep the run's folder under the temporary folder when the run ends, for a look at its data and log.</summary>
+    public bool KeepRunDir { get; private set; }
     /// <summary>The lowest level written to the console and the log file.</summary>
     public Kesto.Engine.LogLevel LogLevel { get; private set; } = Kesto.Engine.LogLevel.Info;
 
@@ -49,7 +53,11 @@ public sealed class ProgramOptions
             (o, n, v) => o.UpdateOnly = v.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || v.StartsWith("https://", StringComparison.OrdinalIgnoreCase)
                 ? v : throw new FormatException($"{n} takes an http:// or https:// URL, not \"{v}\".")),
         new("--app-dir", "FOLDER", "with --update-only: the installed app's folder; its StreamingAssets/ holds the\npackaged content", (o, _, v) => o.AppDir = v),
-        new("--data-dir", "FOLDER", "where the game keeps its downloaded content and settings", (o, _, v) => o.DataDir = v),
+        new("--data-dir", "FOLDER", "where the game keeps its downloaded content and settings: the game's data directory\nis FOLDER/kesto_larkspire/ (the log names it); default: a fresh folder of the run's own",
+            (o, _, v) => o.DataDir = v),
+        new("--keep-run-dir", null, "keep the run's own folder under the temporary folder when the run ends (its path is\nlogged first); by default it is removed", (o, _, _) => o.KeepRunDir = true),
+        new("--lang", "LANG", "zh or en: the language of the shell's own dialogs, tips and stages (default: the\nsystem's, English unless it is Chinese)",
+            (o, n, v) => o.Language = v.ToLowerInvariant() is "zh" or "en" ? v.ToLowerInvariant() : throw new FormatException($"{n} takes zh or en, not \"{v}\".")),
         new("--width", "PIXELS", "window width in pixels (default 540)", (o, n, v) => o.Width = Whole(n, v, 16, 16384)),
         new("--height", "PIXELS", "window height in pixels (default 960)", (o, n, v) => o.Height = Whole(n, v, 16, 16384)),
         new("--screenshot", "FILE", "draw N frames (--frames), save frame N (.png, .jpg) and exit; a run that ends\nsooner saves its last frame",
@@ -64,13 +72,14 @@ public sealed class ProgramOptions
             (o, n, v) => o.Platform = v.ToLowerInvariant() is "desktop" or "android" ? v.ToLowerInvariant() : throw new FormatException($"{n} takes desktop or android, not \"{v}\".")),
         new("--device", "FILE", "settings of the simulated device (docs/simulated-device.md)", (o, _, v) => o.Device = v),
         new("--non-interactive", null, "nobody answers the dialogs: a question is confirmed, a failure dialog ends the\nrun with its text on stderr and exit code 1", (o, _, _) => o.NonInteractive = true),
-        new("--log-level", "LEVEL", "info (default), warning or error: the lowest level on the console and in the log\nfile (kesto.log in the data directory)",
+        new("--log-level", "LEVEL", "debug, info (default), warning or error: the lowest level on the console and in the\nlog file (kesto.log in the data directory); debug adds the window library's own lines and\nthe launch pictures' look-ups",
             (o, n, v) => o.LogLevel = v.ToLowerInvariant() switch
             {
+                "debug" => Kesto.Engine.LogLevel.Debug,
                 "info" => Kesto.Engine.LogLevel.Info,
                 "warning" or "warn" => Kesto.Engine.LogLevel.Warning,
                 "error" => Kesto.Engine.LogLevel.Error,
-                _ => throw new FormatException($"{n} takes info, warning or error, not \"{v}\"."),
+                _ => throw new FormatException($"{n} takes debug, info, warning or error, not \"{v}\"."),
             }),
         new("--version", null, "print the program's version and exit", (o, _, _) => o.Version = true),
         new("--help", null, "show this text and exit", (o, _, _) => o.Help = true),
@@ -101,8 +110,9 @@ public sealed class ProgramOptions
                 s.Append("  ").Append(head.PadRight(column)).Append(lines[0]).Append('\n');
                 foreach (var more in lines.Skip(1)) s.Append(' ', column + 2).Append(more).Append('\n');
             }
-            s.Append("\nExit codes: 0 done, 1 failed (the message says why), 2 bad command line, 3 no display,\n");
-            s.Append("4 the data directory cannot be written.\n");
+            s.Append("\nExit codes: 0 done, 1 failed (the message says why), 2 bad command line (also a --device file\n");
+            s.Append("that is missing or unreadable, a missing folder of a file to write), 3 environment (no display),\n");
+            s.Append("4 storage (the data directory cannot be written).\n");
             s.Append("The program logs to the console and to kesto.log in the data directory.\n");
             s.Append("Without a display, run it under xvfb-run -a.");
             return s.ToString();
@@ -147,7 +157,27 @@ public sealed class ProgramOptions
         if (o.Tour != null && (o.Screenshot != null || o.UpdateOnly != null || o.ShowcaseOnly || o.Scene != null))
             throw new FormatException("--tour walks the road into the game and ends by itself: give it without --screenshot, --update-only, --showcase or --scene.");
         if (o.framesGiven && o.Screenshot == null) throw new FormatException("--frames goes with --screenshot.");
+        // Options that change nothing in the chosen run are refused rather than silently ignored.
+        if (o.ShowcaseOnly || o.Scene != null)
+        {
+            var scene = o.ShowcaseOnly ? "--showcase" : "--scene";
+            foreach (var (given, name) in new[] { (o.DownloadScreenshot != null, "--download-screenshot"), (o.NonInteractive, "--non-interactive"), (o.KeepRunDir, "--keep-run-dir"), (o.Language != null, "--lang") })
+                if (given) throw new FormatException($"{name} acts on the boot road only: {scene} opens a host-built scene without it.");
+        }
+        if (o.KeepRunDir && o.UpdateOnly != null && o.DataDir != null)
+            throw new FormatException("--keep-run-dir: an --update-only run with --data-dir has no folder of its own to keep.");
+        // No folder is made for a file the user names: its folder must be there (the tour's own folder is made).
+        NeedFolderOf("--screenshot", o.Screenshot, null);
+        NeedFolderOf("--download-screenshot", o.DownloadScreenshot, o.Tour);
         return o;
+    }
+
+    static void NeedFolderOf(string option, string? file, string? madeFolder)
+    {
+        if (file == null) return;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        if (Directory.Exists(dir) || madeFolder != null && Path.GetFullPath(madeFolder).TrimEnd(Path.DirectorySeparatorChar) == dir) return;
+        throw new FormatException($"{option}: no such folder: {dir} (for {file}).");
     }
 
     static int Whole(string option, string value, int min, int max)

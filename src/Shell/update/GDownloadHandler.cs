@@ -1,7 +1,9 @@
 using Kesto.Engine;
 
 /// <summary>Streams a download body into "&lt;path&gt;.temp", resuming 200 KiB before the end of what an earlier
-/// attempt wrote, and renames the file to the destination when the body is complete.</summary>
+/// attempt wrote, and renames the file to the destination when the body is complete. The body is written on the
+/// transfer's worker as it arrives, so its pace never waits for a frame; the main thread reads the lengths and sees
+/// the completion.</summary>
 public class GDownloadHandler : DownloadHandler
 {
     const int BufferSize = 204800;
@@ -17,22 +19,23 @@ public class GDownloadHandler : DownloadHandler
     public string tmp;
     /// <summary>The whole file's length: the announced remaining length plus the resume offset; 0 before it arrived.</summary>
     public long ContentLength;
+    /// <summary>Serialises the worker's writes with the main thread closing the file.</summary>
+    readonly object gate = new();
+    long downloadedLength;
     /// <summary>The length the owner knows the file must have (from the update descriptor); 0 when it does not know.
     /// A body that does not end at this length is never moved into place.</summary>
     public long ExpectedLength;
-    /// <summary>The receive step ran out of memory and told <see cref="OutOfMemoryHandler"/>; the request's end is not
-    /// a failure of its own.</summary>
+    /// <summary>The handler ran out of memory: the owner tells <see cref="OutOfMemoryHandler"/> (on the main thread);
+    /// the request's end is not a failure of its own.</summary>
     public bool RanOutOfMemory { get; private set; }
     /// <summary>Why the file could not be written, when that ended the download.</summary>
     public Exception? WriteError { get; private set; }
 
-    /// <summary>The request this handler receives for; lets it see a server that answered a range request with the
-    /// whole file (200) so the file is restarted from byte 0.</summary>
+    /// <summary>The request this handler receives for.</summary>
     public WebRequest? request;
     readonly long resumeOffset;
-    bool responseChecked;
 
-    public long DownloadedLength { get; set; }
+    public long DownloadedLength { get => Interlocked.Read(ref downloadedLength); set => Interlocked.Exchange(ref downloadedLength, value); }
 
     public GDownloadHandler(string path) : base(new byte[BufferSize])
     {
@@ -49,36 +52,96 @@ public class GDownloadHandler : DownloadHandler
 
     protected override string? GetText() => base.GetText();
 
+    protected override bool ReceiveOnWorker => true;
+
     protected override bool ReceiveData(byte[] data, int dataLength)
     {
         if (data == null || dataLength == 0) return false;
-        CheckWholeFileAnswer();
-        if (fs == null) return false;
-        try
+        lock (gate)
         {
-            fs.Write(data, 0, dataLength);
-            DownloadedLength += dataLength;
-        }
-        catch (OutOfMemoryException)
-        {
-            RanOutOfMemory = true;
-            OutOfMemoryHandler?.Invoke();
-            return false;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Ends the transfer once, as a write failure the owner reports (a full disk among them).
-            WriteError = ex;
-            throw;
+            if (fs == null) return false;
+            long have = DownloadedLength;
+            // Never past the length known for the file: a longer body cannot be this file.
+            bool over = ExpectedLength > 0 && have + dataLength > ExpectedLength;
+            int take = over ? (int)Math.Max(0, ExpectedLength - have) : dataLength;
+            try
+            {
+                fs.Write(data, 0, take);
+                DownloadedLength = have + take;
+            }
+            catch (OutOfMemoryException)
+            {
+                // Told on the main thread, where the owner sees the request end.
+                RanOutOfMemory = true;
+                return false;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Ends the transfer once, as a write failure the owner reports (a full disk among them).
+                WriteError = ex;
+                throw;
+            }
+            if (over)
+            {
+                CloseFile();
+                TryDelete(savePath + tmp);
+                throw new TransferFailureException(TransferFailure.TooLarge, $"{savePath}: the server sent more than the {ExpectedLength} bytes expected; too large");
+            }
         }
         return true;
+    }
+
+    /// <summary>Refuses, before a byte is written, an answer that is not the one asked for: a range that starts
+    /// elsewhere or a total of another size. A whole file (200) sent to a resume starts the file over at byte 0.</summary>
+    protected override void ReceiveResponse(long status, IReadOnlyDictionary<string, string> headers)
+    {
+        long? length = headers.TryGetValue("Content-Length", out var l) && long.TryParse(l, out var n) ? n : null;
+        if (status == 206)
+        {
+            if (!headers.TryGetValue("Content-Range", out var range) || ParseRange(range) is not var (first, total))
+                throw new TransferFailureException(TransferFailure.Refused, $"{savePath}: a partial answer without a readable Content-Range ({range ?? "none"})");
+            if (first != resumeOffset)
+                throw new TransferFailureException(TransferFailure.Refused, $"{savePath}: the range asked from byte {resumeOffset} came from byte {first}");
+            if (ExpectedLength > 0 && total >= 0 && total != ExpectedLength)
+                throw new TransferFailureException(TransferFailure.Refused, $"{savePath}: the server's file has {total} bytes where {ExpectedLength} were expected");
+            return;
+        }
+        if (ExpectedLength > 0 && length is { } whole && whole != ExpectedLength)
+            throw new TransferFailureException(whole > ExpectedLength ? TransferFailure.TooLarge : TransferFailure.Refused,
+                $"{savePath}: the server's file has {whole} bytes where {ExpectedLength} were expected{(whole > ExpectedLength ? "; too large" : "")}");
+        if (resumeOffset > 0 && status == 200)
+        {
+            Log.Warning($"{savePath}: the server sent the whole file instead of the range from {resumeOffset}; restarting at 0");
+            lock (gate)
+            {
+                if (fs == null) return;
+                fs.SetLength(0);
+                fs.Position = 0;
+                DownloadedLength = 0;
+            }
+        }
+    }
+
+    /// <summary>"bytes first-last/total" (total may be "*", read as -1); none when malformed.</summary>
+    static (long First, long Total)? ParseRange(string value)
+    {
+        var v = value.Trim();
+        if (!v.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return null;
+        var parts = v[6..].Trim().Split('/');
+        if (parts.Length != 2) return null;
+        var span = parts[0].Split('-');
+        if (span.Length != 2 || !long.TryParse(span[0], out var first) || !long.TryParse(span[1], out var last) || last < first) return null;
+        if (parts[1] == "*") return (first, -1);
+        return long.TryParse(parts[1], out var total) && total > last ? (first, total) : null;
     }
 
     protected override void ReceiveContentLengthHeader(long contentLength)
     {
         base.ReceiveContentLengthHeader(contentLength);
-        CheckWholeFileAnswer();
-        ContentLength = contentLength + DownloadedLength;
+        long whole = contentLength + DownloadedLength;
+        if (ExpectedLength > 0 && whole > ExpectedLength)
+            throw new TransferFailureException(TransferFailure.TooLarge, $"{savePath}: {whole} bytes announced where {ExpectedLength} were expected; too large");
+        Interlocked.Exchange(ref ContentLength, whole);
     }
 
     protected override void CompleteContent()
@@ -123,32 +186,33 @@ public class GDownloadHandler : DownloadHandler
         throw new TransferFailureException(TransferFailure.Cut, $"{savePath}: {have} bytes arrived where {want} were expected");
     }
 
-    protected override float GetProgress() => ContentLength <= 0 ? 0f : (float)((double)DownloadedLength / ContentLength);
+    protected override float GetProgress()
+    {
+        long whole = Interlocked.Read(ref ContentLength);
+        return whole <= 0 ? 0f : (float)((double)DownloadedLength / whole);
+    }
 
     /// <summary>Progress as a fraction from 0 to 1.</summary>
     public float Progress => GetProgress();
 
     public void Update() => loadProgressHandler?.Invoke(GetProgress());
 
-    /// <summary>A resumed request answered 200 carries the file from byte 0: drop what was kept and start over.</summary>
-    void CheckWholeFileAnswer()
+    public void OnDispose()
     {
-        if (responseChecked) return;
-        responseChecked = true;
-        if (resumeOffset > 0 && request is { ResponseCode: 200 } && fs != null)
-        {
-            Log.Warning($"{savePath}: the server sent the whole file instead of the range from {resumeOffset}; restarting at 0");
-            fs.SetLength(0);
-            fs.Position = 0;
-            DownloadedLength = 0;
-        }
+        lock (gate) CloseFile();
     }
 
-    public void OnDispose()
+    void CloseFile()
     {
         if (fs == null) return;
         try { fs.Dispose(); } catch (Exception) { /* closing is best effort */ }
         fs = null;
+    }
+
+    static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning(file + ": " + ex.Message); }
     }
 
     protected override void Dispose(bool disposing)

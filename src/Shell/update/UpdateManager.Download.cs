@@ -97,8 +97,7 @@ public partial class UpdateManager
             {
                 ChunkedTransfer = true,
                 DisposeDownloadHandlerOnDispose = true,
-                ConnectTimeout = Settings.ConnectTimeoutSeconds,
-                Timeout = Settings.IdleTimeoutSeconds,
+                Limits = Settings.DownloadLimits,
             };
             downloadHandler.request = www;
             www.SetRequestHeader("Range", "bytes=" + downloadHandler.DownloadedLength + "-");
@@ -121,6 +120,8 @@ public partial class UpdateManager
             TransferFailure.Status => www.ResponseCode == 408 ? lang.getString("UpdateTip12")
                 : www.ResponseCode < 500 ? lang.getString("UpdateTip13") : lang.getString("UpdateTip14"),
             TransferFailure.Timeout => lang.getString("UpdateTip12"),
+            // The server sent what was not asked for: its fault, not the network's.
+            TransferFailure.TooLarge or TransferFailure.Refused => lang.getString("UpdateTip14"),
             TransferFailure.Write => downloadHandler?.WriteError is UnauthorizedAccessException ? lang.getString("Error") : TextOr(StorageTip, "Error"),
             _ => lang.getString("UpdateTip13"),
         });

@@ -257,6 +257,7 @@ public partial class UpdateManager
         TransferFailure.Status when status == 408 => lang.getString("UpdateTip12"),
         TransferFailure.Status when status >= 500 => lang.getString("UpdateTip14"),
         TransferFailure.TooLarge => TextOr(BadDataTip, "UpdateTip14"),
+        TransferFailure.Refused => lang.getString("UpdateTip14"),
         TransferFailure.Write => TextOr(StorageTip, "Error"),
         _ => lang.getString("UpdateTip13"),
     };
@@ -335,7 +336,11 @@ public partial class UpdateManager
             handler.OnDispose();
             // A range past the end of the file means the partial file is not of this file: the next attempt starts at 0.
             if (request.ResponseCode == 416) TryDelete(handler.savePath + handler.tmp);
-            if (handler.RanOutOfMemory) Log.Error("out of memory while downloading " + handler.savePath);
+            if (handler.RanOutOfMemory)
+            {
+                Log.Error("out of memory while downloading " + handler.savePath);
+                handler.OutOfMemoryHandler?.Invoke();
+            }
             else if (handler.WriteError is { } writeError && UnpackException.IsDiskFull(writeError))
             {
                 Log.Error("out of disk space while downloading " + handler.savePath + ": " + writeError.Message);

@@ -22,9 +22,6 @@ public class WWWLoader
     public TransferFailure failure;
     public int status;
 
-    /// <summary>Connect and idle time-outs of every load.</summary>
-    internal static TimeSpan ConnectTimeout = TimeSpan.FromSeconds(kesto.BuildSettings.Current.ConnectTimeoutSeconds);
-    internal static TimeSpan IdleTimeout = TimeSpan.FromSeconds(kesto.BuildSettings.Current.IdleTimeoutSeconds);
 
     public WWWLoader(string file, string outFile, bool cover)
     {
@@ -47,7 +44,8 @@ public class WWWLoader
         www?.Dispose();
         failure = TransferFailure.None;
         status = 0;
-        try { www = new WebLoader(filePath, ConnectTimeout, IdleTimeout, maxBytes); }
+        // The settings in force now: time-outs, the whole file's deadline, the hosts a redirect may lead to.
+        try { www = new WebLoader(filePath, kesto.BuildSettings.Current.SmallFileLimits, maxBytes); }
         catch (Exception ex)
         {
             www = null;

@@ -13,7 +13,8 @@ public static class PlatformStartup
     public static SimulatedDevice Apply(string platform, string? settingsPath)
     {
         ArgumentNullException.ThrowIfNull(platform);
-        if (settingsPath != null && !File.Exists(settingsPath)) throw new ArgumentException($"--device: no file {settingsPath}");
+        if (settingsPath != null && !File.Exists(settingsPath)) throw new ArgumentException($"--device: no such file: {settingsPath}");
+        bool given = settingsPath != null;
         settingsPath ??= Path.Combine(AppContext.BaseDirectory, SimulatedDeviceSettings.DefaultFileName);
 
         var info = Application.Info;
@@ -25,9 +26,20 @@ public static class PlatformStartup
         };
         var android = Application.Platform == RuntimePlatform.Android;
         // On Android the simulated SDK announces its initialisation; the plain desktop's platform layer does it itself.
-        var device = new SimulatedDevice(SimulatedDeviceSettings.Load(settingsPath)).Start(announceInit: android);
+        var device = new SimulatedDevice(given ? LoadGiven(settingsPath) : SimulatedDeviceSettings.Load(settingsPath)).Start(announceInit: android);
         if (!android) kesto.manager.DesktopSdkInit.Arm();
         Log.Info($"Platform: {Application.Platform} with the simulated device");
         return device;
+    }
+
+    // A file the user named is refused when it cannot be read, as a missing one is; only the default file beside the
+    // program falls back to the defaults.
+    static SimulatedDeviceSettings LoadGiven(string path)
+    {
+        try { return SimulatedDeviceSettings.Parse(File.ReadAllText(path)); }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"--device: {path} is not a device settings file: {ex.Message.Split('\n')[0]}");
+        }
     }
 }
