@@ -209,6 +209,8 @@ public sealed partial class Interpreter
 
     /// <summary>The host type's implementation of a static virtual interface member (generic maths: T.Zero, T + T).</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trim.Instantiations)]
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     internal static MethodInfo StaticImplementation(DomainType t, MethodInfo member)
     {

@@ -143,6 +143,182 @@ internal static class SpanCalls
         }
         foreach (var m in typeof(CollectionsMarshal).GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == nameof(CollectionsMarshal.AsSpan)))
             t.TryAdd(m, ListSpan);
+        t.TryAdd(typeof(string).GetMethod("op_Implicit", [typeof(string)])!, AsSpan);
+        // The compiler's inline array helpers reach the elements through these; here they work on the buffer's slots.
+        foreach (var m in typeof(System.Runtime.CompilerServices.Unsafe).GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            var ps = m.GetParameters();
+            RedirectionHandler? h = m.Name switch
+            {
+                "As" when m.GetGenericArguments().Length == 2 => ElementsOf,
+                "Add" when ps.Length == 2 && ps[0].ParameterType.IsByRef && ps[1].ParameterType == typeof(int) => AddToRef,
+                "AsRef" when ps.Length == 1 && ps[0].ParameterType.IsByRef => SameRef,
+                _ => null,
+            };
+            if (h != null) t.TryAdd(m, h);
+        }
+        foreach (var m in typeof(MemoryMarshal).GetMethods(BindingFlags.Public | BindingFlags.Static))
+            if (m.Name is nameof(MemoryMarshal.CreateSpan) or nameof(MemoryMarshal.CreateReadOnlySpan) && m.GetParameters() is { Length: 2 } ps && ps[0].ParameterType.IsByRef)
+                t.TryAdd(m, SpanFromRef);
+        t.TryAdd(typeof(System.Runtime.CompilerServices.RuntimeHelpers).GetMethod(nameof(System.Runtime.CompilerServices.RuntimeHelpers.CreateSpan))!, CreateSpan);
+    }
+
+    static bool IsSpan(Type t, out Type element, out bool writable)
+    {
+        element = typeof(void);
+        writable = false;
+        if (!t.IsGenericType || t.IsGenericTypeDefinition) return false;
+        var d = t.GetGenericTypeDefinition();
+        if (d != typeof(Span<>) && d != typeof(ReadOnlySpan<>)) return false;
+        element = t.GetGenericArguments()[0];
+        writable = d == typeof(Span<>);
+        return !element.ContainsGenericParameters;
+    }
+
+    /// <summary>
+    /// A host method or constructor taking spans that has an overload taking arrays in their place (or strings for
+    /// read-only char spans), as params spans and most span members have: the call goes to that overload with each
+    /// window copied out, and a writable span gets its elements back after the call. Null when there is none.
+    /// </summary>
+    internal static RedirectionHandler? ForSpanParameters(MethodBase mb)
+    {
+        var ps = mb.GetParameters();
+        if (mb.ContainsGenericParameters || !ps.Any(p => IsSpan(p.ParameterType, out _, out _))) return null;
+        if (ps.Any(p => p.ParameterType.IsByRef && p.ParameterType.GetElementType()!.IsByRefLike)) return null;
+        var ret = mb is MethodInfo mi ? mi.ReturnType : typeof(void);
+        if (ret.IsByRefLike || ret.IsByRef) return null;
+        var dt = mb.DeclaringType!;
+        var flags = BindingFlags.Public | (mb.IsStatic ? BindingFlags.Static : BindingFlags.Instance);
+        IEnumerable<MethodBase> others = mb is ConstructorInfo ? dt.GetConstructors() : dt.GetMethods(flags).Where(o => o.Name == mb.Name && !o.IsGenericMethodDefinition);
+        foreach (bool strings in new[] { false, true })
+            foreach (var o in others)
+            {
+                var ops = o.GetParameters();
+                if (ops.Length != ps.Length || (o is MethodInfo om ? om.ReturnType : typeof(void)) != ret) continue;
+                bool fits = true, usesString = false;
+                for (int i = 0; i < ps.Length && fits; i++)
+                {
+                    var p = ps[i].ParameterType;
+                    var q = ops[i].ParameterType;
+                    if (!IsSpan(p, out var e, out bool w)) fits = p == q;
+                    else if (q == e.MakeArrayType()) continue;
+                    else fits = strings && !w && e == typeof(char) && q == typeof(string) && (usesString = true);
+                }
+                if (fits && (strings || !usesString)) return new Equivalent(ps, o).Call;
+            }
+        return null;
+    }
+
+    sealed class Equivalent
+    {
+        readonly Type?[] elements;
+        readonly bool[] writable;
+        readonly MethodBase target;
+        HostSite? site;
+
+        public Equivalent(ParameterInfo[] ps, MethodBase target)
+        {
+            this.target = target;
+            elements = new Type?[ps.Length];
+            writable = new bool[ps.Length];
+            for (int i = 0; i < ps.Length; i++)
+                if (IsSpan(ps[i].ParameterType, out var e, out var w)) { elements[i] = e; writable[i] = w; }
+        }
+
+        public int Call(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+        {
+            int n = elements.Length, argBase = top - n;
+            var tps = target.GetParameters();
+            List<(SpanBox Span, Array Copy)>? back = null;
+            for (int i = 0; i < n; i++)
+            {
+                if (elements[i] is not { } e) continue;
+                var box = SpanAt(s[argBase + i], e);
+                object copy = tps[i].ParameterType == typeof(string) ? new string((char[])box.Array, box.Start, box.Length) : SpanCalls.Copy(box, e);
+                if (writable[i]) (back ??= []).Add((box, (Array)copy));
+                s[argBase + i] = Value.FromObject(copy);
+            }
+            int r;
+            if (target is ConstructorInfo ctor)
+            {
+                var args = new object?[n];
+                for (int i = 0; i < n; i++) args[i] = it.ToHost(s[argBase + i], Marshal.KindOf(tps[i].ParameterType), tps[i].ParameterType);
+                var made = Interpreter.FromHost(ctor.Invoke(args), Marshal.KindOf(ctor.DeclaringType!));
+                if (isNewObj) { s[argBase] = made; r = argBase + 1; }
+                else { Refs.Store(s[argBase - 1], made, Marshal.KindOf(ctor.DeclaringType!)); r = argBase - 1; }
+            }
+            else r = it.CallHost(site ??= new HostSite(target, null, false), top);
+            if (back != null)
+                foreach (var (span, copy) in back) System.Array.Copy(copy, 0, span.Array, span.Start, span.Length);
+            return r;
+        }
+    }
+
+    // Unsafe.As<TBuffer, TElement>(ref buffer) on an inline array: a pointer to its first element slot. A host inline
+    // array (the runtime's InlineArrayN<T>) in a local becomes slots of its own there, which only these helpers reach.
+    static int ElementsOf(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var p = s[top - 1];
+        var held = p.O as ScriptObject ?? (p.O is Value[] slots ? slots[p.L].O : null);
+        Value[]? elements = held switch
+        {
+            ScriptObject so when so.Type.InlineArrayLength() > 0 => so.Fields,
+            Value[] own => own,
+            not null when held.GetType().GetCustomAttribute<System.Runtime.CompilerServices.InlineArrayAttribute>() is { } ia => new Value[ia.Length],
+            _ => null,
+        };
+        if (elements == null) throw new NotSupportedException("Unsafe.As between references of different types");
+        if (held is not (ScriptObject or Value[])) ((Value[])p.O!)[p.L] = Value.FromObject(elements);
+        s[top - 1] = new Value { O = elements, L = 0 };
+        return top;
+    }
+
+    static int AddToRef(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var p = s[top - 2];
+        if (p.O is not (Value[] or Array)) throw new NotSupportedException("pointer arithmetic on a reference that is not an element");
+        long at = p.L + s[top - 1].L;
+        int length = p.O is Value[] v ? v.Length : ((Array)p.O).Length;
+        if ((ulong)at >= (ulong)length) throw new IndexOutOfRangeException();
+        s[top - 2] = new Value { O = p.O, L = at };
+        return top - 1;
+    }
+
+    static int SameRef(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj) => top;
+
+    // MemoryMarshal.CreateSpan(ref first, n): a window on the array an element reference points into, or a copy of slots.
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    static int SpanFromRef(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var p = s[top - 2];
+        int n = (int)s[top - 1].L;
+        var et = m.HostGenericArgument(0);
+        SpanBox span;
+        if (p.O is Array a and not Value[]) span = new SpanBox(a, (int)p.L, n);
+        else if (p.O is Value[] slots)
+        {
+            if (n < 0 || p.L + n > slots.Length) throw new ArgumentOutOfRangeException("length");
+            var arr = System.Array.CreateInstance(et, n);
+            var k = Marshal.KindOf(et);
+            for (int i = 0; i < n; i++) arr.SetValue(Marshal.ToObject(slots[p.L + i], k, et), i);
+            span = new SpanBox(arr, 0, n);
+        }
+        else throw new NotSupportedException("a span over a single reference");
+        s[top - 2] = Box(span);
+        return top - 1;
+    }
+
+    // RuntimeHelpers.CreateSpan<T>(field): a read-only window on a copy of the constant data the compiler laid out.
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    static int CreateSpan(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var et = m.HostGenericArgument(0);
+        var f = s[top - 1].O as ScriptField ?? throw new NotSupportedException("a span over data outside the script module");
+        int size = f.FieldType is ScriptType st ? st.Module.Md.GetTypeDefinition(st.Definition).GetLayout().Size : System.Runtime.InteropServices.Marshal.SizeOf(f.FieldType.ReflectionType);
+        var arr = System.Array.CreateInstance(et, size / Buffer.ByteLength(System.Array.CreateInstance(et, 1)));
+        Buffer.BlockCopy(f.RvaData(Buffer.ByteLength(arr)), 0, arr, 0, Buffer.ByteLength(arr));
+        s[top - 1] = Box(new SpanBox(arr, 0, arr.Length));
+        return top;
     }
 
     /// <summary>The span a slot holds, or behind a pointer to a slot; a default span is empty.</summary>

@@ -286,12 +286,10 @@ internal static class ScriptReflection
     /// <summary>Script calls of Delegate.CreateDelegate with a script method's MethodInfo make an interpreter delegate.</summary>
     public static void Register(ScriptDomain d)
     {
-        foreach (var m in typeof(Delegate).GetMethods(BindingFlags.Public | BindingFlags.Static))
-        {
-            if (m.Name != nameof(Delegate.CreateDelegate)) continue;
-            var ps = m.GetParameters();
-            if (ps.Any(p => p.ParameterType == typeof(MethodInfo))) d.BuiltinRedirections[m] = CreateDelegate;
-        }
+        Type[][] shapes = [[typeof(Type), typeof(MethodInfo)], [typeof(Type), typeof(MethodInfo), typeof(bool)],
+                           [typeof(Type), typeof(object), typeof(MethodInfo)], [typeof(Type), typeof(object), typeof(MethodInfo), typeof(bool)]];
+        foreach (var shape in shapes)
+            d.BuiltinRedirections[typeof(Delegate).GetMethod(nameof(Delegate.CreateDelegate), shape)!] = CreateDelegate;
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trim.HostMembers)]
@@ -447,8 +445,8 @@ internal sealed class ScriptMethodInfo : MethodInfo
     public override bool IsGenericMethod => Method.GenericArity > 0;
     public override Type[] GetGenericArguments() => (Method.MethodArgs ?? []).Select(a => ScriptTypeView.ViewOf(a)!).ToArray();
 
-    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "A script method is instantiated by the interpreter, not by the runtime.")]
-    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "A script method is instantiated by the interpreter, not by the runtime.")]
+    [RequiresDynamicCode("A script method is instantiated by the interpreter; the annotation matches the base.")]
+    [RequiresUnreferencedCode("A script method is instantiated by the interpreter; the annotation matches the base.")]
     public override MethodInfo MakeGenericMethod(params Type[] typeArguments)
     {
         if (!Method.IsGenericDefinition) throw new InvalidOperationException(Method + " is not a generic method definition");
@@ -460,6 +458,7 @@ internal sealed class ScriptMethodInfo : MethodInfo
     // A delegate over a script method runs it in the interpreter; the runtime's own CreateDelegate knows only its methods.
     public override Delegate CreateDelegate(Type delegateType) => CreateDelegate(delegateType, null);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
     public override Delegate CreateDelegate(Type delegateType, object? target)
     {
         ArgumentNullException.ThrowIfNull(delegateType);
@@ -584,14 +583,14 @@ internal sealed class ScriptAssembly : Assembly
     public override string Location => "";
     public override bool ReflectionOnly => false;
 
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A script module lists its own types.")]
+    [RequiresUnreferencedCode("A script module lists its own types; the annotation matches the base.")]
     public override Type[] GetTypes()
         => module.Md.TypeDefinitions.Select(module.GetTypeDef).Where(t => t.Name != "<Module>").Select(t => (Type)t.View).ToArray();
 
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A script module lists its own types.")]
+    [RequiresUnreferencedCode("A script module lists its own types; the annotation matches the base.")]
     public override Type[] GetExportedTypes() => GetTypes().Where(t => t.IsVisible).ToArray();
 
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A script module lists its own types.")]
+    [RequiresUnreferencedCode("A script module lists its own types; the annotation matches the base.")]
     public override Type? GetType(string name, bool throwOnError, bool ignoreCase)
     {
         var t = ignoreCase ? GetTypes().FirstOrDefault(x => string.Equals(x.FullName, name, StringComparison.OrdinalIgnoreCase)) : module.FindType(name)?.View;

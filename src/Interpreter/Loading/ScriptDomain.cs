@@ -193,7 +193,7 @@ public sealed partial class ScriptDomain
                 if (openMember != null && table.TryGetValue(openMember, out h)) return h;
             }
         }
-        return null;
+        return SpanCalls.ForSpanParameters(m);
     }
 
     internal Delegate ConvertDelegate(Delegate d, Type target) => Delegates.ConvertTo(d, target);

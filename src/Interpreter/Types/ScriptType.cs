@@ -134,6 +134,27 @@ public sealed class ScriptType : DomainType
         return false;
     }
 
+    /// <summary>The element count of an inline array struct (the compiler's buffer for params spans and collection expressions), else 0.</summary>
+    internal int InlineArrayLength()
+    {
+        if (!IsValueType) return 0;
+        var md = Module.Md;
+        // Read from the metadata by name: layout runs before anything here may be resolved.
+        foreach (var ah in md.GetTypeDefinition(Definition).GetCustomAttributes())
+        {
+            var ca = md.GetCustomAttribute(ah);
+            if (ca.Constructor.Kind != HandleKind.MemberReference) continue;
+            var parent = md.GetMemberReference((MemberReferenceHandle)ca.Constructor).Parent;
+            if (parent.Kind != HandleKind.TypeReference) continue;
+            var tr = md.GetTypeReference((TypeReferenceHandle)parent);
+            if (!md.StringComparer.Equals(tr.Name, "InlineArrayAttribute") || !md.StringComparer.Equals(tr.Namespace, "System.Runtime.CompilerServices")) continue;
+            var r = md.GetBlobReader(ca.Value);
+            r.ReadUInt16();
+            return r.ReadInt32();
+        }
+        return 0;
+    }
+
     /// <summary>The type's custom attributes, host attribute types constructed from the metadata.</summary>
     public IReadOnlyList<Attribute> GetCustomAttributes() => Kesto.Interpreter.Attributes.Construct(Module, Module.Md.GetTypeDefinition(Definition).GetCustomAttributes());
     internal bool BeforeFieldInit => (attrs & TypeAttributes.BeforeFieldInit) != 0;
@@ -245,6 +266,14 @@ public sealed class ScriptType : DomainType
             int s = isStatic ? staticCount++ : slot++;
             if (!isStatic && ft.Mk is Mk.ScriptStruct or Mk.HostStruct) valueSlots.Add(s);
             fl.Add(new ScriptField(this, fh, md.GetString(fd.Name), ft, isStatic, (fd.Attributes & FieldAttributes.FieldAccessMask) == FieldAttributes.Public, s));
+        }
+        // An inline array holds its elements in consecutive slots after its one field.
+        int inline = InlineArrayLength();
+        if (inline > 1 && fl.Count(f => !f.IsStatic) == 1)
+        {
+            int first = fl.First(f => !f.IsStatic).Slot;
+            for (int k = 1; k < inline; k++) if (valueSlots.Contains(first)) valueSlots.Add(first + k);
+            slot += inline - 1;
         }
         fields = [.. fl];
         InstanceFieldCount = slot;
