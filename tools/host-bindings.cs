@@ -34,8 +34,23 @@ foreach (var t in bound)
     Console.WriteLine(name + ": " + count + " members");
 }
 Console.WriteLine("bound members: " + total);
-Console.WriteLine("HostBindings.Initialize calls, in order:");
-foreach (var t in bound) Console.WriteLine("        " + ClassName(t) + ".Register(appdomain);");
+// The registration list beside the bindings, in the order above (a member bound twice keeps the first registration).
+var init = new StringBuilder();
+init.AppendLine("// Written by tools/host-bindings.cs with the bindings; run it again when the list of bound types changes.");
+init.AppendLine("using Kesto.Interpreter;");
+init.AppendLine();
+init.AppendLine("/// <summary>Fast paths by which scripts call the members of much-used host types without reflection (written by");
+init.AppendLine("/// tools/host-bindings.cs into bindings/). Registered after the method redirections, so a member that both cover");
+init.AppendLine("/// keeps its redirection.</summary>");
+init.AppendLine("public static class HostBindings");
+init.AppendLine("{");
+init.AppendLine("    public static void Initialize(ScriptDomain appdomain)");
+init.AppendLine("    {");
+init.AppendLine("        ArgumentNullException.ThrowIfNull(appdomain);");
+foreach (var t in bound) init.AppendLine("        " + ClassName(t) + ".Register(appdomain);");
+init.AppendLine("    }");
+init.AppendLine("}");
+File.WriteAllText(Path.Combine(outDir, "..", "HostBindings.cs"), init.ToString());
 
 static (string, string, int) Emit(Type t, Type[] bound)
 {

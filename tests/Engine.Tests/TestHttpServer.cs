@@ -21,6 +21,10 @@ public sealed class TestHttpServer : IDisposable
     /// <summary>Every request seen: its path and headers (names in lower case).</summary>
     public ConcurrentQueue<(string path, Dictionary<string, string> headers)> Requests { get; } = new();
 
+    /// <summary>Body bytes written to clients so far, for a test that waits on the transfer rather than on the clock.</summary>
+    public long BodyBytesSent => Interlocked.Read(ref bodyBytesSent);
+    long bodyBytesSent;
+
     public TestHttpServer()
     {
         listener.Start();
@@ -88,6 +92,7 @@ public sealed class TestHttpServer : IDisposable
             for (int i = 0; i < part.Length; i += 16384)
             {
                 await s.WriteAsync(part.Slice(i, Math.Min(16384, part.Length - i)), stop.Token);
+                Interlocked.Add(ref bodyBytesSent, Math.Min(16384, part.Length - i));
                 if (r.DelayMs > 0) await Task.Delay(r.DelayMs, stop.Token);
             }
         }

@@ -24,7 +24,8 @@ public class WebLoaderTests : IoTest
         var body = Pattern(2 << 20);
         server.Serve("/big.bin", body, delayMsPerChunk: 1);
         using var l = new WebLoader(server.Url("/big.bin"));
-        Thread.Sleep(300); // the worker is busy, but without a frame nothing shows
+        // The worker is receiving, but without a frame nothing shows.
+        Assert.True(SpinWait.SpinUntil(() => server.BodyBytesSent >= 256 << 10, TimeSpan.FromSeconds(10)), "the server sent nothing");
         Assert.False(l.IsDone);
         Assert.Equal(0f, l.Progress);
         var seen = new List<float>();

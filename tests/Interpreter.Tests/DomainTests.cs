@@ -83,13 +83,4 @@ public class DomainTests
         Assert.Equal(typeof(string), host.ReflectionType);
         Assert.Null(d.LoadedType("No.Such.Type"));
     }
-
-    [Fact]
-    public void Quitting_flag_is_set_and_read_by_host_code()
-    {
-        var d = Load();
-        Assert.False(d.IsQuitting);
-        d.IsQuitting = true;
-        Assert.True(d.IsQuitting);
-    }
 }

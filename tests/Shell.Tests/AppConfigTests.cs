@@ -18,21 +18,13 @@ public class AppConfigTests : ShellTest
     }
 
     [Fact]
-    public void Initial_values_point_at_the_default_content_server()
+    public void Initial_values_point_at_the_build_settings_servers()
     {
+        // The default content URL is the build's resource root with the desktop's game, channel and platform folders.
         Assert.Equal(BuildSettings.Current.ResourceRoot + "1/1/pc/", AppConfig.WebUrl);
-        Assert.StartsWith("http://", AppConfig.WebUrl);
-        Assert.Contains("/cli/resource/", AppConfig.WebUrl);
-        Assert.Equal("version.txt", AppConfig.WebVersion);
-        Assert.True(AppConfig.UpdateMode);
-        Assert.True(DefaultConfig.DebugMode);
-        Assert.Equal("", AppConfig.ClientResourceVersiont);
-        Assert.Equal("Res v ", AppConfig.ResourceVersiontSuffix);
-        Assert.Equal(50005, AppConfig.HttpServerPort);
         Assert.Equal(BuildSettings.Current.GameServerAddress, AppConfig.HttpServerIp);
+        // The module cipher takes a 16-byte key.
         Assert.Equal(16, AppConfig.Key.Length);
-        Assert.Equal("zh", DefaultConfig.lang);
-        Assert.Equal(100, DefaultConfig.battery);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public class CarouselTests : UiFixture
     readonly List<int> stops = new();
 
     /// <summary>Five items of 200 side by side in a 400-wide view, each with a canvas group and a card.</summary>
-    HScrollRect Carousel(int items = 5, Action<HScrollRect>? beforeCreation = null)
+    HScrollRect Carousel(int items = 5, Action<HScrollRect>? beforeCreation = null, ScrollRect.MovementType movement = ScrollRect.MovementType.Unrestricted)
     {
         var view = Ui("Carousel", canvas.Transform, 0, 0, 800, 200);
         view.SceneObject.AddComponent<Image>();  // the cards fly off round the arc; the view takes the drags
@@ -32,7 +32,7 @@ public class CarouselTests : UiFixture
         beforeCreation?.Invoke(c);
         view.SceneObject.SetActive(true);
         c.size = Pitch;
-        c.Movement = ScrollRect.MovementType.Unrestricted;
+        c.Movement = movement;
         c.OnStopedHandler = stops.Add;
         return c;
     }
@@ -40,7 +40,7 @@ public class CarouselTests : UiFixture
     static float Alpha(HScrollRect c, int i) => c.Content!.GetChild(i).SceneObject.GetComponent<CanvasGroup>()!.Alpha;
     static Transform Card(HScrollRect c, int i) => c.Content!.GetChild(i).GetChild(0);
 
-    void Drag(float dx)
+    void Drag(float dx, int steps = 10)
     {
         var from = new Vector2(500, 500);
         es.PointerDown(from);
@@ -48,7 +48,7 @@ public class CarouselTests : UiFixture
         var begin = from + new Vector2(MathF.Sign(dx) * 12, 0);
         es.PointerMove(begin);
         Frames(1);
-        for (int i = 1; i <= 10; i++) { es.PointerMove(begin + new Vector2(dx * i / 10f, 0)); Frames(1); }
+        for (int i = 1; i <= steps; i++) { es.PointerMove(begin + new Vector2(dx * i / steps, 0)); Frames(1); }
         es.PointerUp(begin + new Vector2(dx, 0));
         Frames(1);
     }
@@ -170,5 +170,36 @@ public class CarouselTests : UiFixture
         c.Content!.AnchoredPosition = new Vector2(-0.5f * Pitch, 0);
         c.CheckMoving();
         Assert.Equal(new[] { "before 1", "after 0.75" }, seen);
+    }
+
+    // With the scroll view's own bounds (elastic, as the login and the components scene use it) every card is a
+    // stop: a swipe is a slow drag of nine tenths of a pitch, a fling a quick one of six tenths. Past either end it stays.
+    [Theory]
+    [InlineData(3, 2, false)]
+    [InlineData(3, 2, true)]
+    [InlineData(5, 2, false)]
+    [InlineData(5, 4, false)]
+    [InlineData(5, 4, true)]
+    [InlineData(5, 6, false)]
+    [InlineData(6, 3, true)]
+    [InlineData(6, 5, false)]
+    [InlineData(6, 5, true)]
+    [InlineData(5, -1, false)]
+    public void Swipes_and_flings_reach_every_card_from_the_first_to_the_last(int items, int moves, bool fling)
+    {
+        var c = Carousel(items, movement: ScrollRect.MovementType.Elastic);
+        c.OnBeginMoving = () => { }; // as the game's carousels: every move reports its stop
+        stops.Add(0);
+        Frames(1);
+        for (int i = 0; i < Math.Abs(moves); i++)
+        {
+            float by = -Math.Sign(moves) * (fling ? 0.6f : 0.9f) * Pitch;
+            Drag(by, fling ? 3 : 10);
+            Frames(200);
+        }
+        int target = Math.Clamp(moves, 0, items - 1);
+        Assert.Equal(target, stops[^1]);
+        Assert.InRange(c.Content!.AnchoredPosition.x, -target * Pitch - 8, -target * Pitch + 8);
+        Assert.Equal(1f, Alpha(c, target), 1);
     }
 }

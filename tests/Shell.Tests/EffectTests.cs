@@ -79,6 +79,34 @@ public class EffectTests : ListFixture
     }
 
     [Fact]
+    public void ScreenEffect_shows_a_plain_picture_under_the_pointer_and_switches_it_off_when_its_life_is_over()
+    {
+        new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        // The shell's own template: a picture that never switches itself off, on a scaled canvas.
+        canvas.Transform.LocalScale = new Vector3(0.75f, 0.75f, 1f);
+        var host = Ui("ScreenEffect", canvas.Transform, 0, 0, 1000, 1000);
+        var template = Ui("Spark", host, 0, 0, 24, 24);
+        Ui("Glow", template, 0, 0, 24, 24).SceneObject.AddComponent<Image>();
+        var fx = host.SceneObject.AddComponent<ScreenEffect>();
+        Tap(700, 300);
+        var instance = host.GetChild(1).SceneObject;
+        var glow = (RectTransform)instance.Transform.Find("Glow")!;
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(glow, new Vector2(700, 300)), $"the picture is at {glow.Position}, not under the pointer");
+        var image = glow.SceneObject.GetComponent<Image>()!;
+        Frames((int)(fx.life * 60 / 2));
+        Assert.InRange(image.Color.a, 0.3f, 0.7f); // fading out
+        Frames((int)(fx.life * 60 / 2) + 2);
+        Assert.False(instance.ActiveSelf);          // nothing is left drawn
+
+        // The idle copy is shown again, at full strength, under the new pointer: the pool does not grow.
+        Tap(200, 800);
+        Assert.Equal(2, host.ChildCount);
+        Assert.True(instance.ActiveSelf);
+        Assert.Equal(1f, image.Color.a);
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(glow, new Vector2(200, 800)));
+    }
+
+    [Fact]
     public void RectangleAnimation_runs_the_marker_round_the_corners()
     {
         var rect = Ui("frame", canvas.Transform, 0, 0, 200, 100);

@@ -77,7 +77,11 @@ public class HttpRequestTests : ShellTest
         Assert.False(request.isComplete);
         Assert.False(request.isError);
         server.Dispose(); // the transfer now ends one way or the other
-        for (int i = 0; i < 20; i++) { Thread.Sleep(10); Frame(); }
+        // Its completion reaches the main-thread queue: only then is there a late completion to drop.
+        var handedOver = SpinWait.SpinUntil(() => Loom.Current!.Queued > 0, TimeSpan.FromSeconds(10));
+        Assert.True(handedOver, "the abandoned transfer never ended");
+        for (int i = 0; i < 20; i++) Frame();
+        Assert.Equal(0, Loom.Current!.Queued);
         Assert.Single(errors);
         Assert.Empty(successes);
     }

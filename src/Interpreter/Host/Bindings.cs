@@ -359,8 +359,15 @@ public sealed partial class ScriptDomain
     {
         if (!RegisterRedirection(member, handler)) return false;
         if (HostBinding.Made(handler)) bindingHandlers.Add(handler);
+        boundMembers.Add(member);
         return true;
     }
+
+    readonly List<MethodBase> boundMembers = new();
+
+    /// <summary>The host members registered with <see cref="RegisterBinding"/>, in the order they were registered (for
+    /// tools and tests that check every binding).</summary>
+    public IReadOnlyList<MethodBase> BoundMembers => boundMembers;
 
     // Handlers made by HostBinding: they copy struct arguments out of their boxes and keep no box.
     readonly HashSet<RedirectionHandler> bindingHandlers = new(ReferenceEqualityComparer.Instance);

@@ -64,6 +64,8 @@ public sealed class HostType : DomainType
         this.type = type;
         this.args = args ?? [];
         SetKind(Marshal.KindOf(type));
+        // An enum's value sits in the number part of a slot, as wide as its underlying type: boxing it must make the box.
+        if (type.IsEnum) Stack = Marshal.StackOf(Marshal.KindOf(Enum.GetUnderlyingType(type)));
     }
 
     public override string FullName => type.FullName ?? type.Name;

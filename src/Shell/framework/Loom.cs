@@ -43,6 +43,9 @@ public class Loom
         }
     }
 
+    /// <summary>Work queued for the next drain and not yet run.</summary>
+    internal int Queued { get { lock (_actions) return _actions.Count; } }
+
     /// <summary>Pieces of work handed to the pool and not yet finished.</summary>
     internal static int NumThreads => Volatile.Read(ref numThreads);
 

@@ -1,3 +1,4 @@
+// Written by tools/host-bindings.cs with the bindings; run it again when the list of bound types changes.
 using Kesto.Interpreter;
 
 /// <summary>Fast paths by which scripts call the members of much-used host types without reflection (written by

@@ -352,8 +352,12 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         var contentPos = contentBounds.center;
         var contentPivot = content.Pivot;
         AdjustBounds(ref contentPivot, ref contentSize, ref contentPos);
-        contentBounds = new Rect(contentPos - contentSize / 2f, contentSize);
+        contentBounds = ReachableBounds(new Rect(contentPos - contentSize / 2f, contentSize));
     }
+
+    /// <summary>The content's bounds as the clamp and the elastic pull see them: a scroll view whose stops lie beyond
+    /// the content's own edges (a carousel that centres its last card) widens them to reach every stop.</summary>
+    protected virtual Rect ReachableBounds(Rect bounds) => bounds;
 
     // A content smaller than the view counts as view-sized, placed by its pivot.
     void AdjustBounds(ref Vector2 contentPivot, ref Vector2 contentSize, ref Vector2 contentPos)

@@ -47,6 +47,18 @@ public class HScrollRect : ScrollRect
 
     public void OnInit() => Resume();
 
+    /// <summary>Every card is a stop: the content at 0 shows the first, at −(n − 1) pitches the last. The view's bounds
+    /// alone would stop the content once its far edge meets the view's, short of the last cards.</summary>
+    protected override Rect ReachableBounds(Rect bounds)
+    {
+        if (Content == null || Content.ChildCount == 0 || axis != 0) return bounds;
+        var view = ViewBounds;
+        float x = ContentX, last = (Content.ChildCount - 1) * Pitch;
+        float xMin = MathF.Min(bounds.xMin, view.xMin + x);
+        float xMax = MathF.Max(bounds.xMax, view.xMax + last + x);
+        return Rect.MinMaxRect(xMin, bounds.yMin, xMax, bounds.yMax);
+    }
+
     /// <summary>Back to the first item, at rest, and reports it.</summary>
     public void Resume()
     {
