@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Linq;
 
 namespace Corpus;
@@ -40,5 +41,27 @@ public static class ThrowSites
             return "none";
         }
         catch (InvalidOperationException e) { return e.StackTrace.Contains("Deep") + " " + e.StackTrace.Contains("RethrowKeeps"); }
+    }
+}
+
+public static class DeepRecursion
+{
+    sealed class Node { public readonly List<Node> Next = new(); public bool Seen; }
+
+    static int Visit(Node n, int depth)
+    {
+        n.Seen = true;
+        int deepest = depth;
+        foreach (var m in n.Next) if (!m.Seen) deepest = Math.Max(deepest, Visit(m, depth + 1));
+        return deepest;
+    }
+
+    // A depth-first search down a path of nodes, as ordinary graph code recurses (run with a deep path by the tests).
+    public static int DepthFirstSearch(int length)
+    {
+        var nodes = new Node[length];
+        for (int i = 0; i < nodes.Length; i++) nodes[i] = new Node();
+        for (int i = 0; i + 1 < nodes.Length; i++) nodes[i].Next.Add(nodes[i + 1]);
+        return Visit(nodes[0], 0);
     }
 }

@@ -9,7 +9,7 @@ internal static class CorpusModule
 
     public static byte[] Bytes(string build = "Kesto.Corpus.Debug") => File.ReadAllBytes(PathOf(build, ".dll"));
 
-    public static ScriptDomain Load(string build = "Kesto.Corpus.Debug", int depth = 5000)
+    public static ScriptDomain Load(string build = "Kesto.Corpus.Debug", int depth = 0)
     {
         var d = new ScriptDomain(depth);
         using var dll = File.OpenRead(PathOf(build, ".dll"));

@@ -11,17 +11,33 @@ public sealed partial class Interpreter
 {
     public ScriptDomain Domain { get; }
     internal readonly Value[] Stack;
-    internal readonly Frame[] Frames;
+    internal Frame[] Frames;
     internal int Fc;
     internal int CurPc;
+    // A set depth limit, else the stack's slots bound the depth; frame records grow as calls go deeper.
     readonly int maxDepth;
+    readonly bool depthSet;
+    int frameLimit;
 
     internal Interpreter(ScriptDomain domain, int stackSlots, int maxDepth)
     {
         Domain = domain;
         Stack = new Value[stackSlots];
-        this.maxDepth = maxDepth;
-        Frames = new Frame[maxDepth + 2];
+        depthSet = maxDepth > 0;
+        this.maxDepth = depthSet ? maxDepth : stackSlots;
+        Frames = new Frame[Math.Min(this.maxDepth, 1024) + 2];
+        frameLimit = Math.Min(this.maxDepth, Frames.Length - 2);
+    }
+
+    /// <summary>Room for one more frame record: a stack overflow at the limit, else more records.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void GrowFrames(int fc)
+    {
+        if (fc >= maxDepth) throw DepthExceeded();
+        var more = new Frame[(int)Math.Min((long)maxDepth + 2, 2L * Frames.Length)];
+        Array.Copy(Frames, more, Frames.Length);
+        Frames = more;
+        frameLimit = Math.Min(maxDepth, more.Length - 2);
     }
 
     /// <summary>First free slot above the frame that is running now (host code re-entering starts there).</summary>
@@ -39,7 +55,7 @@ public sealed partial class Interpreter
     internal Value Invoke(ScriptMethod m, int bp)
     {
         Prepare(m);
-        if (Fc >= maxDepth) throw DepthExceeded();
+        if (Fc >= frameLimit) GrowFrames(Fc);
         if (bp + m.ArgCount + m.LocalCount + m.MaxStack > Stack.Length) throw DepthExceeded();
         // A tiny body (a lambda like x => x + 3, a getter) is computed here, without entering the loop.
         if (m.Tiny is { } tb && tb.Run(ref Stack[bp], ref Stack[bp])) return Stack[bp];
@@ -66,7 +82,9 @@ public sealed partial class Interpreter
     }
 
     internal InsufficientExecutionStackException DepthExceeded()
-        => new("The script call depth exceeded " + maxDepth + " frames.");
+        => new(depthSet && Fc >= maxDepth
+            ? "The script call depth exceeded " + maxDepth + " frames."
+            : "The script stack overflowed: " + Fc + " calls deep, its " + Stack.Length + " slots are in use.");
 
     internal void Prepare(ScriptMethod m)
     {
@@ -96,8 +114,11 @@ public sealed partial class Interpreter
             catch (Exception raw)
             {
                 int fc = Fc;
-                var handled = Unwrapped(raw);
                 int throwPc = CurPc - 1;
+                // The interpreter's own faults and refusals are no script exceptions: no script handler sees them.
+                if (raw is InterpreterFaultException or UnsupportedConstructException) throw;
+                if (IsOwnFault(raw)) throw Fault(raw, fc, throwPc);
+                var handled = Unwrapped(raw);
                 // An exception inside a filter is the filter declining; the filter's own frame handles nothing.
                 if (filter && fc == entryFc) throw;
                 var carried = leaving;
@@ -136,6 +157,20 @@ public sealed partial class Interpreter
     // static constructor, whose exceptions never reach them as they are.
     internal int SearchFloor = 1;
 
+    // A null reference met inside the interpreter's own pointer loads and stores is a fault of the interpreter (a script
+    // cannot make a null pointer), not a NullReferenceException of the script's.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Without the method's metadata the fault stays the exception it is.")]
+    static bool IsOwnFault(Exception e)
+        => e is NullReferenceException && e.TargetSite is { Name: "Load" or "Store" or "Struct" or "HostTarget" } ts && ts.DeclaringType == typeof(Refs);
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Without the method's metadata the fault stays the exception it is.")]
+    InterpreterFaultException Fault(Exception e, int fc, int throwPc)
+    {
+        var m = Frames[fc - 1].M;
+        int il = throwPc >= 0 && throwPc < m.IlOffsets.Length ? m.IlOffsets[throwPc] : 0;
+        return new InterpreterFaultException(m.ToString(), il, e.GetType().Name + " in " + e.TargetSite?.DeclaringType?.Name + "." + e.TargetSite?.Name, e);
+    }
+
     Carried? leaving;
     sealed record Carried(Exception Exception, int Fc, int HandlerFc, int Clause);
 
@@ -171,7 +206,7 @@ public sealed partial class Interpreter
     /// <summary>Runs a filter in a frame that shares the locals of the frame it belongs to, above every live frame.</summary>
     bool RunFilter(ScriptMethod m, int bp, ExceptionClause c, object view)
     {
-        if (Fc >= maxDepth) throw DepthExceeded();
+        if (Fc >= frameLimit) GrowFrames(Fc);
         int top = Top, entry = Fc, outerPc = CurPc, outerFloor = Floor, outerSearch = SearchFloor;
         var (pe, pf, pcl) = (pendingException, pendingFc, pendingClause);
         Frames[Fc++] = new Frame { M = m, Pc = c.FilterStart, Bp = bp };
@@ -184,7 +219,7 @@ public sealed partial class Interpreter
             Execute(entry + 1, top + 1, filter: true);
             return FilterResult;
         }
-        catch (Exception) { return false; }
+        catch (Exception e) when (e is not InterpreterFaultException and not UnsupportedConstructException) { return false; }
         finally
         {
             Fc = entry;
@@ -1067,7 +1102,7 @@ public sealed partial class Interpreter
                 // Read once, with acquire order: the decoder publishes the body's sizes before the code.
                 var nextCode = Volatile.Read(ref next.Code);
                 if (nextCode == null) { Prepare(next); nextCode = next.Code!; }
-                if (fc >= maxDepth) throw DepthExceeded();
+                if (fc >= frameLimit) GrowFrames(fc);
                 bp = sp - next.ArgCount;
                 int locEnd = bp + next.ArgCount + next.LocalCount;
                 if (locEnd + next.MaxStack > s.Length) throw DepthExceeded();

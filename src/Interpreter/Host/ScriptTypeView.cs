@@ -286,10 +286,10 @@ internal static class ScriptReflection
     /// <summary>Script calls of Delegate.CreateDelegate with a script method's MethodInfo make an interpreter delegate.</summary>
     public static void Register(ScriptDomain d)
     {
-        Type[][] shapes = [[typeof(Type), typeof(MethodInfo)], [typeof(Type), typeof(MethodInfo), typeof(bool)],
-                           [typeof(Type), typeof(object), typeof(MethodInfo)], [typeof(Type), typeof(object), typeof(MethodInfo), typeof(bool)]];
-        foreach (var shape in shapes)
-            d.BuiltinRedirections[typeof(Delegate).GetMethod(nameof(Delegate.CreateDelegate), shape)!] = CreateDelegate;
+        // Taken as method groups, not looked up by name: the other overloads need members trimming may remove.
+        Delegate[] overloads = [(Func<Type, MethodInfo, Delegate>)Delegate.CreateDelegate, (Func<Type, MethodInfo, bool, Delegate?>)Delegate.CreateDelegate,
+                                (Func<Type, object?, MethodInfo, Delegate>)Delegate.CreateDelegate, (Func<Type, object?, MethodInfo, bool, Delegate?>)Delegate.CreateDelegate];
+        foreach (var o in overloads) d.BuiltinRedirections[o.Method] = CreateDelegate;
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trim.HostMembers)]

@@ -25,7 +25,10 @@ public sealed partial class ScriptDomain
     /// <summary>The delegate manager: signatures and converters that turn script delegates into host delegates.</summary>
     public DelegateManager DelegateManager => Delegates;
 
-    /// <summary>Script call depth at which a script gets a catchable InsufficientExecutionStackException.</summary>
+    /// <summary>
+    /// Script call depth at which a script gets a catchable InsufficientExecutionStackException; 0 (the default) sets
+    /// none, and the script stack's slots bound the depth instead.
+    /// </summary>
     public int MaxCallDepth { get; }
     /// <summary>Set by host code when the program is quitting; adaptors read it to stop forwarding calls.</summary>
     public bool IsQuitting { get; set; }
@@ -37,7 +40,7 @@ public sealed partial class ScriptDomain
     public void Interrupt() => interrupt = true;
     public void ClearInterrupt() => interrupt = false;
 
-    public ScriptDomain(int maxCallDepth = 5000, int stackSlots = 1 << 18)
+    public ScriptDomain(int maxCallDepth = 0, int stackSlots = 1 << 19)
     {
         MaxCallDepth = maxCallDepth;
         Delegates = new DelegateManager(this);
@@ -289,7 +292,7 @@ public sealed partial class ScriptDomain
             }
             return it.Invoke(method, bp);
         }
-        catch (Exception e) when (outermost && e is not ScriptException && e is not UnsupportedConstructException && e is not ScriptLoadException)
+        catch (Exception e) when (outermost && e is not ScriptException && e is not UnsupportedConstructException && e is not ScriptLoadException && e is not InterpreterFaultException)
         {
             throw Wrap(e);
         }
@@ -418,12 +421,16 @@ public sealed partial class ScriptDomain
 
     internal string TypeNameOf(object o) => o is ScriptObject so ? so.Type.FullName : o.GetType().FullName ?? o.GetType().Name;
 
+    const int MaxTraceFrames = 1000;
+
     internal void RecordStack(Exception e, Interpreter it, int fc, int throwPc)
     {
         if (traces.TryGetValue(e, out _)) return;
         var lines = new List<string>();
         for (int i = fc - 1; i >= 0; i--)
         {
+            // A trace out of a very deep recursion keeps its innermost frames.
+            if (lines.Count == MaxTraceFrames) { lines.Add("... " + (i + 1) + " more frames"); break; }
             var f = it.Frames[i];
             int pc = i == fc - 1 ? throwPc : f.Pc - 1;
             lines.Add(FrameText(f.M, pc));
