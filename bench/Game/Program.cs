@@ -37,7 +37,7 @@ try
 
     // To the hub, the bag open and scrolling while it is measured.
     Until(loop, () => SceneObject.Find("LoginCanvas/LoginButton") != null, "the login button");
-    SceneObject.Find("LoginCanvas/LoginButton")!.GetComponent<Button>()!.OnClick.Invoke();
+    Press("LoginCanvas/LoginButton");
     Until(loop, () => SceneManager.ActiveScene.Name == "Main" && SceneObject.Find("MainCanvas/Buttons/Bag") != null, "the hub");
     SceneObject.Find("MainCanvas/Buttons/Bag")!.GetComponent<Button>()!.OnClick.Invoke();
     Until(loop, () => SceneObject.Find("MainCanvas/Panels/BagPanel/Window/List/Content") is { } c && c.Transform.ChildCount > 0, "the bag's cells");
@@ -70,6 +70,14 @@ try
         showcase = Math.Min(showcase, FrameTime(loop, null, 2));
     }
     double showcaseStep = StepTime(null);
+
+    // The star catcher at its top level: the scripts' share of a headless frame with a thousand pieces in play, then
+    // its frame in the window against the hub's.
+    Show(true);
+    var game = StarCatcherRun.Start(loop);
+    var logic = StarCatcherRun.MeasureLogic(game);
+    double minigame = double.MaxValue;
+    for (int round = 0; round < 3; round++) minigame = Math.Min(minigame, FrameTime(loop, null, 2));
     loop.Dispose();
     served.Server.Stop();
     Window.Close();
@@ -84,6 +92,11 @@ try
     Console.WriteLine(string.Create(inv, $"hub-scrolling-frame-ms: {scrolling * 1000:F3}"));
     Console.WriteLine(string.Create(inv, $"hub-frame-ratio-vs-showcase: {hub / showcase:F2}"));
     Console.WriteLine(string.Create(inv, $"hub-scrolling-frame-ratio-vs-showcase: {scrolling / showcase:F2}"));
+    Console.WriteLine(string.Create(inv, $"game-live-entities: {logic.Live}"));
+    Console.WriteLine(string.Create(inv, $"game-logic-ms-interp: {logic.Seconds * 1000:F3}"));
+    Console.WriteLine(string.Create(inv, $"game-frame-alloc-bytes: {logic.Bytes:F0}"));
+    Console.WriteLine(string.Create(inv, $"minigame-frame-ms: {minigame * 1000:F3}"));
+    Console.WriteLine(string.Create(inv, $"minigame-frame-ratio-vs-hub: {minigame / hub:F2}"));
     return 0;
 }
 finally
@@ -92,6 +105,8 @@ finally
 }
 
 // Frames from the first scene to the game's login scene, built and showing its servers.
+static void Press(string path) => SceneObject.Find(path)!.GetComponent<Button>()!.OnClick.Invoke();
+
 static int Boot(string url, out Loop loop)
 {
     loop = new Loop(new WindowSettings { Width = Width, Height = Height, FrameRate = 0, Resizable = false });

@@ -77,6 +77,7 @@ public sealed class Input
             events.Add(InputEvent.KeyPress(key));
         foreach (var key in RepeatKeys)
             if (Raylib.IsKeyPressedRepeat(key)) events.Add(InputEvent.KeyPress(key));
+        foreach (var (raylib, code) in HeldKeys) Kesto.Engine.Input.SetKey(code, Raylib.IsKeyDown(raylib));
         var typed = new System.Text.StringBuilder();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) typed.Append(char.ConvertFromUtf32(c));
         if (typed.Length > 0) events.Add(InputEvent.Typed(typed.ToString()));
@@ -88,6 +89,13 @@ public sealed class Input
         (MouseButton.Left, PointerEventData.InputButton.Left),
         (MouseButton.Right, PointerEventData.InputButton.Right),
         (MouseButton.Middle, PointerEventData.InputButton.Middle),
+    ];
+
+    // Keys a game polls as held (arrows to steer, space, P to pause).
+    static readonly (KeyboardKey, KeyCode)[] HeldKeys =
+    [
+        (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Up, KeyCode.UpArrow),
+        (KeyboardKey.Down, KeyCode.DownArrow), (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.P, KeyCode.P),
     ];
 
     // Keys whose auto-repeat an input field acts on.

@@ -90,7 +90,20 @@ public class LoginLogic : GameFlow
     public override void OnStart()
     {
         carousel?.OnInit();
+        ShowSavedServer();
         Scenes.Entered(Scenes.Login);
+    }
+
+    /// <summary>The carousel opens on the server the player chose last time.</summary>
+    void ShowSavedServer()
+    {
+        int id = GameState.Load().Server;
+        int at = 0;
+        for (int i = 0; i < Servers.Length; i++) if (Servers[i].Id == id) at = i;
+        if (carousel == null || at == 0) return;
+        carousel.Content!.AnchoredPosition = new Vector2(-at * (carousel.size + carousel.space), 0f);
+        carousel.CheckMoving();
+        carousel.OnComplete();
     }
 
     void Select(int index)
@@ -124,6 +137,7 @@ public class LoginLogic : GameFlow
             session.Token = token;
             session.Server = Servers[selected];
         }
+        GameState.Load().SetServer(Servers[selected].Id);
         GameManager.Write("logged in " + uid);
         Scenes.Enter(Scenes.Main);
     }

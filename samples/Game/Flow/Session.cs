@@ -6,7 +6,7 @@ public class Session
     public string Uid = "";
     public string Token = "";
     public ServerInfo Server;
-    public int Gold = 1200;
+    public int Gold = GameState.Load().Gold;
     public List<ItemStack> Bag = new List<ItemStack>();
     public Notice? Notice;
     public string NoticeError = "";
@@ -16,6 +16,7 @@ public class Session
     public void AddGold(int amount, string reason)
     {
         Gold += amount;
+        GameState.Load().SetGold(Gold);
         kesto.manager.EventManager.Instance.DispatchEvent(GameEvents.GoldChanged, this, new GoldChange(amount, reason));
     }
 }
@@ -79,4 +80,6 @@ public static class GameEvents
     public const string SceneEntered = "larkspire_scene_entered";
     public const string GoldChanged = "larkspire_gold_changed";
     public const string NoticeArrived = "larkspire_notice";
+    public const string StarCaught = "starcatcher_caught";
+    public const string LifeLost = "starcatcher_life_lost";
 }
