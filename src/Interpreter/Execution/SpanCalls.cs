@@ -120,6 +120,7 @@ internal static class SpanCalls
                     ("Fill", 1) => Fill,
                     ("Clear", 0) => Clear,
                     ("CopyTo", 1) => CopyTo,
+                    ("TryCopyTo", 1) => TryCopyTo,
                     ("op_Implicit", 1) when ps[0].ParameterType.IsArray || ps[0].ParameterType.IsByRefLike => Convert,
                     _ => null,
                 };
@@ -183,10 +184,10 @@ internal static class SpanCalls
     internal static RedirectionHandler? ForSpanParameters(MethodBase mb)
     {
         var ps = mb.GetParameters();
-        if (mb.ContainsGenericParameters || !ps.Any(p => IsSpan(p.ParameterType, out _, out _))) return null;
-        if (ps.Any(p => p.ParameterType.IsByRef && p.ParameterType.GetElementType()!.IsByRefLike)) return null;
         var ret = mb is MethodInfo mi ? mi.ReturnType : typeof(void);
-        if (ret.IsByRefLike || ret.IsByRef) return null;
+        if (mb.ContainsGenericParameters || !ps.Any(p => IsSpan(p.ParameterType, out _, out _)) && !IsSpan(ret, out _, out _)) return null;
+        if (ps.Any(p => p.ParameterType.IsByRef && p.ParameterType.GetElementType()!.IsByRefLike) || ret.IsByRefLike || ret.IsByRef)
+            return SpanDelegate.HandlerFor(mb);
         var dt = mb.DeclaringType!;
         var flags = BindingFlags.Public | (mb.IsStatic ? BindingFlags.Static : BindingFlags.Instance);
         IEnumerable<MethodBase> others = mb is ConstructorInfo ? dt.GetConstructors() : dt.GetMethods(flags).Where(o => o.Name == mb.Name && !o.IsGenericMethodDefinition);
@@ -206,7 +207,7 @@ internal static class SpanCalls
                 }
                 if (fits && (strings || !usesString)) return new Equivalent(ps, o).Call;
             }
-        return null;
+        return SpanDelegate.HandlerFor(mb);
     }
 
     sealed class Equivalent
@@ -320,6 +321,8 @@ internal static class SpanCalls
         s[top - 1] = Box(new SpanBox(arr, 0, arr.Length));
         return top;
     }
+
+    internal static SpanBox At(in Value v, Type element) => SpanAt(v, element);
 
     /// <summary>The span a slot holds, or behind a pointer to a slot; a default span is empty.</summary>
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
@@ -459,6 +462,17 @@ internal static class SpanCalls
         return top - 2;
     }
 
+    static int TryCopyTo(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var et = ElementOf(m);
+        var from = SpanAt(s[top - 2], et);
+        var to = SpanAt(s[top - 1], et);
+        bool fits = to.Length >= from.Length;
+        if (fits) System.Array.Copy(from.Array, from.Start, to.Array, to.Start, from.Length);
+        s[top - 2] = Value.FromInt(fits ? 1 : 0);
+        return top - 1;
+    }
+
     // T[] to a span, or a span to a read-only span: the same window.
     static int Convert(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
     {
@@ -538,4 +552,175 @@ internal static class SpanCalls
         s[top - 1] = Box(new SpanBox(items, 0, count));
         return top;
     }
+}
+
+/// <summary>
+/// Calls a host method with span parameters or a span result through a delegate of the runtime's Func and Action
+/// types over those span types: each span argument is a span over the window's own array (so writes land in it),
+/// and a span result is the window of an argument it points into, else a copy. Methods with by-ref parameters, and
+/// instance methods of value types, are not served here.
+/// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trim.Instantiations)]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
+[UnconditionalSuppressMessage("Trimming", "IL2080", Justification = Trim.HostMembers)]
+[UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+internal sealed class SpanDelegate
+{
+    static readonly Type[] Funcs = [typeof(Func<>), typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>), typeof(Func<,,,,,>)];
+    static readonly Type[] Actions = [typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>), typeof(Action<,,,,>)];
+
+    readonly Type[] types;
+    readonly Type? ret;
+    readonly Delegate fn;
+    readonly MethodInfo invoker;
+    readonly bool isStatic;
+
+    SpanDelegate(MethodInfo m, Type[] types, Type? ret)
+    {
+        this.types = types;
+        this.ret = ret;
+        isStatic = m.IsStatic;
+        var shape = ret == null
+            ? (types.Length == 0 ? typeof(Action) : Actions[types.Length].MakeGenericType(types))
+            : Funcs[types.Length].MakeGenericType([.. types, ret]);
+        fn = Delegate.CreateDelegate(shape, m);
+        var helper = typeof(SpanDelegate).GetMethod((ret == null ? "Act" : "Fun") + types.Length, BindingFlags.NonPublic | BindingFlags.Static)!;
+        invoker = helper.IsGenericMethodDefinition ? helper.MakeGenericMethod(ret == null ? types : [.. types, ret]) : helper;
+        foreach (var t in types) Arg.Prepare(t);
+        if (ret != null) Result.Prepare(ret);
+    }
+
+    internal static RedirectionHandler? HandlerFor(MethodBase mb)
+    {
+        if (mb is not MethodInfo m || m.ContainsGenericParameters || m.DeclaringType is null) return null;
+        var ps = m.GetParameters();
+        if (ps.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer)) return null;
+        if (!m.IsStatic && m.DeclaringType.IsValueType) return null;
+        var types = (m.IsStatic ? [] : new[] { m.DeclaringType }).Concat(ps.Select(p => p.ParameterType)).ToArray();
+        if (types.Length >= Funcs.Length || m.ReturnType.IsByRef || m.ReturnType.IsPointer) return null;
+        try { return new SpanDelegate(m, types, m.ReturnType == typeof(void) ? null : m.ReturnType).Call; }
+        catch (ArgumentException) { return null; }
+    }
+
+    int Call(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        int n = types.Length, argBase = top - n;
+        var args = new object?[n + 1];
+        args[0] = fn;
+        var spans = new List<SpanBox>();
+        for (int i = 0; i < n; i++)
+        {
+            var t = types[i];
+            if (Arg.SpanElement(t) is { } e)
+            {
+                var box = SpanCalls.At(s[argBase + i], e);
+                spans.Add(box);
+                args[i + 1] = box;
+            }
+            else if (i == 0 && !isStatic) args[1] = s[argBase].O is ScriptObject so ? so.HostPart ?? so : s[argBase].O ?? throw new NullReferenceException();
+            else args[i + 1] = it.ToHost(s[argBase + i], Marshal.KindOf(t), t);
+        }
+        object? r;
+        Result.Inputs = spans;
+        try { r = invoker.Invoke(null, args); }
+        catch (TargetInvocationException e) when (e.InnerException != null) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw(); throw; }
+        finally { Result.Inputs = null; }
+        if (ret == null) return argBase;
+        s[argBase] = Arg.SpanElement(ret) != null ? Value.FromObject(r) : Interpreter.FromHost(r, Marshal.KindOf(ret));
+        return argBase + 1;
+    }
+
+    /// <summary>How an argument of each parameter type is made from what the interpreter holds.</summary>
+    static class Arg
+    {
+        public static Type? SpanElement(Type t)
+            => t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(Span<>) || t.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>)) ? t.GetGenericArguments()[0] : null;
+
+        public static void Prepare(Type t)
+        {
+            var holder = typeof(Arg<>).MakeGenericType(t).GetField(nameof(Arg<int>.From))!;
+            if (holder.GetValue(null) != null) return;
+            var e = SpanElement(t);
+            var maker = e == null ? typeof(Arg).GetMethod(nameof(Plain))!.MakeGenericMethod(t)
+                : typeof(Arg).GetMethod(t.GetGenericTypeDefinition() == typeof(Span<>) ? nameof(Writable) : nameof(ReadOnly))!.MakeGenericMethod(e);
+            holder.SetValue(null, Delegate.CreateDelegate(typeof(Func<,>).MakeGenericType(typeof(object), t), maker));
+        }
+
+        public static T Plain<T>(object? o) => (T)o!;
+        public static Span<T> Writable<T>(object? o) => o is SpanBox b ? new Span<T>((T[])b.Array, b.Start, b.Length) : default;
+        public static ReadOnlySpan<T> ReadOnly<T>(object? o) => o is SpanBox b ? new ReadOnlySpan<T>((T[])b.Array, b.Start, b.Length) : default;
+    }
+
+    static class Arg<T> where T : allows ref struct
+    {
+        public static Func<object?, T>? From;
+    }
+
+    /// <summary>How a result of each return type comes back: a span as the window of an argument it lies in, else a copy.</summary>
+    static class Result
+    {
+        [ThreadStatic] public static List<SpanBox>? Inputs;
+
+        public static void Prepare(Type t)
+        {
+            var holder = typeof(Result<>).MakeGenericType(t).GetField(nameof(Result<int>.To))!;
+            if (holder.GetValue(null) != null) return;
+            var e = Arg.SpanElement(t);
+            var maker = e == null ? typeof(Result).GetMethod(nameof(Plain))!.MakeGenericMethod(t)
+                : typeof(Result).GetMethod(t.GetGenericTypeDefinition() == typeof(Span<>) ? nameof(Writable) : nameof(ReadOnly))!.MakeGenericMethod(e);
+            holder.SetValue(null, Delegate.CreateDelegate(typeof(Func<,>).MakeGenericType(t, typeof(object)), maker));
+        }
+
+        public static object? Plain<T>(T v) => v;
+        public static object Writable<T>(Span<T> v) => ReadOnly<T>(v);
+
+        public static object ReadOnly<T>(ReadOnlySpan<T> v)
+        {
+            if (v.IsEmpty) return new SpanBox(Array.Empty<T>(), 0, 0);
+            foreach (var b in Inputs ?? [])
+            {
+                if (b.Array is not T[] arr || arr.Length == 0) continue;
+                long at = System.Runtime.CompilerServices.Unsafe.ByteOffset(ref MemoryMarshal.GetArrayDataReference(arr), ref MemoryMarshal.GetReference(v));
+                int size = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+                if (at >= 0 && at % size == 0 && at / size + v.Length <= arr.Length) return new SpanBox(arr, (int)(at / size), v.Length);
+            }
+            return new SpanBox(v.ToArray(), 0, v.Length);
+        }
+    }
+
+    static class Result<T> where T : allows ref struct
+    {
+        public static Func<T, object?>? To;
+    }
+
+    static T0 A<T0>(object? o) where T0 : allows ref struct => Arg<T0>.From!(o);
+    static object? R<TR>(TR v) where TR : allows ref struct => Result<TR>.To!(v);
+
+    static void Act0(Action f) => f();
+    static void Act1<T1>(Action<T1> f, object? a) where T1 : allows ref struct => f(A<T1>(a));
+    static void Act2<T1, T2>(Action<T1, T2> f, object? a, object? b) where T1 : allows ref struct where T2 : allows ref struct => f(A<T1>(a), A<T2>(b));
+    static void Act3<T1, T2, T3>(Action<T1, T2, T3> f, object? a, object? b, object? c)
+        where T1 : allows ref struct where T2 : allows ref struct where T3 : allows ref struct => f(A<T1>(a), A<T2>(b), A<T3>(c));
+    static void Act4<T1, T2, T3, T4>(Action<T1, T2, T3, T4> f, object? a, object? b, object? c, object? d)
+        where T1 : allows ref struct where T2 : allows ref struct where T3 : allows ref struct where T4 : allows ref struct
+        => f(A<T1>(a), A<T2>(b), A<T3>(c), A<T4>(d));
+    static void Act5<T1, T2, T3, T4, T5>(Action<T1, T2, T3, T4, T5> f, object? a, object? b, object? c, object? d, object? e)
+        where T1 : allows ref struct where T2 : allows ref struct where T3 : allows ref struct where T4 : allows ref struct where T5 : allows ref struct
+        => f(A<T1>(a), A<T2>(b), A<T3>(c), A<T4>(d), A<T5>(e));
+
+    static object? Fun0<TR>(Func<TR> f) where TR : allows ref struct => R(f());
+    static object? Fun1<T1, TR>(Func<T1, TR> f, object? a) where T1 : allows ref struct where TR : allows ref struct => R(f(A<T1>(a)));
+    static object? Fun2<T1, T2, TR>(Func<T1, T2, TR> f, object? a, object? b)
+        where T1 : allows ref struct where T2 : allows ref struct where TR : allows ref struct => R(f(A<T1>(a), A<T2>(b)));
+    static object? Fun3<T1, T2, T3, TR>(Func<T1, T2, T3, TR> f, object? a, object? b, object? c)
+        where T1 : allows ref struct where T2 : allows ref struct where T3 : allows ref struct where TR : allows ref struct
+        => R(f(A<T1>(a), A<T2>(b), A<T3>(c)));
+    static object? Fun4<T1, T2, T3, T4, TR>(Func<T1, T2, T3, T4, TR> f, object? a, object? b, object? c, object? d)
+        where T1 : allows ref struct where T2 : allows ref struct where T3 : allows ref struct where T4 : allows ref struct where TR : allows ref struct
+        => R(f(A<T1>(a), A<T2>(b), A<T3>(c), A<T4>(d)));
+    static object? Fun5<T1, T2, T3, T4, T5, TR>(Func<T1, T2, T3, T4, T5, TR> f, object? a, object? b, object? c, object? d, object? e)
+        where T1 : allows ref struct where T2 : allows ref struct where T3 : allows ref struct where T4 : allows ref struct where T5 : allows ref struct where TR : allows ref struct
+        => R(f(A<T1>(a), A<T2>(b), A<T3>(c), A<T4>(d), A<T5>(e)));
 }
