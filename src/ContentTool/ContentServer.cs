@@ -180,6 +180,9 @@ public sealed class ContentServer : IDisposable
         extra.Append("Content-Type: ").Append(ContentType(file)).Append("\r\n");
         extra.Append("Last-Modified: ").Append(File.GetLastWriteTimeUtc(file).ToString("R")).Append("\r\n");
         if (status == 206) extra.Append($"Content-Range: bytes {range.Start}-{range.End}/{length}\r\n");
+        // The same cache headers and checksum metadata as the published store, so a cache in front behaves alike.
+        extra.Append("Cache-Control: ").Append(Options.Cache.CacheControl(path)).Append("\r\n");
+        if (CachePolicy.IsImmutable(path)) extra.Append(CachePolicy.ChecksumHeader).Append(": ").Append(CachePolicy.FileChecksum(file)).Append("\r\n");
         var bodyLength = length == 0 ? 0 : range.Length;
         // Without a length the body ends where the connection does, as an HTTP/1.0-style server sends it.
         bool faulty = Options.FaultPath == null || Options.FaultPath == path;
@@ -270,7 +273,7 @@ public sealed class ContentServer : IDisposable
         return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
 
-    private static string ContentType(string file) => Path.GetExtension(file).ToLowerInvariant() switch
+    internal static string ContentType(string file) => Path.GetExtension(file).ToLowerInvariant() switch
     {
         ".txt" => "text/plain; charset=utf-8",
         ".json" => "application/json",

@@ -18,7 +18,12 @@ public static class Program
           kesto-content serve <folder> [--port <n>] [--throttle <bytes/s>] [--cut-after <bytes>]
                                        [--cut-times <n>] [--status <path>=<code>]... [--delay <ms>]
                                        [--stall-after <bytes>] [--stall-times <n>] [--flip-byte <offset>]
-                                       [--no-length] [--quiet]
+                                       [--no-length] [--cache-long <seconds>] [--cache-short <seconds>] [--quiet]
+          kesto-content publish <server-root> s3://<bucket>/<prefix> [--endpoint <url>] [--region <name>]
+                                [--profile <name>] [--dry-run] [--keep <n>] [--version-file <name>]
+                                [--cache-long <seconds>] [--cache-short <seconds>] [--part-size <MiB>] [--quiet]
+          kesto-content rollback s3://<bucket>/<prefix> [--endpoint <url>] [--region <name>] [--profile <name>]
+                                [--cache-short <seconds>]
           kesto-content keygen <private-key.pem>
           kesto-content encipher <module.dll> <out-dir> --key-from-settings <kesto.settings.json>
           kesto-content --help | --version
@@ -48,6 +53,16 @@ public static class Program
                 --flip-byte  send the file byte at this offset with its lowest bit flipped
                 --no-length  send bodies without Content-Length, ending them by closing the connection
                 (--throttle with a small rate is a slow trickle)
+        publish uploads a built server tree to an S3-compatible store: archives and packages first, then
+                descriptors, manifests and server files, the version files last, each stage checked (length
+                and SHA-256) before the next. Objects already there with the same length and SHA-256 are
+                skipped; a versioned object that would change is refused. Endpoint, region and credentials
+                come from the AWS environment (AWS_ENDPOINT_URL, AWS_REGION, AWS_ACCESS_KEY_ID, ...) or
+                --endpoint, --region, --profile; credentials are never printed.
+                --dry-run      list what would be uploaded, change nothing
+                --keep         releases whose objects stay in the store (default 5)
+                --cache-long   max-age of versioned objects (default 31536000); --cache-short the others' (60)
+        rollback puts back the version files of the release before the one served (docs/publishing.md).
         keygen  writes a new ECDSA P-256 signing key to <private-key.pem> (readable by its owner only)
                 and prints the public key: the shell's "ContentPublicKey" build setting.
         encipher  writes <out-dir>/hoject.obj, the script module enciphered with the "ScriptKey" of the
@@ -58,7 +73,7 @@ public static class Program
 
         Exit status: 0 done, 1 failed (content refused; the message says why), 2 bad command line
         (unknown command or option, a missing value, no such file or folder), 3 environment (the port
-        cannot be listened on), 4 storage (a file or folder could not be read or written).
+        cannot be listened on, the object store refuses or cannot be reached), 4 storage (a file or folder could not be read or written).
         """;
 
     /// <summary>One command: its name, the options it takes (with a value) and its switches.</summary>
@@ -67,9 +82,13 @@ public static class Program
     private static readonly Command[] Commands =
     [
         new("build", ["--out", "--package", "--base-url", "--sign-key", "--script", "--key-from-settings"], ["--quiet"], RunBuild),
-        new("serve", ["--port", "--throttle", "--cut-after", "--cut-times", "--status", "--delay", "--stall-after", "--stall-times", "--flip-byte"],
+        new("serve", ["--port", "--throttle", "--cut-after", "--cut-times", "--status", "--delay", "--stall-after", "--stall-times", "--flip-byte",
+            "--cache-long", "--cache-short"],
             ["--no-length", "--quiet"], RunServe),
         new("keygen", [], [], RunKeygen),
+        new("publish", ["--endpoint", "--region", "--profile", "--keep", "--version-file", "--cache-long", "--cache-short", "--part-size"],
+            ["--dry-run", "--quiet"], RunPublish),
+        new("rollback", ["--endpoint", "--region", "--profile", "--cache-short"], [], RunRollback),
         new("encipher", ["--key-from-settings"], [], RunEncipher),
     ];
 
@@ -111,6 +130,12 @@ public static class Program
         }
         catch (EnvironmentException e)
         {
+            Console.Error.WriteLine($"kesto-content: failed: {e.Message}");
+            return EnvironmentFailed;
+        }
+        catch (Exception e) when (e is HttpRequestException or Amazon.Runtime.AmazonServiceException or Amazon.Runtime.AmazonClientException)
+        {
+            // The object store refused or could not be reached.
             Console.Error.WriteLine($"kesto-content: failed: {e.Message}");
             return EnvironmentFailed;
         }
@@ -205,6 +230,72 @@ public static class Program
         return Ok;
     }
 
+    private static int RunPublish(CommandLine cl)
+    {
+        var folder = ExistingFolder(cl.Positional("<server-root>"));
+        var target = Location(cl.Positional("s3://<bucket>/<prefix>"));
+        var store = Store(cl);
+        var dryRun = cl.Flag("--dry-run");
+        var quiet = cl.Flag("--quiet");
+        var keep = (int)(cl.Number("--keep") ?? Publisher.DefaultKeep);
+        if (keep < 1) throw new UsageException("--keep must be at least 1");
+        var versionFile = cl.Value("--version-file") ?? "version.txt";
+        var partMiB = cl.Number("--part-size") ?? ObjectStore.DefaultPartSize >> 20;
+        if (partMiB is < 5 or > 5120) throw new UsageException("--part-size takes 5 to 5120 (MiB)");
+        var cache = Cache(cl);
+        cl.End();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var result = Publisher.PublishAsync(new PublishOptions
+        {
+            Folder = folder,
+            Target = target,
+            Store = store,
+            Cache = cache,
+            DryRun = dryRun,
+            Keep = keep,
+            VersionFileName = versionFile,
+            PartSize = partMiB << 20,
+            Report = quiet ? null : line => Console.Out.WriteLine(line),
+        }).GetAwaiter().GetResult();
+        Console.Out.WriteLine(dryRun
+            ? $"would upload {result.Uploaded} object(s) of {result.Items.Count}, {BuildProgressPrinter.Size(result.Items.Where(i => i.Upload).Sum(i => i.Length))}"
+            : $"published {target}: {result.Uploaded} object(s) uploaded, {result.Unchanged} unchanged, {BuildProgressPrinter.Size(result.UploadedBytes)} in {clock.Elapsed.TotalSeconds:0.0} s");
+        return Ok;
+    }
+
+    private static int RunRollback(CommandLine cl)
+    {
+        var target = Location(cl.Positional("s3://<bucket>/<prefix>"));
+        var store = Store(cl);
+        var cache = Cache(cl);
+        cl.End();
+        var put = Publisher.RollbackAsync(target, store, cache, line => Console.Out.WriteLine(line)).GetAwaiter().GetResult();
+        Console.Out.WriteLine($"rolled back {target}: {put.Count} version file(s) put back");
+        return Ok;
+    }
+
+    private static StoreLocation Location(string text)
+    {
+        try { return StoreLocation.Parse(text); }
+        catch (FormatException e) { throw new UsageException(e.Message); }
+    }
+
+    private static StoreSettings Store(CommandLine cl)
+    {
+        var s = new StoreSettings { Endpoint = cl.Value("--endpoint"), Region = cl.Value("--region"), Profile = cl.Value("--profile") };
+        if (s.Endpoint != null && !(Uri.TryCreate(s.Endpoint, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" && u.UserInfo.Length == 0))
+            throw new UsageException($"--endpoint takes an http(s) URL without user name, not \"{s.Endpoint}\"");
+        return s;
+    }
+
+    private static CachePolicy Cache(CommandLine cl)
+    {
+        var longAge = cl.Number("--cache-long") ?? CachePolicy.DefaultLongMaxAge;
+        var shortAge = cl.Number("--cache-short") ?? CachePolicy.DefaultShortMaxAge;
+        if (longAge > int.MaxValue || shortAge > int.MaxValue) throw new UsageException("a cache time is at most 2147483647 seconds");
+        return new CachePolicy((int)longAge, (int)shortAge);
+    }
+
     private static int RunServe(CommandLine cl)
     {
         var folder = ExistingFolder(cl.Positional("<folder>"));
@@ -220,6 +311,7 @@ public static class Program
             StallTimes = (int?)cl.Number("--stall-times"),
             FlipByteAt = cl.Number("--flip-byte"),
             OmitLength = cl.Flag("--no-length"),
+            Cache = Cache(cl),
         };
         foreach (var s in cl.Values("--status"))
         {

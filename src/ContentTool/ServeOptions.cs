@@ -17,6 +17,9 @@ public sealed class ServeOptions
     private long flipAt = -1;
     private int omitLength;
 
+    /// <summary>The Cache-Control of each answer (the same as publishing uses).</summary>
+    public CachePolicy Cache { get; set; } = CachePolicy.Default;
+
     /// <summary>Wait this long before answering each request, so a client's time-out can be seen.</summary>
     public TimeSpan ResponseDelay
     {

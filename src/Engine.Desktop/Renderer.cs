@@ -9,7 +9,6 @@ namespace Kesto.Engine.Desktop;
 /// through a camera maps through that camera, as pointer raycasts do.</summary>
 public sealed class Renderer : IDisposable
 {
-    readonly GlyphCache glyphs;
     readonly Textures textures = new();
     readonly List<Graphic> graphics = new();
     readonly List<Particle> particles = new();
@@ -23,7 +22,7 @@ public sealed class Renderer : IDisposable
 
     public Renderer(GlyphCache glyphs)
     {
-        this.glyphs = glyphs ?? throw new ArgumentNullException(nameof(glyphs));
+        ArgumentNullException.ThrowIfNull(glyphs);
         text = new TextDrawer(glyphs);
     }
 

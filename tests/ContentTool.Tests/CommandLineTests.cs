@@ -43,7 +43,7 @@ public class CommandLineTests
     [InlineData("unknown command \"biuld\" (did you mean build?)", "biuld", "x")]
     [InlineData("unknown option --prot for serve (did you mean --port?)", "serve", "{tmp}", "--prot", "8080")]
     [InlineData("unknown option --qiuet for build (did you mean --quiet?)", "build", "{tmp}", "--out", "o", "--qiuet")]
-    [InlineData("--port before a command: give one of build, serve, keygen, encipher first", "--port", "8080")]
+    [InlineData("--port before a command: give one of build, serve, keygen, publish, rollback, encipher first", "--port", "8080")]
     [InlineData("no such folder: {tmp}/none", "build", "{tmp}/none", "--out", "{tmp}/out")]
     [InlineData("no such folder: {tmp}/none", "serve", "{tmp}/none")]
     [InlineData("no such file: {tmp}/none.dll", "encipher", "{tmp}/none.dll", "{tmp}/out", "--key-from-settings", "{tmp}/k.json")]

@@ -2,6 +2,8 @@ namespace Kesto.Engine.Tests;
 
 public class AnimatorTests : EngineTest
 {
+    // The animator calls the event handlers by name.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "called by name")]
     sealed class Panel : MonoBehaviour
     {
         public float EffectPosUV = 0f; // set by the animator through its name

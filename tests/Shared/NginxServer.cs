@@ -16,7 +16,9 @@ public sealed class NginxServer : IDisposable
     public string BaseUrl => $"http://127.0.0.1:{Port}/";
 
     /// <param name="extra">More directives for the server block (for example "max_ranges 0;").</param>
-    public NginxServer(string root, string extra = "")
+    /// <param name="location">The directives of "location /" (a proxy in front of another server, say).</param>
+    /// <param name="http">More directives for the http block; "{dir}" stands for the server's own folder.</param>
+    public NginxServer(string root, string extra = "", string location = "", string http = "")
     {
         Directory.CreateDirectory(dir);
         Port = FreePort();
@@ -30,18 +32,19 @@ public sealed class NginxServer : IDisposable
             error_log {{P("error.log")}};
             events { worker_connections 64; }
             http {
-                log_format kesto '$uri|$status|$http_range|$body_bytes_sent';
+                log_format kesto '$uri|$status|$http_range|$body_bytes_sent|$upstream_cache_status';
                 access_log {{P("access.log")}} kesto;
                 client_body_temp_path {{P("body")}};
                 proxy_temp_path {{P("proxy")}};
                 fastcgi_temp_path {{P("fastcgi")}};
                 uwsgi_temp_path {{P("uwsgi")}};
                 scgi_temp_path {{P("scgi")}};
+                {{http.Replace("{dir}", dir)}}
                 server {
                     listen 127.0.0.1:{{Port}};
                     root {{root}};
                     {{extra}}
-                    location / { }
+                    location / { {{location}} }
                 }
             }
             """);
@@ -57,23 +60,31 @@ public sealed class NginxServer : IDisposable
         }
     }
 
-    /// <summary>The requests answered so far: path, status, Range header ("-" when none), body bytes.</summary>
-    public IReadOnlyList<(string Path, int Status, string Range, long Bytes)> Requests()
+    /// <summary>The cache's verdict on each request so far ("MISS", "HIT", ...; empty without a cache).</summary>
+    public IReadOnlyList<(string Path, string Cache)> CacheLog() => Lines().Select(f => (f[0], f.Length > 4 ? f[4] : "")).ToArray();
+
+    string[][] Lines()
     {
         var log = Path.Combine(dir, "access.log");
-        if (!File.Exists(log)) return Array.Empty<(string, int, string, long)>();
+        if (!File.Exists(log)) return [];
         using var s = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(s).ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Select(l => l.Split('|')).Select(f => (f[0], int.Parse(f[1]), f[2], long.Parse(f[3]))).ToArray();
+        return new StreamReader(s).ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('|')).ToArray();
     }
 
-    bool Listening()
+    /// <summary>The requests answered so far: path, status, Range header ("-" when none), body bytes.</summary>
+    public IReadOnlyList<(string Path, int Status, string Range, long Bytes)> Requests() =>
+        Lines().Select(f => (f[0], int.Parse(f[1]), f[2], long.Parse(f[3]))).ToArray();
+
+    bool Listening() => Listening(Port);
+
+    /// <summary>Whether something accepts connections on the loopback port.</summary>
+    internal static bool Listening(int port)
     {
-        try { using var c = new TcpClient("127.0.0.1", Port); return true; }
+        try { using var c = new TcpClient("127.0.0.1", port); return true; }
         catch (SocketException) { return false; }
     }
 
-    static int FreePort()
+    internal static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();

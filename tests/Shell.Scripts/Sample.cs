@@ -18,6 +18,15 @@ public class Sample
 
     public static void Fail(string why) => throw new System.InvalidOperationException(why);
 
+    /// <summary>Starts a task that fails, and keeps nothing of it.</summary>
+    public static void FailUnawaited(string why) { _ = FailLater(why); }
+
+    static async System.Threading.Tasks.Task FailLater(string why)
+    {
+        await System.Threading.Tasks.Task.CompletedTask;
+        if (why.Length > 0) throw new System.InvalidOperationException(why);
+    }
+
     /// <summary>The type of what the host handed in, as the script sees it.</summary>
     public static string TypeOf(object o) => o.GetType().FullName ?? "";
 

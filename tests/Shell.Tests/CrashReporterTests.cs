@@ -43,7 +43,7 @@ public class CrashReporterTests : ShellTest
 
         public string All { get { lock (Received) return string.Join("\n", Received.Select(r => r.Body)); } }
 
-        public void Dispose() { listener.Stop(); listener.Close(); }
+        public void Dispose() { listener.Stop(); listener.Close(); loop.Wait(TimeSpan.FromSeconds(5)); }
     }
 
     static void Report()

@@ -56,9 +56,12 @@ public class HotFixManagerTests : ScriptHostTest
         Assert.DoesNotContain("Sample.cs", e.ScriptStackTrace);
     }
 
-    [Fact]
-    public void Failures_log_their_fixed_texts_and_give_null()
+    [Theory]
+    [InlineData(ScriptMode.Interpreted)]
+    [InlineData(ScriptMode.Native)]
+    public void Failures_log_their_fixed_texts_and_give_null(ScriptMode mode)
     {
+        HotFixManager.Mode = mode;
         var h = ScriptModuleFixture.Load(DataDir);
         Assert.Null(h.Invoke("Sample", "Fail", null, "broken on purpose"));
         Assert.Equal(["invoke---->> SampleFail", "broken on purpose"], LogSink.Errors);
@@ -72,8 +75,9 @@ public class HotFixManagerTests : ScriptHostTest
         Assert.Null(h.Load<IGameFlow>("Nowhere"));
         Assert.Equal(["Nowhere  no found !!! "], LogSink.Infos);
         Assert.Empty(LogSink.Errors);
+        // Only the interpreter has domain types to look up.
         Assert.Null(h.LoadedTypes("Nowhere"));
-        Assert.StartsWith("LoadedTypesFailed---->> name: Nowhere, msg: ", Assert.Single(LogSink.Errors));
+        if (mode == ScriptMode.Interpreted) Assert.StartsWith("LoadedTypesFailed---->> name: Nowhere, msg: ", Assert.Single(LogSink.Errors));
     }
 
     [Fact]

@@ -24,10 +24,8 @@ public class StarLogic : GameFlow
         caption.TweenFade(1f, 1.2f).SetDelay(0.5f);
         Find<Button>("Back").OnClick.AddListener(() => Scenes.Enter(Scenes.Main));
         var canvas = (RectTransform)owner.Transform;
-        play = ArcadeUi.Button(canvas, "Play", new Vector2(0.5f, 0f), new Vector2(0f, 900f), new Vector2(620f, 140f), "摘星 Star catcher", new Color(0.85f, 0.55f, 0.15f, 1f), Play);
+        ArcadeUi.Button(canvas, "Play", new Vector2(0.5f, 0f), new Vector2(0f, 900f), new Vector2(620f, 140f), "摘星 Star catcher", new Color(0.85f, 0.55f, 0.15f, 1f), Play);
     }
-
-    Button? play;
 
     /// <summary>Starts a run of the star catcher over the lake with <see cref="StarCatcher.Next"/>'s set-up.</summary>
     public void Play()

@@ -82,7 +82,6 @@ public sealed class Canvas : UIBehaviour
         });
     }
 
-    internal static void MarkOrderDirty() => orderDirty = true;
 
     /// <summary>Adds the graphics this canvas draws to <paramref name="into"/> (cleared first), in draw order:
     /// active and enabled graphics, children after their parents, siblings in order. Nested canvases are drawn
@@ -164,7 +163,6 @@ public sealed class Canvas : UIBehaviour
 
     internal static void ResetAll() { enabledCanvases.Clear(); drawOrder.Clear(); orderDirty = true; }
 
-    internal static IReadOnlyList<Canvas> EnabledCanvases => enabledCanvases;
 }
 
 /// <summary>Compares transforms by their place in the scene tree: depth-first, siblings in order.</summary>

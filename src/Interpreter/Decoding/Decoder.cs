@@ -16,7 +16,6 @@ internal sealed class Decoder
     readonly ScriptDomain domain;
     readonly GenericContext ctx;
     readonly List<Instr> code = new();
-    readonly List<int> ilOf = new();
     readonly List<(int at, int il)> fixups = new();
     readonly List<(int at, int[] il)> switchFixups = new();
     readonly Dictionary<int, StackKind[]> states = new();

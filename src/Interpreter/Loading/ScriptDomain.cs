@@ -199,7 +199,6 @@ public sealed partial class ScriptDomain
         return SpanCalls.ForSpanParameters(m);
     }
 
-    internal Delegate ConvertDelegate(Delegate d, Type target) => Delegates.ConvertTo(d, target);
 
     // ---- invocation ----
 

@@ -20,7 +20,6 @@ internal sealed class ScriptModule
     readonly ScriptType?[] typeDefs;
     readonly Dictionary<string, TypeDefinitionHandle> byName = new(StringComparer.Ordinal);
     readonly Dictionary<TypeReferenceHandle, DomainType> typeRefs = new();
-    readonly Dictionary<(EntityHandle, object?), object> memberCache = new();
 
     public ScriptModule(ScriptDomain domain, byte[] image, byte[]? pdb)
     {

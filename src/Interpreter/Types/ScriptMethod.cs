@@ -58,7 +58,6 @@ public sealed class ScriptMethod
     public bool IsVirtual => (Attrs & MethodAttributes.Virtual) != 0;
     public bool IsAbstract => (Attrs & MethodAttributes.Abstract) != 0;
     public bool IsPublic => (Attrs & MethodAttributes.MemberAccessMask) == MethodAttributes.Public;
-    internal bool IsNewSlot => (Attrs & MethodAttributes.NewSlot) != 0;
     public bool IsConstructor => Name == ".ctor";
     public int ParameterCount => ParamTypes.Length;
     public IReadOnlyList<DomainType> ParameterTypes => ParamTypes;

@@ -29,7 +29,6 @@ public sealed class ScriptType : DomainType
     internal int InstanceFieldCount;
     internal int[] ValueFieldSlots = [];
     Value[] statics = [];
-    internal ScriptObject? DefaultValue;
 
     // Static constructor state: 0 not run, 1 running, 2 done.
     internal int InitState;

@@ -21,7 +21,11 @@ public class AppConfig : DefaultConfig
     public static bool IsOpened;
     public static int GameID;
     public static int ChannelID;
+    /// <summary>The resource base in use: the last content host that answered (the first of <see cref="WebUrls"/> at
+    /// the start).</summary>
     public static string WebUrl;
+    /// <summary>Every content host's resource base, in the order they are tried (kesto.manager.ContentHosts).</summary>
+    public static IReadOnlyList<string> WebUrls;
     public static string WebVersion;
     public static bool UpdateMode;
     public static bool isOpenYK;
@@ -40,13 +44,14 @@ public class AppConfig : DefaultConfig
         World.ResetHandlers += Defaults;
     }
 
-    [MemberNotNull(nameof(WebUrl), nameof(WebVersion), nameof(ResourceVersiontSuffix), nameof(ClientResourceVersiont))]
+    [MemberNotNull(nameof(WebUrl), nameof(WebUrls), nameof(WebVersion), nameof(ResourceVersiontSuffix), nameof(ClientResourceVersiont))]
     static void Defaults()
     {
         IsOpened = false;
         GameID = 1;
         ChannelID = 1;
-        WebUrl = string.Format("{0}{1}/{2}/pc/", BuildSettings.Current.ResourceRoot, GameID, ChannelID);
+        WebUrls = BuildSettings.Current.ResourceRoots.Select(root => string.Format("{0}{1}/{2}/pc/", root, GameID, ChannelID)).ToArray();
+        WebUrl = WebUrls[0];
         WebVersion = "version.txt";
         UpdateMode = true;
         isOpenYK = false;
@@ -83,6 +88,7 @@ public class AppConfig : DefaultConfig
             RuntimePlatform.IPhonePlayer => "ios/",
             _ => "pc/",
         };
+        WebUrls = [WebUrl];
         HttpServerIp = pm.GetParam<string>("HttpServerIp");
         HttpServerPort = pm.GetParam<int>("HttpServerPort");
     }

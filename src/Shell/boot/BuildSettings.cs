@@ -51,6 +51,13 @@ public sealed class BuildSettings
     /// content unchecked, with a warning (development builds).</summary>
     public string ContentPublicKey { get; private set; } = "";
 
+    /// <summary>Content hosts in the order they are tried (primary CDN, backup CDN, origin), each a resource root
+    /// ending in "/"; empty: the one root of <see cref="ContentServerHost"/> and <see cref="ContentServerPort"/>.</summary>
+    public IReadOnlyList<string> ContentHosts { get; private set; } = [];
+
+    /// <summary>The resource roots the content is loaded from, in order.</summary>
+    public IReadOnlyList<string> ResourceRoots => ContentHosts.Count > 0 ? ContentHosts : [ResourceRoot];
+
     /// <summary>The default resource root: "http://host/cli/resource/" (the port is written only when it is not 80).</summary>
     public string ResourceRoot => ContentServerPort == 80
         ? $"http://{ContentServerHost}/cli/resource/"
@@ -86,6 +93,11 @@ public sealed class BuildSettings
         {
             if (o.ContentServerPort is > 0 and <= 65535) s.ContentServerPort = o.ContentServerPort.Value;
             else Log.Error($"Build settings {path}: ContentServerPort is out of range; using the default.");
+        }
+        if (o.ContentHosts != null)
+        {
+            try { s.ContentHosts = kesto.manager.ContentHosts.Parse(string.Join(',', o.ContentHosts)); }
+            catch (FormatException) { Log.Error($"Build settings {path}: ContentHosts must list http(s) URLs without user name or query; using the content server."); }
         }
         if (o.GameServerAddress != null) s.GameServerAddress = o.GameServerAddress;
         if (o.ScriptKey != null)
@@ -208,13 +220,14 @@ public sealed class BuildSettings
     }
 
     public override string ToString() =>
-        $"content server {ContentServerHost}:{ContentServerPort}, game server {GameServerAddress}, crash reports " +
+        (ContentHosts.Count > 0 ? "content hosts " + string.Join(", ", ContentHosts) : $"content server {ContentServerHost}:{ContentServerPort}") + $", game server {GameServerAddress}, crash reports " +
         (CrashReporterEndpoint.Length > 0 ? "to " + CrashReporterEndpoint : "kept locally") + ", keys hidden";
 
     internal sealed class Overrides
     {
         public string? ContentServerHost { get; set; }
         public int? ContentServerPort { get; set; }
+        public string[]? ContentHosts { get; set; }
         public string? GameServerAddress { get; set; }
         public string? ScriptKey { get; set; }
         public string? StringKey { get; set; }

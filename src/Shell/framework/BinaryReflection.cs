@@ -2,7 +2,6 @@ using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using kesto.manager;
 using Kesto.Engine;
-using Kesto.Interpreter;
 
 namespace BinaryConfig;
 
@@ -131,14 +130,7 @@ public class BinaryReflection
         return null;
     }
 
-    /// <summary>The reflection view of a script type of the script host's domain; a host type or an unknown name is
-    /// the caller's error.</summary>
-    static Type ScriptTypeOf(string typeName)
-    {
-        var domain = HotFixManager.GetInstance().domain ?? throw new InvalidOperationException("the script module is not loaded");
-        var t = domain.LoadedType(typeName) ?? domain.GetScriptType(typeName)
-            ?? throw new KeyNotFoundException("The given key '" + typeName + "' was not present in the dictionary.");
-        if (t is not ScriptType st) throw new InvalidCastException(typeName + " is a host type, not a script type");
-        return st.ReflectionView;
-    }
+    /// <summary>The reflection view of a script type of the loaded module; a host type or an unknown name is the
+    /// caller's error.</summary>
+    static Type ScriptTypeOf(string typeName) => HotFixManager.GetInstance().ReflectionTypeOf(typeName);
 }

@@ -43,12 +43,16 @@ public sealed class BootRoad
     public Exception? ContentSourceFault { get; private set; }
 
     /// <summary>Registers and loads the first scene (at the next frame). With <paramref name="contentUrl"/> the update
-    /// pipeline reads that resource base; with <paramref name="stopAfterContent"/> the run ends once the content is
+    /// pipeline reads that resource base (or those, separated by commas, tried in order); with <paramref name="stopAfterContent"/> the run ends once the content is
     /// current, before the script module is loaded. With <paramref name="contentSource"/> the content at that base is
     /// still being made: the launch screen shows, the update starts once it completes, and its failure ends the run.</summary>
     public static BootRoad Start(string? contentUrl, bool nonInteractive = false, bool stopAfterContent = false, string? scenePath = null, Task? contentSource = null)
     {
-        if (!string.IsNullOrEmpty(contentUrl)) AppConfig.WebUrl = contentUrl.EndsWith('/') ? contentUrl : contentUrl + "/";
+        if (!string.IsNullOrEmpty(contentUrl))
+        {
+            AppConfig.WebUrls = ContentHosts.Parse(contentUrl);
+            AppConfig.WebUrl = AppConfig.WebUrls[0];
+        }
         var road = new BootRoad(nonInteractive);
         var client = Client.GetInstance();
         client.stopAfterContent = stopAfterContent;

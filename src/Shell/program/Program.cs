@@ -34,10 +34,11 @@ public static class Program
         if (options.Version) { Console.WriteLine(ProgramOptions.VersionText); return ProgramOptions.ExitOk; }
 
         Log.MinimumLevel = options.LogLevel;
+        kesto.manager.HotFixManager.Mode = options.Scripts;
         // The launch pictures' look-ups are logged at error level on every start; on the console they are debug lines.
         Log.AddSink(new ConsoleLogSink((level, message) => kesto.Launch.IsPictureLookUp(message)));
         bool road = options.ShowcaseOnly == false && options.Scene == null;
-        bool demo = road && options.UpdateOnly == null;
+        bool demo = road && options.UpdateOnly == null && options.ContentUrl == null;
         bool android = options.Platform == "android";
         // Each road run has a folder of its own, so two runs at once never share content or data; it holds the demo's
         // content and, without --data-dir, the data. It is removed when the run ends unless --keep-run-dir asks.
@@ -65,7 +66,7 @@ public static class Program
         catch (ArgumentException ex) { return BadCommandLine(ex.Message); }
 
         kesto.DemoContent.Serving? serving = null;
-        string? contentUrl = options.UpdateOnly;
+        string? contentUrl = options.UpdateOnly ?? options.ContentUrl;
         try
         {
             if (demo)
@@ -81,7 +82,7 @@ public static class Program
         }
         catch (Exception ex) when (IsContentFault(ex)) { return ContentFailed(ex); }
         // On Android the package's settings name the content server; the demo's device names the one it serves.
-        if (android && contentUrl != null) DemoPackageSettings(device.Settings, contentUrl);
+        if (android && contentUrl != null) DemoPackageSettings(device.Settings, kesto.manager.ContentHosts.Parse(contentUrl)[0]);
 
         var settings = new WindowSettings { Width = options.Width, Height = options.Height };
         // Checked before any native call, so a machine without a display gets a message and not a crash.

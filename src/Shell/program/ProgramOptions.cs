@@ -20,11 +20,15 @@ public sealed class ProgramOptions
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     public string? UpdateOnly { get; private set; }
+    /// <summary>The content hosts of a whole run (resource bases separated by commas), in place of the demo server.</summary>
+    public string? ContentUrl { get; private set; }
     public string? AppDir { get; private set; }
     public bool ShowcaseOnly { get; private set; }
     /// <summary>The platform code paths to run: "desktop" (the default) or "android".</summary>
     public string Platform { get; private set; } = "desktop";
     public string? Device { get; private set; }
+    /// <summary>How the script module runs: interpreted (the default) or native, where the runtime loads code.</summary>
+    public kesto.manager.ScriptMode Scripts { get; private set; } = kesto.manager.ScriptMode.Interpreted;
     public string? Scene { get; private set; }
     /// <summary>Where to save the window while the update downloads (the road runs only).</summary>
     public string? DownloadScreenshot { get; private set; }
@@ -49,9 +53,10 @@ public sealed class ProgramOptions
         new("--showcase", null, "open the showcase scene at once", (o, _, _) => o.ShowcaseOnly = true),
         new("--scene", "NAME", "open a scene at once: showcase (as --showcase) or components (carousel, press widgets,\na recycling list of 1 000 cells)",
             (o, n, v) => o.Scene = v is "showcase" or "components" ? v : throw new FormatException($"{n} takes showcase or components, not \"{v}\".")),
-        new("--update-only", "URL", "walk the boot road against the content URL (the resource base, e.g.\nhttp://127.0.0.1:8080/1/1/pc/) and exit once the content is up to date: 0 when it is,\n1 when a failure dialog ends a --non-interactive run",
-            (o, n, v) => o.UpdateOnly = v.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || v.StartsWith("https://", StringComparison.OrdinalIgnoreCase)
-                ? v : throw new FormatException($"{n} takes an http:// or https:// URL, not \"{v}\".")),
+        new("--update-only", "URL", "walk the boot road against the content URL (the resource base, e.g.\nhttp://127.0.0.1:8080/1/1/pc/; several, separated by commas, are content hosts tried in\norder) and exit once the content is up to date: 0 when it is, 1 when a failure dialog ends\na --non-interactive run",
+            (o, n, v) => o.UpdateOnly = ContentUrls(n, v)),
+        new("--content-url", "URL", "walk the whole road against these content hosts (resource bases separated by commas,\ntried in order: primary CDN, backup CDN, origin) instead of the built-in demo server",
+            (o, n, v) => o.ContentUrl = ContentUrls(n, v)),
         new("--app-dir", "FOLDER", "with --update-only: the installed app's folder; its StreamingAssets/ holds the\npackaged content", (o, _, v) => o.AppDir = v),
         new("--data-dir", "FOLDER", "where the game keeps its downloaded content and settings: the game's data directory\nis FOLDER/kesto_larkspire/ (the log names it); default: a fresh folder of the run's own",
             (o, _, v) => o.DataDir = v),
@@ -70,6 +75,8 @@ public sealed class ProgramOptions
         new("--frames", "N", "with --screenshot: the frame to save (default 30)", (o, n, v) => { o.Frames = Whole(n, v, 1, 1_000_000); o.framesGiven = true; }),
         new("--platform", "NAME", "the platform code paths to run: desktop (default) or android, on the simulated device\n(the same road; the packaged content is read from an APK-shaped archive)",
             (o, n, v) => o.Platform = v.ToLowerInvariant() is "desktop" or "android" ? v.ToLowerInvariant() : throw new FormatException($"{n} takes desktop or android, not \"{v}\".")),
+        new("--scripts", "MODE", "how the script module runs: interpreted (default) or native (as .NET code, in builds\nthat can load code; not the ahead-of-time binary)",
+            (o, _, v) => o.Scripts = kesto.manager.ScriptRuntimes.Parse(v)),
         new("--device", "FILE", "settings of the simulated device (docs/simulated-device.md)", (o, _, v) => o.Device = v),
         new("--non-interactive", null, "nobody answers the dialogs: a question is confirmed, a failure dialog ends the\nrun with its text on stderr and exit code 1", (o, _, _) => o.NonInteractive = true),
         new("--log-level", "LEVEL", "debug, info (default), warning or error: the lowest level on the console and in the\nlog file (kesto.log in the data directory); debug adds the window library's own lines and\nthe launch pictures' look-ups",
@@ -151,6 +158,8 @@ public sealed class ProgramOptions
             option.Set(o, a, value);
         }
         if (o.Help || o.Version) return o;
+        if (o.ContentUrl != null && (o.UpdateOnly != null || o.ShowcaseOnly || o.Scene != null))
+            throw new FormatException("--content-url names the content hosts of the road: give it without --update-only (which takes them itself), --showcase or --scene.");
         if (o.AppDir != null && o.UpdateOnly == null) throw new FormatException("--app-dir goes with --update-only.");
         if (o.ShowcaseOnly && o.UpdateOnly != null) throw new FormatException("--showcase and --update-only are two different runs: give one.");
         if (o.Scene != null && (o.UpdateOnly != null || o.ShowcaseOnly)) throw new FormatException("--scene opens a scene at once: give it without --showcase or --update-only.");
@@ -170,6 +179,13 @@ public sealed class ProgramOptions
         NeedFolderOf("--screenshot", o.Screenshot, null);
         NeedFolderOf("--download-screenshot", o.DownloadScreenshot, o.Tour);
         return o;
+    }
+
+    static string ContentUrls(string option, string value)
+    {
+        try { kesto.manager.ContentHosts.Parse(value); }
+        catch (FormatException ex) { throw new FormatException($"{option} takes an http:// or https:// URL, or several separated by commas: {ex.Message}."); }
+        return value;
     }
 
     static void NeedFolderOf(string option, string? file, string? madeFolder)

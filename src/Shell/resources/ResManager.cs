@@ -160,7 +160,9 @@ public class ResManager
         dependencies.Remove(name);
     }
 
-    /// <summary>The preferred variant of a bundle name among those the manifest lists, by the order of <see cref="m_Variants"/>.</summary>
+    /// <summary>The preferred variant of a bundle name among those the manifest lists, by the order of <see cref="m_Variants"/>.
+    /// The load path does not take variants yet; a variant build calls this before it loads.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "kept for variant builds")]
     string RemapVariantName(string assetBundleName)
     {
         if (manifest == null) return assetBundleName;

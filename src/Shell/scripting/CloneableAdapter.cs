@@ -11,7 +11,6 @@ public sealed class CloneableAdapter : CrossBindingAdaptor
     {
         ScriptObject instance = null!;
         ScriptDomain appdomain = null!;
-        readonly object?[] param1 = new object?[1];
         bool m_bCloneGot;
         ScriptMethod? m_Clone;
 

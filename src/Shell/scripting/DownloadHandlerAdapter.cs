@@ -13,7 +13,6 @@ public sealed class DownloadHandlerAdapter : CrossBindingAdaptor
     {
         ScriptObject instance = null!;
         ScriptDomain appdomain = null!;
-        readonly object?[] param1 = new object?[1];
 
         public Adaptor() { }
 

@@ -21,7 +21,6 @@ public abstract class EventAdapter<T0, T1> : CrossBindingAdaptor
     {
         ScriptObject? instance;
         ScriptDomain? appdomain;
-        readonly object?[] param1 = new object?[1];
         bool m_bFindMethod_ImplGot;
         bool isFindMethod_ImplInvoking;
         ScriptMethod? m_FindMethod_Impl;

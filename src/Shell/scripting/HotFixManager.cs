@@ -1,54 +1,55 @@
-using System.Diagnostics.CodeAnalysis;
 using kesto;
 using Kesto.Engine;
 using Kesto.Interpreter;
 
 namespace kesto.manager;
 
-/// <summary>The one owner of the script domain: loads the deciphered script module from the data directory,
-/// registers the host bindings, and creates and calls script objects by name. Past loading, its operations log
-/// their failures and give null.</summary>
+/// <summary>The one owner of the script module: loads it, deciphered and checked, from the data directory into its
+/// runtime (<see cref="Mode"/>: interpreted, or native where the runtime loads code), and creates and calls script
+/// objects by name. Past loading, its operations log their failures and give null.</summary>
 public class HotFixManager
 {
     public const string ModuleFile = "hoject.obj";
     public const string SymbolsFile = "HotFix_Project.pdb";
     const string NoDomain = "appdomain is null !!!";
 
-    public ScriptDomain? domain;
-    MemoryStream? m_File;
-    MemoryStream? m_Pdb;
+    /// <summary>How the next module loads: interpreted unless the program asks for native mode.</summary>
+    public static ScriptMode Mode { get; set; } = ScriptMode.Interpreted;
+
+    /// <summary>What runs the loaded module; none before the first load.</summary>
+    public IScriptRuntime? Runtime { get; private set; }
+
+    /// <summary>The interpreter's script domain, when the module runs interpreted.</summary>
+    public ScriptDomain? domain => (Runtime as InterpretedScripts)?.Domain;
 
     static HotFixManager? _instance;
 
-    static HotFixManager() => World.ResetHandlers += () => _instance = null;
+    static HotFixManager() => World.ResetHandlers += () =>
+    {
+        _instance = null;
+        Mode = ScriptMode.Interpreted;
+    };
 
     public static HotFixManager GetInstance() => _instance ??= new HotFixManager();
 
-    /// <summary>Reads, deciphers and loads the script module and registers the bindings. Errors reach the caller;
-    /// the new domain then stays without a module.</summary>
+    /// <summary>Reads, deciphers and checks the script module and loads it in a new runtime of <see cref="Mode"/>.
+    /// Errors reach the caller; the new runtime then stays without a module.</summary>
     public void LoadHotFixAssembly()
     {
-        domain = new ScriptDomain();
+        // A native module of an earlier load goes with its load context.
+        if (Runtime is NativeScripts earlier) earlier.Release();
+        var runtime = ScriptRuntimes.Create(Mode);
+        Runtime = runtime;
         BinaryConfig.BinaryReflection.Forget();
-        m_File = null;
-        m_Pdb = null;
         var dir = Util.DataPath;
         var enciphered = File.ReadAllBytes(dir + ModuleFile);
-        // Downloaded code runs only as the signed manifest lists it (when the build holds a content key).
+        // Downloaded code runs only as the signed manifest lists it (when the build holds a content key); in either
+        // mode nothing reaches a runtime before this and the decipher have passed.
         kesto.manager.ContentTrust.CheckModule(dir, enciphered);
         var image = Encryption.Decrypt(enciphered, AppConfig.Key);
         byte[]? symbols = File.Exists(dir + SymbolsFile) ? File.ReadAllBytes(dir + SymbolsFile) : null;
-        m_File = new MemoryStream(image, writable: false);
-        if (symbols != null)
-        {
-            m_Pdb = new MemoryStream(symbols, writable: false);
-            domain.LoadModule(m_File, m_Pdb);
-        }
-        else
-        {
-            domain.LoadModule(m_File);
-        }
-        InitializeScriptDomain();
+        runtime.Load(image, symbols);
+        ScriptTasks.Watch();
     }
 
     /// <summary>What makes the domain fit for the scripts, in the order it is registered. The domain keeps the first
@@ -62,20 +63,15 @@ public class HotFixManager
         ("JSON mapper", JsonMapperBindings.Initialize),
     ];
 
-    void InitializeScriptDomain()
-    {
-        foreach (var (_, register) in Registrations) register(domain!);
-    }
-
     /// <summary>Called by the boot sequence right after loading; nothing to do yet.</summary>
     public void OnHotFixInit() { }
 
     public object? Invoke(string type, string method, object? instance, params object?[]? args)
     {
-        if (domain == null) { Log.Info(NoDomain); return null; }
+        if (Runtime == null) { Log.Info(NoDomain); return null; }
         try
         {
-            return domain.Invoke(type, method, ToScript(instance), ToScript(args));
+            return Runtime.Invoke(type, method, instance, args);
         }
         catch (Exception e)
         {
@@ -87,10 +83,10 @@ public class HotFixManager
 
     public object? Instantiate(string type, params object?[]? args)
     {
-        if (domain == null) { Log.Info(NoDomain); return null; }
+        if (Runtime == null) { Log.Info(NoDomain); return null; }
         try
         {
-            return domain.Instantiate(type, ToScript(args));
+            return Runtime.Instantiate(type, args);
         }
         catch (Exception e)
         {
@@ -100,19 +96,19 @@ public class HotFixManager
     }
 
     /// <summary>A new script object of <paramref name="name"/> as host code of type <typeparamref name="T"/> sees it
-    /// (through its cross-binding adaptor when the script type implements a host interface).</summary>
+    /// (interpreted, through its cross-binding adaptor when the script type implements a host interface).</summary>
     public T? Instantiate<T>(string name) where T : class
     {
-        if (domain == null) { Log.Info(NoDomain); return null; }
+        if (Runtime == null) { Log.Info(NoDomain); return null; }
         try
         {
-            return Create<T>(name);
+            return Runtime.Create<T>(name);
         }
         catch (Exception e)
         {
             Log.ErrorFormat("InstantiateObjectFailed1---->> name: {0}, msg: {1}", name, e.Message);
             // Where a script constructor threw, its stack says where.
-            if (e is ScriptException { ScriptStackTrace.Length: > 0 } se) Log.Error(se.ToString());
+            if (Runtime.ScriptStack(e) is { } stack) Log.Error(stack);
             return null;
         }
     }
@@ -120,10 +116,10 @@ public class HotFixManager
     /// <summary>As <see cref="Instantiate{T}"/>, reporting a failure only as a note.</summary>
     public T? Load<T>(string name) where T : class
     {
-        if (domain == null) return null;
+        if (Runtime == null) return null;
         try
         {
-            return Create<T>(name);
+            return Runtime.Create<T>(name);
         }
         catch (Exception)
         {
@@ -132,34 +128,24 @@ public class HotFixManager
         }
     }
 
-    T Create<T>(string name) where T : class
-    {
-        var so = domain!.Instantiate(name);
-        return (T)domain.HostView(so, typeof(T));
-    }
-
-    /// <summary>Creates an object of a host type with its own constructor, or of a script type in the domain.</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Host types scripts instantiate live in assemblies the shell keeps whole when trimming.")]
+    /// <summary>Creates an object of a host type with its own constructor, or of a script type of the module.</summary>
     public object? CreateInstance(Type type, params object?[]? args)
     {
         ArgumentNullException.ThrowIfNull(type);
-        var name = type.FullName ?? type.Name;
-        if (LoadedTypes(name) is HostType host)
+        if (Runtime == null) { Log.Info(NoDomain); return null; }
+        try
         {
-            try
-            {
-                return Activator.CreateInstance(host.ReflectionType, args);
-            }
-            catch (Exception e)
-            {
-                Log.ErrorFormat("InstantiateObjectFailed1---->> type: {0}, msg: {1}", name, (e.InnerException ?? e).Message);
-                return null;
-            }
+            return Runtime.CreateInstance(type, args);
         }
-        return Instantiate(name, args);
+        catch (Exception e)
+        {
+            Log.ErrorFormat("InstantiateObjectFailed1---->> type: {0}, msg: {1}", type.FullName ?? type.Name, e.Message);
+            return null;
+        }
     }
 
-    /// <summary>A script or host type the domain has loaded, by full name.</summary>
+    /// <summary>A script or host type the interpreter's domain has loaded, by full name; a module that runs natively
+    /// has no such types (its own are .NET types: <see cref="ReflectionTypeOf"/>).</summary>
     public DomainType? LoadedTypes(string name)
     {
         if (domain == null) { Log.Info(NoDomain); return null; }
@@ -174,37 +160,15 @@ public class HotFixManager
         }
     }
 
-    // Inside the domain a script object is itself, not the host object standing for it.
-    static object? ToScript(object? o) => o is IScriptAdaptor { Instance: { } so } ? so : o;
-
-    static object?[]? ToScript(object?[]? args)
-    {
-        if (args == null || !args.Any(a => a is IScriptAdaptor)) return args;
-        return args.Select(ToScript).ToArray();
-    }
+    /// <summary>The reflection view of a script type of the loaded module, by full name: a host type or an unknown
+    /// name is the caller's error.</summary>
+    public Type ReflectionTypeOf(string name) =>
+        (Runtime ?? throw new InvalidOperationException("the script module is not loaded")).ReflectionType(name);
 
     /// <summary>A script name is the full name of its script type: the shell's script types live in the root namespace.</summary>
     public static string MakeScriptName(string name) => name;
 
-    /// <summary>Marks the domain as quitting (adaptors stop forwarding frames) and closes the module streams.</summary>
-    public void Release()
-    {
-        if (domain != null) domain.IsQuitting = true;
-        Close(ref m_Pdb);
-        Close(ref m_File);
-    }
-
-    static void Close(ref MemoryStream? stream)
-    {
-        if (stream == null) return;
-        try
-        {
-            stream.Dispose();
-        }
-        catch (Exception e)
-        {
-            Log.Warning(e.Message);
-        }
-        stream = null;
-    }
+    /// <summary>The module goes: interpreted, the domain is marked as quitting (adaptors stop forwarding frames) and its
+    /// streams close; native, its load context is let go.</summary>
+    public void Release() => Runtime?.Release();
 }

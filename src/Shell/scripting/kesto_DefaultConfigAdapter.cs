@@ -13,7 +13,6 @@ public sealed class kesto_DefaultConfigAdapter : CrossBindingAdaptor
     {
         ScriptObject instance = null!;
         ScriptDomain appdomain = null!;
-        readonly object?[] param1 = new object?[1];
 
         public Adaptor() { }
 

@@ -37,6 +37,16 @@ public class GDownloadHandler : DownloadHandler
 
     public long DownloadedLength { get => Interlocked.Read(ref downloadedLength); set => Interlocked.Exchange(ref downloadedLength, value); }
 
+    /// <summary>The response header that carries the SHA-256 of the whole file, as object stores keep it.</summary>
+    public const string ChecksumHeader = "x-amz-meta-sha256";
+    /// <summary>The SHA-256 the answering host gave for the whole file (<see cref="ChecksumHeader"/>); null when it gave none.</summary>
+    public string? Checksum { get; private set; }
+    /// <summary>Set when the kept bytes came from another host: a range is taken only when this host gives this
+    /// checksum for its file; otherwise the kept bytes go and the transfer stops with <see cref="ResumeRefused"/>, so
+    /// that the owner starts again from byte 0.</summary>
+    public string? ResumeChecksum;
+    public bool ResumeRefused { get; private set; }
+
     public GDownloadHandler(string path) : base(new byte[BufferSize])
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -96,6 +106,18 @@ public class GDownloadHandler : DownloadHandler
     protected override void ReceiveResponse(long status, IReadOnlyDictionary<string, string> headers)
     {
         long? length = headers.TryGetValue("Content-Length", out var l) && long.TryParse(l, out var n) ? n : null;
+        Checksum = headers.TryGetValue(ChecksumHeader, out var sum) ? sum.Trim().ToLowerInvariant() : null;
+        if (status == 206 && resumeOffset > 0 && ResumeChecksum != null && Checksum != ResumeChecksum.Trim().ToLowerInvariant())
+        {
+            Log.Warning($"{savePath}: this host's file is not the one the kept {resumeOffset} bytes came from (its checksum is {Checksum ?? "not given"}); starting again at 0");
+            lock (gate)
+            {
+                fs?.SetLength(0);
+                DownloadedLength = 0;
+            }
+            ResumeRefused = true;
+            throw new TransferFailureException(TransferFailure.Aborted, savePath + ": the kept bytes are of another file");
+        }
         if (status == 206)
         {
             if (!headers.TryGetValue("Content-Range", out var range) || ParseRange(range) is not var (first, total))

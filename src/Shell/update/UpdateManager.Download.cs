@@ -41,14 +41,47 @@ public partial class UpdateManager
         else OnUpdateCompletedHandler?.Invoke();
     }
 
-    public void DownloadZip()
+    public void DownloadZip() => DownloadZip(ContentHosts.Order(), 0);
+
+    /// <summary>The host whose bytes the partial archive holds in this session, and the checksum it gave for the
+    /// archive; none before a download of this session wrote any.</summary>
+    string? partialHost, partialChecksum;
+
+    /// <summary>Downloads the archive from <paramref name="hosts"/>[<paramref name="index"/>]; a host that is down
+    /// hands the download to the next one, which resumes only when it has the same archive.</summary>
+    void DownloadZip(IReadOnlyList<string> hosts, int index)
     {
         loader = null;
         begin = NowSeconds();
         View.Reset();
         var archive = Util.DataPath + updateVersion + ".zip";
+        var host = hosts[index];
+        updateZipUrl = host + updateZipPath;
+        string? resumeChecksum = null;
+        if (partialHost != null && partialHost != host)
+        {
+            // Bytes of another host are kept only if this host proves the same file; without a checksum they go.
+            resumeChecksum = partialChecksum;
+            if (resumeChecksum == null) TryDelete(archive + ".temp");
+        }
+        bool Failover(WebRequest request)
+        {
+            if (downloadHandler is { } h && h.DownloadedLength > 0) (partialHost, partialChecksum) = (host, h.Checksum);
+            if (downloadHandler is { ResumeRefused: true })
+            {
+                partialHost = null;
+                DownloadZip(hosts, index);
+                return true;
+            }
+            if (index + 1 >= hosts.Count || !ContentHosts.IsHostDown(request.Failure, request.ResponseCode)) return false;
+            Log.Warning($"content host {host} failed for {updateVersion}.zip ({request.Failure}{(request.ResponseCode != 0 ? " " + request.ResponseCode : "")}: {request.Error}); trying {hosts[index + 1]}");
+            DownloadZip(hosts, index + 1);
+            return true;
+        }
         StartDownload(updateZipUrl, archive, downloadTotalSize, () =>
         {
+            partialHost = null;
+            ContentHosts.Served(host, updateVersion + ".zip");
             View.Reset();
             View.text = lang.getString("UpdateTip5");
             View.totalNum = updateNum;
@@ -59,7 +92,7 @@ public partial class UpdateManager
             View.text = DownloadText(e);
             View.currentNum = e;
             View.totalNum = 1;
-        }, err => RetryDialog(Tip("UpdateTip7", TransferCause(err)), DownloadZip), () => OutOfMemoryHandler(DownloadZip));
+        }, err => RetryDialog(Tip("UpdateTip7", TransferCause(err)), DownloadZip), () => OutOfMemoryHandler(DownloadZip), resumeChecksum, Failover);
     }
 
     /// <summary>"DownloadUpdateTip" with the bytes done, the total and the speed of this attempt (the resumed part
@@ -79,14 +112,16 @@ public partial class UpdateManager
     /// <summary>As above, for a file whose length is known (<paramref name="expectedLength"/> &gt; 0): a body that
     /// does not give exactly that length is never moved into place.</summary>
     internal void StartDownload(string url, string outFile, long expectedLength, Action loadCompletedHandler, Action<float> loadProgressHandler,
-        Action<string> loadErrorHandler, Action outOfMemoryHandler)
+        Action<string> loadErrorHandler, Action outOfMemoryHandler, string? resumeChecksum = null, Func<WebRequest, bool>? failover = null)
     {
         IsDownloaded = false;
+        downloadFailover = failover;
         try
         {
             downloadHandler = new GDownloadHandler(outFile)
             {
                 ExpectedLength = expectedLength,
+                ResumeChecksum = resumeChecksum,
                 loadCompletedHandler = loadCompletedHandler,
                 loadProgressHandler = loadProgressHandler,
                 // The handler's own failures are of the file it writes; the transfer's come as language texts.

@@ -25,6 +25,8 @@ public partial class UpdateManager
     public string versionTextAppPath = Util.AppContentPath() + "version.txt";
     public string updateVersionUrl = "";
     public string updateZipUrl = "";
+    /// <summary>The update descriptor and archive below a content host, with the query that passes caches.</summary>
+    string updateVersionPath = "", updateZipPath = "";
     public string? updateVersion;
     public string tempVersion = "";
     public const long zipMinSize = 1;
@@ -192,7 +194,9 @@ public partial class UpdateManager
 
     public void LoadVersionFromServer()
     {
-        loader = new WWWLoader(AppConfig.WebUrl + AppConfig.WebVersion + "?v=" + TimeUtil.GetTime(), "", false) { maxBytes = Settings.MaxVersionFileBytes };
+        // A 404 here is the content's answer (no such version file), never a reason to ask another host.
+        loader = WWWLoader.FromContentHosts(AppConfig.WebVersion + "?v=" + TimeUtil.GetTime());
+        loader.maxBytes = Settings.MaxVersionFileBytes;
         var l = loader;
         l.OutOfMemoryHandler = () => OutOfMemoryHandler(l.ReStart);
         l.Start(() =>
@@ -210,15 +214,17 @@ public partial class UpdateManager
             if (!server.Ignore && VersionData.Compare(server.version, tempVersion) > 0)
             {
                 updateVersion = server.version + "_" + tempVersion;
-                updateVersionUrl = AppConfig.WebUrl + updateVersion + ".txt?v=" + TimeUtil.GetTime();
-                updateZipUrl = AppConfig.WebUrl + updateVersion + ".zip?v=" + TimeUtil.GetTime();
+                updateVersionPath = updateVersion + ".txt?v=" + TimeUtil.GetTime();
+                updateZipPath = updateVersion + ".zip?v=" + TimeUtil.GetTime();
+                updateVersionUrl = AppConfig.WebUrl + updateVersionPath;
+                updateZipUrl = AppConfig.WebUrl + updateZipPath;
                 if (ContentTrust.Key != null) LoadManifest(server.version, CheckUpdateInstall);
                 else CheckUpdateInstall();
             }
             else CheckExtractResource(OnUpdateCompletedHandler);
         }, null, err =>
         {
-            Log.Error("请求：" + AppConfig.WebUrl + AppConfig.WebVersion + " \n错误信息: " + Excerpt(err, LogExcerpt) + " (" + l.failure + ")");
+            Log.Error("请求：" + l.Host + AppConfig.WebVersion + " \n错误信息: " + Excerpt(err, LogExcerpt) + " (" + l.failure + ")");
             RetryDialog(Tip("UpdateTip1", FailureText(l.failure, l.status)), LoadVersionFromServer);
         });
     }
@@ -226,15 +232,15 @@ public partial class UpdateManager
     /// <summary>Loads and checks the signed manifest of the server version; refused content never gets further.</summary>
     void LoadManifest(string version, Action next)
     {
-        var url = AppConfig.WebUrl + version + ".manifest?v=" + TimeUtil.GetTime();
-        loader = new WWWLoader(url, "", false) { maxBytes = Settings.MaxVersionFileBytes };
+        loader = WWWLoader.FromContentHosts(version + ".manifest?v=" + TimeUtil.GetTime());
+        loader.maxBytes = Settings.MaxVersionFileBytes;
         var l = loader;
         l.OutOfMemoryHandler = () => OutOfMemoryHandler(l.ReStart);
         void Again() => LoadManifest(version, next);
         l.Start(() =>
         {
             var text = l.GetText() ?? "";
-            try { updateManifest = ContentTrust.Read(text + "\n", version, url); }
+            try { updateManifest = ContentTrust.Read(text + "\n", version, l.filePath); }
             catch (ContentDamagedException ex)
             {
                 DamagedDialog(ex.Message, Again);
@@ -244,7 +250,7 @@ public partial class UpdateManager
             next();
         }, null, err =>
         {
-            Log.Error("请求：" + url + " \n错误信息: " + Excerpt(err, LogExcerpt) + " (" + l.failure + ")");
+            Log.Error("请求：" + l.filePath + " \n错误信息: " + Excerpt(err, LogExcerpt) + " (" + l.failure + ")");
             if (l.failure == TransferFailure.Status && l.status == 404) DamagedDialog("the content server offers no signed manifest for " + version, Again);
             else RetryDialog(Tip("UpdateTip1", FailureText(l.failure, l.status)), Again);
         });
@@ -272,7 +278,9 @@ public partial class UpdateManager
 
     public void CheckUpdateInstall()
     {
-        loader = new WWWLoader(updateVersionUrl, "", false) { maxBytes = Settings.MaxVersionFileBytes };
+        loader = WWWLoader.FromContentHosts(updateVersionPath);
+        loader.maxBytes = Settings.MaxVersionFileBytes;
+        updateVersionUrl = loader.filePath;
         var l = loader;
         l.OutOfMemoryHandler = () => OutOfMemoryHandler(l.ReStart);
         l.Start(() =>
@@ -285,7 +293,7 @@ public partial class UpdateManager
                 || !int.TryParse(fields[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var kind)
                 || (kind == 1 && (fields.Length < 5 || !IsWebUrl(fields[3]) || !IsMd5(fields[4]))))
             {
-                BadDataDialog($"请求：{updateVersionUrl} \n错误信息: malformed update descriptor \"{Excerpt(text, LogExcerpt)}\"", CheckUpdateInstall);
+                BadDataDialog($"请求：{l.filePath} \n错误信息: malformed update descriptor \"{Excerpt(text, LogExcerpt)}\"", CheckUpdateInstall);
                 return;
             }
             isBigVersion = kind == 1;
@@ -295,7 +303,7 @@ public partial class UpdateManager
             else CheckExtractResource(CheckDownloadZip);
         }, null, err =>
         {
-            var line = "请求：" + updateVersionUrl + " \n错误信息: " + Excerpt(err, LogExcerpt);
+            var line = "请求：" + l.filePath + " \n错误信息: " + Excerpt(err, LogExcerpt);
             if (l.failure == TransferFailure.Status && l.status == 404)
             {
                 // No update from this version: the pipeline goes on as without one, and says so.
@@ -325,6 +333,9 @@ public partial class UpdateManager
         return string.Format("{0:N2}b", bytes % K);
     }
 
+    /// <summary>Hands a failed archive download to the next content host; false when the failure is the owner's to report.</summary>
+    Func<WebRequest, bool>? downloadFailover;
+
     public void Update()
     {
         loader?.Update();
@@ -346,6 +357,7 @@ public partial class UpdateManager
                 Log.Error("out of disk space while downloading " + handler.savePath + ": " + writeError.Message);
                 handler.OutOfMemoryHandler?.Invoke();
             }
+            else if (downloadFailover is { } failover && failover(request)) { }
             else if (handler.loadErrorHandler is { } onError) DoExceptionHandler(request, onError);
             request.Dispose();
         }

@@ -23,12 +23,29 @@ public class WWWLoader
     public int status;
 
 
+    /// <summary>With content hosts: the hosts tried in turn and the path below each (query included), and which one
+    /// the current attempt reads.</summary>
+    IReadOnlyList<string>? hosts;
+    string hostPath = "";
+    int hostIndex;
+
     public WWWLoader(string file, string outFile, bool cover)
     {
         filePath = file;
         outFilePath = outFile;
         isCover = cover;
     }
+
+    /// <summary>A load of <paramref name="path"/> below the session's content hosts: a host that is down hands the load
+    /// to the next one (kesto.manager.ContentHosts); the one that answers is remembered.</summary>
+    public static WWWLoader FromContentHosts(string path)
+    {
+        var order = kesto.manager.ContentHosts.Order();
+        return new WWWLoader(order[0] + path, "", false) { hosts = order, hostPath = path };
+    }
+
+    /// <summary>The host the current attempt reads, for content-host loads.</summary>
+    public string? Host => hosts?[hostIndex];
 
     public void Start(Action? completedHandler, Action<float>? progressHandler, Action<string>? errorHandler)
     {
@@ -60,6 +77,14 @@ public class WWWLoader
         {
             if (www.IsDone && www.Error != null)
             {
+                if (hosts != null && hostIndex + 1 < hosts.Count && kesto.manager.ContentHosts.IsHostDown(www.Failure, www.Status))
+                {
+                    Log.Warning($"content host {hosts[hostIndex]} failed for {PathOnly(hostPath)} ({www.Failure}{(www.Status != 0 ? " " + www.Status : "")}: {www.Error}); trying {hosts[hostIndex + 1]}");
+                    hostIndex++;
+                    filePath = hosts[hostIndex] + hostPath;
+                    ReStart();
+                    return;
+                }
                 isDone = true;
                 failure = www.Failure;
                 status = www.Status;
@@ -73,6 +98,7 @@ public class WWWLoader
             else
             {
                 isDone = true;
+                if (hosts != null) kesto.manager.ContentHosts.Served(hosts[hostIndex], PathOnly(hostPath));
                 if (isCover) WriteOut(www.Bytes);
                 loadCompletedHandler?.Invoke();
                 Release();
@@ -93,6 +119,8 @@ public class WWWLoader
             catch (Exception inner) { Log.Error(" -> " + filePath + "  error handler failed-> " + inner); }
         }
     }
+
+    static string PathOnly(string path) => path.Split('?')[0];
 
     // Complete or absent: a half-written copy must never pass for the file.
     void WriteOut(byte[] bytes) => kesto.manager.StateFile.WriteAllBytes(outFilePath, bytes);
