@@ -571,6 +571,27 @@ internal sealed class SpanDelegate
     static readonly Type[] Funcs = [typeof(Func<>), typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>), typeof(Func<,,,,,>)];
     static readonly Type[] Actions = [typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>), typeof(Action<,,,,>)];
 
+    // The callers by arity, instantiated for each call's parameter types.
+    static readonly MethodInfo[] ActHelpers =
+    [
+        ((Action<Action>)Act0).Method,
+        ((Action<Action<object>, object?>)Act1).Method,
+        ((Action<Action<object, object>, object?, object?>)Act2).Method,
+        ((Action<Action<object, object, object>, object?, object?, object?>)Act3).Method,
+        ((Action<Action<object, object, object, object>, object?, object?, object?, object?>)Act4).Method,
+        ((Action<Action<object, object, object, object, object>, object?, object?, object?, object?, object?>)Act5).Method,
+    ];
+
+    static readonly MethodInfo[] FunHelpers =
+    [
+        ((Func<Func<object>, object?>)Fun0).Method,
+        ((Func<Func<object, object>, object?, object?>)Fun1).Method,
+        ((Func<Func<object, object, object>, object?, object?, object?>)Fun2).Method,
+        ((Func<Func<object, object, object, object>, object?, object?, object?, object?>)Fun3).Method,
+        ((Func<Func<object, object, object, object, object>, object?, object?, object?, object?, object?>)Fun4).Method,
+        ((Func<Func<object, object, object, object, object, object>, object?, object?, object?, object?, object?, object?>)Fun5).Method,
+    ];
+
     readonly Type[] types;
     readonly Type? ret;
     readonly Delegate fn;
@@ -586,10 +607,8 @@ internal sealed class SpanDelegate
             ? (types.Length == 0 ? typeof(Action) : Actions[types.Length].MakeGenericType(types))
             : Funcs[types.Length].MakeGenericType([.. types, ret]);
         fn = Delegate.CreateDelegate(shape, m);
-        var helper = typeof(SpanDelegate).GetMethod((ret == null ? "Act" : "Fun") + types.Length, BindingFlags.NonPublic | BindingFlags.Static)!;
-        invoker = helper.IsGenericMethodDefinition ? helper.MakeGenericMethod(ret == null ? types : [.. types, ret]) : helper;
-        foreach (var t in types) Arg.Prepare(t);
-        if (ret != null) Result.Prepare(ret);
+        var helper = (ret == null ? ActHelpers : FunHelpers)[types.Length];
+        invoker = helper.IsGenericMethod ? helper.GetGenericMethodDefinition().MakeGenericMethod(ret == null ? types : [.. types, ret]) : helper;
     }
 
     internal static RedirectionHandler? HandlerFor(MethodBase mb)
@@ -638,14 +657,11 @@ internal sealed class SpanDelegate
         public static Type? SpanElement(Type t)
             => t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(Span<>) || t.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>)) ? t.GetGenericArguments()[0] : null;
 
-        public static void Prepare(Type t)
+        public static MethodInfo MakerFor(Type t)
         {
-            var holder = typeof(Arg<>).MakeGenericType(t).GetField(nameof(Arg<int>.From))!;
-            if (holder.GetValue(null) != null) return;
             var e = SpanElement(t);
-            var maker = e == null ? typeof(Arg).GetMethod(nameof(Plain))!.MakeGenericMethod(t)
+            return e == null ? typeof(Arg).GetMethod(nameof(Plain))!.MakeGenericMethod(t)
                 : typeof(Arg).GetMethod(t.GetGenericTypeDefinition() == typeof(Span<>) ? nameof(Writable) : nameof(ReadOnly))!.MakeGenericMethod(e);
-            holder.SetValue(null, Delegate.CreateDelegate(typeof(Func<,>).MakeGenericType(typeof(object), t), maker));
         }
 
         public static T Plain<T>(object? o) => (T)o!;
@@ -655,7 +671,7 @@ internal sealed class SpanDelegate
 
     static class Arg<T> where T : allows ref struct
     {
-        public static Func<object?, T>? From;
+        public static readonly Func<object?, T> From = (Func<object?, T>)Delegate.CreateDelegate(typeof(Func<object?, T>), Arg.MakerFor(typeof(T)));
     }
 
     /// <summary>How a result of each return type comes back: a span as the window of an argument it lies in, else a copy.</summary>
@@ -663,14 +679,11 @@ internal sealed class SpanDelegate
     {
         [ThreadStatic] public static List<SpanBox>? Inputs;
 
-        public static void Prepare(Type t)
+        public static MethodInfo MakerFor(Type t)
         {
-            var holder = typeof(Result<>).MakeGenericType(t).GetField(nameof(Result<int>.To))!;
-            if (holder.GetValue(null) != null) return;
             var e = Arg.SpanElement(t);
-            var maker = e == null ? typeof(Result).GetMethod(nameof(Plain))!.MakeGenericMethod(t)
+            return e == null ? typeof(Result).GetMethod(nameof(Plain))!.MakeGenericMethod(t)
                 : typeof(Result).GetMethod(t.GetGenericTypeDefinition() == typeof(Span<>) ? nameof(Writable) : nameof(ReadOnly))!.MakeGenericMethod(e);
-            holder.SetValue(null, Delegate.CreateDelegate(typeof(Func<,>).MakeGenericType(t, typeof(object)), maker));
         }
 
         public static object? Plain<T>(T v) => v;
@@ -692,11 +705,11 @@ internal sealed class SpanDelegate
 
     static class Result<T> where T : allows ref struct
     {
-        public static Func<T, object?>? To;
+        public static readonly Func<T, object?> To = (Func<T, object?>)Delegate.CreateDelegate(typeof(Func<T, object?>), Result.MakerFor(typeof(T)));
     }
 
-    static T0 A<T0>(object? o) where T0 : allows ref struct => Arg<T0>.From!(o);
-    static object? R<TR>(TR v) where TR : allows ref struct => Result<TR>.To!(v);
+    static T0 A<T0>(object? o) where T0 : allows ref struct => Arg<T0>.From(o);
+    static object? R<TR>(TR v) where TR : allows ref struct => Result<TR>.To(v);
 
     static void Act0(Action f) => f();
     static void Act1<T1>(Action<T1> f, object? a) where T1 : allows ref struct => f(A<T1>(a));

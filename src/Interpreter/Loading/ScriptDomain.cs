@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -196,7 +197,19 @@ public sealed partial class ScriptDomain
                 if (openMember != null && table.TryGetValue(openMember, out h)) return h;
             }
         }
-        return SpanCalls.ForSpanParameters(m);
+        return SpanHandler(m);
+    }
+
+    // Worked out once per host method; a method reflection can say little about (trimmed ahead of time) has none.
+    readonly ConcurrentDictionary<MethodBase, RedirectionHandler?> spanHandlers = new();
+
+    RedirectionHandler? SpanHandler(MethodBase m)
+    {
+        return spanHandlers.GetOrAdd(m, static mb =>
+        {
+            try { return SpanCalls.ForSpanParameters(mb); }
+            catch (Exception e) when (e is MissingMemberException or NotSupportedException or TypeLoadException) { return null; }
+        });
     }
 
 
