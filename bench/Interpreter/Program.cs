@@ -31,6 +31,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before any script runs: the interpreter reads the switch once, before its loop is compiled.
+        if (args.Length > 0 && args[0] == "--op-profile") AppContext.SetSwitch("Kesto.Interpreter.OpProfile", true);
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         // Inside the ahead-of-time binary: the suite only, the module read from the file the parent names.
         if (args.Length == 2 && args[0] == "--suite-only")
@@ -40,11 +42,41 @@ public static class Program
             return 0;
         }
         var module = Path.Combine(AppContext.BaseDirectory, "Kesto.Bench.Interpreter.dll");
+        if (args.Length >= 1 && args[0] is "--dump-ops" or "--op-list") return Inspect(args, module);
+        if (args.Length >= 1 && args[0] == "--op-profile") return OpProfiler.Run(args, module);
         var (median, interpreted) = RunSuite(module, "");
+        FirstCall(module);
         FibAllocation(module);
         VsMono(interpreted);
         LoadCost();
         Aot(module, median);
+        return 0;
+    }
+
+    // --dump-ops Type::Method [MODULE]: the decoded instructions of every overload; --op-list: the instruction table.
+    static int Inspect(string[] args, string module)
+    {
+        if (args[0] == "--op-list")
+        {
+            Console.Write(Disassembly.OpList());
+            return 0;
+        }
+        int sep = args.Length > 1 ? args[1].IndexOf("::", StringComparison.Ordinal) : -1;
+        if (sep <= 0)
+        {
+            Console.Error.WriteLine("usage: --dump-ops Namespace.Type::Method [module.dll]");
+            return 2;
+        }
+        var domain = new ScriptDomain();
+        using (var s = File.OpenRead(args.Length > 2 ? args[2] : module)) domain.LoadModule(s);
+        var type = domain.GetScriptType(args[1][..sep]);
+        var methods = type?.Methods.Where(m => m.Name == args[1][(sep + 2)..]).ToList();
+        if (methods is not { Count: > 0 })
+        {
+            Console.Error.WriteLine("no method " + args[1]);
+            return 1;
+        }
+        foreach (var m in methods) Console.Write(Disassembly.Of(m));
         return 0;
     }
 
@@ -86,6 +118,37 @@ public static class Program
         Console.WriteLine($"{prefix}median-ratio: {median:F1}");
         Console.WriteLine($"{prefix}max-ratio: {ratios.Max():F1}");
         return (median, interpreted);
+    }
+
+    // A cold method's first call (decode and one run) with tiers, against fusing every method at its first decode.
+    static void FirstCall(string module)
+    {
+        var bytes = File.ReadAllBytes(module);
+        var generated = GeneratedModule.Build(300);
+        double Once(bool tiers)
+        {
+            var domain = new ScriptDomain();
+            Tiers.Configure(domain, tiers);
+            domain.LoadModule(new MemoryStream(bytes));
+            var other = new ScriptDomain();
+            Tiers.Configure(other, tiers);
+            other.LoadModule(new MemoryStream(generated));
+            var t = domain.GetScriptType(typeof(Workloads).FullName!)!;
+            var g = other.GetScriptType(GeneratedModule.TypeName)!;
+            var sw = Stopwatch.StartNew();
+            foreach (var w in Suite) domain.Invoke(t.GetMethod(w.Method, 1)!, null, 1);
+            for (int k = 0; k < 300; k++) other.Invoke(g.GetMethod("M" + k, 1)!, null, k & 7);
+            return sw.Elapsed.TotalMilliseconds;
+        }
+        double tiered = double.MaxValue, plain = double.MaxValue;
+        // Alternating, best of each: the machine's load moves both alike.
+        for (int round = 0; round < 9; round++)
+        {
+            tiered = Math.Min(tiered, Once(true));
+            plain = Math.Min(plain, Once(false));
+        }
+        if (Verbose) Console.Error.WriteLine($"  first calls: tiered {tiered:F2} ms, fused at once {plain:F2} ms");
+        Console.WriteLine($"first-call-ratio: {tiered / plain:F2}");
     }
 
     static void FibAllocation(string module)

@@ -20,6 +20,8 @@ public static class Program
         {
             var image = Mutate(original, rng);
             var domain = new ScriptDomain(maxCallDepth: 400, stackSlots: 1 << 14);
+            // Every other case runs fused at once, as hot code does; the rest start plain, as cold code does.
+            if (c % 2 == 1) Tiers.Configure(domain, enabled: false);
             string outcome = "";
             worker = new Thread(() => outcome = RunCase(domain, image, methods), 16 << 20) { IsBackground = true };
             worker.Start();

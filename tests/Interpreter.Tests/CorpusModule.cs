@@ -9,9 +9,11 @@ internal static class CorpusModule
 
     public static byte[] Bytes(string build = "Kesto.Corpus.Debug") => File.ReadAllBytes(PathOf(build, ".dll"));
 
-    public static ScriptDomain Load(string build = "Kesto.Corpus.Debug", int depth = 0)
+    /// <summary>fused: every method fused at its first decode, as hot code runs, instead of starting plain.</summary>
+    public static ScriptDomain Load(string build = "Kesto.Corpus.Debug", int depth = 0, bool fused = false)
     {
         var d = new ScriptDomain(depth);
+        if (fused) Tiers.Configure(d, enabled: false);
         using var dll = File.OpenRead(PathOf(build, ".dll"));
         using var pdb = File.OpenRead(PathOf(build, ".pdb"));
         d.LoadModule(dll, pdb);

@@ -12,16 +12,18 @@ namespace Interpreter.Tests;
 public class CorpusTests
 {
     static readonly string[] Builds = ["Kesto.Corpus.Debug", "Kesto.Corpus.Release"];
+    // Each case runs as cold code does (plain instructions, fused once hot) and as hot code does (fused at once).
+    static readonly string[] TierModes = ["tiered", "fused"];
     static readonly Dictionary<string, ScriptDomain> domains = new();
 
-    internal static ScriptDomain DomainFor(string build)
+    internal static ScriptDomain DomainFor(string build, string tier = "tiered")
     {
         lock (domains)
         {
-            if (!domains.TryGetValue(build, out var d))
+            if (!domains.TryGetValue(build + tier, out var d))
             {
-                d = CorpusModule.Load(build);
-                domains[build] = d;
+                d = CorpusModule.Load(build, fused: tier == "fused");
+                domains[build + tier] = d;
             }
             return d;
         }
@@ -51,8 +53,15 @@ public class CorpusTests
         try
         {
             var native = Run(() => Assembly.Load(build).GetType(typeName)!.GetMethod(name)!.Invoke(null, null));
-            var interpreted = RunGuarded(DomainFor(build), () => DomainFor(build).Invoke(typeName, name, null));
-            Assert.True(native == interpreted, "native:      " + native + "\ninterpreted: " + interpreted);
+            // Both domains of a build run the cases in the native order, so static state they change matches.
+            foreach (var tier in TierModes)
+            {
+                var domain = DomainFor(build, tier);
+                var interpreted = RunGuarded(domain, () => domain.Invoke(typeName, name, null));
+                if (native != interpreted)
+                    Assert.Fail(tier + "\nnative:      " + native + "\ninterpreted: " + interpreted + "\n"
+                        + (domain.GetScriptType(typeName)?.GetMethod(name, 0) is { } sm ? Disassembly.Of(sm) : ""));
+            }
         }
         finally { CultureInfo.CurrentCulture = prev; }
     }

@@ -583,7 +583,13 @@ internal sealed class Decoder
         foreach (var (at, il) in fixups) arr[at].I = Target(il);
         foreach (var (at, il) in switchFixups) arr[at].O = il.Select(Target).ToArray();
         if (regions.Length == 0) method.Tiny = TinyBody.Match(method, arr);
-        Fuse.Run(arr);
+        // Cold code (boot code, run once) keeps the plain instructions; Tiers fuses it once it gets hot.
+        method.HotCountdown = Tiers.StartCount(domain);
+        if (method.HotCountdown == 0)
+        {
+            Fuse.Run(arr);
+            method.Fused = true;
+        }
         for (int i = 0; i < arr.Length; i++)
             if (arr[i].O is LeaveInfo li)
                 for (int k = 0; k < li.Handlers.Length; k++) li.Handlers[k] = Target(li.Handlers[k]);
@@ -618,23 +624,25 @@ internal sealed class Decoder
         method.MaxStack = maxDepth + 4;
         method.LocalTypes = locals;
         Fuse.Leaves(arr, method.ArgCount + method.LocalCount);
-        Verify(arr, args.Length + method.LocalCount);
+        Verify(method, arr, args.Length + method.LocalCount);
         Volatile.Write(ref method.Code, arr);
     }
 
-    /// <summary>In the checked build: every slot and branch target of the decoded code lies inside the method.</summary>
+    /// <summary>In the checked build: every slot and branch target of the decoded code lies inside the method, and every
+    /// head's covered instructions too (the operand kinds come from the op table).</summary>
     [System.Diagnostics.Conditional("KESTO_CHECKED")]
-    void Verify(Instr[] arr, int slots)
+    internal static void Verify(ScriptMethod method, Instr[] arr, int slots)
     {
         for (int i = 0; i < arr.Length; i++)
         {
             var c = arr[i];
-            bool slot = c.Op is Op.LdLoc or Op.LdLocV or Op.StLoc or Op.LdLocA or Op.CloneSlot or Op.IncLoc;
-            bool branch = c.Op is >= Op.Br and <= Op.BneO and not Op.Switch or >= Op.BltLL and <= Op.BneLC or Op.BltLenLL or Op.Leave or >= Op.IncBltLL and <= Op.IncBltLen or Op.LeaveFin;
-            if (slot && (uint)c.I >= (uint)slots || branch && (uint)c.I >= (uint)arr.Length
-                || c.Op == Op.Switch && ((int[])c.O!).Any(t => (uint)t >= (uint)arr.Length))
+            var info = OpTable.Info(c.Op);
+            bool bad = c.Op == Op.Switch && ((int[])c.O!).Any(t => (uint)t >= (uint)arr.Length) || i + OpTable.LengthOf(c) > arr.Length;
+            foreach (var o in info.Operands)
+                bad |= o.Kind == OperandKind.Slot && (ulong)o.Read(c) >= (ulong)slots || o.Kind == OperandKind.Target && (ulong)o.Read(c) >= (ulong)arr.Length;
+            if (bad)
                 throw new InterpreterFaultException(method.ToString(), i < method.IlOffsets.Length ? method.IlOffsets[i] : 0,
-                    "the decoder made " + c + " at instruction " + i + " of " + arr.Length + " with " + slots + " slots");
+                    "the decoder made " + OpTable.Format(c) + " at instruction " + i + " of " + arr.Length + " with " + slots + " slots");
         }
     }
 

@@ -55,6 +55,7 @@ public sealed partial class Interpreter
     internal Value Invoke(ScriptMethod m, int bp)
     {
         Prepare(m);
+        if (m.HotCountdown > 0 && (m.HotCountdown -= Tiers.CallWeight) <= 0) Tiers.Promote(m);
         if (Fc >= frameLimit) GrowFrames(Fc);
         if (bp + m.ArgCount + m.LocalCount + m.MaxStack > Stack.Length) throw DepthExceeded();
         // A tiny body (a lambda like x => x + 3, a getter) is computed here, without entering the loop.
@@ -245,9 +246,10 @@ public sealed partial class Interpreter
         int bp = Frames[fc - 1].Bp;
         ScriptMethod next;
         ref Value result = ref s0;
+        ForgetLastChecked();
         while (true)
         {
-            CheckAccess(m, code, pc, sp, bp);
+            CheckAccess(m, code, pc, sp, bp, fc);
             ref Instr ins = ref Unsafe.Add(ref c0, pc);
             // The index after the running instruction, for the unwinder; callers' frames hold their return points.
             CurPc = ++pc;
@@ -799,6 +801,13 @@ public sealed partial class Interpreter
                 case Op.CloneSlot: { ref var v = ref Unsafe.Add(ref s0, bp + ins.I); v.O = ScriptObject.CloneValue(v.O); break; }
                 case Op.Poll:
                     if (Domain.InterruptRequested) throw new ScriptInterruptedException();
+                    // A loop in plain code counts its back-edges; once hot it goes on in the fused code, at the same index.
+                    if (m.HotCountdown > 0 && --m.HotCountdown == 0)
+                    {
+                        code = Tiers.Promote(m);
+                        c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                        ForgetLastChecked();
+                    }
                     break;
                 case Op.AddI4S: sp -= 2; Store(ref s0, bp + ins.I, (int)Unsafe.Add(ref s0, sp).L + (int)Unsafe.Add(ref s0, sp + 1).L); pc++; break;
                 case Op.SubI4S: sp -= 2; Store(ref s0, bp + ins.I, (int)Unsafe.Add(ref s0, sp).L - (int)Unsafe.Add(ref s0, sp + 1).L); pc++; break;
@@ -888,6 +897,11 @@ public sealed partial class Interpreter
                 // Each takes the general host call when the target is not the host object it serves (null, a script object).
                 // The bodies live in HostOps, out of line: this method's inlining budget is spent, and what it inlines
                 // here it takes from the instructions after it.
+                case Op.DictI4TryGet:
+                    Frames[fc - 1].Pc = pc; // the key's comparer may be script code, whose trace shows this frame
+                    if (!HostOps.DictI4TryGet(s, sp)) goto case Op.CallHost;
+                    sp -= 2;
+                    break;
                 case Op.ListI4Add:
                 case Op.ListI4Get:
                 case Op.ListI4Set:
@@ -896,11 +910,6 @@ public sealed partial class Interpreter
                 case Op.SbAppendI4:
                 case Op.SbAppendChar:
                 case Op.SbLength:
-                case Op.DictI4TryGet:
-                    Frames[fc - 1].Pc = pc; // the key's comparer may be script code, whose trace shows this frame
-                    if (!HostOps.DictI4TryGet(s, sp)) goto case Op.CallHost;
-                    sp -= 2;
-                    break;
                 case Op.HostInPlace:
                     {
                         Frames[fc - 1].Pc = pc; // a key's comparer may be script code, which records this frame
@@ -1102,6 +1111,7 @@ public sealed partial class Interpreter
                 // Read once, with acquire order: the decoder publishes the body's sizes before the code.
                 var nextCode = Volatile.Read(ref next.Code);
                 if (nextCode == null) { Prepare(next); nextCode = next.Code!; }
+                if (next.HotCountdown > 0 && (next.HotCountdown -= Tiers.CallWeight) <= 0) nextCode = Tiers.Promote(next);
                 if (fc >= frameLimit) GrowFrames(fc);
                 bp = sp - next.ArgCount;
                 int locEnd = bp + next.ArgCount + next.LocalCount;
@@ -1251,21 +1261,53 @@ public sealed partial class Interpreter
     }
 
     /// <summary>
-    /// In the checked build: the instruction index and the evaluation stack stay inside the running frame, so a
-    /// decoder fault stops with an internal error instead of reading or writing past the frame.
+    /// In the checked build: the instruction index stays inside the method; what the next instruction reads from the
+    /// evaluation stack lies above the frame's evaluation base and what it writes below the frame's limit; its slot
+    /// operands are the frame's own; and the instruction before it moved the stack by what the op table declares.
+    /// A fault stops with an internal error instead of reading or writing past the frame.
     /// </summary>
     [System.Diagnostics.Conditional("KESTO_CHECKED")]
-    void CheckAccess(ScriptMethod m, Instr[] code, int pc, int sp, int bp)
+    void CheckAccess(ScriptMethod m, Instr[] code, int pc, int sp, int bp, int fc)
     {
         int evalBase = bp + m.ArgCount + m.LocalCount;
         // A filter's frame keeps its evaluation stack above every live frame, up to the floor.
         int limit = Math.Max(evalBase + m.MaxStack, Floor);
         if ((uint)pc >= (uint)code.Length)
             throw new InterpreterFaultException(m.ToString(), 0, "the instruction index " + pc + " left the method's " + code.Length + " instructions");
+        ref readonly var ins = ref code[pc];
+        var info = OpTable.Info(ins.Op);
+        string? fault = null;
         if (sp < evalBase || sp > limit || limit > Stack.Length)
+            fault = "the evaluation stack (" + (sp - evalBase) + " entries) left its frame (at most " + m.MaxStack + ")";
+        else if (info.FixedEffect && sp - info.Pops < evalBase)
+            fault = "it reads " + info.Pops + " entries of an evaluation stack of " + (sp - evalBase);
+        else if (info.FixedEffect && sp - info.Pops + info.Pushes > limit)
+            fault = "it writes past the frame's evaluation stack (" + (sp - evalBase) + " of " + m.MaxStack + " entries in use)";
+        else if (ReferenceEquals(checkedLast.M, m) && checkedLast.Fc == fc && checkedLast.Bp == bp && (uint)checkedLast.Pc < (uint)code.Length)
+        {
+            // The previous instruction ran in this frame and fell through or branched: its stack effect must be the declared one.
+            ref readonly var last = ref code[checkedLast.Pc];
+            var li = OpTable.Info(last.Op);
+            bool headOnly = li.Has(OpFlags.Fallback) && pc == checkedLast.Pc + 1;
+            if (li.FixedEffect && !li.Has(OpFlags.Ends | OpFlags.Resets) && !headOnly && sp != checkedLast.Sp - li.Pops + li.Pushes)
+                fault = "the instruction before it, " + OpTable.Format(last) + " at " + checkedLast.Pc + ", moved the evaluation stack by "
+                    + (sp - checkedLast.Sp) + " where it declares " + (li.Pushes - li.Pops);
+        }
+        if (fault == null)
+            foreach (var o in info.Operands)
+                if (o.Kind == OperandKind.Slot && (ulong)o.Read(ins) >= (ulong)(m.ArgCount + m.LocalCount))
+                    fault = "its operand " + o.Name + " is not a slot of the frame";
+        if (fault != null)
             throw new InterpreterFaultException(m.ToString(), pc < m.IlOffsets.Length ? m.IlOffsets[pc] : 0,
-                "the evaluation stack (" + (sp - evalBase) + " entries) left its frame (at most " + m.MaxStack + ") before " + code[pc].Op);
+                fault + ", before " + OpTable.Format(ins) + " at " + pc);
+        checkedLast = (m, fc, bp, pc, sp);
     }
+
+    // The instruction the checked loop saw last (its frame, index and stack height), to check its stack effect.
+    (ScriptMethod? M, int Fc, int Bp, int Pc, int Sp) checkedLast;
+
+    [System.Diagnostics.Conditional("KESTO_CHECKED")]
+    void ForgetLastChecked() => checkedLast = default;
 
     /// <summary>The counter step of a fused loop test (see Fuse.CounterTests): the new 32-bit value, after the poll.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -34,6 +34,9 @@ public sealed class ScriptMethod
     internal bool CallsHostBase;
     // Set while the decoder works on this method, so constructors that create each other are not decoded in a circle.
     internal bool Decoding;
+    // Calls and loop back-edges left before the plain first decode is replaced by the fused one (0: fused already).
+    internal int HotCountdown;
+    internal bool Fused;
 
     internal ScriptMethod(ScriptType owner, MethodDefinitionHandle handle, DomainType[]? methodArgs)
     {

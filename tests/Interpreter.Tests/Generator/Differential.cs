@@ -106,6 +106,8 @@ public static class Differential
             var asm = alc.LoadFromStream(new MemoryStream(image));
             var cases = asm.GetType("Gen.Cases")!;
             var domain = new ScriptDomain(maxCallDepth: 1000, stackSlots: 1 << 16);
+            // Odd seeds run every method fused at once, as hot code; even seeds start plain, as cold code.
+            if (seed % 2 == 1) Tiers.Configure(domain, enabled: false);
             domain.LoadModule(new MemoryStream(image));
             foreach (var (name, source) in methods)
             {
@@ -114,7 +116,10 @@ public static class Differential
                 var native = OnThread(null, () => Show(() => mi.Invoke(null, null)));
                 if (Trace) Console.Error.WriteLine("running " + seed + " " + build + " " + name + " interpreted");
                 var interpreted = OnThread(domain, () => Show(() => domain.Invoke("Gen.Cases", name, null)));
-                results.Add(new CaseResult(seed, build, name, native, interpreted, source));
+                // A differing case shows the decoded instructions beside its source.
+                var shown = native == interpreted ? source
+                    : source + "\n" + (domain.GetScriptType("Gen.Cases")?.GetMethod(name, 0) is { } sm ? Disassembly.Of(sm) : "");
+                results.Add(new CaseResult(seed, build, name, native, interpreted, shown));
             }
         }
         finally { alc.Unload(); }
