@@ -116,8 +116,8 @@ public sealed partial class Interpreter
             {
                 int fc = Fc;
                 int throwPc = CurPc - 1;
-                // The interpreter's own faults and refusals are no script exceptions: no script handler sees them.
-                if (raw is InterpreterFaultException or UnsupportedConstructException) throw;
+                // The interpreter's own faults are no script exceptions: no script handler sees them.
+                if (raw is InterpreterFaultException) throw;
                 if (IsOwnFault(raw)) throw Fault(raw, fc, throwPc);
                 var handled = Unwrapped(raw);
                 // An exception inside a filter is the filter declining; the filter's own frame handles nothing.
@@ -220,7 +220,7 @@ public sealed partial class Interpreter
             Execute(entry + 1, top + 1, filter: true);
             return FilterResult;
         }
-        catch (Exception e) when (e is not InterpreterFaultException and not UnsupportedConstructException) { return false; }
+        catch (Exception e) when (e is not InterpreterFaultException) { return false; }
         finally
         {
             Fc = entry;
