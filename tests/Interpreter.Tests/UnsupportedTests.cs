@@ -81,7 +81,9 @@ public class UnsupportedTests
         var m = typeof(System.Runtime.InteropServices.CollectionsMarshal).GetMethods()
             .First(m => m.Name == "GetValueRefOrNullRef" && m.GetParameters()[0].ParameterType.GetGenericTypeDefinition() == typeof(Dictionary<,>));
         d.RegisterRedirection(m, (it, s, top, called, isNewObj) => { s[top - 2] = default; return top - 1; });
-        var e = Assert.Throws<InterpreterFaultException>(() => d.Invoke("Guarded", "NullPointer", null));
+        // The script's catch (Exception) does not take it; the host gets it as the script call's failure.
+        var wrapped = Assert.Throws<ScriptException>(() => d.Invoke("Guarded", "NullPointer", null));
+        var e = Assert.IsType<InterpreterFaultException>(wrapped.InnerException);
         Assert.Equal("Guarded.NullPointer", e.Method);
         Assert.IsType<NullReferenceException>(e.InnerException);
         Assert.Contains("IL_" + e.IlOffset.ToString("X4"), e.Message);

@@ -304,7 +304,7 @@ public sealed partial class ScriptDomain
             }
             return it.Invoke(method, bp);
         }
-        catch (Exception e) when (outermost && e is not ScriptException && e is not UnsupportedConstructException && e is not ScriptLoadException && e is not InterpreterFaultException)
+        catch (Exception e) when (outermost && e is not ScriptException && e is not UnsupportedConstructException && e is not ScriptLoadException)
         {
             throw Wrap(e);
         }
