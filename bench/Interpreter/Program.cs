@@ -96,6 +96,8 @@ public static class Program
     static ScriptType LoadWorkloads(string path, out ScriptDomain domain)
     {
         domain = new ScriptDomain();
+        // BENCH_FUSED=1: every method fused at its first decode, to compare with the tiered start.
+        if (Environment.GetEnvironmentVariable("BENCH_FUSED") == "1") Tiers.Configure(domain, enabled: false);
         using (var s = File.OpenRead(path)) domain.LoadModule(s);
         return domain.GetScriptType(typeof(Workloads).FullName!)!;
     }

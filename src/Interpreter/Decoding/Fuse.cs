@@ -34,6 +34,7 @@ internal static partial class Fuse
                 code[i] = new Instr { Op = Op.AddI8ConvS, I = code[i + 2].I };
         }
         HostShapesOverHeads(code);
+        Switches(code);
     }
 
     static readonly Dictionary<Op, Op> floatConstStoring = new()

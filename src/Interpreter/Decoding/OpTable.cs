@@ -303,6 +303,8 @@ internal static class OpTable
         Each(Span(Op.Blt2FC, Op.Bne2FC), 0, 0, 4, T | B, "t=I:target o=L[0:16]:slot f=L[16:16]:field k=L[32:-32]:int", "two tests of o.f in a row; the second reads the same value");
         Each(Span(Op.BltLF, Op.BneLF), 0, 0, -4, T | B | P, "t=I:target a=L[0:16]:slot o=L[16:16]:slot f=L[32:32]:field poll=O:flag",
             "compare slot a with field f of the object in slot o and jump (ldloc; ldloc; ldfld; [poll]; bcc)");
+        D(Op.SwitchL, 0, 0, 2, 0, "x=I:slot targets=O:object", "jump through the table by slot x");
+        D(Op.SwitchLC, 0, 0, 4, 0, "x=I:slot k=L:int targets=O:object", "jump through the table by slot x less k");
         Each(R_(Op.StructBuild, Op.StructSum), -1, -1, 0, T | F, "expr=O:object", "floating terms over struct fields, built into a struct or summed");
         D(Op.StructBranch, -1, -1, 0, T | B | P | F, "t=I:target expr=O:object", "a struct field compared and branched on");
 

@@ -632,6 +632,20 @@ public sealed partial class Interpreter
                 case Op.BgeLF: { long v = FieldInTest(ref s0, bp, ins.L); if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)(ins.L & 0xFFFF)).L >= v) pc = ins.I; else pc += ins.O != null ? 4 : 3; break; }
                 case Op.BeqLF: { long v = FieldInTest(ref s0, bp, ins.L); if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)(ins.L & 0xFFFF)).L == v) pc = ins.I; else pc += ins.O != null ? 4 : 3; break; }
                 case Op.BneLF: { long v = FieldInTest(ref s0, bp, ins.L); if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)(ins.L & 0xFFFF)).L != v) pc = ins.I; else pc += ins.O != null ? 4 : 3; break; }
+                case Op.SwitchL:
+                    {
+                        var t = Unsafe.As<int[]>(ins.O!);
+                        uint k = (uint)Unsafe.Add(ref s0, bp + ins.I).L;
+                        if (k < (uint)t.Length) pc = t[k]; else pc++;
+                        break;
+                    }
+                case Op.SwitchLC:
+                    {
+                        var t = Unsafe.As<int[]>(ins.O!);
+                        uint k = (uint)(int)(Unsafe.Add(ref s0, bp + ins.I).L - (int)ins.L);
+                        if (k < (uint)t.Length) pc = t[k]; else pc += 3;
+                        break;
+                    }
                 case Op.NewSimple:
                     {
                         var sc = Unsafe.As<SimpleCtor>(ins.O!);
