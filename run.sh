@@ -22,7 +22,7 @@ if stale; then
   [ -x "$bin" ] && echo "run.sh: sources changed, building again…" || echo "run.sh: building (first run only)…"
   start=$SECONDS
   export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-  dotnet build src/Shell -c Release -v q -nologo -clp:ErrorsOnly || { echo "run.sh: the build failed"; exit 1; }
+  dotnet build src/Shell -c Release -v q -nologo "-clp:NoSummary;ErrorsOnly" || { echo "run.sh: the build failed"; exit 1; }
   touch "$bin"
   echo "run.sh: built $bin in $((SECONDS - start)) s"
 fi

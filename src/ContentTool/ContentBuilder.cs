@@ -297,6 +297,26 @@ public static class ContentBuilder
         WriteText(Path.Combine(dir, PackagedVersionFile),
             VersionFileText.Format(packaged.Version, packaged.TotalSize, packaged.Files.Count));
         File.Copy(languageFile, Path.Combine(dir, PackagedLanguage), overwrite: true);
+        // The same table in other languages, "<name>_<code><ext>" beside it, goes in as "language_<code>.txt".
+        foreach (var (code, file) in LanguageVariants(languageFile))
+            File.Copy(file, Path.Combine(dir, Path.GetFileNameWithoutExtension(PackagedLanguage) + "_" + code + Path.GetExtension(PackagedLanguage)), overwrite: true);
+    }
+
+    /// <summary>The language files beside <paramref name="languageFile"/> named after it with a language code
+    /// ("language_en.txt" beside "language.txt"), by code.</summary>
+    public static List<(string Code, string File)> LanguageVariants(string languageFile)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(languageFile))!;
+        var stem = Path.GetFileNameWithoutExtension(languageFile);
+        var ext = Path.GetExtension(languageFile);
+        var found = new List<(string, string)>();
+        if (!Directory.Exists(dir)) return found;
+        foreach (var f in Directory.EnumerateFiles(dir, stem + "_*" + ext).Order(StringComparer.Ordinal))
+        {
+            var code = Path.GetFileNameWithoutExtension(f)[(stem.Length + 1)..];
+            if (code.Length is >= 2 and <= 8 && code.All(char.IsAsciiLetterLower)) found.Add((code, f));
+        }
+        return found;
     }
 
     /// <summary>Writes the named files of a version as a ZIP archive, complete or not at all.</summary>

@@ -20,8 +20,9 @@ public readonly record struct InputEvent(InputKind Kind, Vector2 Position, Point
 
 /// <summary>Turns the window's mouse and keys into the engine's input, as events in the order they happened: every
 /// press and release of the left, right and middle buttons with its position (drags follow from moves while pressed),
-/// the wheel as scrolling of <see cref="PixelsPerNotch"/> a notch, Enter as submit on the selected control, Escape as
-/// back, other keys and typed text as events for input fields. The window feeds what it read since the last frame;
+/// the wheel as scrolling of <see cref="PixelsPerNotch"/> a notch, Enter as submit on the selected control (or the only
+/// button of the dialog on top), Escape and the mouse's back button as the engine's back (<see cref="BackKey"/>), Tab
+/// and Shift+Tab as moving the focus, other keys and typed text as events for input fields. The window feeds what it read since the last frame;
 /// tests feed synthetic events at the same place.</summary>
 public sealed class Input
 {
@@ -31,7 +32,8 @@ public sealed class Input
     Vector2 last;
     bool known;
 
-    /// <summary>Raised on Escape, the desktop's back key.</summary>
+    /// <summary>Raised on Escape and the mouse's back button, the desktop's back; the engine's back goes to
+    /// <see cref="BackKey"/> as well.</summary>
     public event Action? Back;
     /// <summary>Raised for every key press other than Enter and Escape, auto-repeats included.</summary>
     public event Action<KeyboardKey>? KeyPressed;
@@ -56,6 +58,7 @@ public sealed class Input
             {
                 var at = Screen(e.X, e.Y);
                 if (e.Wheel) events.Add(new InputEvent(InputKind.Wheel, at, Notches: new Vector2(e.WheelX, e.WheelY)));
+                else if (e.Button == GlfwBackButton) { if (e.Down) events.Add(InputEvent.KeyPress(KeyboardKey.Back)); }
                 else if (ToButton(e.Button) is { } b) events.Add(e.Down ? InputEvent.Down(at, b) : InputEvent.Up(at, b));
             }
         }
@@ -101,7 +104,9 @@ public sealed class Input
     // Keys whose auto-repeat an input field acts on.
     static readonly KeyboardKey[] RepeatKeys = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
 
-    // GLFW numbers the buttons left 0, right 1, middle 2.
+    // GLFW numbers the buttons left 0, right 1, middle 2, then the side buttons: back 3, forward 4.
+    const int GlfwBackButton = 3;
+
     static PointerEventData.InputButton? ToButton(int glfw) => glfw switch
     {
         0 => PointerEventData.InputButton.Left,
@@ -133,7 +138,13 @@ public sealed class Input
                     break;
                 case InputKind.Key:
                     if (e.Key is KeyboardKey.Enter or KeyboardKey.KpEnter) system?.Submit();
-                    else if (e.Key == KeyboardKey.Escape) Back?.Invoke();
+                    else if (e.Key is KeyboardKey.Escape or KeyboardKey.Back)
+                    {
+                        Back?.Invoke();
+                        if (system != null) system.Back();
+                        else BackKey.Press();
+                    }
+                    else if (e.Key == KeyboardKey.Tab) system?.Navigate(backwards: Window.IsOpen && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)));
                     else KeyPressed?.Invoke(e.Key);
                     break;
                 case InputKind.Text:

@@ -60,10 +60,37 @@ public sealed class Renderer : IDisposable
         camera = Camera.Main;
         foreach (var r in freeParticles) DrawParticles(r);
         SetScissor(null);
+        DrawFocus();
         if (FullScreenVideo.Current is { } video) DrawVideo(video, width);
         Rlgl.DrawRenderBatchActive(); // culling is read when the batch is drawn, so draw it before turning it back on
         Rlgl.EnableBackfaceCulling();
         graphics.Clear();
+    }
+
+    /// <summary>The colour of the mark round the control the keys have focused.</summary>
+    public static readonly Color FocusColor = new(1f, 0.84f, 0.2f, 1f);
+
+    const float FocusWidth = 3f;
+
+    // A ring just outside the focused control, over everything, while the focus came from the keys.
+    void DrawFocus()
+    {
+        var es = EventSystems.EventSystem.Current;
+        if (es == null || !es.FocusVisible || es.SelectedObject is not { } so || !so.ActiveInHierarchy) return;
+        if (so.Transform is not RectTransform rect) return;
+        var canvas = so.GetComponentInParent<Canvas>();
+        camera = canvas?.EventCamera;
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var c in corners)
+        {
+            var s = ToScreen(c);
+            var p = new Vector2(s.x, height - s.y); // raylib's y runs down
+            x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y); x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
+        }
+        var colour = new Raylib_cs.Color((byte)(FocusColor.r * 255), (byte)(FocusColor.g * 255), (byte)(FocusColor.b * 255), (byte)255);
+        Raylib.DrawRectangleLinesEx(new Raylib_cs.Rectangle(x0 - FocusWidth, y0 - FocusWidth, x1 - x0 + 2 * FocusWidth, y1 - y0 + 2 * FocusWidth), FocusWidth, colour);
     }
 
     void DrawGraphic(Graphic g)

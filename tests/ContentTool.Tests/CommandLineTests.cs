@@ -88,6 +88,7 @@ public class CommandLineTests
         Assert.Matches($@"\nbuilt 2 archive\(s\), {last.Groups[1].Value} file\(s\), .+ in \d+\.\d s\s*$", ok.Out);
         Assert.StartsWith("202402010000|", File.ReadAllText(tmp["server/1/1/pc/version.txt"]));
         Assert.StartsWith("202401010000|", File.ReadAllText(tmp["package/version.txt"]));
+        Assert.StartsWith("UpdateTip1 = Could not get", File.ReadAllText(tmp["package/language_en.txt"])); // beside the default table
 
         tmp.Write("bad/content.json", """{ "packaged": "202401010000" }""");
         tmp.Write("bad/versions/202401010000/a.txt", "a");

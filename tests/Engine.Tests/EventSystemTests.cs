@@ -315,4 +315,27 @@ public class EventSystemTests : EngineTest
         Assert.Equal(new[] { "plain" }, copy.SceneObject.GetComponent<Target>()!.Got);
         Assert.Empty(own.Got);
     }
+
+    [Fact]
+    public void Back_goes_to_the_top_active_owner_and_falls_through_to_the_scene_and_then_to_nobody()
+    {
+        var seen = new List<string>();
+        var scene = new SceneObject("Scene");
+        var bag = new SceneObject("Bag");
+        var news = new SceneObject("News");
+        BackKey.Handle(scene, () => seen.Add("scene"));
+        BackKey.Handle(bag, () => { seen.Add("bag"); bag.SetActive(false); });
+        BackKey.Handle(news, () => { seen.Add("news"); EngineObject.DestroyImmediate(news); });
+        BackKey.Unhandled += () => seen.Add("nobody");
+        for (int i = 0; i < 3; i++) { es.Back(); es.Process(); }
+        Assert.Equal(["news", "bag", "scene"], seen);
+        // Shown again, a panel is back on top; released, its owner hears no more.
+        bag.SetActive(true);
+        BackKey.Handle(bag, () => seen.Add("bag again"));
+        BackKey.Press();
+        BackKey.Release(bag);
+        BackKey.Release(scene);
+        BackKey.Press();
+        Assert.Equal(["news", "bag", "scene", "bag again", "nobody"], seen);
+    }
 }

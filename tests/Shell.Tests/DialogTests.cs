@@ -37,6 +37,31 @@ public class DialogTests : ShellTest
         Assert.NotNull(game.downloadView._bar.tips);
     }
 
+    // Keys as the window feeds them: Enter presses the focused button (the one of a one-button dialog, the confirm of a
+    // question), Escape answers a question's cancel and leaves a one-button dialog open.
+    [Fact]
+    public void Enter_and_Escape_from_the_window_answer_the_dialogs()
+    {
+        new SceneObject("EventSystem").AddComponent<Kesto.Engine.EventSystems.EventSystem>();
+        var input = new Kesto.Engine.Desktop.Input();
+        void Key(Raylib_cs.KeyboardKey k) { input.Feed(Kesto.Engine.Desktop.InputEvent.KeyPress(k)); World.Step(1f / 30f); }
+        var calls = new List<string>();
+
+        game.ShowOKDialog("retry?", () => calls.Add("ok"), "");
+        Key(Raylib_cs.KeyboardKey.Escape);
+        Assert.True(game.IsOnShow);
+        Key(Raylib_cs.KeyboardKey.Enter);
+        Assert.False(game.IsOnShow);
+
+        game.ShowDialog("update?", () => calls.Add("yes"), () => calls.Add("no"), "", "");
+        Key(Raylib_cs.KeyboardKey.Escape);
+        Assert.False(game.IsOnShow);
+        game.ShowDialog("update?", () => calls.Add("yes"), () => calls.Add("no"), "", "");
+        Key(Raylib_cs.KeyboardKey.Enter);
+        Assert.False(game.IsOnShow);
+        Assert.Equal(["ok", "no", "yes"], calls);
+    }
+
     [Theory]
     [InlineData("", "OK")]
     [InlineData("AGAIN", "AGAIN")]

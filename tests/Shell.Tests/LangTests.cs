@@ -84,6 +84,19 @@ public class LangTests : ShellTest
         Assert.Equal(expected, Loaded(packageNewer));
     }
 
+    // The package's own table in the player's language wins over its default one; Chinese is the default's language.
+    [Theory]
+    [InlineData("en", true, "package en")]
+    [InlineData("en", false, "package")]
+    [InlineData("zh", true, "package")]
+    public void The_packaged_table_in_the_players_language_is_preferred(string lang, bool variant, string expected)
+    {
+        DefaultConfig.lang = lang;
+        Files(null, null);
+        if (variant) File.WriteAllText(Util.AppContentPath() + "language_" + lang + ".txt", "Which = package " + lang);
+        Assert.Equal(expected, Loaded(true));
+    }
+
     [Fact]
     public void Without_a_language_code_the_preferred_file_is_the_plain_name()
     {

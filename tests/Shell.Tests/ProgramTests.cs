@@ -13,6 +13,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that need a window; skipped with the reason when this machine has no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!Window.HasDisplay()) Skip = "no reachable X display (DISPLAY unset or not running): run under xvfb-run -a";
+    }
+}
+
 /// <summary>Runs the desktop program as a separate process, the way a user starts it.</summary>
 public class ProgramTests : IDisposable
 {
@@ -116,7 +125,7 @@ public class ProgramTests : IDisposable
         var (code, output, errors) = Run(null, "--update-only", "http://127.0.0.1:9/1/1/pc/", "--data-dir", data, "--screenshot", shot, "--frames", "10");
         Assert.True(code == 4, $"exit {code}: {output}{errors}");
         var fault = $"the data directory {data}/kesto_larkspire/ cannot be written: ";
-        Assert.Contains("[error] " + fault, errors);        // the log
+        Assert.Contains(errors.Split('\n'), l => l.StartsWith("[error] ", StringComparison.Ordinal) && l.Contains(fault, StringComparison.Ordinal)); // the log
         Assert.StartsWith("kesto: " + fault, errors.TrimEnd().Split('\n')[^1]); // the last word on the way out
         Assert.True(File.Exists(shot));
     }
@@ -173,6 +182,16 @@ public class ProgramTests : IDisposable
         Assert.Contains(lines, l => l.StartsWith("download: ", StringComparison.Ordinal));
         Assert.StartsWith("202402010000|", File.ReadAllText(Path.Combine(data, "kesto_larkspire", "version.txt")));
         Assert.Contains("OnInitSuccessHandler", File.ReadAllText(Path.Combine(data, "kesto_larkspire", "kesto.log")));
+        // A run that went well says nothing alarming: no error or warning line (a build without a signing key is
+        // told as a warning: a fault of the build), no crash report, and every line names its stage.
+        var all = (output + errors).Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        var alarming = all.Where(l => l.StartsWith("[error]", StringComparison.Ordinal)
+            || l.StartsWith("[warn]", StringComparison.Ordinal) && !l.Contains("ContentPublicKey", StringComparison.Ordinal)).ToList();
+        Assert.True(alarming.Count == 0, "alarming lines in a good run:\n" + string.Join("\n", alarming));
+        Assert.DoesNotContain(all, l => l.StartsWith("[debug]", StringComparison.Ordinal) || l.StartsWith("WARNING:", StringComparison.Ordinal) || l.StartsWith("INFO:", StringComparison.Ordinal));
+        Assert.All(all.Where(l => l.StartsWith("[info] ", StringComparison.Ordinal)), l => Assert.Matches(@"^\[info\] (\[\w+\] |[A-Za-z][\w.-]*( [\w.-]+){0,2}: )", l));
+        var reports = Path.Combine(data, "kesto_larkspire", "crash-reports");
+        Assert.False(Directory.Exists(reports) && Directory.EnumerateFiles(reports, "*.envelope").Any(), "a good run filed crash reports");
 
         // Neither the showcase (its bar) nor the launch screen (its bar, full at the end) is what the window shows.
         var shot = Picture.DecodeFile(file);
@@ -257,8 +276,10 @@ public class ProgramTests : IDisposable
         }
     }
 
-    [WindowFact]
-    public void A_failure_dialog_ends_a_non_interactive_run_with_its_text_and_exit_1()
+    [WindowTheory]
+    [InlineData(null, "kesto: Could not get the version information: the network could not be reached; check the settings and retry")]
+    [InlineData("zh", "kesto: 获取版本信息失败：网络连接失败，请检查设置后重试")]
+    public void A_failure_dialog_ends_a_non_interactive_run_with_its_text_and_exit_1(string? lang, string text)
     {
         var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         probe.Start();
@@ -270,13 +291,15 @@ public class ProgramTests : IDisposable
             ServerOut = Path.Combine(dir, "server"),
             PackageOut = Path.Combine(dir, "app", "StreamingAssets"),
         });
-        var (code, output, errors) = Run(null, "--update-only", $"http://127.0.0.1:{port}/1/1/pc/", "--app-dir", Path.Combine(dir, "app"),
-            "--data-dir", Path.Combine(dir, "data"), "--non-interactive");
+        string[] args = ["--update-only", $"http://127.0.0.1:{port}/1/1/pc/", "--app-dir", Path.Combine(dir, "app"), "--data-dir", Path.Combine(dir, "data"), "--non-interactive"];
+        var (code, output, errors) = Run(null, lang == null ? args : [.. args, "--lang", lang]);
         Assert.True(code == 1, $"exit {code}: {output}{errors}");
         var last = errors.TrimEnd().Split('\n')[^1];
-        Assert.StartsWith("kesto: 获取版本信息失败", last); // the dialog's own text, from the language table
-        Assert.Contains("127.0.0.1", last);                // and the cause from the log
-        Assert.Contains("dialog: 获取版本信息失败", output);
+        // The dialog's own text, in English unless asked (nobody watches the run), the network said once, then the cause.
+        Assert.StartsWith(text, last);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(last, "network|网络"));
+        Assert.Contains("127.0.0.1", last);
+        Assert.Contains("dialog: " + text["kesto: ".Length..], output);
     }
 
     // The launch screen's progress bar fill (launch.template, "ProgressBar/Slider/p").

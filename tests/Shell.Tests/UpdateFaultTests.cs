@@ -90,34 +90,22 @@ public class UpdateFaultTests : UpdateTest
         AssertNew();
     }
 
-    [Fact]
-    public void A_version_file_without_a_length_is_neither_accepted_nor_stored()
+    /// <summary>A body without a length is cut short as far as the shell can tell: the version file is not taken, the
+    /// archive never moved into place; each shows its own tip and the retry completes once the length is sent.</summary>
+    [Theory]
+    [InlineData("version file", "T1[T13]")]
+    [InlineData("archive", "T7[T13]")]
+    public void A_body_without_a_length_is_neither_accepted_nor_stored(string file, string dialog)
     {
         Versions();
         BuildServeInstall();
+        if (file == "archive") Server!.Options.FaultPath = ArchivePath;
         Server!.Options.OmitLength = true;
         StartPipeline();
         WaitForDialog();
-        Assert.Equal("T1[T13]", DialogMessage);
-        Assert.Contains(LogSink.Errors, e => e.Contains("without a length") && e.Contains("(Cut)"));
-        AssertOld();
-        Server.Options.OmitLength = false;
-        PressOk();
-        RunUntil(() => Completed, "completion");
-        AssertNew();
-    }
-
-    [Fact]
-    public void An_archive_without_a_length_is_never_moved_into_place()
-    {
-        Versions();
-        BuildServeInstall();
-        Server!.Options.FaultPath = ArchivePath;
-        Server.Options.OmitLength = true;
-        StartPipeline();
-        WaitForDialog();
-        Assert.Equal("T7[T13]", DialogMessage);
-        Assert.False(File.Exists(DataDir + Archive));
+        Assert.Equal(dialog, DialogMessage);
+        if (file == "version file") Assert.Contains(LogSink.Errors, e => e.Contains("without a length") && e.Contains("(Cut)"));
+        else Assert.False(File.Exists(DataDir + Archive));
         AssertOld();
         Server.Options.OmitLength = false;
         PressOk();

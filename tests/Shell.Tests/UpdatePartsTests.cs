@@ -51,6 +51,40 @@ public class UpdatePartsTests : ShellTest
         finally { CultureInfo.CurrentCulture = culture; }
     }
 
+    // Below 1 KiB/s the size text would read 0.00b or 512.00b: a rate shows whole bytes there.
+    [Theory]
+    [InlineData(0L, "0 B/s")]
+    [InlineData(1L, "1 B/s")]
+    [InlineData(1023L, "1023 B/s")]
+    [InlineData(1024L, "1.00K/s")]
+    [InlineData(3L << 20, "3.00M/s")]
+    public void Speeds_below_a_kibibyte_a_second_show_in_bytes(long bytesPerSecond, string text)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        try { Assert.Equal(text, UpdateManager.SpeedText(bytesPerSecond)); }
+        finally { CultureInfo.CurrentCulture = culture; }
+    }
+
+    [Theory]
+    [InlineData(100_000, 0, 100_000)]       // a short partial file is fetched again from 0: its bytes still count
+    [InlineData(1_000_000, 795_200, 1_000_000)]
+    public void A_resumed_download_counts_the_bytes_already_on_disk(int partial, long resumeAt, long onDisk)
+    {
+        var path = Sub("dl") + "/a.zip";
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path + ".temp", new byte[partial]);
+        var h = new Probe(path);
+        try
+        {
+            Assert.Equal((resumeAt, onDisk), (h.DownloadedLength, h.BytesOnDisk));
+            h.Length(5_000_000);
+            h.Chunk(new byte[300_000], 300_000);
+            Assert.Equal(Math.Max(onDisk, resumeAt + 300_000), h.BytesOnDisk);
+        }
+        finally { h.OnDispose(); }
+    }
+
     sealed class Probe : GDownloadHandler
     {
         public Probe(string path) : base(path) { }

@@ -209,7 +209,7 @@ public class UpdateTests : UpdateTest
         Assert.Equal(1f, Game.loadingView.totalNum);
         Assert.Contains($"/{total} ", Game.loadingView.text);
         // The speed counts whole seconds of the attempt: it shows once the first has passed.
-        RunUntil(() => Completed || !Game.loadingView.text.EndsWith(" 0.00b/s]"), "a speed in the download text");
+        RunUntil(() => Completed || !Game.loadingView.text.EndsWith(" 0 B/s]"), "a speed in the download text");
         Assert.False(Completed, "the throttled download ended before its speed showed");
         Assert.Matches(@"^DL\[[0-9.,]+[KM]/" + System.Text.RegularExpressions.Regex.Escape(total) + @" [0-9.,]+[KM]/s\]$", Game.loadingView.text);
         Server.Options.ThrottleBytesPerSecond = 0;

@@ -23,6 +23,8 @@ public class StarLogic : GameFlow
         caption.Color = new Color(0.86f, 0.9f, 1f, 0f);
         caption.TweenFade(1f, 1.2f).SetDelay(0.5f);
         Find<Button>("Back").OnClick.AddListener(() => Scenes.Enter(Scenes.Main));
+        // Back (Escape) leaves the lake as its button does, when no panel is open over it.
+        BackKey.Handle(owner, () => Scenes.Enter(Scenes.Main));
         var canvas = (RectTransform)owner.Transform;
         ArcadeUi.Button(canvas, "Play", new Vector2(0.5f, 0f), new Vector2(0f, 900f), new Vector2(620f, 140f), "摘星 Star catcher", new Color(0.85f, 0.55f, 0.15f, 1f), Play);
     }
@@ -31,7 +33,9 @@ public class StarLogic : GameFlow
     public void Play()
     {
         if (StarCatcher.Current != null) return;
-        StarCatcher.Open(owner!.Transform, StarCatcher.Next);
+        var game = StarCatcher.Open(owner!.Transform, StarCatcher.Next);
+        // Back ends the run first, as closing it does; the next back leaves the lake.
+        BackKey.Handle(game.SceneObject, game.Close);
     }
 
     public override void OnStart() => Scenes.Entered(Scenes.Star);

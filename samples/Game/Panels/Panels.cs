@@ -22,6 +22,8 @@ public static class Panels
         var window = go.Transform.ChildCount > 0 ? go.Transform.GetChild(0) : go.Transform;
         window.LocalScale = new Vector3(0.85f, 0.85f, 1f);
         window.TweenScale(1f, In).SetEase(Ease.OutBack);
+        // Back closes the top panel, as its close button does.
+        BackKey.Handle(go, () => Close(go));
         GameManager.Write("open " + name);
         return go;
     }
@@ -29,6 +31,7 @@ public static class Panels
     /// <summary>Shrinks the panel away, then lets the panel manager close and destroy it.</summary>
     public static void Close(SceneObject go)
     {
+        BackKey.Release(go);
         var window = go.Transform.ChildCount > 0 ? go.Transform.GetChild(0) : go.Transform;
         window.KillTweens();
         window.TweenScale(0.8f, Out).SetEase(Ease.InQuad).OnComplete(() =>

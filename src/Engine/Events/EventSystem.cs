@@ -11,7 +11,7 @@ public sealed class EventSystem : UIBehaviour
 {
     static readonly List<EventSystem> systems = new();
 
-    enum Kind { Move, Down, Up, Scroll, Submit }
+    enum Kind { Move, Down, Up, Scroll, Submit, Back, Navigate }
     readonly record struct Input(Kind Kind, int PointerId, Vector2 Position, Vector2 Delta, PointerEventData.InputButton Button);
 
     int pixelDragThreshold = 10;
@@ -134,8 +134,29 @@ public sealed class EventSystem : UIBehaviour
     /// <summary>The mouse wheel turned by <paramref name="delta"/> (y up is away from the user) at <paramref name="position"/>.</summary>
     public void Scroll(Vector2 position, Vector2 delta) => queue.Enqueue(new Input(Kind.Scroll, -1, position, delta, default));
 
-    /// <summary>The submit key: sent to the selected object.</summary>
+    /// <summary>The submit key: sent to the selected object; with nothing selected, to the only button of the panel or
+    /// dialog on top (<see cref="BackKey.Top"/>).</summary>
     public void Submit() => queue.Enqueue(new Input(Kind.Submit, -1, default, default, default));
+
+    /// <summary>The back key: handled by <see cref="BackKey.Press"/>, in order with the pointer input.</summary>
+    public void Back() => queue.Enqueue(new Input(Kind.Back, -1, default, default, default));
+
+    /// <summary>The focus key (Tab; with <paramref name="backwards"/>, Shift+Tab): selects the next selectable of the
+    /// panel or dialog on top (or of the whole screen), in reading order, and shows the focus.</summary>
+    public void Navigate(bool backwards = false) => queue.Enqueue(new Input(Kind.Navigate, backwards ? 1 : 0, default, default, default));
+
+    /// <summary>True while the selection was made from the keys (or by <see cref="Focus"/>): the window draws a
+    /// focus mark round it. A press of the pointer hides it.</summary>
+    public bool FocusVisible => focusVisible && SelectedObject != null;
+
+    [NonSerialized] bool focusVisible;
+
+    /// <summary>Selects <paramref name="so"/> as the keys would, with the focus shown: Enter presses it.</summary>
+    public void Focus(SceneObject? so)
+    {
+        SetSelectedObject(so);
+        focusVisible = so != null;
+    }
 
     /// <summary>Handles the queued input now, in order.</summary>
     public void Process()
@@ -155,13 +176,59 @@ public sealed class EventSystem : UIBehaviour
                     Move(e.PointerId, e.Position); Release(GetPointerData(e.PointerId), e.PointerId >= 0); break;
                 case Kind.Scroll: Move(-1, e.Position); ScrollAt(e.Delta); break;
                 case Kind.Submit:
-                    if (SelectedObject != null) ExecuteEvents.Execute(SelectedObject, BaseData, ExecuteEvents.SubmitHandler);
+                    // A selection under the dialog on top is not what Enter answers while the dialog is open.
+                    if (SelectedObject is { } chosen && chosen.ActiveInHierarchy && (BackKey.Top is not { } over || chosen.Transform.IsChildOf(over.Transform)))
+                        ExecuteEvents.Execute(chosen, BaseData, ExecuteEvents.SubmitHandler);
+                    else if (OnlyButtonOnTop() is { } only) ExecuteEvents.Execute(only, BaseData, ExecuteEvents.SubmitHandler);
                     break;
+                case Kind.Back: BackKey.Press(); break;
+                case Kind.Navigate: NavigateNow(e.PointerId == 1); break;
             }
         }
     }
 
     internal static void ProcessAll() => Current?.Process();
+
+    // ---- keys ----
+
+    /// <summary>The selectables the focus moves among: those of the owner on top when it has any, else every one.</summary>
+    List<Selectable> FocusOrder()
+    {
+        var all = Selectable.AllSelectables.Where(s => s.IsActive() && s.IsInteractable() && s.SceneObject.ActiveInHierarchy).ToList();
+        if (BackKey.Top is { } top)
+        {
+            var inTop = all.Where(s => s.Transform.IsChildOf(top.Transform)).ToList();
+            if (inTop.Count > 0) all = inTop;
+        }
+        // Reading order: top to bottom, then left to right (screen y is up).
+        static Vector3 At(Selectable s) => s.Transform.Position;
+        all.Sort((a, b) =>
+        {
+            var pa = At(a); var pb = At(b);
+            if (MathF.Abs(pa.y - pb.y) > 1f) return pb.y.CompareTo(pa.y);
+            return pa.x.CompareTo(pb.x);
+        });
+        return all;
+    }
+
+    void NavigateNow(bool backwards)
+    {
+        if (!sendNavigationEvents) return;
+        var order = FocusOrder();
+        if (order.Count == 0) return;
+        int at = SelectedObject == null ? -1 : order.FindIndex(s => ReferenceEquals(s.SceneObject, SelectedObject));
+        int next = at < 0 ? (backwards ? order.Count - 1 : 0) : (at + (backwards ? order.Count - 1 : 1)) % order.Count;
+        Focus(order[next].SceneObject);
+    }
+
+    // Enter with nothing selected presses the button of a dialog that has only one.
+    SceneObject? OnlyButtonOnTop()
+    {
+        if (BackKey.Top is not { } top) return null;
+        var buttons = Selectable.AllSelectables.Where(s => s is Button && s.IsActive() && s.IsInteractable() && s.SceneObject.ActiveInHierarchy
+                                                       && s.Transform.IsChildOf(top.Transform)).Take(2).ToList();
+        return buttons.Count == 1 ? buttons[0].SceneObject : null;
+    }
 
     internal static void ResetAll() => systems.Clear();
 
@@ -223,6 +290,7 @@ public sealed class EventSystem : UIBehaviour
         data.PressPosition = data.Position;
         data.PointerPressRaycast = data.PointerCurrentRaycast;
 
+        focusVisible = false;
         // A press elsewhere than the selection drops it.
         var selectHandler = ExecuteEvents.GetEventHandler<ISelectHandler>(over);
         if (!ReferenceEquals(selectHandler, SelectedObject)) SetSelectedObject(null, data);

@@ -14,6 +14,8 @@ public class DefaultConfig
     public const string MP3 = ".mp3";
     public const string LangExtensionName = ".txt";
     public const string defaultLang = "language";
+    /// <summary>The language <see cref="lang"/> starts as, the one the packaged "language.txt" is written in.</summary>
+    public const string BuiltInLang = "zh";
     public const int GameFrameRate = 30;
     /// <summary>File extension of the engine's object templates (JSON text).</summary>
     public const string TemplateExtName = ".json";
@@ -42,7 +44,7 @@ public class DefaultConfig
     [MemberNotNull(nameof(lang), nameof(ServerName), nameof(codeVersion))]
     static void Defaults()
     {
-        lang = "zh";
+        lang = BuiltInLang;
         DebugMode = true;
         LoginMode = 1;
         platform = 0;

@@ -72,6 +72,8 @@ public partial class GameManager
         ShowButton(Confirm, true);
         SetButton(Confirm, string.IsNullOrEmpty(buttonName) ? lang.getString("CONFIRM") : buttonName, handler);
         dialog.SetActive(true);
+        // The only way on is its button: back leaves it open (and reaches nothing beneath), Enter presses it.
+        Focus(Confirm, () => { });
     }
 
     public void ShowConfirmDialog(string message, Action? handler, Action? cancelhandler) =>
@@ -87,6 +89,15 @@ public partial class GameManager
         SetButton(Confirm, string.IsNullOrEmpty(confirmButtonName) ? lang.getString("CONFIRM") : confirmButtonName, handler);
         SetButton(Cancel, string.IsNullOrEmpty(cancelButtonName) ? lang.getString("CANCEL") : cancelButtonName, cancelhandler);
         dialog.SetActive(true);
+        // Back answers the question as its cancel button does; Enter confirms.
+        Focus(Confirm, () => Close(cancelhandler));
+    }
+
+    void Focus(Button? button, Action onBack)
+    {
+        if (dialog == null) return;
+        BackKey.Handle(dialog, onBack);
+        if (button != null && button.SceneObject.ActiveInHierarchy) Kesto.Engine.EventSystems.EventSystem.Current?.Focus(button.SceneObject);
     }
 
     /// <summary>While a dialog is shown a new request waits its turn, so its callback still runs; a request that
@@ -115,6 +126,7 @@ public partial class GameManager
     {
         IsOnShow = false;
         mask?.SetActive(false);
+        if (dialog != null) BackKey.Release(dialog);
         dialog?.SetActive(false);
         handler?.Invoke();
         if (IsOnShow || waiting.Count == 0) return;

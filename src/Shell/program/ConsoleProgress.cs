@@ -10,7 +10,7 @@ public sealed class ConsoleProgress
 {
     readonly TextWriter output;
     string? stageKind, fromTo;
-    static readonly System.Text.RegularExpressions.Regex Figures = new(@"[0-9][0-9.,]*\s*[KMGT]?b?");
+    static readonly System.Text.RegularExpressions.Regex Figures = new(@"[0-9][0-9.,]*(?:\s*B\b|[KMGT]|b)?");
     GDownloadHandler? download;
     double lastLine, startTime;
     long startBytes;
@@ -59,10 +59,11 @@ public sealed class ConsoleProgress
         var now = Time.UnscaledTimeAsDouble;
         if (now - lastLine < 0.5) return;
         lastLine = now;
-        long got = dl.DownloadedLength, total = Math.Max(dl.ContentLength, 0);
-        double speed = now > startTime ? (got - startBytes) / (now - startTime) : 0;
-        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "download: {0} of {1} ({2:0}%), {3}/s",
-            UpdateManager.PackageSize(got), UpdateManager.PackageSize(total), total > 0 ? 100.0 * got / total : 0, UpdateManager.PackageSize((long)speed)));
+        // The bytes on disk (a resumed file's earlier part included); the speed is of this attempt's own bytes.
+        long got = dl.BytesOnDisk, total = Math.Max(dl.ContentLength, 0);
+        double speed = now > startTime ? (dl.DownloadedLength - startBytes) / (now - startTime) : 0;
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "download: {0} of {1} ({2:0}%), {3}",
+            UpdateManager.PackageSize(got), UpdateManager.PackageSize(total), total > 0 ? 100.0 * got / total : 0, UpdateManager.SpeedText((long)speed)));
     }
 
     void Say(ref string? last, string line)

@@ -34,10 +34,14 @@ public static class Program
         if (options.Version) { Console.WriteLine(ProgramOptions.VersionText); return ProgramOptions.ExitOk; }
 
         Log.MinimumLevel = options.LogLevel;
+        kesto.DefaultConfig.lang = options.Language ?? DefaultLanguage(options.NonInteractive);
         kesto.manager.HotFixManager.Mode = options.Scripts;
         // The launch pictures' look-ups are logged at error level on every start; on the console they are debug lines.
-        Log.AddSink(new ConsoleLogSink((level, message) => kesto.Launch.IsPictureLookUp(message)));
         bool road = options.ShowcaseOnly == false && options.Scene == null;
+        var console = new ConsoleLogSink((level, message) => kesto.Launch.IsPictureLookUp(message));
+        // On the road every line names its stage, on the console and in the log file.
+        if (road) { staged = new kesto.StagedLogSink(kesto.Launch.IsPictureLookUp); staged.Add(console); Log.AddSink(staged); }
+        else Log.AddSink(console);
         bool demo = road && options.UpdateOnly == null && options.ContentUrl == null;
         bool android = options.Platform == "android";
         // Each road run has a folder of its own, so two runs at once never share content or data; it holds the demo's
@@ -105,7 +109,7 @@ public static class Program
             if (options.Tour != null) tour = kesto.DemoTour.Start(Path.GetFullPath(options.Tour), loop);
         }
         else if (options.Scene == "components") ComponentsShowcase.Build();
-        else OpenShowcase(loop);
+        else OpenShowcase();
 
         int code;
         try { code = tour != null ? RunTour(loop, tour) : RunLoop(loop, options); }
@@ -113,7 +117,7 @@ public static class Program
         {
             serving?.Stop();
             kesto.CrashReporter.Close();
-            if (logFile != null) { Log.RemoveSink(logFile); logFile.Dispose(); }
+            if (logFile != null) { staged?.Remove(logFile); Log.RemoveSink(logFile); logFile.Dispose(); }
         }
         // A run may end before the worker does; the content's fault is told however late it came.
         if (serving?.Built.Exception?.GetBaseException() is { } contentFault)
@@ -161,12 +165,15 @@ public static class Program
     }
 
     /// <summary>The log file of the run, with time stamps, in the data directory.</summary>
+    static kesto.StagedLogSink? staged;
+
     static FileLogSink? OpenLogFile()
     {
         try
         {
             var sink = new FileLogSink(kesto.Util.DataPath + "kesto.log");
-            Log.AddSink(sink);
+            if (staged != null) staged.Add(sink);
+            else Log.AddSink(sink);
             return sink;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -190,6 +197,11 @@ public static class Program
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
+    /// <summary>The shell's own texts follow the system's language: Chinese on a Chinese system, else English. A run
+    /// nobody watches (--non-interactive) is in English, so its failure lines read the same on every machine.</summary>
+    internal static string DefaultLanguage(bool nonInteractive) =>
+        !nonInteractive && System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "zh" ? "zh" : "en";
+
     /// <summary>A bad command line: one line naming the fault and where the help is.</summary>
     static int BadCommandLine(string message)
     {
@@ -197,11 +209,7 @@ public static class Program
         return ProgramOptions.ExitUsage;
     }
 
-    static void OpenShowcase(Loop loop)
-    {
-        var scene = Showcase.Build();
-        loop.Input.Back += scene.CloseDialog;
-    }
+    static void OpenShowcase() => Showcase.Build();
 
     static int RunTour(Loop loop, kesto.DemoTour tour)
     {

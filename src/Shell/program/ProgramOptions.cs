@@ -61,7 +61,7 @@ public sealed class ProgramOptions
         new("--data-dir", "FOLDER", "where the game keeps its downloaded content and settings: the game's data directory\nis FOLDER/kesto_larkspire/ (the log names it); default: a fresh folder of the run's own",
             (o, _, v) => o.DataDir = v),
         new("--keep-run-dir", null, "keep the run's own folder under the temporary folder when the run ends (its path is\nlogged first); by default it is removed", (o, _, _) => o.KeepRunDir = true),
-        new("--lang", "LANG", "zh or en: the language of the shell's own dialogs, tips and stages (default: the\nsystem's, English unless it is Chinese)",
+        new("--lang", "LANG", "zh or en: the language of the shell's own dialogs, tips and stages (default: the\nsystem's, English unless it is Chinese; English in a --non-interactive run)",
             (o, n, v) => o.Language = v.ToLowerInvariant() is "zh" or "en" ? v.ToLowerInvariant() : throw new FormatException($"{n} takes zh or en, not \"{v}\".")),
         new("--width", "PIXELS", "window width in pixels (default 540)", (o, n, v) => o.Width = Whole(n, v, 16, 16384)),
         new("--height", "PIXELS", "window height in pixels (default 960)", (o, n, v) => o.Height = Whole(n, v, 16, 16384)),
@@ -173,7 +173,7 @@ public sealed class ProgramOptions
             foreach (var (given, name) in new[] { (o.DownloadScreenshot != null, "--download-screenshot"), (o.NonInteractive, "--non-interactive"), (o.KeepRunDir, "--keep-run-dir"), (o.Language != null, "--lang") })
                 if (given) throw new FormatException($"{name} acts on the boot road only: {scene} opens a host-built scene without it.");
         }
-        if (o.KeepRunDir && o.UpdateOnly != null && o.DataDir != null)
+        if (o.KeepRunDir && (o.UpdateOnly != null || o.ContentUrl != null) && o.DataDir != null)
             throw new FormatException("--keep-run-dir: an --update-only run with --data-dir has no folder of its own to keep.");
         // No folder is made for a file the user names: its folder must be there (the tour's own folder is made).
         NeedFolderOf("--screenshot", o.Screenshot, null);

@@ -14,6 +14,10 @@ public sealed class ShowcaseScene
 
     public bool DialogOpen => Dialog.ActiveSelf;
 
-    public void OpenDialog() => Dialog.SetActive(true);
+    public void OpenDialog()
+    {
+        Dialog.SetActive(true);
+        BackKey.Handle(Dialog, CloseDialog);
+    }
     public void CloseDialog() => Dialog.SetActive(false);
 }

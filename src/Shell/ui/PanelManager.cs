@@ -65,12 +65,15 @@ public class PanelManager : IPanel
         go.Name = assetname;
         go.Transform.SetParent(parent, false);
         go.AddComponent<ScriptBehaviour>();
+        // Back closes the top panel unless its script names its own way out.
+        BackKey.Handle(go, () => ClosePanel(go, true));
         return go;
     }
 
     public void ShowPanel(SceneObject? go)
     {
         if (EngineObject.IsNullOrDestroyed(go)) return;
+        BackKey.Handle(go!, () => ClosePanel(go, true));
         go!.GetComponent<ScriptBehaviour>()?.Show();
     }
 

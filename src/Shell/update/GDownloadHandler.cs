@@ -37,6 +37,12 @@ public class GDownloadHandler : DownloadHandler
 
     public long DownloadedLength { get => Interlocked.Read(ref downloadedLength); set => Interlocked.Exchange(ref downloadedLength, value); }
 
+    /// <summary>What the partial file holds: an earlier attempt's bytes count until this one has written past them
+    /// (a resume starts a little before their end, or at 0 for a short file).</summary>
+    public long BytesOnDisk => Math.Max(DownloadedLength, lengthOnDisk);
+
+    readonly long lengthOnDisk;
+
     /// <summary>The response header that carries the SHA-256 of the whole file, as object stores keep it.</summary>
     public const string ChecksumHeader = "x-amz-meta-sha256";
     /// <summary>The SHA-256 the answering host gave for the whole file (<see cref="ChecksumHeader"/>); null when it gave none.</summary>
@@ -53,6 +59,7 @@ public class GDownloadHandler : DownloadHandler
         tmp = ".temp";
         savePath = path;
         fs = new FileStream(path + tmp, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+        lengthOnDisk = fs.Length;
         DownloadedLength = Math.Max(0, fs.Length - ResumeBackOff);
         fs.Position = DownloadedLength;
         resumeOffset = DownloadedLength;

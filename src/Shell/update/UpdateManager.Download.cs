@@ -90,7 +90,8 @@ public partial class UpdateManager
         }, e =>
         {
             View.text = DownloadText(e);
-            View.currentNum = e;
+            // The bar shows what is on disk, an earlier attempt's bytes included, as the text does.
+            View.currentNum = downloadTotalSize > 0 && downloadHandler != null ? Math.Max(e, (float)((double)downloadHandler.BytesOnDisk / downloadTotalSize)) : e;
             View.totalNum = 1;
         }, err => RetryDialog(Tip("UpdateTip7", TransferCause(err)), DownloadZip), () => OutOfMemoryHandler(DownloadZip), resumeChecksum, Failover);
     }
@@ -99,11 +100,16 @@ public partial class UpdateManager
     /// included); the speed reads 0 during the attempt's first second.</summary>
     string DownloadText(float e)
     {
-        int done = (int)(downloadTotalSize * e);
+        long done = Math.Max((long)(downloadTotalSize * e), downloadHandler?.BytesOnDisk ?? 0);
         int seconds = NowSeconds() - begin;
-        int speed = seconds > 0 ? (int)(downloadTotalSize * e / seconds) : 0;
-        return Tip("DownloadUpdateTip", PackageSize(done), PackageSize(downloadTotalSize), PackageSize(speed) + "/s");
+        long speed = seconds > 0 ? (long)(downloadTotalSize * e / seconds) : 0;
+        return Tip("DownloadUpdateTip", PackageSize(done), PackageSize(downloadTotalSize), SpeedText(speed));
     }
+
+    /// <summary>A transfer rate: in whole bytes a second below 1 KiB/s (where the size text would read 0.00b), else in
+    /// the size text's units.</summary>
+    public static string SpeedText(long bytesPerSecond) =>
+        bytesPerSecond < 1024 ? bytesPerSecond.ToString(System.Globalization.CultureInfo.InvariantCulture) + " B/s" : PackageSize(bytesPerSecond) + "/s";
 
     public void StartDownload(string url, string outFile, Action loadCompletedHandler, Action<float> loadProgressHandler,
         Action<string> loadErrorHandler, Action outOfMemoryHandler) =>

@@ -32,18 +32,16 @@ public partial class UpdateManager
     public void LoadLangFromAppContent(Action handler)
     {
         var file = Util.AppContentPath() + DefaultConfig.defaultLang + DefaultConfig.LangExtensionName;
+        // A package may carry the table in the player's language beside the default one, which is in the built-in
+        // language; only another language is looked for.
+        var preferred = DefaultConfig.lang.Length > 0 && DefaultConfig.lang != DefaultConfig.BuiltInLang
+            ? Util.AppContentPath() + DefaultConfig.defaultLang + "_" + DefaultConfig.lang + DefaultConfig.LangExtensionName : null;
         if (Application.Platform == RuntimePlatform.Android)
         {
-            loader = new WWWLoader(file, "", false);
-            var l = loader;
-            l.OutOfMemoryHandler = () => OutOfMemoryHandler(l.ReStart);
-            l.Start(() =>
-            {
-                lang.LoadData((l.GetText() ?? "").Trim());
-                handler();
-            }, null, err => Log.Error("加载语言包错误： " + err));
+            LoadLangByUrl(preferred ?? file, preferred != null ? file : null, handler);
             return;
         }
+        if (preferred != null && File.Exists(preferred)) file = preferred;
         string text;
         try { text = File.ReadAllText(file); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -55,5 +53,22 @@ public partial class UpdateManager
         }
         lang.LoadData(text);
         handler();
+    }
+
+    // On Android the package is read by URL: the player's language is tried first, the default table if it is not there.
+    void LoadLangByUrl(string file, string? fallback, Action handler)
+    {
+        loader = new WWWLoader(file, "", false);
+        var l = loader;
+        l.OutOfMemoryHandler = () => OutOfMemoryHandler(l.ReStart);
+        l.Start(() =>
+        {
+            lang.LoadData((l.GetText() ?? "").Trim());
+            handler();
+        }, null, err =>
+        {
+            if (fallback != null) LoadLangByUrl(fallback, null, handler);
+            else Log.Error("加载语言包错误： " + err);
+        });
     }
 }

@@ -154,6 +154,10 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         var delta = data.ScrollDelta;
         // Wheel up shows what lies above: the content moves down.
         delta.y *= -1f;
+        // The delta is in screen pixels: a notch moves the content as far on the screen at every canvas scale.
+        var scale = content!.Parent?.LossyScale ?? Vector3.one;
+        if (scale.x > 0f) delta.x /= scale.x;
+        if (scale.y > 0f) delta.y /= scale.y;
         if (vertical && !horizontal) { if (MathF.Abs(delta.x) > MathF.Abs(delta.y)) delta.y = delta.x; delta.x = 0f; }
         if (horizontal && !vertical) { if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = delta.y; delta.y = 0f; }
         if (data.IsScrolling()) scrolling = true;
