@@ -95,7 +95,8 @@ public class PublishedShellTests
 
             AssertDrawn(shot);
 
-            // Into the game: the tour logs in, and the hub's notice, fetched by the game's async service, is shown.
+            // Into the game: the tour logs in, the hub's notice, fetched by the game's async service, is shown, and the tour
+            // plays the star catcher.
             var tour = Path.Combine(work.FullName, "tour");
             (runCode, output) = PublishedShell.Run(binary, $"--non-interactive --tour \"{tour}\"", outDir,
                 new Dictionary<string, string> { ["TMPDIR"] = tmp }, minutes: 3);
@@ -104,6 +105,10 @@ public class PublishedShellTests
             Assert.DoesNotContain("a task failed and nobody awaited it", output);
             foreach (var picture in Directory.GetFiles(tour, "*.png")) AssertDrawn(picture);
             Assert.True(File.Exists(Path.Combine(tour, "hub.png")), "the tour saved no hub picture:\n" + output);
+            // The star catcher, its pieces script behaviours on pooled pictures, mid-level.
+            Assert.Contains("[game] starcatcher seed 2024 level 6", output);
+            Assert.Contains("minigame.png shows StarCanvas/StarCatcher/Field/Catcher", output);
+            Assert.True(File.Exists(Path.Combine(tour, "minigame.png")), "the tour saved no mini-game picture:\n" + output);
 
             // The binary runs no code it did not compile: native scripts are refused with one line.
             (runCode, output) = PublishedShell.Run(binary, "--scripts native", outDir, new Dictionary<string, string> { ["TMPDIR"] = tmp }, minutes: 1);
