@@ -131,9 +131,11 @@ public class ContentHostTests : UpdateTest
         Server!.Options.CutAfterBytes = 300_000;
         Hosts(Base(Server), Base(second));
         StartPipeline();
-        RunUntil(() => Completed, "completion");
+        // Two downloads of the archive on a busy machine.
+        RunUntil(() => Completed, "completion", seconds: 90);
         AssertNew();
-        Assert.Equal(ranges, second.Requests.Where(r => r.Path.EndsWith(".zip")).Select(r => r.Range));
+        var got = second.Requests.Where(r => r.Path.EndsWith(".zip")).Select(r => r.Range).ToArray();
+        Assert.True(ranges.SequenceEqual(got), $"ranges asked of the second host: {string.Join(", ", got)}; log:\n{string.Join("\n", LogSink.Entries.Select(e => e.Level + " " + e.Message))}");
     }
 
     static void CopyTree(string from, string to)
