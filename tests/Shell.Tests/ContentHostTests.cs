@@ -73,7 +73,7 @@ public class ContentHostTests : UpdateTest
         AssertNew();
         Assert.Equal(Base(Server!), AppConfig.WebUrl);
         // Once the third host answered, every later load went to it first.
-        Assert.Equal(["/1/1/pc/version.txt", $"/1/1/pc/{V2}_{V1}.txt", "/1/1/pc/" + Archive], RequestPaths);
+        Assert.Equal(["/1/1/pc/version.txt", $"/1/1/pc/{V2}.manifest", $"/1/1/pc/{V2}_{V1}.txt", "/1/1/pc/" + Archive], RequestPaths);
         Assert.Contains(LogSink.Entries, e => e.Message.StartsWith($"content host {refusing} failed for version.txt (Connect"));
         Assert.Contains(LogSink.Entries, e => e.Message.StartsWith($"content host {Base(stalled)} failed for version.txt (Timeout"));
         Assert.Contains(LogSink.Entries, e => e.Message == $"content host {Base(Server!)} served {Archive}");
