@@ -214,6 +214,26 @@ public sealed partial class Interpreter
         return o;
     }
 
+    /// <summary>The host type's implementation of a static virtual interface member (generic maths: T.Zero, T + T).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    internal static MethodInfo StaticImplementation(DomainType t, MethodInfo member)
+    {
+        if (t is not HostType) throw new NotSupportedException("a static interface member of a host interface on the script type " + t.FullName);
+        var iface = member.DeclaringType!;
+        var open = member.IsGenericMethod ? member.GetGenericMethodDefinition() : member;
+        var map = t.ReflectionType.GetInterfaceMap(iface);
+        for (int i = 0; i < map.InterfaceMethods.Length; i++)
+        {
+            if (map.InterfaceMethods[i] != open) continue;
+            var impl = map.TargetMethods[i];
+            return member.IsGenericMethod ? impl.MakeGenericMethod(member.GetGenericArguments()) : impl;
+        }
+        throw new NotSupportedException(t.FullName + " does not implement " + iface.Name + "." + member.Name);
+    }
+
     object ResolveVirtual(object method, object target)
     {
         if (method is ScriptMethod sm && target is ScriptObject so) return so.Type.FindOverride(sm);
