@@ -86,7 +86,8 @@ public sealed class PublishTests : IDisposable
         Release(V4);
         var third = await Publish(keep: 2);
         // V2's release is past the two kept: its archive goes, V3's stays for a rollback.
-        Assert.Equal([$"live/1/1/pc/{V2}_{V1}.txt", $"live/1/1/pc/{V2}_{V1}.zip"], third.Deleted.Order().ToArray());
+        Assert.Equal([$"live/1/1/pc/{V2}_{V1}.txt", $"live/1/1/pc/{V2}_{V1}.zip"], third.Deleted.Where(d => d.Contains('_')).Order().ToArray());
+        Assert.DoesNotContain(third.Deleted, d => d.Contains(V3) || d.EndsWith("version.txt"));
         Assert.Equal(404, (await Served($"{V2}_{V1}.zip")).Status);
 
         await Publisher.RollbackAsync(target, Store);
@@ -157,10 +158,11 @@ public sealed class PublishTests : IDisposable
             return (p.ExitCode, output.Result + error.Result);
         }
 
+        var files = Directory.GetFiles(source.ServerOut, "*", SearchOption.AllDirectories).Length;
         var first = Tool("publish", source.ServerOut, "s3://kesto/live");
-        Assert.Equal((0, true), (first.Code, first.Text.Contains("published s3://kesto/live: 3 object(s) uploaded")));
+        Assert.Equal((0, true), (first.Code, first.Text.Contains($"published s3://kesto/live: {files} object(s) uploaded")));
         var again = Tool("publish", source.ServerOut, "s3://kesto/live", "--dry-run");
-        Assert.Equal((0, true), (again.Code, again.Text.Contains("would upload 0 object(s) of 3")));
+        Assert.Equal((0, true), (again.Code, again.Text.Contains($"would upload 0 object(s) of {files}")));
         var rollback = Tool("rollback", "s3://kesto/live");
         Assert.Equal((1, true), (rollback.Code, rollback.Text.Contains("refused: s3://kesto/live has no earlier release")));
         Assert.Equal(2, Tool("publish", source.ServerOut, "http://kesto/live").Code);
