@@ -84,3 +84,21 @@ public static class IdleBehaviours
 {
     public static Idle Add(SceneObject go) => go.AddComponent<Idle>();
 }
+
+/// <summary>A behaviour whose frames read a host struct field whole and update another field in place.</summary>
+public class Probe : MonoBehaviour
+{
+    public Vector2 Spot;
+    public Vector2 Velocity;
+
+    protected override void Start() => Spot = new Vector2(0f, -300f);
+
+    protected override void Update()
+    {
+        var whole = Spot;
+        Velocity += new Vector2(0f, -9.5f) * 0.5f;
+        Trace.Add(whole.y + " " + Spot.y + " " + Velocity.y);
+    }
+
+    public static Probe AddTo(SceneObject go) => go.AddComponent<Probe>();
+}

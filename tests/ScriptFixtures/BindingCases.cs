@@ -220,4 +220,42 @@ public static class BindingCases
         EngineObject.Destroy(holder);
         return sb.ToString();
     }
+
+    sealed class Body
+    {
+        public Vector2 Probe;
+        public Vector2 Velocity;
+        public Vector3 Spin;
+    }
+
+    sealed class BodyBehaviour : MonoBehaviour
+    {
+        public Vector2 Probe;
+        public Vector2 Velocity;
+    }
+
+    // A whole host struct read from a field is a copy: stores elsewhere, and to the copy, leave the field alone.
+    public static string StructFields()
+    {
+        var b = new Body { Probe = new Vector2(0f, -300f), Spin = new Vector3(1f, 2f, 3f) };
+        var whole = b.Probe;
+        b.Velocity = new Vector2(1f, 2f);
+        var sb = new StringBuilder();
+        sb.Append(V(whole)).Append(' ').Append(V(b.Probe)).Append(' ');
+        whole.y = 5f;
+        b.Velocity += new Vector2(0f, -9.5f) * 0.5f;
+        b.Spin *= 2f;
+        sb.Append(V(whole)).Append(' ').Append(V(b.Probe)).Append(' ').Append(V(b.Velocity)).Append(' ').Append(V(b.Spin)).Append(' ');
+        var holder = new SceneObject("BodyHolder");
+        var behaviour = holder.AddComponent<BodyBehaviour>();
+        behaviour.Probe = new Vector2(0f, -300f);
+        for (int i = 0; i < 2; i++)
+        {
+            var copy = behaviour.Probe;
+            behaviour.Velocity += new Vector2(0f, -9.5f) * 0.5f;
+            sb.Append(V(copy)).Append('/').Append(V(behaviour.Probe)).Append('/').Append(V(behaviour.Velocity)).Append(' ');
+        }
+        EngineObject.Destroy(holder);
+        return sb.ToString();
+    }
 }

@@ -51,6 +51,16 @@ public class ScriptAdaptorTests : ScriptHostTest
     }
 
     [Fact]
+    public void A_host_struct_field_read_whole_in_a_frame_is_a_copy_of_it()
+    {
+        Load();
+        var go = new SceneObject("Probe");
+        Call("Probe", "AddTo", go);
+        for (int i = 0; i < 3; i++) World.Step(0.01f);
+        Assert.Equal(["-300 -300 -4.75", "-300 -300 -9.5", "-300 -300 -14.25"], Trace());
+    }
+
+    [Fact]
     public void After_quitting_the_behaviour_steps_stop_but_a_click_still_arrives()
     {
         Load();
