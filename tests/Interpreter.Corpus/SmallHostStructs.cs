@@ -171,6 +171,21 @@ public static class SmallHostStructs
             + "," + d.CompareTo(later) + "," + (1, 2).Equals((1, 2)) + "," + fromStatic;
     }
 
+    // Host calls of three arguments: statics with and without a result, on a class and on small structs.
+    public static string ThreeArgumentCalls()
+    {
+        var a = new Vector3(0, 10, 20);
+        var lerp = Vector3.Lerp(a, Vector3.One, 0.25f);
+        var clamped = Math.Clamp(17, 0, 9) + Math.Clamp(-2.5f, -1f, 1f);
+        var fma = Math.FusedMultiplyAdd(2.0, 3.0, 0.5);
+        var src = new[] { 1, 2, 3, 4 };
+        var dst = new int[4];
+        Array.Copy(src, dst, 3);
+        var sb = new StringBuilder("ab").Insert(1, "xy", 2);
+        var box = Vector4.Clamp(new Vector4(5, -5, 0.5f, 2), Vector4.Zero, Vector4.One);
+        return lerp + "|" + clamped + "|" + fma + "|" + string.Join(",", dst) + "|" + sb + "|" + box;
+    }
+
     static void Twice(ref float f) => f *= 2f;
 
     // References to a field of a struct held in a local, a struct field or an array element, used by script and host code.

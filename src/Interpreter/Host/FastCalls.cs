@@ -6,7 +6,8 @@ namespace Kesto.Interpreter;
 
 /// <summary>
 /// A host method called through a typed delegate instead of reflection: no argument array, no boxing.
-/// Made for the common shapes (up to two arguments of primitive or reference types, on a class or static);
+/// Made for the common shapes (up to three arguments of primitive, small struct or reference types, on a class, a
+/// small struct or static);
 /// where the host cannot make one (an ahead-of-time host without the instantiation), reflection serves.
 /// </summary>
 internal abstract class FastCall
@@ -29,7 +30,7 @@ internal abstract class FastCall
             return TryMakeOnStruct(sm, site);
         if (site.Method is not MethodInfo mi || site.AnyByRef || site.ValueTypeThis || mi.ContainsGenericParameters) return null;
         var ps = site.ParamTypes;
-        if (ps.Length > 2 || !ps.All(Fits)) return null;
+        if (ps.Length > 3 || !ps.All(Fits)) return null;
         bool isVoid = mi.ReturnType == typeof(void);
         if (!isVoid && !Fits(mi.ReturnType)) return null;
         var dt = mi.DeclaringType!;
@@ -42,8 +43,8 @@ internal abstract class FastCall
             if (!isVoid) typeArgs.Add(mi.ReturnType);
             int n = ps.Length + (mi.IsStatic ? 0 : 1);
             Type del = isVoid
-                ? n switch { 0 => typeof(Action), 1 => typeof(Action<>), 2 => typeof(Action<,>), _ => typeof(Action<,,>) }
-                : n switch { 0 => typeof(Func<>), 1 => typeof(Func<,>), 2 => typeof(Func<,,>), _ => typeof(Func<,,,>) };
+                ? n switch { 0 => typeof(Action), 1 => typeof(Action<>), 2 => typeof(Action<,>), 3 => typeof(Action<,,>), _ => typeof(Action<,,,>) }
+                : n switch { 0 => typeof(Func<>), 1 => typeof(Func<,>), 2 => typeof(Func<,,>), 3 => typeof(Func<,,,>), _ => typeof(Func<,,,,>) };
             if (typeArgs.Count > 0) del = del.MakeGenericType([.. typeArgs]);
             var d = Delegate.CreateDelegate(del, mi);
             Type impl = (mi.IsStatic, isVoid, ps.Length) switch
@@ -59,6 +60,10 @@ internal abstract class FastCall
                 (true, false, 2) => typeof(Static2<,,>),
                 (true, true, 1) => typeof(StaticV1<>),
                 (true, true, 2) => typeof(StaticV2<,>),
+                (false, false, 3) => typeof(Inst3<,,,,>),
+                (false, true, 3) => typeof(InstV3<,,,>),
+                (true, false, 3) => typeof(Static3<,,,>),
+                (true, true, 3) => typeof(StaticV3<,,>),
                 _ => typeof(StaticV0),
             };
             if (impl.IsGenericTypeDefinition) impl = impl.MakeGenericType([.. typeArgs]);
@@ -180,6 +185,26 @@ internal sealed class Inst1<TT, TA, TR>(Func<TT, TA, TR> f) : FastCall
 internal sealed class Inst2<TT, TA, TB, TR>(Func<TT, TA, TB, TR> f) : FastCall
 {
     public override int Call(Value[] s, int sp) { Put(ref s[sp - 3], f(Target<TT>(s[sp - 3].O), Read<TA>(s[sp - 2]), Read<TB>(s[sp - 1]))); return sp - 2; }
+}
+
+internal sealed class Inst3<TT, TA, TB, TC, TR>(Func<TT, TA, TB, TC, TR> f) : FastCall
+{
+    public override int Call(Value[] s, int sp) { Put(ref s[sp - 4], f(Target<TT>(s[sp - 4].O), Read<TA>(s[sp - 3]), Read<TB>(s[sp - 2]), Read<TC>(s[sp - 1]))); return sp - 3; }
+}
+
+internal sealed class InstV3<TT, TA, TB, TC>(Action<TT, TA, TB, TC> f) : FastCall
+{
+    public override int Call(Value[] s, int sp) { f(Target<TT>(s[sp - 4].O), Read<TA>(s[sp - 3]), Read<TB>(s[sp - 2]), Read<TC>(s[sp - 1])); return sp - 4; }
+}
+
+internal sealed class Static3<TA, TB, TC, TR>(Func<TA, TB, TC, TR> f) : FastCall
+{
+    public override int Call(Value[] s, int sp) { Put(ref s[sp - 3], f(Read<TA>(s[sp - 3]), Read<TB>(s[sp - 2]), Read<TC>(s[sp - 1]))); return sp - 2; }
+}
+
+internal sealed class StaticV3<TA, TB, TC>(Action<TA, TB, TC> f) : FastCall
+{
+    public override int Call(Value[] s, int sp) { f(Read<TA>(s[sp - 3]), Read<TB>(s[sp - 2]), Read<TC>(s[sp - 1])); return sp - 3; }
 }
 
 internal sealed class InstV0<TT>(Action<TT> f) : FastCall
