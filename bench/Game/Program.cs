@@ -36,9 +36,7 @@ try
         throw new InvalidOperationException("the second start downloaded the update again");
 
     // To the hub, the bag open and scrolling while it is measured.
-    Until(loop, () => SceneObject.Find("LoginCanvas/LoginButton") != null, "the login button");
-    Press("LoginCanvas/LoginButton");
-    Until(loop, () => SceneManager.ActiveScene.Name == "Main" && SceneObject.Find("MainCanvas/Buttons/Bag") != null, "the hub");
+    ToHub(loop);
     SceneObject.Find("MainCanvas/Buttons/Bag")!.GetComponent<Button>()!.OnClick.Invoke();
     Until(loop, () => SceneObject.Find("MainCanvas/Panels/BagPanel/Window/List/Content") is { } c && c.Transform.ChildCount > 0, "the bag's cells");
     var list = SceneObject.Find("MainCanvas/Panels/BagPanel/Window/List")!.GetComponent<VerticalRecyclingScrollList>()!;
@@ -79,6 +77,15 @@ try
     double minigame = double.MaxValue;
     for (int round = 0; round < 3; round++) minigame = Math.Min(minigame, FrameTime(loop, null, 2));
     loop.Dispose();
+
+    // The same module run natively, on the same data directory: the scripts' share of the same headless frame.
+    World.Reset();
+    Screen.SetSize(Width, Height);
+    kesto.manager.HotFixManager.Mode = kesto.manager.ScriptMode.Native;
+    Boot(served.Url, out loop);
+    ToHub(loop);
+    var native = StarCatcherRun.MeasureLogic(StarCatcherRun.Start(loop));
+    loop.Dispose();
     served.Server.Stop();
     Window.Close();
 
@@ -94,6 +101,8 @@ try
     Console.WriteLine(string.Create(inv, $"hub-scrolling-frame-ratio-vs-showcase: {scrolling / showcase:F2}"));
     Console.WriteLine(string.Create(inv, $"game-live-entities: {logic.Live}"));
     Console.WriteLine(string.Create(inv, $"game-logic-ms-interp: {logic.Seconds * 1000:F3}"));
+    Console.WriteLine(string.Create(inv, $"game-logic-ms-native: {native.Seconds * 1000:F3}"));
+    Console.WriteLine(string.Create(inv, $"game-logic-vs-native: {logic.Seconds / native.Seconds:F2}"));
     Console.WriteLine(string.Create(inv, $"game-frame-alloc-bytes: {logic.Bytes:F0}"));
     Console.WriteLine(string.Create(inv, $"minigame-frame-ms: {minigame * 1000:F3}"));
     Console.WriteLine(string.Create(inv, $"minigame-frame-ratio-vs-hub: {minigame / hub:F2}"));
@@ -102,6 +111,14 @@ try
 finally
 {
     try { Directory.Delete(work, true); } catch (IOException) { }
+}
+
+// From the login scene into the hub.
+static void ToHub(Loop loop)
+{
+    Until(loop, () => SceneObject.Find("LoginCanvas/LoginButton") != null, "the login button");
+    Press("LoginCanvas/LoginButton");
+    Until(loop, () => SceneManager.ActiveScene.Name == "Main" && SceneObject.Find("MainCanvas/Buttons/Bag") != null, "the hub");
 }
 
 // Frames from the first scene to the game's login scene, built and showing its servers.

@@ -5,8 +5,9 @@ using Kesto.Interpreter;
 namespace Kesto.Bench;
 
 // --op-profile MODULE...: instruction and pair frequencies over a run of each module, summed. MODULE is a module file
-// (every public static method without parameters of its static classes runs once), "bench" (the suite, at a tenth
-// of its size), or a counts file a process wrote with KESTO_OP_PROFILE (the shell running the sample game).
+// (every public static method without parameters runs once; one still running after five seconds is left out), "bench" (the suite, at a tenth
+// of its size), or a counts file (or a folder of them) that processes wrote with KESTO_OP_PROFILE (the shell running
+// the sample game, the generator's runs).
 static class OpProfiler
 {
     public static int Run(string[] args, string benchModule)
@@ -21,10 +22,14 @@ static class OpProfiler
         foreach (var source in args.Skip(1))
         {
             if (source == "bench") RunBench(benchModule);
-            else if (source.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) RunModule(source);
+            else if (source.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+            {
+                RunModule(source, singles, pairs);
+                continue;
+            }
             else
             {
-                Read(File.ReadAllLines(source), singles, pairs);
+                foreach (var file in Directory.Exists(source) ? Directory.GetFiles(source) : [source]) Read(File.ReadAllLines(file), singles, pairs);
                 continue;
             }
             Read(OpProfile.Text().Split('\n', StringSplitOptions.RemoveEmptyEntries), singles, pairs);
@@ -56,10 +61,10 @@ static class OpProfiler
         var t = domain.GetScriptType(typeof(Workloads).FullName!)!;
         foreach (var m in typeof(Workloads).GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
             if (m.GetParameters() is [{ ParameterType: var p }] && p == typeof(int) && t.GetMethod(m.Name, 1) is { } sm)
-                domain.Invoke(sm, null, 20_000);
+                domain.Invoke(sm, null, m.Name == nameof(Workloads.Fib) ? 20 : 20_000);
     }
 
-    static void RunModule(string path)
+    static void RunModule(string path, Dictionary<string, long> singles, Dictionary<(string, string), long> pairs)
     {
         var domain = new ScriptDomain();
         using (var s = File.OpenRead(path)) domain.LoadModule(s);
@@ -67,8 +72,25 @@ static class OpProfiler
             foreach (var m in t.Methods)
             {
                 if (!m.IsStatic || !m.IsPublic || m.ParameterCount != 0 || m.Name.StartsWith('.')) continue;
-                try { domain.Invoke(m, null); }
-                catch (Exception e) when (e is not OutOfMemoryException) { }
+                // Each on a thread of its own with a time limit: a module's methods may wait for an interruption.
+                var th = new Thread(() =>
+                {
+                    try { domain.Invoke(m, null); }
+                    catch (Exception e) when (e is not OutOfMemoryException) { }
+                }, 16 << 20)
+                { IsBackground = true };
+                OpProfile.Reset();
+                th.Start();
+                if (th.Join(TimeSpan.FromSeconds(5)))
+                {
+                    Read(OpProfile.Text().Split('\n', StringSplitOptions.RemoveEmptyEntries), singles, pairs);
+                    continue;
+                }
+                // One that waits for an interruption only spins: it is left out.
+                domain.Interrupt();
+                th.Join(TimeSpan.FromSeconds(5));
+                domain.ClearInterrupt();
             }
+        OpProfile.Reset();
     }
 }

@@ -53,7 +53,7 @@ public static class Program
         return 0;
     }
 
-    // --dump-ops Type::Method [MODULE]: the decoded instructions of every overload; --op-list: the instruction table.
+    // --dump-ops Type::Method [MODULE] [--plain]: the decoded instructions of every overload; --op-list: the instruction table.
     static int Inspect(string[] args, string module)
     {
         if (args[0] == "--op-list")
@@ -64,11 +64,15 @@ public static class Program
         int sep = args.Length > 1 ? args[1].IndexOf("::", StringComparison.Ordinal) : -1;
         if (sep <= 0)
         {
-            Console.Error.WriteLine("usage: --dump-ops Namespace.Type::Method [module.dll]");
+            Console.Error.WriteLine("usage: --dump-ops Namespace.Type::Method [module.dll] [--plain]");
             return 2;
         }
+        // The fused form hot code runs, unless --plain asks for the first decode's.
+        bool plain = args.Contains("--plain");
+        var rest = args.Skip(2).Where(a => a != "--plain").ToArray();
         var domain = new ScriptDomain();
-        using (var s = File.OpenRead(args.Length > 2 ? args[2] : module)) domain.LoadModule(s);
+        Tiers.Configure(domain, enabled: plain, threshold: int.MaxValue);
+        using (var s = File.OpenRead(rest.Length > 0 ? rest[0] : module)) domain.LoadModule(s);
         var type = domain.GetScriptType(args[1][..sep]);
         var methods = type?.Methods.Where(m => m.Name == args[1][(sep + 2)..]).ToList();
         if (methods is not { Count: > 0 })
@@ -92,6 +96,8 @@ public static class Program
     static ScriptType LoadWorkloads(string path, out ScriptDomain domain)
     {
         domain = new ScriptDomain();
+        // BENCH_FUSED=1: every method fused at its first decode, to compare with the tiered start.
+        if (Environment.GetEnvironmentVariable("BENCH_FUSED") == "1") Tiers.Configure(domain, enabled: false);
         using (var s = File.OpenRead(path)) domain.LoadModule(s);
         return domain.GetScriptType(typeof(Workloads).FullName!)!;
     }

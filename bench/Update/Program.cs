@@ -13,6 +13,7 @@ try
     World.Reset();
     Application.Info = PlatformInfo.ForThisMachine(Path.Combine(work, "persistent"), Path.Combine(work, "app"));
     Download(work);
+    PacedDownload(work);
     Unpack(work);
     VerifyOverhead(work);
 }
@@ -50,6 +51,54 @@ static void Download(string work)
     Console.WriteLine($"download-vs-curl: {curl / ours:F2}");
 }
 
+/// <summary>The update download as the window runs it, 30 frames a second, against curl, both to a file: 500 MB from
+/// nginx on loopback, alternating runs with the page cache dropped before each (as root), best of five.</summary>
+static void PacedDownload(string work)
+{
+    if (!File.Exists("/usr/sbin/nginx") || !File.Exists("/usr/bin/curl"))
+    {
+        Console.WriteLine("download-30fps-vs-curl: skipped (needs the Debian packages nginx and curl)");
+        return;
+    }
+    var root = Path.Combine(work, "www-paced");
+    Directory.CreateDirectory(root);
+    var file = Path.Combine(root, "update.zip");
+    WriteNoise(file, 500L << 20, 3);
+    using var nginx = new NginxServer(root);
+    var url = $"http://127.0.0.1:{nginx.Port}/update.zip?v=1";
+    var target = Path.Combine(work, "dl-paced");
+    Directory.CreateDirectory(target);
+    long length = new FileInfo(file).Length;
+    bool dropped = DropCaches();
+    Curl(url, Path.Combine(target, "curl.bin"));
+    Ours(url, Path.Combine(target, "ours.bin"), length, 30);
+    double curl = double.MaxValue, ours = double.MaxValue;
+    for (int i = 0; i < 5; i++)
+    {
+        DropCaches();
+        curl = Math.Min(curl, Curl(url, Path.Combine(target, "curl.bin")));
+        DropCaches();
+        ours = Math.Min(ours, Ours(url, Path.Combine(target, "ours.bin"), length, 30));
+    }
+    if (Util.md5file(Path.Combine(target, "ours.bin")) != Util.md5file(file)) throw new InvalidOperationException("the download differs from the file");
+    Console.WriteLine($"download-30fps-page-cache-dropped: {(dropped ? 1 : 0)}");
+    Console.WriteLine($"download-30fps-curl-seconds: {curl:F3}");
+    Console.WriteLine($"download-30fps-ours-seconds: {ours:F3}");
+    Console.WriteLine($"download-30fps-vs-curl: {ours / curl:F2}");
+}
+
+/// <summary>Drops the page cache so each run reads the file from disk; only root may, elsewhere both runs share it.</summary>
+static bool DropCaches()
+{
+    try
+    {
+        Run("/bin/sync");
+        File.WriteAllText("/proc/sys/vm/drop_caches", "3");
+        return true;
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException) { return false; }
+}
+
 static double Curl(string url, string output)
 {
     File.Delete(output);
@@ -58,8 +107,9 @@ static double Curl(string url, string output)
     return clock.Elapsed.TotalSeconds;
 }
 
-/// <summary>The pipeline's own download: a fresh handler and web request, the frames driven as fast as they go.</summary>
-static double Ours(string url, string output, long length)
+/// <summary>The pipeline's own download: a fresh handler and web request, the frames driven as fast as they go, or
+/// paced at <paramref name="fps"/> frames a second as a window runs them.</summary>
+static double Ours(string url, string output, long length, int fps = 0)
 {
     File.Delete(output);
     File.Delete(output + ".temp");
@@ -69,10 +119,16 @@ static double Ours(string url, string output, long length)
     var clock = Stopwatch.StartNew();
     // The length is known, as the update descriptor gives it: the download is checked against it before the rename.
     m.StartDownload(url, output, length, () => done = true, _ => { }, e => error = e, () => error = "out of memory");
+    long frame = 0;
     while (!done && error == null)
     {
-        World.Step(1f / 60);
+        World.Step(fps > 0 ? 1f / fps : 1f / 60);
         m.Update();
+        if (fps <= 0) continue;
+        // The rest of the frame's time is the window's, waiting for the next vertical blank.
+        var next = TimeSpan.FromSeconds(++frame / (double)fps);
+        var wait = next - clock.Elapsed;
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
     }
     var t = clock.Elapsed.TotalSeconds;
     if (error != null) throw new InvalidOperationException("download failed: " + error);

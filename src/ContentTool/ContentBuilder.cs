@@ -76,19 +76,19 @@ public static class ContentBuilder
             File.Copy(plan.AppPackage.File, copyTo, overwrite: true);
         }
 
-        if (signingKey != null)
+        // Written signed with a key, and without one still, so the shell can check the module's digest either way.
         {
             var files = new Dictionary<string, (string, long)>(StringComparer.Ordinal);
             foreach (var u in updates)
                 if (u.IsAppPackage) files[u.Name + ".apk"] = Signed(plan.AppPackage!.File);
                 else files[u.Name + ".zip"] = Signed(Path.Combine(serverDir, u.Name + ".zip"));
             AddModule(files, server);
-            WriteText(Path.Combine(serverDir, server.Version + SignedManifestSuffix), new SignedManifest(server.Version, files).Sign(signingKey));
+            WriteText(Path.Combine(serverDir, server.Version + SignedManifestSuffix), Text(new SignedManifest(server.Version, files), signingKey));
             if (packageDir != null)
             {
                 var packaged = new Dictionary<string, (string, long)>(StringComparer.Ordinal) { [PackagedArchive] = Signed(Path.Combine(packageDir, PackagedArchive)) };
                 AddModule(packaged, plan.Packaged);
-                WriteText(Path.Combine(packageDir, PackagedSignedManifest), new SignedManifest(plan.Packaged.Version, packaged).Sign(signingKey));
+                WriteText(Path.Combine(packageDir, PackagedSignedManifest), Text(new SignedManifest(plan.Packaged.Version, packaged), signingKey));
             }
         }
 
@@ -99,6 +99,8 @@ public static class ContentBuilder
     public const string SignedManifestSuffix = ".manifest";
     public const string PackagedSignedManifest = "content.manifest";
     private const string ModuleFile = "hoject.obj";
+
+    private static string Text(SignedManifest m, System.Security.Cryptography.ECDsa? key) => key == null ? m.Unsigned() : m.Sign(key);
 
     private static (string, long) Signed(string file) => (SignedManifest.HashOf(file), new FileInfo(file).Length);
 

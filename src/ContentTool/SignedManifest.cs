@@ -59,6 +59,10 @@ public sealed class SignedManifest
         return body + SignaturePrefix + Convert.ToBase64String(signature) + "\n";
     }
 
+    /// <summary>The text without a signature: what a build without a signing key publishes, so the shell can still
+    /// tell a damaged file (a flipped bit) from the one that was built.</summary>
+    public string Unsigned() => Body();
+
     /// <summary>Reads a signed text and checks its signature under <paramref name="publicKey"/>; throws
     /// <see cref="FormatException"/> for a text that is malformed or not signed by that key.</summary>
     public static SignedManifest Verify(string text, ECDsa publicKey)
@@ -72,6 +76,20 @@ public sealed class SignedManifest
         catch (FormatException) { throw new FormatException("the manifest's signature is not Base64"); }
         if (!publicKey.VerifyData(Encoding.UTF8.GetBytes(body), signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
             throw new FormatException("the manifest's signature does not match the content key");
+        return Parse(body);
+    }
+
+    /// <summary>Reads a manifest's lists without checking a signature (a build without a content key); a signature line,
+    /// when there is one, is ignored. Throws <see cref="FormatException"/> for a malformed text.</summary>
+    public static SignedManifest ReadUnchecked(string text)
+    {
+        if (!text.StartsWith(Magic + "\n", StringComparison.Ordinal)) throw new FormatException("not a content manifest");
+        int at = text.LastIndexOf("\n" + SignaturePrefix, StringComparison.Ordinal);
+        return Parse(at < 0 ? text : text[..(at + 1)]);
+    }
+
+    static SignedManifest Parse(string body)
+    {
         var lines = body.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         if (lines.Length < 2 || !lines[1].StartsWith("version ", StringComparison.Ordinal)) throw new FormatException("the manifest names no version");
         var files = new Dictionary<string, (string, long)>(StringComparer.Ordinal);
@@ -82,7 +100,9 @@ public sealed class SignedManifest
                 throw new FormatException("a malformed manifest line");
             files[p[1]] = (p[2], length);
         }
-        return new SignedManifest(lines[1]["version ".Length..], files);
+        var version = lines[1]["version ".Length..];
+        if (version.Length == 0 || version.Any(char.IsWhiteSpace)) throw new FormatException("the manifest's version is malformed");
+        return new SignedManifest(version, files);
     }
 
     /// <summary>A P-256 public key from the Base64 of its SubjectPublicKeyInfo; none when it is not one.</summary>

@@ -58,7 +58,7 @@ public class ContentBuilderTests
 
         var dir = Path.Combine(s.ServerOut, "7", "12", "android");
         Assert.Equal(dir, result.ServerDir);
-        Assert.Equal(["202402010000_202401010000.txt", "202402010000_202401010000.zip", "ver_cn.txt"],
+        Assert.Equal(["202402010000.manifest", "202402010000_202401010000.txt", "202402010000_202401010000.zip", "ver_cn.txt"],
             Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal("202402010000|5|3|0|0|0", File.ReadAllText(Path.Combine(dir, "ver_cn.txt")));
     }

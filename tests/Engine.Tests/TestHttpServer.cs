@@ -9,9 +9,9 @@ namespace Kesto.Engine.Tests;
 /// way: a body (honouring "Range: bytes=N-" when asked), an error status, a body cut short, or no answer at all.</summary>
 public sealed class TestHttpServer : IDisposable
 {
-    public enum Mode { Body, Status, CutShort, Hang }
+    public enum Mode { Body, Status, CutShort, Hang, Redirect }
 
-    sealed record Route(Mode Mode, byte[] Body, int Status, string Reason, bool HonourRange, int CutAt, int DelayMs);
+    sealed record Route(Mode Mode, byte[] Body, int Status, string Reason, bool HonourRange, int CutAt, int DelayMs, int ChunkBytes = 16384, string Location = "");
 
     readonly TcpListener listener = new(IPAddress.Loopback, 0);
     readonly ConcurrentDictionary<string, Route> routes = new();
@@ -34,8 +34,11 @@ public sealed class TestHttpServer : IDisposable
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
-    public void Serve(string path, byte[] body, bool honourRange = true, int delayMsPerChunk = 0) =>
-        routes[path] = new Route(Mode.Body, body, 200, "OK", honourRange, 0, delayMsPerChunk);
+    public void Serve(string path, byte[] body, bool honourRange = true, int delayMsPerChunk = 0, int chunkBytes = 16384) =>
+        routes[path] = new Route(Mode.Body, body, 200, "OK", honourRange, 0, delayMsPerChunk, chunkBytes);
+    /// <summary>Answers with a redirect to <paramref name="location"/> (absolute or relative).</summary>
+    public void Redirect(string path, string location, int status = 302) =>
+        routes[path] = new Route(Mode.Redirect, Array.Empty<byte>(), status, "Found", false, 0, 0, Location: location);
     public void Status(string path, int status, string reason) => routes[path] = new Route(Mode.Status, Encoding.ASCII.GetBytes("<html>error</html>"), status, reason, false, 0, 0);
     public void CutShort(string path, byte[] body, int cutAt) => routes[path] = new Route(Mode.CutShort, body, 200, "OK", false, cutAt, 0);
     public void Hang(string path) => routes[path] = new Route(Mode.Hang, Array.Empty<byte>(), 0, "", false, 0, 0);
@@ -78,6 +81,9 @@ public sealed class TestHttpServer : IDisposable
                 case Mode.Status:
                     await Write(s, $"HTTP/1.1 {r.Status} {r.Reason}\r\nContent-Length: {r.Body.Length}\r\nConnection: close\r\n\r\n", r.Body);
                     return;
+                case Mode.Redirect:
+                    await Write(s, $"HTTP/1.1 {r.Status} {r.Reason}\r\nLocation: {r.Location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n", Array.Empty<byte>());
+                    return;
                 case Mode.CutShort:
                     await Write(s, $"HTTP/1.1 200 OK\r\nContent-Length: {r.Body.Length}\r\nConnection: close\r\n\r\n", r.Body.AsMemory(0, r.CutAt));
                     return;
@@ -89,10 +95,10 @@ public sealed class TestHttpServer : IDisposable
             var status = start > 0 ? "206 Partial Content" : "200 OK";
             var extra = start > 0 ? $"Content-Range: bytes {start}-{r.Body.Length - 1}/{r.Body.Length}\r\n" : "";
             await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: {part.Length}\r\n{extra}Connection: close\r\n\r\n"), stop.Token);
-            for (int i = 0; i < part.Length; i += 16384)
+            for (int i = 0; i < part.Length; i += r.ChunkBytes)
             {
-                await s.WriteAsync(part.Slice(i, Math.Min(16384, part.Length - i)), stop.Token);
-                Interlocked.Add(ref bodyBytesSent, Math.Min(16384, part.Length - i));
+                await s.WriteAsync(part.Slice(i, Math.Min(r.ChunkBytes, part.Length - i)), stop.Token);
+                Interlocked.Add(ref bodyBytesSent, Math.Min(r.ChunkBytes, part.Length - i));
                 if (r.DelayMs > 0) await Task.Delay(r.DelayMs, stop.Token);
             }
         }

@@ -61,7 +61,7 @@ public static class PublishedShell
 public class PublishedShellTests
 {
     [AotFact]
-    public void The_native_binary_publishes_without_analysis_warnings_and_runs_the_default_run()
+    public void The_native_binary_publishes_without_analysis_warnings_and_runs_the_default_run_and_the_game()
     {
         var root = PublishedShell.RepoRoot();
         var work = Directory.CreateTempSubdirectory("kesto-aot-");
@@ -93,13 +93,33 @@ public class PublishedShellTests
             Assert.Contains("the content is up to date", output);
             Assert.Contains("OnInitSuccessHandler", output); // the script module runs in the native binary
 
-            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-            Assert.Equal((540, 960), (img.Width, img.Height));
-            // A drawn frame has more than one colour in it.
-            var colours = new HashSet<int>();
-            for (int i = 0; i < img.Data.Length; i += 4 * 97) colours.Add(BitConverter.ToInt32(img.Data, i));
-            Assert.True(colours.Count > 8, $"the screenshot holds {colours.Count} colours: nothing was drawn");
+            AssertDrawn(shot);
+
+            // Into the game: the tour logs in, and the hub's notice, fetched by the game's async service, is shown.
+            var tour = Path.Combine(work.FullName, "tour");
+            (runCode, output) = PublishedShell.Run(binary, $"--non-interactive --tour \"{tour}\"", outDir,
+                new Dictionary<string, string> { ["TMPDIR"] = tmp }, minutes: 3);
+            Assert.True(runCode == 0, $"the tour exited with {runCode}:\n" + output);
+            Assert.Contains("[game] notice 拉克斯派尔公告", output);
+            Assert.DoesNotContain("a task failed and nobody awaited it", output);
+            foreach (var picture in Directory.GetFiles(tour, "*.png")) AssertDrawn(picture);
+            Assert.True(File.Exists(Path.Combine(tour, "hub.png")), "the tour saved no hub picture:\n" + output);
+
+            // The binary runs no code it did not compile: native scripts are refused with one line.
+            (runCode, output) = PublishedShell.Run(binary, "--scripts native", outDir, new Dictionary<string, string> { ["TMPDIR"] = tmp }, minutes: 1);
+            Assert.Equal(2, runCode);
+            Assert.Equal("kesto: --scripts native needs a runtime that can load code; this build is compiled ahead of time and runs scripts interpreted only (see kesto --help)", output.Trim());
         }
         finally { work.Delete(true); }
+    }
+
+    static void AssertDrawn(string picture)
+    {
+        var img = ImageResult.FromMemory(File.ReadAllBytes(picture), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((540, 960), (img.Width, img.Height));
+        // A drawn frame has more than one colour in it.
+        var colours = new HashSet<int>();
+        for (int i = 0; i < img.Data.Length; i += 4 * 97) colours.Add(BitConverter.ToInt32(img.Data, i));
+        Assert.True(colours.Count > 8, $"{Path.GetFileName(picture)} holds {colours.Count} colours: nothing was drawn");
     }
 }

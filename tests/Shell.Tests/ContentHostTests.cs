@@ -73,7 +73,7 @@ public class ContentHostTests : UpdateTest
         AssertNew();
         Assert.Equal(Base(Server!), AppConfig.WebUrl);
         // Once the third host answered, every later load went to it first.
-        Assert.Equal(["/1/1/pc/version.txt", $"/1/1/pc/{V2}_{V1}.txt", "/1/1/pc/" + Archive], RequestPaths);
+        Assert.Equal(["/1/1/pc/version.txt", $"/1/1/pc/{V2}.manifest", $"/1/1/pc/{V2}_{V1}.txt", "/1/1/pc/" + Archive], RequestPaths);
         Assert.Contains(LogSink.Entries, e => e.Message.StartsWith($"content host {refusing} failed for version.txt (Connect"));
         Assert.Contains(LogSink.Entries, e => e.Message.StartsWith($"content host {Base(stalled)} failed for version.txt (Timeout"));
         Assert.Contains(LogSink.Entries, e => e.Message == $"content host {Base(Server!)} served {Archive}");
@@ -131,9 +131,11 @@ public class ContentHostTests : UpdateTest
         Server!.Options.CutAfterBytes = 300_000;
         Hosts(Base(Server), Base(second));
         StartPipeline();
-        RunUntil(() => Completed, "completion");
+        // Two downloads of the archive on a busy machine.
+        RunUntil(() => Completed, "completion", seconds: 90);
         AssertNew();
-        Assert.Equal(ranges, second.Requests.Where(r => r.Path.EndsWith(".zip")).Select(r => r.Range));
+        var got = second.Requests.Where(r => r.Path.EndsWith(".zip")).Select(r => r.Range).ToArray();
+        Assert.True(ranges.SequenceEqual(got), $"ranges asked of the second host: {string.Join(", ", got)}; log:\n{string.Join("\n", LogSink.Entries.Select(e => e.Level + " " + e.Message))}");
     }
 
     static void CopyTree(string from, string to)

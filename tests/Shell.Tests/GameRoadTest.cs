@@ -13,6 +13,7 @@ namespace Shell.Tests;
 public abstract class GameRoadTest : ShellTest
 {
     protected DemoContent.Served? Served;
+    readonly BuildSettings settings = BuildSettings.Current;
     protected BootRoad? Road;
     protected string DataDir => Sub("data");
 
@@ -24,6 +25,8 @@ public abstract class GameRoadTest : ShellTest
         if (fresh || Served == null)
         {
             Served = DemoContent.Serve(Sub("content"), "pc", source);
+            // The demo content is signed: the shell of the run checks it with that key, as the default run does.
+            BuildSettings.Use(DemoContent.SettingsFor(Served.PublicKey));
             // The test waits on the frame driver, not on a paced download.
             Served.Server.Options.ThrottleBytesPerSecond = 0;
         }
@@ -116,6 +119,7 @@ public abstract class GameRoadTest : ShellTest
     {
         Served?.Server.Stop();
         Util.UseDataDir(null);
+        BuildSettings.Use(settings);
         base.Dispose();
     }
 }

@@ -17,6 +17,10 @@ public class GameRoadTests : GameRoadTest
         RunUntil(() => Scene == "Login" && TextOf(Login + "/ServerName").Length > 0, "the login scene");
         // Module 2 came with the update, with the server's content version.
         Assert.Equal("版本 Version 1.1.0 · 脚本 module 2 · Res v 202402010000", TextOf(Login + "/Version"));
+        // The default road is signed: the packaged archive, the update's manifest and archive and the module were checked.
+        Assert.Contains(LogSink.Entries, e => e.Message.StartsWith("content signature verified (key ") && e.Message.Contains("hoject.obj"));
+        Assert.Contains(LogSink.Entries, e => e.Message.StartsWith("content signature verified (key ") && e.Message.EndsWith(".zip of 202402010000"));
+        Assert.DoesNotContain(LogSink.Warnings, w => w.StartsWith("content is not checked"));
         Assert.Equal(5, Obj(Login + "/Servers/Content").Transform.ChildCount);
         Assert.Equal("晨星 Morningstar · 流畅 Smooth", TextOf(Login + "/ServerName"));
 

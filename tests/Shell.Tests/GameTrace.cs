@@ -24,6 +24,9 @@ public sealed class GameTrace : ILogSink
 
     public IReadOnlyList<string> Frames => frames;
 
+    /// <summary>A line of the game's own state for the frame (the mini-game's score, lives and counts), if any.</summary>
+    public Func<string?>? State { get; set; }
+
     public GameTrace()
     {
         Log.AddSink(this);
@@ -60,6 +63,7 @@ public sealed class GameTrace : ILogSink
         var s = new StringBuilder();
         var objects = EngineObject.FindObjectsOfType<Transform>();
         s.Append("frame ").Append(frame++).Append(' ').Append(SceneManager.ActiveScene.Name).Append(" objects ").Append(objects.Length).Append('\n');
+        if (State?.Invoke() is { } state) s.Append("state ").Append(state).Append('\n');
         foreach (var t in objects) s.Append(PathOf(t)).Append(' ').Append(Round(t.Position)).Append('\n');
         foreach (var text in EngineObject.FindObjectsOfType<Text>()) s.Append("text ").Append(PathOf(text.Transform)).Append(" = ").Append(text.Value).Append('\n');
         lock (lines)

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using kesto;
 using kesto.manager;
 using Kesto.Engine;
@@ -167,12 +168,18 @@ public class UpdateFaultTests : UpdateTest
         Put(V2, "version.txt", "999999999999|0|0");
         Put(V2, UnpackJournal.FileName, "not a journal");
         Put(V2, "c.temp", "a partial download");
+        // The shell's log, a planted crash report, the lock of the running shell.
+        Put(V2, "kesto.log", "a forged log");
+        Put(V2, "crash-reports/x.json", "{\"forged\": true}");
+        Put(V2, "kesto.lock", "1");
         BuildServeInstall();
         StartPipeline();
         RunUntil(() => Completed, "completion");
         Assert.False(Directory.Exists(DataDir + "version.txt.part"));
         Assert.False(File.Exists(DataDir + "c.temp"));
-        Assert.Equal(4, LogSink.Warnings.Count(w => w.StartsWith("skipped archive entry that would overwrite a state file")));
+        Assert.False(File.Exists(DataDir + "kesto.log"));
+        Assert.False(Directory.Exists(DataDir + "crash-reports"));
+        Assert.Equal(7, LogSink.Warnings.Count(w => w.StartsWith("skipped archive entry that would overwrite a file of the shell's own")));
         AssertNew();
     }
 
@@ -281,6 +288,207 @@ public class UpdateFaultTests : UpdateTest
             World.Reset();
             TmpfsFactAttribute.Run("umount", "-l", mount);
         }
+    }
+
+    /// <summary>Runs <paramref name="body"/> with other deadlines and rate limits, then puts the settings back.</summary>
+    static void WithLimits(int smallFileSeconds, int minBytesPerSecond, int windowSeconds, Action body)
+    {
+        var settings = BuildSettings.Current;
+        BuildSettings.Use(settings.WithTransferLimits(smallFileSeconds, minBytesPerSecond, windowSeconds));
+        try { body(); }
+        finally { BuildSettings.Use(settings); }
+    }
+
+    [Fact]
+    public void A_version_file_that_trickles_ends_in_the_time_out_tip_at_its_deadline()
+    {
+        Versions();
+        BuildServeInstall();
+        WithLimits(1, 4096, 30, () =>
+        {
+            // Two bytes a second: never idle, never done.
+            Server!.Options.ThrottleBytesPerSecond = 2;
+            StartPipeline();
+            WaitForDialog();
+            Assert.Equal("T1[T12]", DialogMessage);
+            Assert.Contains(LogSink.Errors, e => e.Contains("the whole answer did not arrive within 1 s") && e.Contains("(Timeout)"));
+            AssertOld();
+            Server.Options.ThrottleBytesPerSecond = 0;
+            PressOk();
+            RunUntil(() => Completed, "completion");
+            AssertNew();
+        });
+    }
+
+    [Theory]
+    // Half the lowest rate: stopped with the time-out tip, and the retry resumes.
+    [InlineData(8_000, false)]
+    // One and a half times the lowest rate: slow, but it finishes.
+    [InlineData(24_000, true)]
+    public void An_archive_below_the_lowest_average_rate_is_stopped_and_one_just_above_it_finishes(long bytesPerSecond, bool finishes)
+    {
+        Versions();
+        BuildServeInstall();
+        WithLimits(15, 16_384, 2, () =>
+        {
+            Server!.Options.ThrottleBytesPerSecond = bytesPerSecond;
+            StartPipeline();
+            RunUntil(() => Completed || Game.IsOnShow, "completion or a dialog");
+            if (finishes)
+            {
+                Assert.True(Completed, "dialog: " + DialogMessage);
+                AssertNew();
+                return;
+            }
+            Assert.Equal("T7[T12]", DialogMessage);
+            Assert.Contains(LogSink.Errors, e => e.Contains("stalled below 16384 B/s over 2 s"));
+            AssertOld();
+            Server.Options.ThrottleBytesPerSecond = 0;
+            PressOk();
+            RunUntil(() => Completed, "completion");
+            AssertNew();
+        });
+    }
+
+    /// <summary>The content server behind a proxy whose rule a test sets; the pipeline reads through the proxy.</summary>
+    FaultProxy Proxied()
+    {
+        var proxy = new FaultProxy(Server!.BaseUrl);
+        AppConfig.WebUrl = proxy.BaseUrl + "1/1/pc/";
+        return proxy;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_body_longer_than_the_descriptor_says_is_never_written_past_its_size(bool announced)
+    {
+        Versions();
+        BuildServeInstall();
+        var archive = File.ReadAllBytes(Path.Combine(ServerDir, Archive));
+        const int extra = 20 << 20;
+        using var proxy = Proxied();
+        proxy.Rule = r => r.Path != ArchivePath ? null : async s =>
+        {
+            await FaultProxy.Head(s, "200 OK", announced ? [$"Content-Length: {archive.Length + extra}"] : []);
+            await s.WriteAsync(archive);
+            var zeros = new byte[1 << 16];
+            for (int sent = 0; sent < extra; sent += zeros.Length) await s.WriteAsync(zeros);
+        };
+        StartPipeline();
+        long most = 0;
+        var temp = DataDir + Archive + ".temp";
+        RunUntil(() =>
+        {
+            if (File.Exists(temp)) most = Math.Max(most, new FileInfo(temp).Length);
+            return Game.IsOnShow;
+        }, "a dialog");
+        Assert.Equal("T7[T14]", DialogMessage);
+        Assert.Contains(LogSink.Errors, e => e.Contains("too large") && e.Contains("(TooLarge,"));
+        Assert.True(most <= archive.Length, $"{most} bytes written where {archive.Length} were expected");
+        // Refused at its announced length before a byte, or cut at the expected size and deleted.
+        Assert.True(!File.Exists(temp) || new FileInfo(temp).Length == 0);
+        AssertOld();
+        proxy.Rule = _ => null;
+        PressOk();
+        RunUntil(() => Completed, "completion");
+        AssertNew();
+    }
+
+    [Theory]
+    [InlineData("from byte 0", "came from byte 0")]
+    [InlineData("another total", "bytes where")]
+    public void A_range_answer_that_is_not_the_range_asked_for_is_refused_before_a_byte_is_written(string fault, string logged)
+    {
+        Versions(bigV2: 700_000);
+        BuildServeInstall();
+        var archive = File.ReadAllBytes(Path.Combine(ServerDir, Archive));
+        // An earlier attempt left 400 000 bytes: the resume asks from 195 200.
+        var partial = archive[..400_000];
+        File.WriteAllBytes(DataDir + Archive + ".temp", partial);
+        using var proxy = Proxied();
+        proxy.Rule = r => r.Path != ArchivePath ? null : async s =>
+        {
+            var (from, total) = fault == "from byte 0" ? (0, archive.Length) : (195_200, archive.Length + 1);
+            await FaultProxy.Head(s, "206 Partial Content", $"Content-Length: {archive.Length - from}", $"Content-Range: bytes {from}-{archive.Length - 1}/{total}");
+            await s.WriteAsync(archive.AsMemory(from));
+        };
+        StartPipeline();
+        WaitForDialog();
+        Assert.Equal("T7[T14]", DialogMessage);
+        Assert.Contains(LogSink.Errors, e => e.Contains(logged) && e.Contains("(Refused,"));
+        Assert.Equal(partial, File.ReadAllBytes(DataDir + Archive + ".temp"));
+        AssertOld();
+        proxy.Rule = _ => null;
+        PressOk();
+        RunUntil(() => Completed, "completion");
+        AssertNew();
+    }
+
+    [Fact]
+    public void A_redirect_to_another_port_is_refused_with_the_network_tip_unless_the_build_allows_that_host()
+    {
+        Versions();
+        BuildServeInstall();
+        using var proxy = Proxied();
+        var elsewhere = Server!.BaseUrl.TrimEnd('/') + ArchivePath;
+        proxy.Rule = r => r.Path != ArchivePath ? null : s => FaultProxy.Head(s, "302 Found", "Location: " + elsewhere, "Content-Length: 0");
+        StartPipeline();
+        WaitForDialog();
+        Assert.Equal("T7[T13]", DialogMessage);
+        Assert.Contains(LogSink.Errors, e => e.Contains("refused") && e.Contains(elsewhere) && e.Contains("(Redirect,"));
+        Assert.DoesNotContain(Server.Requests, r => r.Path == ArchivePath);
+        AssertOld();
+        var settings = BuildSettings.Current;
+        BuildSettings.Use(settings.WithRedirectHosts("127.0.0.1:" + new Uri(Server.BaseUrl).Port));
+        try
+        {
+            PressOk();
+            RunUntil(() => Completed, "completion");
+            AssertNew();
+        }
+        finally { BuildSettings.Use(settings); }
+    }
+
+    [Fact]
+    public void A_redirect_loop_gives_the_network_tip_with_the_cause_in_the_log()
+    {
+        Versions();
+        BuildServeInstall();
+        using var proxy = Proxied();
+        proxy.Rule = r => r.Path != "/1/1/pc/version.txt" ? null : s => FaultProxy.Head(s, "302 Found", "Location: " + r.Target, "Content-Length: 0");
+        StartPipeline();
+        WaitForDialog();
+        Assert.Equal("T1[T13]", DialogMessage);
+        Assert.Contains(LogSink.Errors, e => e.Contains("more than 10 redirects"));
+        AssertOld();
+    }
+
+    [Theory]
+    [InlineData("a symbolic link")]
+    [InlineData("a file that is also a folder")]
+    public void A_broken_archive_shows_the_damaged_tip_not_the_storage_tip(string fault)
+    {
+        Versions();
+        BuildServeInstall();
+        // The served archive replaced by a hand-made one, with a descriptor of its size.
+        var zipPath = Path.Combine(ServerDir, Archive);
+        File.Delete(zipPath);
+        using (var zip = ZipFile.Open(zipPath, ZipArchiveMode.Create))
+        {
+            var link = zip.CreateEntry("link");
+            if (fault == "a symbolic link") link.ExternalAttributes = unchecked((int)0xA1FF0000);
+            using (var w = new StreamWriter(link.Open())) w.Write("/etc");
+            using (var w = new StreamWriter(zip.CreateEntry(fault == "a symbolic link" ? "ui/launch.txt" : "link/x").Open())) w.Write("new launch");
+        }
+        File.WriteAllText(Path.Combine(ServerDir, $"{V2}_{V1}.txt"), $"{new FileInfo(zipPath).Length}|2|0");
+        File.Delete(Path.Combine(ServerDir, V2 + ".manifest"));
+        StartPipeline();
+        WaitForDialog();
+        Assert.Equal("DAMAGED", DialogMessage);
+        Assert.Contains(LogSink.Errors, e => e.StartsWith("game data damaged: the archive is damaged"));
+        AssertOld();
+        Assert.False(File.Exists(DataDir + "link"));
     }
 }
 

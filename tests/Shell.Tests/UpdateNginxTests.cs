@@ -151,6 +151,27 @@ public class UpdateNginxTests : UpdateTest
         Assert.True(seen.Min(p => p > 0 ? p : 1) < 0.05f, "the first progress step came within a few receive buffers");
     }
 
+    [NginxFact]
+    public void An_archive_nginx_trickles_below_the_lowest_rate_stops_with_the_time_out_tip_and_the_retry_resumes()
+    {
+        // 8 KB/s against a lowest average of 16 KiB/s over 2 s.
+        Content("limit_rate 8k;");
+        Installed(V1, File.ReadAllText(Path.Combine(PackageDir, "version.txt")).Trim());
+        var settings = BuildSettings.Current;
+        BuildSettings.Use(settings.WithTransferLimits(15, 16_384, 2));
+        try
+        {
+            StartPipeline();
+            WaitForDialog();
+            PressOk();
+            WaitForDialog();
+            Assert.Equal("T7[T12]", DialogMessage);
+            Assert.Contains(LogSink.Errors, e => e.Contains("stalled below 16384 B/s over 2 s"));
+            Assert.Equal("old launch", File.ReadAllText(DataDir + "ui/launch.txt"));
+        }
+        finally { BuildSettings.Use(settings); }
+    }
+
     public override void Dispose()
     {
         nginx?.Dispose();

@@ -103,13 +103,64 @@ public class UpdateSignatureTests : UpdateTest
     }
 
     [Fact]
-    public void Without_a_key_the_build_warns_once_and_goes_on()
+    public void Without_a_key_the_build_warns_once_goes_on_and_still_refuses_a_damaged_module()
     {
         BuildSettings.Use(settings);
-        Content();
+        Put(V1, "ui/launch.txt", "old launch");
+        Put(V1, ContentTrust.ModuleName, Noise(5_000, 1));
+        Put(V2, "ui/launch.txt", "new launch");
+        Put(V2, ContentTrust.ModuleName, Noise(6_000, 2));
+        Build(V1, V2);
+        Serve();
         StartPipeline();
         RunUntil(() => Completed, "completion");
         Assert.Single(LogSink.Warnings, w => w.Contains("not checked against signatures"));
         Assert.Equal("new launch", File.ReadAllText(DataDir + "ui/launch.txt"));
+        // The unsigned manifest still carries the module's digest: the server version's module passes, a flipped bit not.
+        var module = File.ReadAllBytes(DataDir + ContentTrust.ModuleName);
+        ContentTrust.CheckModule(DataDir, module);
+        module[module.Length / 3] ^= 0x10;
+        File.WriteAllBytes(DataDir + ContentTrust.ModuleName, module);
+        var damaged = Assert.Throws<ContentDamagedException>(() => ContentTrust.CheckModule(DataDir, module));
+        Assert.Contains("does not match the manifest of " + V2, damaged.Message);
+        Assert.Throws<ContentDamagedException>(() => HotFixManager.GetInstance().LoadHotFixAssembly());
+    }
+
+    public static TheoryData<string, string> UnusableKeys()
+    {
+        using var rsa = RSA.Create(2048);
+        using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
+        return new()
+        {
+            { "not a key", "kesto-content-key" },
+            { "RSA", Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo()) },
+            { "P-384", Convert.ToBase64String(p384.ExportSubjectPublicKeyInfo()) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(UnusableKeys))]
+    public void A_key_that_cannot_be_used_stops_the_start_and_nothing_is_installed_or_loaded(string what, string keyText)
+    {
+        Content();
+        var installed = File.ReadAllText(Path.Combine(PackageDir, "version.txt"));
+        BuildSettings.Use(settings.WithContentPublicKey(keyText));
+        StartPipeline();
+        WaitForDialog();
+        Assert.Equal("DAMAGED", DialogMessage);
+        Assert.Contains(LogSink.Errors, e => e.StartsWith("game data damaged: the build setting ContentPublicKey") && !e.Contains(keyText));
+        Assert.Empty(Server!.Requests);
+        Assert.False(File.Exists(DataDir + "version.txt"), what);
+        // Pressing does not make the key any better: the same dialog, still nothing fetched.
+        PressOk();
+        RunFrames(5);
+        Assert.Equal("DAMAGED", DialogMessage);
+        Assert.Empty(Server.Requests);
+        Assert.False(Completed);
+        // The module of a data directory is not loaded either, even one that matched before.
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(DataDir + "version.txt", installed);
+        File.WriteAllBytes(DataDir + ContentTrust.ModuleName, Noise(5_000, 1));
+        Assert.Throws<ContentDamagedException>(() => ContentTrust.CheckModule(DataDir, File.ReadAllBytes(DataDir + ContentTrust.ModuleName)));
     }
 }

@@ -34,6 +34,7 @@ internal static partial class Fuse
                 code[i] = new Instr { Op = Op.AddI8ConvS, I = code[i + 2].I };
         }
         HostShapesOverHeads(code);
+        Switches(code);
     }
 
     static readonly Dictionary<Op, Op> floatConstStoring = new()
@@ -140,6 +141,18 @@ internal static partial class Fuse
                 }
             }
             ref var b = ref code[i + 1];
+            // ldloc i; ldloc o; ldfld f; [poll]; bcc  (a loop test against a count held in a field; the pair after i is one head)
+            if (b.Op == Op.LdLocFld && i + 3 < code.Length && code[i + 2].Op == Op.LdFld && (uint)a.I < 0x10000 && (uint)b.I < 0x10000)
+            {
+                int j = i + 3;
+                bool poll = code[j].Op == Op.Poll;
+                if (poll) j++;
+                if (j < code.Length && FieldCompareBranch(code[j].Op) is { } againstField)
+                {
+                    a = new Instr { Op = againstField, I = code[j].I, L = (uint)a.I | (long)b.I << 16 | b.L << 32, O = poll ? Boxes.True : null };
+                    continue;
+                }
+            }
             // ldloc x; ldloc y; [poll]; bcc  or  ldloc x; ldc k; [poll]; bcc
             if (b.Op is Op.LdLoc or Op.LdcI)
             {
@@ -263,6 +276,17 @@ internal static partial class Fuse
         Op.BgeI => Op.BgeFC,
         Op.BeqI => Op.BeqFC,
         Op.BneI => Op.BneFC,
+        _ => null,
+    };
+
+    static Op? FieldCompareBranch(Op op) => op switch
+    {
+        Op.BltI => Op.BltLF,
+        Op.BleI => Op.BleLF,
+        Op.BgtI => Op.BgtLF,
+        Op.BgeI => Op.BgeLF,
+        Op.BeqI => Op.BeqLF,
+        Op.BneI => Op.BneLF,
         _ => null,
     };
 

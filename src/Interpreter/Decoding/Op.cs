@@ -119,6 +119,12 @@ internal enum Op : ushort
     // A field tested against a constant and branch (as BltFC...), followed at once by another test of the same field,
     // which runs on the value already read (x < lo || x > hi): the second test's head stays four instructions on.
     Blt2FC, Ble2FC, Bgt2FC, Bge2FC, Beq2FC, Bne2FC,
+    // An integer slot compared with an integer field of the object in another slot, and branch (i < o.Count as a loop
+    // test): I = target, L = a | o << 16 | f << 32, O set when a poll sits before the branch.
+    BltLF, BleLF, BgtLF, BgeLF, BeqLF, BneLF,
+    // A switch on a local (ldloc x; switch), or on a local less a constant (ldloc x; ldc k; sub; switch, the usual
+    // state machine over cases from k): I = x, L = k, O = the switch's table.
+    SwitchL, SwitchLC,
     // Struct values.
     // Floating terms over struct fields built into a struct, or summed; a field compared and branched on (O: StructExpr).
     StructBuild, StructSum, StructBranch,

@@ -301,6 +301,10 @@ internal static class OpTable
         D(Op.CompWideLC, 0, 0, 7, 0, "y=I[0:16]:slot a=I[16:16]:slot k=L[0:-32]:int inner=L[32:8]:code outer=L[40:7]:code reversed=L[47:1]:flag z=L[48:16]:slot", "long z = a + (y op k)");
         D(Op.FloatLCC, 0, 0, 6, 0, "x=I[0:12]:slot z=I[12:12]:slot op1=I[24:2]:code op2=I[26:2]:code single=I[28:1]:flag k1=L:real k2=O:object", "z = x op1 k1 op2 k2");
         Each(Span(Op.Blt2FC, Op.Bne2FC), 0, 0, 4, T | B, "t=I:target o=L[0:16]:slot f=L[16:16]:field k=L[32:-32]:int", "two tests of o.f in a row; the second reads the same value");
+        Each(Span(Op.BltLF, Op.BneLF), 0, 0, -4, T | B | P, "t=I:target a=L[0:16]:slot o=L[16:16]:slot f=L[32:32]:field poll=O:flag",
+            "compare slot a with field f of the object in slot o and jump (ldloc; ldloc; ldfld; [poll]; bcc)");
+        D(Op.SwitchL, 0, 0, 2, 0, "x=I:slot targets=O:object", "jump through the table by slot x");
+        D(Op.SwitchLC, 0, 0, 4, 0, "x=I:slot k=L:int targets=O:object", "jump through the table by slot x less k");
         Each(R_(Op.StructBuild, Op.StructSum), -1, -1, 0, T | F, "expr=O:object", "floating terms over struct fields, built into a struct or summed");
         D(Op.StructBranch, -1, -1, 0, T | B | P | F, "t=I:target expr=O:object", "a struct field compared and branched on");
 

@@ -19,6 +19,8 @@ public sealed partial class Interpreter
     internal Interpreter(ScriptDomain domain, int stackSlots, int maxDepth)
     {
         Domain = domain;
+        // Read before the loop is first compiled, so the compiler sees the profile's flag as a constant.
+        _ = OpProfile.On;
         Stack = new Value[stackSlots];
         this.maxDepth = maxDepth;
         Frames = new Frame[maxDepth + 2];
@@ -190,10 +192,12 @@ public sealed partial class Interpreter
         ScriptMethod next;
         ref Value result = ref s0;
         ForgetLastChecked();
+        Op lastOp = Op.Nop;
         while (true)
         {
             CheckAccess(m, code, pc, sp, bp, fc);
             ref Instr ins = ref Unsafe.Add(ref c0, pc);
+            if (OpProfile.On) lastOp = OpProfile.Count(lastOp, ins.Op);
             // The index after the running instruction, for the unwinder; callers' frames hold their return points.
             CurPc = ++pc;
             switch (ins.Op)
@@ -620,6 +624,26 @@ public sealed partial class Interpreter
                         if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException();
                         int len = Refs.Length(Unsafe.Add(ref s0, bp + (int)(ins.L >> 32)).O);
                         if (Unsafe.Add(ref s0, bp + (int)ins.L).L < len) pc = ins.I; else pc += ins.O != null ? 5 : 4;
+                        break;
+                    }
+                case Op.BltLF: { long v = FieldInTest(ref s0, bp, ins.L); if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)(ins.L & 0xFFFF)).L < v) pc = ins.I; else pc += ins.O != null ? 4 : 3; break; }
+                case Op.BleLF: { long v = FieldInTest(ref s0, bp, ins.L); if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)(ins.L & 0xFFFF)).L <= v) pc = ins.I; else pc += ins.O != null ? 4 : 3; break; }
+                case Op.BgtLF: { long v = FieldInTest(ref s0, bp, ins.L); if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)(ins.L & 0xFFFF)).L > v) pc = ins.I; else pc += ins.O != null ? 4 : 3; break; }
+                case Op.BgeLF: { long v = FieldInTest(ref s0, bp, ins.L); if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)(ins.L & 0xFFFF)).L >= v) pc = ins.I; else pc += ins.O != null ? 4 : 3; break; }
+                case Op.BeqLF: { long v = FieldInTest(ref s0, bp, ins.L); if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)(ins.L & 0xFFFF)).L == v) pc = ins.I; else pc += ins.O != null ? 4 : 3; break; }
+                case Op.BneLF: { long v = FieldInTest(ref s0, bp, ins.L); if (ins.O != null && Domain.InterruptRequested) throw new ScriptInterruptedException(); if (Unsafe.Add(ref s0, bp + (int)(ins.L & 0xFFFF)).L != v) pc = ins.I; else pc += ins.O != null ? 4 : 3; break; }
+                case Op.SwitchL:
+                    {
+                        var t = Unsafe.As<int[]>(ins.O!);
+                        uint k = (uint)Unsafe.Add(ref s0, bp + ins.I).L;
+                        if (k < (uint)t.Length) pc = t[k]; else pc++;
+                        break;
+                    }
+                case Op.SwitchLC:
+                    {
+                        var t = Unsafe.As<int[]>(ins.O!);
+                        uint k = (uint)(int)(Unsafe.Add(ref s0, bp + ins.I).L - (int)ins.L);
+                        if (k < (uint)t.Length) pc = t[k]; else pc += 3;
                         break;
                     }
                 case Op.NewSimple:
@@ -1324,6 +1348,15 @@ public sealed partial class Interpreter
         ref var d = ref Unsafe.Add(ref s0, slot);
         d.L = value;
         d.O = null;
+    }
+
+    /// <summary>The field a fused slot-against-field test reads; a null object fails at the field load, two instructions on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    long FieldInTest(ref Value s0, int bp, long l)
+    {
+        ref var o = ref Unsafe.Add(ref s0, bp + (int)(l >> 16 & 0xFFFF));
+        if (o.O == null) CurPc += 2;
+        return Refs.Obj(o.O).Fields[(int)(l >> 32)].L;
     }
 
     /// <summary>Field f of the script object in slot 'slot'.</summary>

@@ -3,7 +3,7 @@ namespace Kesto.Interpreter;
 /// <summary>
 /// Counts executed instructions and pairs of instructions that run one after the other, for choosing fused heads by
 /// measured frequency. Off unless the process sets the switch "Kesto.Interpreter.OpProfile" before the first script
-/// runs, or names a file in KESTO_OP_PROFILE, where the counts are written when the process exits. Off, the loop's
+/// runs, or names a file (or a folder) in KESTO_OP_PROFILE, where the counts are written when the process exits. Off, the loop's
 /// check folds away (the interpreter reads the flag before its loop is compiled).
 /// </summary>
 public static class OpProfile
@@ -14,7 +14,10 @@ public static class OpProfile
 
     static OpProfile()
     {
-        if (OutputFile() is { } file) AppDomain.CurrentDomain.ProcessExit += (_, _) => File.WriteAllText(file, Text());
+        // A folder gets a file per process, so a run of many processes (the generator's) keeps every count.
+        if (OutputFile() is { } file)
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => File.WriteAllText(
+                Directory.Exists(file) ? Path.Combine(file, "ops-" + Environment.ProcessId + ".txt") : file, Text());
     }
 
     /// <summary>The counts as text: "op N" lines, then "first second N" lines, most frequent first.</summary>

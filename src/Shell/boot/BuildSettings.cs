@@ -50,6 +50,9 @@ public sealed class BuildSettings
     /// <summary>The content signing key's public half (Base64 of its SubjectPublicKeyInfo, ECDSA P-256); empty leaves
     /// content unchecked, with a warning (development builds).</summary>
     public string ContentPublicKey { get; private set; } = "";
+    /// <summary>Why the configured content key cannot be used (naming the setting, never the key); empty when it can.
+    /// With a fault nothing is installed or loaded.</summary>
+    public string ContentKeyFault { get; private set; } = "";
 
     /// <summary>Content hosts in the order they are tried (primary CDN, backup CDN, origin), each a resource root
     /// ending in "/"; empty: the one root of <see cref="ContentServerHost"/> and <see cref="ContentServerPort"/>.</summary>
@@ -138,13 +141,23 @@ public sealed class BuildSettings
         s.MaxCompressionRatio = Positive(path, "MaxCompressionRatio", o.MaxCompressionRatio, s.MaxCompressionRatio);
         if (o.ContentPublicKey != null)
         {
-            if (o.ContentPublicKey.Length == 0 || Kesto.ContentTool.SignedManifest.ImportPublicKey(o.ContentPublicKey) is { } key && Dispose(key)) s.ContentPublicKey = o.ContentPublicKey;
-            else Log.Error($"Build settings {path}: ContentPublicKey is not an ECDSA P-256 public key; content stays unchecked.");
+            s.UseContentKey(o.ContentPublicKey, path);
+            if (s.ContentKeyFault.Length > 0) Log.Error($"Build settings {path}: ContentPublicKey is not an ECDSA P-256 public key; nothing is installed or loaded.");
         }
         return s;
     }
 
-    static bool Dispose(IDisposable d) { d.Dispose(); return true; }
+    /// <summary>A key that does not parse, or is of an algorithm this shell does not know, fails closed: it leaves a
+    /// fault that stops the update and the module's load, never an unchecked build.</summary>
+    void UseContentKey(string text, string where)
+    {
+        ContentKeyFault = "";
+        if (text.Length == 0) { ContentPublicKey = ""; return; }
+        using var key = Kesto.ContentTool.SignedManifest.ImportPublicKey(text);
+        if (key != null) { ContentPublicKey = text; return; }
+        ContentPublicKey = "";
+        ContentKeyFault = $"the build setting ContentPublicKey ({where}) is not an ECDSA P-256 public key: not a key, or a signature algorithm this shell does not know";
+    }
 
     static bool IsHostEntry(string entry)
     {
@@ -215,7 +228,7 @@ public sealed class BuildSettings
     internal BuildSettings WithContentPublicKey(string key)
     {
         var copy = (BuildSettings)MemberwiseClone();
-        copy.ContentPublicKey = key;
+        copy.UseContentKey(key, "set by the program");
         return copy;
     }
 

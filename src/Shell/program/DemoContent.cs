@@ -5,7 +5,8 @@ using Kesto.Engine;
 namespace kesto;
 
 /// <summary>The demo content of the default run: built from samples/Content with the sample script modules into a
-/// folder of the run's own, served on 127.0.0.1, throttled so the download can be watched.</summary>
+/// folder of the run's own, signed with a key made for this run alone, served on 127.0.0.1, throttled so the download
+/// can be watched. The shell of the run checks it with that key's public half (<see cref="Served.PublicKey"/>).</summary>
 public static class DemoContent
 {
     /// <summary>The demo content's sources, copied next to the program.</summary>
@@ -18,11 +19,11 @@ public static class DemoContent
     /// <summary>The app package of the Android road: the packaged content under assets/, as an APK holds it.</summary>
     public const string ApkName = "base.apk";
 
-    public sealed record Served(ContentServer Server, string Url, string ServerRoot, string AppDir, ContentBuildResult Build);
+    public sealed record Served(ContentServer Server, string Url, string ServerRoot, string AppDir, ContentBuildResult Build, string PublicKey);
 
     /// <summary>The demo content while a worker builds it: the server listens at <see cref="Url"/> from the start, so the
     /// address is known before the first frame, and has the files once <see cref="Built"/> completes.</summary>
-    public sealed record Serving(ContentServer Server, string Url, string ServerRoot, string AppDir, Task<ContentBuildResult> Built)
+    public sealed record Serving(ContentServer Server, string Url, string ServerRoot, string AppDir, Task<ContentBuildResult> Built, string PublicKey)
     {
         /// <summary>Lets the worker finish, however it ends, and stops the server: the folder can go after this.</summary>
         public void Stop()
@@ -38,7 +39,7 @@ public static class DemoContent
     public static Served Serve(string workDir, string platformFolder = "pc", string? sourceRoot = null, string? scriptsDir = null)
     {
         var site = Listen(workDir, platformFolder, sourceRoot);
-        try { return new Served(site.Server, site.Url, site.ServerRoot, site.AppDir, Build(site, scriptsDir, BuildSettings.Current.ScriptKey)); }
+        try { return new Served(site.Server, site.Url, site.ServerRoot, site.AppDir, Build(site, scriptsDir, BuildSettings.Current.ScriptKey), site.PublicKey); }
         catch
         {
             site.Server.Stop();
@@ -58,10 +59,28 @@ public static class DemoContent
             if (packApk) PackApk(site.AppDir);
             return result;
         });
-        return new Serving(site.Server, site.Url, site.ServerRoot, site.AppDir, built);
+        return new Serving(site.Server, site.Url, site.ServerRoot, site.AppDir, built, site.PublicKey);
     }
 
-    sealed record Site(string Source, ContentManifest Manifest, string PlatformFolder, string ServerRoot, string AppDir, ContentServer Server, string Url);
+    /// <summary>The demo's settings: the build's own with the public half of the key its content was signed with.</summary>
+    public static BuildSettings SettingsFor(string publicKey) => BuildSettings.Current.WithContentPublicKey(publicKey);
+
+    sealed record Site(string Source, ContentManifest Manifest, string PlatformFolder, string ServerRoot, string AppDir, ContentServer Server, string Url, string KeyFile, string PublicKey);
+
+    /// <summary>A signing key for this run's content alone: its private half in a file only the user can read, beside
+    /// the content and gone with it.</summary>
+    static (string File, string PublicKey) MakeKey(string workDir)
+    {
+        Directory.CreateDirectory(workDir);
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var file = Path.Combine(workDir, "signing.pem");
+        // A fresh file each time, so its mode is the one set here (a content folder may be served again).
+        File.Delete(file);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var w = new StreamWriter(new FileStream(file, options))) w.Write(key.ExportPkcs8PrivateKeyPem());
+        return (file, SignedManifest.PublicKeyText(key));
+    }
 
     /// <summary>Reads the manifest and starts the server on the (empty) server root; the address is final from here.</summary>
     static Site Listen(string workDir, string platformFolder, string? sourceRoot)
@@ -71,10 +90,11 @@ public static class DemoContent
         var manifest = ContentManifest.Load(source);
         var serverRoot = Path.Combine(workDir, "server");
         Directory.CreateDirectory(serverRoot);
+        var (keyFile, publicKey) = MakeKey(workDir);
         var server = new ContentServer(serverRoot, 0, new ServeOptions());
         server.Start();
         var url = $"{server.BaseUrl}{manifest.Game}/{manifest.Channel}/{platformFolder}/";
-        return new Site(source, manifest, platformFolder, serverRoot, Path.Combine(workDir, "app"), server, url);
+        return new Site(source, manifest, platformFolder, serverRoot, Path.Combine(workDir, "app"), server, url, keyFile, publicKey);
     }
 
     static ContentBuildResult Build(Site site, string? scriptsDir, string scriptKey)
@@ -87,6 +107,7 @@ public static class DemoContent
             PackageOut = Path.Combine(site.AppDir, DefaultConfig.AssetDirname),
             ScriptModules = Modules(scriptsDir ?? ScriptsPath, manifest.Server.Version),
             ScriptKey = scriptKey,
+            SigningKeyFile = site.KeyFile,
         });
         foreach (var w in result.Warnings) Log.Warning("demo content: " + w);
         if (site.PlatformFolder != manifest.Platform)

@@ -78,6 +78,8 @@ public static class Program
                 // Built on a worker while the window opens and the launch screen draws; the road waits for it.
                 serving = kesto.DemoContent.ServeInBackground(Path.Combine(runDir!, "content"), android ? "android" : "pc", packApk: android);
                 contentUrl = serving.Url;
+                // The demo content is signed with a key of this run: the shell checks every archive and module with it.
+                kesto.BuildSettings.Use(kesto.DemoContent.SettingsFor(serving.PublicKey));
             }
             var appDir = serving?.AppDir ?? (options.AppDir != null ? Path.GetFullPath(options.AppDir) : null);
             if (appDir != null)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kesto.Engine;
 using Kesto.Interpreter;
 
@@ -27,6 +28,30 @@ public static class GameInstantiations
         AheadOfTime.Keep<List<(ScriptObject, int)>>();
         AheadOfTime.Keep<(ScriptObject, int)>();
         AheadOfTime.Keep<(Transform, int)>();
+        // Script async methods: the interpreter hands the builder an adaptor of the script state machine, so each
+        // builder's await over each awaiter the scripts use is an instantiation of its own (a script struct result,
+        // such as the notice service's, is a script object to the host).
+        Await<TaskAwaiter>();
+        Await<TaskAwaiter<ScriptObject>>();
+        Await<ConfiguredTaskAwaitable.ConfiguredTaskAwaiter>();
+        Await<ConfiguredTaskAwaitable<ScriptObject>.ConfiguredTaskAwaiter>();
+        Await<YieldAwaitable.YieldAwaiter>();
+        AheadOfTime.Keep<TaskCompletionSource<ScriptObject>>();
         throw new InvalidOperationException("This method is used for AOT code generation only. Do not call it at runtime.");
+    }
+
+    static void Await<TAwaiter>() where TAwaiter : ICriticalNotifyCompletion
+    {
+        var awaiter = default(TAwaiter)!;
+        IAsyncStateMachine machine = null!;
+        var task = default(AsyncTaskMethodBuilder);
+        task.AwaitOnCompleted(ref awaiter, ref machine);
+        task.AwaitUnsafeOnCompleted(ref awaiter, ref machine);
+        var result = default(AsyncTaskMethodBuilder<ScriptObject>);
+        result.AwaitOnCompleted(ref awaiter, ref machine);
+        result.AwaitUnsafeOnCompleted(ref awaiter, ref machine);
+        var none = default(AsyncVoidMethodBuilder);
+        none.AwaitOnCompleted(ref awaiter, ref machine);
+        none.AwaitUnsafeOnCompleted(ref awaiter, ref machine);
     }
 }

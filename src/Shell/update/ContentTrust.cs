@@ -34,10 +34,13 @@ internal static class ContentTrust
         }
     }
 
+    /// <summary>Why the build's content key cannot be used; none when it can (or when there is none).</summary>
+    public static string? Fault => BuildSettings.Current.ContentKeyFault is { Length: > 0 } f ? f : null;
+
     /// <summary>Said once, when the update pipeline starts, by a build that checks nothing.</summary>
     public static void WarnWhenUnchecked()
     {
-        if (Key != null || warned) return;
+        if (Key != null || Fault != null || warned) return;
         warned = true;
         Log.Warning("content is not checked against signatures: this build has no ContentPublicKey");
     }
@@ -50,8 +53,27 @@ internal static class ContentTrust
         try { m = SignedManifest.Verify(text, Key!); }
         catch (FormatException ex) { throw new ContentDamagedException($"{where}: {ex.Message}"); }
         if (m.Version != version) throw new ContentDamagedException($"{where}: the manifest is of version {m.Version}, not {version}");
+        Verified($"the manifest of {version}");
         return m;
     }
+
+    /// <summary>Reads a manifest text without a key (a development build): its digests catch a damaged file, though not
+    /// a forged one.</summary>
+    /// <exception cref="ContentDamagedException">Malformed, or of another version.</exception>
+    public static SignedManifest ReadUnchecked(string text, string version, string where)
+    {
+        SignedManifest m;
+        try { m = SignedManifest.ReadUnchecked(text); }
+        catch (FormatException ex) { throw new ContentDamagedException($"{where}: {ex.Message}"); }
+        if (m.Version != version) throw new ContentDamagedException($"{where}: the manifest is of version {m.Version}, not {version}");
+        return m;
+    }
+
+    /// <summary>A short, stable name of the content key for the log: the first 16 hex digits of its SHA-256.</summary>
+    public static string KeyId => Convert.ToHexStringLower(SHA256.HashData(Convert.FromBase64String(BuildSettings.Current.ContentPublicKey)))[..16];
+
+    /// <summary>Said each time a signature holds, so the log shows that the content was checked and under which key.</summary>
+    static void Verified(string what) => Log.Info($"content signature verified (key {KeyId}): {what}");
 
     /// <summary>The file's SHA-256 and length must be the manifest's entry for <paramref name="name"/>.</summary>
     public static void CheckFile(SignedManifest m, string name, string path)
@@ -60,20 +82,33 @@ internal static class ContentTrust
         long length = new FileInfo(path).Length;
         if (length != want.Length || SignedManifest.HashOf(path) != want.Sha256)
             throw new ContentDamagedException($"{name} does not match the signed manifest of {m.Version}");
+        Verified($"{name} of {m.Version}");
     }
 
-    /// <summary>With a key set, the script module's bytes must match the stored manifest of the data directory.</summary>
+    /// <summary>The script module's bytes must match the stored manifest of the data directory: signed with a key set;
+    /// without one its digest still catches a damaged module, where the content came with a manifest.</summary>
     public static void CheckModule(string dataDir, byte[] module)
     {
-        if (Key == null) return;
+        if (Fault is { } fault) throw new ContentDamagedException(fault);
         var path = dataDir + StoredManifestName;
-        if (!File.Exists(path)) throw new ContentDamagedException("the data directory holds no signed manifest for the script module");
+        var key = Key;
+        if (!File.Exists(path))
+        {
+            // Without a key and a manifest there is nothing to check against: the pipeline's warning said so.
+            if (key != null) throw new ContentDamagedException("the data directory holds no signed manifest for the script module");
+            return;
+        }
         SignedManifest m;
-        try { m = SignedManifest.Verify(File.ReadAllText(path), Key); }
+        try { m = key != null ? SignedManifest.Verify(File.ReadAllText(path), key) : SignedManifest.ReadUnchecked(File.ReadAllText(path)); }
         catch (FormatException ex) { throw new ContentDamagedException(path + ": " + ex.Message); }
-        if (!m.Files.TryGetValue(ModuleName, out var want)) throw new ContentDamagedException($"{ModuleName} is not in the signed manifest of {m.Version}");
+        if (!m.Files.TryGetValue(ModuleName, out var want))
+        {
+            if (key != null) throw new ContentDamagedException($"{ModuleName} is not in the signed manifest of {m.Version}");
+            return;
+        }
         if (module.LongLength != want.Length || SignedManifest.HashOf(module) != want.Sha256)
-            throw new ContentDamagedException($"{ModuleName} does not match the signed manifest of {m.Version}");
+            throw new ContentDamagedException($"{ModuleName} does not match the {(key != null ? "signed " : "")}manifest of {m.Version}");
+        if (key != null) Verified($"{ModuleName} of {m.Version}");
     }
 }
 

@@ -28,7 +28,7 @@ internal static class StateFile
     public static void DeleteLeftovers(string dir)
     {
         if (!Directory.Exists(dir)) return;
-        foreach (var name in new[] { "version.txt", UnpackJournal.FileName, ContentTrust.StoredManifestName })
+        foreach (var name in ShellFiles.StateFiles)
             foreach (var file in Directory.EnumerateFiles(dir, name + ".*.part"))
             {
                 try { File.Delete(file); }

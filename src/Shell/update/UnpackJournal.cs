@@ -107,7 +107,10 @@ internal sealed class UnpackJournal
             var temp = TempOf(name);
             if (File.Exists(temp)) File.Move(temp, Path.Combine(Dir, name), true);
         }
-        if (ManifestText.Length > 0) StateFile.WriteAllText(Path.Combine(Dir, ContentTrust.StoredManifestName), ManifestText);
+        var stored = Path.Combine(Dir, ContentTrust.StoredManifestName);
+        if (ManifestText.Length > 0) StateFile.WriteAllText(stored, ManifestText);
+        // A version that came without a manifest must not be checked against the one before it.
+        else if (VersionText.Length > 0 && File.Exists(stored)) File.Delete(stored);
         if (VersionText.Length > 0) StateFile.WriteAllText(versionFile, VersionText);
         // The archive goes before the journal: a kill between the two finishes again, and leaves no archive behind.
         if (Archive.Length > 0) File.Delete(Path.Combine(Dir, Archive));

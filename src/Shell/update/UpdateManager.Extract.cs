@@ -139,6 +139,7 @@ public partial class UpdateManager
     {
         var view = View;
         UnpackJournal? journal = null;
+        bool committing = false;
         try
         {
             Task? signed = null;
@@ -182,11 +183,13 @@ public partial class UpdateManager
                 catch (AggregateException ex) when (ex.InnerException != null) { throw ex.InnerException; }
             }
             journal.Save(committing: true);
+            committing = true;
             journal.Finish(Path.Combine(dir, "version.txt"));
         }
         catch (Exception ex)
         {
-            journal?.RollBack();
+            // A commit that stopped midway is finished at the next start, never rolled back over renamed files.
+            if (!committing) journal?.RollBack();
             if (ex is OutOfMemoryException)
             {
                 Log.Error("error-> out of memory while unpacking " + file);
@@ -239,15 +242,25 @@ public partial class UpdateManager
                 Log.Warning("skipped archive entry outside the data directory: " + Excerpt(entry.FullName, 200));
                 continue;
             }
-            if (IsStateFile(name))
+            if (ShellFiles.IsReserved(name))
             {
-                Log.Warning("skipped archive entry that would overwrite a state file: " + Excerpt(entry.FullName, 200));
+                Log.Warning("skipped archive entry that would overwrite a file of the shell's own: " + Excerpt(entry.FullName, 200));
                 continue;
             }
             if (entry.Length < 0) throw new UnpackException(UnpackException.Kinds.Damaged, "the archive is damaged: a negative entry length");
+            // The kind of file lives in the high half of the attributes (as a Unix mode): only files and folders.
+            int kind = (entry.ExternalAttributes >> 16) & 0xF000;
+            if (kind != 0 && kind != 0x8000 && kind != 0x4000)
+                throw new UnpackException(UnpackException.Kinds.Damaged, $"the archive is damaged: the entry {Excerpt(name, 200)} is a {(kind == 0xA000 ? "symbolic link" : "special file")}, not a file");
             total += entry.Length;
             plan.Add((entry, name));
         }
+        // A name that is a file and also a folder of another entry cannot be written: the commit would stop midway.
+        var files = plan.Where(p => !p.Item2.EndsWith('/')).Select(p => p.Item2).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        foreach (var (_, name) in plan)
+            for (int slash = name.IndexOf('/'); slash > 0 && slash < name.Length - 1; slash = name.IndexOf('/', slash + 1))
+                if (files.Contains(name[..slash]))
+                    throw new UnpackException(UnpackException.Kinds.Damaged, $"the archive is damaged: {Excerpt(name[..slash], 200)} is both a file and a folder");
         long ratio = Settings.MaxCompressionRatio;
         if (total > Math.Max(1, archiveLength) * ratio)
             throw new UnpackException(UnpackException.Kinds.Damaged, $"the archive unpacks to {total} bytes, more than {ratio} times its {archiveLength}");
@@ -309,16 +322,6 @@ public partial class UpdateManager
         return new FileStream(temp, options);
     }
 
-    /// <summary>The system's own files in the data directory, which content must never replace.</summary>
-    static bool IsStateFile(string name)
-    {
-        foreach (var part in name.Split('/'))
-            if (part.EndsWith(".part", StringComparison.OrdinalIgnoreCase) || part.EndsWith(".temp", StringComparison.OrdinalIgnoreCase)) return true;
-        return name.Equals("version.txt", StringComparison.OrdinalIgnoreCase)
-            || name.Equals(UnpackJournal.FileName, StringComparison.OrdinalIgnoreCase)
-            || name.Equals(ContentTrust.StoredManifestName, StringComparison.OrdinalIgnoreCase);
-    }
-
     /// <summary>What the user is offered after an unpack failed: a damaged archive is deleted and fetched again, a full
     /// disk asks for space and unpacks the same archive again, anything else retries the step.</summary>
     void UnpackFailed(Exception failure, string archive, Action refetch, Action unpackAgain)
@@ -333,8 +336,13 @@ public partial class UpdateManager
                 TryDelete(archive);
                 DamagedDialog(failure.Message, refetch);
                 break;
-            default:
+            case var storage when IsStorageFault(storage):
                 RetryDialog(() => Tip("UpdateTip7", TextOr(StorageTip, "Error")), unpackAgain);
+                break;
+            default:
+                // Not the storage: an archive the unpack cannot write as it stands is a damaged one.
+                TryDelete(archive);
+                DamagedDialog(failure.Message, refetch);
                 break;
         }
     }

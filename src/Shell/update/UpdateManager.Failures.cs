@@ -37,6 +37,12 @@ public partial class UpdateManager
         return TextOr(StorageTip, "Error");
     }
 
+    /// <summary>A write that failed for a reason of the storage itself: no space, no permission, a read-only file
+    /// system. Anything else that goes wrong while unpacking is the archive's fault.</summary>
+    internal static bool IsStorageFault(Exception ex) =>
+        ex is UnauthorizedAccessException || UnpackException.IsDiskFull(ex)
+        || (ex is IOException io && io.GetType() == typeof(IOException) && (io.HResult & 0xFFFF) is 1 or 13 or 30);
+
     bool IsCauseText(string text) =>
         text.Length > 0 && new[] { "UpdateTip12", "UpdateTip13", "UpdateTip14", "Error", StorageTip }.Any(k => lang.getString(k) == text);
 
@@ -63,7 +69,8 @@ public partial class UpdateManager
         try
         {
             Directory.CreateDirectory(dataDir);
-            var probe = dataDir + ".write-check";
+            // A name of this process's own: a second shell probing at the same moment must not delete this one's.
+            var probe = dataDir + ".write-check." + Environment.ProcessId;
             File.WriteAllText(probe, "");
             File.Delete(probe);
             DataDirectoryFault = null;

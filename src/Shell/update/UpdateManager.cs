@@ -60,8 +60,39 @@ public partial class UpdateManager
     {
         OnUpdateCompletedHandler = handler;
         if (!DataDirectoryWritable(() => Start(OnUpdateCompletedHandler))) return;
+        if (!LockDataDirectory()) return;
+        if (ContentTrust.Fault is { } keyFault)
+        {
+            // A key that cannot check anything must not let anything through: nothing is touched, whatever is pressed.
+            DamagedDialog(keyFault, () => Start(OnUpdateCompletedHandler));
+            return;
+        }
         ContentTrust.WarnWhenUnchecked();
         if (!RecoverUnpack(ReadLocalVersion)) ReadLocalVersion();
+    }
+
+    /// <summary>The text of the dialog a second shell on the same data directory shows.</summary>
+    public const string RunningKey = "GameRunning";
+    const string RunningText = "the game is already running";
+
+    /// <summary>Takes the data directory's lock; while another shell holds it, says so, and the button tries again.</summary>
+    bool LockDataDirectory()
+    {
+        try
+        {
+            if (DataDirectoryLock.TryTake(Util.DataPath)) return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Not another shell: the folder cannot be written, which the storage dialog tells.
+            DataDirectoryFault = $"the data directory {Util.DataPath} cannot be written: {ex.Message}";
+            Log.Error(DataDirectoryFault);
+            RetryDialog(() => TextOr(StorageTip, "Error"), () => Start(OnUpdateCompletedHandler));
+            return false;
+        }
+        Log.Error($"{RunningText}: another shell holds {Util.DataPath}{DataDirectoryLock.FileName}");
+        RetryDialog(() => lang.getString(RunningKey) is { Length: > 0 } t ? t : RunningText, () => Start(OnUpdateCompletedHandler));
+        return false;
     }
 
     /// <summary>An unpack that an earlier run left half done: a committing one is finished; one whose archive is still
@@ -152,7 +183,6 @@ public partial class UpdateManager
     void LoadPackagedManifest(Action then)
     {
         contentManifestText = "";
-        if (ContentTrust.Key == null) { then(); return; }
         var path = Util.AppContentPath() + ContentTrust.StoredManifestName;
         if (Application.Platform == RuntimePlatform.Android)
         {
@@ -165,7 +195,9 @@ public partial class UpdateManager
                 then();
             }, null, err =>
             {
-                Log.Error("错误： " + path + ": " + Excerpt(err, LogExcerpt));
+                var line = "错误： " + path + ": " + Excerpt(err, LogExcerpt);
+                if (ContentTrust.Key != null) Log.Error(line);
+                else Log.Warning(line);
                 then();
             });
             return;
@@ -176,6 +208,16 @@ public partial class UpdateManager
             if (info.Exists && info.Length <= Settings.MaxVersionFileBytes) contentManifestText = File.ReadAllText(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error("错误： " + path + ": " + ex.Message); }
+        if (ContentTrust.Key == null && contentManifestText.Length > 0 && contentVersion != null)
+        {
+            // Without a key the manifest only carries digests: one that cannot be read is dropped, not stored.
+            try { ContentTrust.ReadUnchecked(contentManifestText, contentVersion.version, path); }
+            catch (ContentDamagedException ex)
+            {
+                Log.Warning("the packaged script module is not checked: " + ex.Message);
+                contentManifestText = "";
+            }
+        }
         then();
     }
 
@@ -218,8 +260,7 @@ public partial class UpdateManager
                 updateZipPath = updateVersion + ".zip?v=" + TimeUtil.GetTime();
                 updateVersionUrl = AppConfig.WebUrl + updateVersionPath;
                 updateZipUrl = AppConfig.WebUrl + updateZipPath;
-                if (ContentTrust.Key != null) LoadManifest(server.version, CheckUpdateInstall);
-                else CheckUpdateInstall();
+                LoadManifest(server.version, CheckUpdateInstall);
             }
             else CheckExtractResource(OnUpdateCompletedHandler);
         }, null, err =>
@@ -229,7 +270,8 @@ public partial class UpdateManager
         });
     }
 
-    /// <summary>Loads and checks the signed manifest of the server version; refused content never gets further.</summary>
+    /// <summary>Loads and checks the signed manifest of the server version; refused content never gets further. A
+    /// build without a content key takes an unsigned one for the module's digest, and goes on without one.</summary>
     void LoadManifest(string version, Action next)
     {
         loader = WWWLoader.FromContentHosts(version + ".manifest?v=" + TimeUtil.GetTime());
@@ -237,12 +279,21 @@ public partial class UpdateManager
         var l = loader;
         l.OutOfMemoryHandler = () => OutOfMemoryHandler(l.ReStart);
         void Again() => LoadManifest(version, next);
+        bool signed = ContentTrust.Key != null;
+        updateManifest = null;
+        updateManifestText = "";
         l.Start(() =>
         {
             var text = l.GetText() ?? "";
-            try { updateManifest = ContentTrust.Read(text + "\n", version, l.filePath); }
+            try { updateManifest = signed ? ContentTrust.Read(text + "\n", version, l.filePath) : ContentTrust.ReadUnchecked(text + "\n", version, l.filePath); }
             catch (ContentDamagedException ex)
             {
+                if (!signed)
+                {
+                    Log.Warning("the script module of " + version + " is not checked: " + ex.Message);
+                    next();
+                    return;
+                }
                 DamagedDialog(ex.Message, Again);
                 return;
             }
@@ -250,6 +301,12 @@ public partial class UpdateManager
             next();
         }, null, err =>
         {
+            if (!signed)
+            {
+                Log.Warning("the script module of " + version + " is not checked: no manifest (" + Excerpt(err, LogExcerpt) + ")");
+                next();
+                return;
+            }
             Log.Error("请求：" + l.filePath + " \n错误信息: " + Excerpt(err, LogExcerpt) + " (" + l.failure + ")");
             if (l.failure == TransferFailure.Status && l.status == 404) DamagedDialog("the content server offers no signed manifest for " + version, Again);
             else RetryDialog(Tip("UpdateTip1", FailureText(l.failure, l.status)), Again);
