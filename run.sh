@@ -4,7 +4,8 @@
 # Debian machine first, builds the program once in Release and then runs the built binary (a later run rebuilds only
 # when a source changed). Without a display it draws under a virtual one, answers the update's question itself, logs
 # in on its own and keeps three pictures: out/launch.png while the update downloads, out/login.png (the game's login
-# scene), out/hub.png (the hub with module 2's "what's new" button).
+# scene), out/hub.png (the hub with module 2's "what's new" button) and out/minigame.png (the star area's arcade
+# game in a busy level).
 set -uo pipefail
 cd "$(dirname "$0")"
 
@@ -37,5 +38,5 @@ fi
 mkdir -p out
 xvfb-run -a -s "-screen 0 1280x1024x24" "$bin" --non-interactive --download-screenshot out/launch.png --tour out "$@"
 rc=$?
-[ $rc -eq 0 ] && echo "no display here: ran under a virtual one; pictures: out/launch.png (the update downloading), out/login.png (the game's login), out/hub.png (the hub with module 2's button)"
+[ $rc -eq 0 ] && echo "no display here: ran under a virtual one; pictures: out/launch.png (the update downloading), out/login.png (the game's login), out/hub.png (the hub with module 2's button), out/minigame.png (the star catcher mid-level)"
 exit $rc

@@ -27,9 +27,11 @@ static class Program
             WarmUp();
             double scale = BehaviourScale();
             double vsHost = UpdateVsHost();
+            long frameBytes = FrameAllocation();
             var (rowsPerMs, fillRatio) = ConfigFill();
             Console.WriteLine($"script-behaviour-cost-ratio-10k-1k: {scale:F3}");
             Console.WriteLine($"script-update-vs-host: {vsHost:F2}");
+            Console.WriteLine($"script-frame-alloc-bytes: {frameBytes}");
             Console.WriteLine($"config-rows-per-ms: {rowsPerMs:F1}");
             Console.WriteLine($"config-fill-ratio: {fillRatio:F2}");
             return 0;
@@ -116,6 +118,21 @@ static class Program
         Frame(50);
         double script = Frame(200);
         return script / native;
+    }
+
+    // Bytes one frame of 1 000 script behaviours moving their transforms allocates on this thread, best of ten frames.
+    static long FrameAllocation()
+    {
+        Scene(1000, true);
+        Frame(20);
+        long best = long.MaxValue;
+        for (int i = 0; i < 10; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            World.Step(0.016f);
+            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return best;
     }
 
     /// <summary>The ten-column record filled natively: the same reader loop compiled into the host.</summary>

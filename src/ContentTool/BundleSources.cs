@@ -36,6 +36,8 @@ public static class BundleSources
         /// <summary>picture, template, scene (a scene file, kept as text), text, bytes or table (a CSV table written as a
         /// binary table).</summary>
         public string Kind { get; set; } = "";
+        /// <summary>For a picture drawn nine-sliced: its left, bottom, right and top borders in pixels.</summary>
+        public float[]? Border { get; set; }
     }
 
     /// <summary>The source folders of <paramref name="version"/>, later ones winning: the shared sources, then the
@@ -89,12 +91,23 @@ public static class BundleSources
                 if (a.Kind.ToLowerInvariant() is not ("picture" or "template" or "scene" or "text" or "bytes" or "table"))
                     throw new ContentException($"{listPath}: {b.Name}:{a.Name} has the unknown kind \"{a.Kind}\" (picture, template, scene, text, bytes, table)");
                 files[a] = Find(a.File) ?? throw new ContentException($"{listPath}: {b.Name}:{a.Name} names {a.File}, which is in none of {string.Join(", ", layers)}");
+                if (a.Border != null && (a.Kind.ToLowerInvariant() != "picture" || a.Border.Length != 4 || a.Border.Any(v => !(v >= 0f))))
+                    throw new ContentException($"{listPath}: {b.Name}:{a.Name} has a border that is not four pixel counts (left, bottom, right, top) of a picture");
             }
         }
         foreach (var b in list.Bundles)
             foreach (var d in b.Dependencies)
                 if (!names.Contains(d)) throw new ContentException($"{listPath}: {b.Name} depends on {d}, which is not listed");
         return (list, files);
+    }
+
+    static Sprite Bordered(AssetEntry a, string file)
+    {
+        var whole = Picture.DecodeSprite(File.ReadAllBytes(file), a.Name);
+        var b = a.Border!;
+        if (b[0] + b[2] > whole.Rect.width || b[1] + b[3] > whole.Rect.height)
+            throw new ContentException($"{a.Name}: the border {string.Join(",", b)} is wider than the picture ({whole.Rect.width}x{whole.Rect.height})");
+        return new Sprite(whole.Texture, whole.Rect, whole.Pivot, a.Name, whole.PixelsPerUnit) { Border = new Vector4(b[0], b[1], b[2], b[3]) };
     }
 
     /// <summary>Writes every bundle and the manifest bundle of the version into <paramref name="outDir"/>; returns the
@@ -111,6 +124,7 @@ public static class BundleSources
                 var file = files[a];
                 switch (a.Kind.ToLowerInvariant())
                 {
+                    case "picture" when a.Border != null: writer.AddSprite(a.Name, Bordered(a, file)); break;
                     case "picture": writer.AddPicture(a.Name, File.ReadAllBytes(file)); break;
                     case "template": writer.AddTemplate(a.Name, CheckedJson(file)); break;
                     case "text": writer.AddText(a.Name, File.ReadAllText(file)); break;

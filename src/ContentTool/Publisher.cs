@@ -120,7 +120,7 @@ public static class Publisher
     {
         cache ??= CachePolicy.Default;
         using var store = new ObjectStore(settings);
-        var releases = await ReadReleasesAsync(store, target, ct);
+        var (releases, rolledBack) = await ReadReleasesAsync(store, target, ct);
         if (releases.Count < 2) throw new ContentException($"{target} has no earlier release to go back to");
         var previous = releases[^2];
         foreach (var (path, (length, sum)) in previous.Objects)
@@ -136,8 +136,10 @@ public static class Publisher
             await VerifyAsync(store, target.Bucket, target.Key(path), System.Text.Encoding.UTF8.GetByteCount(text), Sha256Text(text), ct);
             report?.Invoke($"put back {target.Key(path)}: {text.Trim()}");
         }
+        // Its objects stay until the next publish, which deletes those no kept release names.
+        rolledBack.Add(releases[^1]);
         releases.RemoveAt(releases.Count - 1);
-        await WriteReleasesAsync(store, target, releases, cache, ct);
+        await WriteReleasesAsync(store, target, releases, rolledBack, ct);
         return [.. previous.VersionFiles.Keys];
     }
 
@@ -160,10 +162,10 @@ public static class Publisher
     sealed record Release(string Published, Dictionary<string, string> VersionFiles, Dictionary<string, (long Length, string Checksum)> Objects);
 
     /// <summary>Adds the release to the store's list (unless it is the newest already) and deletes the objects that only
-    /// releases past the kept number name.</summary>
+    /// releases past the kept number, or rolled back, name.</summary>
     static async Task<List<string>> RecordAsync(ObjectStore store, PublishOptions o, List<PublishItem> items, CancellationToken ct)
     {
-        var releases = await ReadReleasesAsync(store, o.Target, ct);
+        var (releases, rolledBack) = await ReadReleasesAsync(store, o.Target, ct);
         var folder = Path.GetFullPath(o.Folder);
         var release = new Release(DateTime.UtcNow.ToString("o"),
             items.Where(i => i.Stage == PublishStage.VersionFiles).ToDictionary(i => i.Path, i => File.ReadAllText(Path.Combine(folder, i.Path))),
@@ -173,9 +175,10 @@ public static class Publisher
         if (!same) releases.Add(release);
         var dropped = releases.Count > o.Keep ? releases.Take(releases.Count - o.Keep).ToList() : [];
         // A release published again unchanged writes nothing at all.
-        if (same && dropped.Count == 0) return [];
+        if (same && dropped.Count == 0 && rolledBack.Count == 0) return [];
         releases.RemoveRange(0, dropped.Count);
-        await WriteReleasesAsync(store, o.Target, releases, o.Cache, ct);
+        dropped.AddRange(rolledBack);
+        await WriteReleasesAsync(store, o.Target, releases, [], ct);
         var kept = releases.SelectMany(r => r.Objects.Keys).ToHashSet();
         var deleted = new List<string>();
         foreach (var path in dropped.SelectMany(r => r.Objects.Keys).Distinct().Where(p => !kept.Contains(p)))
@@ -186,14 +189,15 @@ public static class Publisher
         return deleted;
     }
 
-    static async Task<List<Release>> ReadReleasesAsync(ObjectStore store, StoreLocation target, CancellationToken ct)
+    /// <summary>The releases on the list, oldest first, and those rolled back since the last publish.</summary>
+    static async Task<(List<Release> Releases, List<Release> RolledBack)> ReadReleasesAsync(ObjectStore store, StoreLocation target, CancellationToken ct)
     {
         var text = await store.GetTextAsync(target.Bucket, target.Key(ReleasesName), ct);
-        if (text == null) return [];
-        try
+        if (text == null) return ([], []);
+        static List<Release> Read(JsonNode? array)
         {
             var list = new List<Release>();
-            foreach (var r in JsonNode.Parse(text)!["releases"]!.AsArray())
+            foreach (var r in array?.AsArray() ?? [])
             {
                 var versionFiles = r!["versionFiles"]!.AsObject().ToDictionary(kv => kv.Key, kv => (string)kv.Value!);
                 var objects = r["objects"]!.AsObject().ToDictionary(kv => kv.Key, kv => ((long)kv.Value!["length"]!, (string)kv.Value!["sha256"]!));
@@ -201,24 +205,33 @@ public static class Publisher
             }
             return list;
         }
+        try
+        {
+            var root = JsonNode.Parse(text)!;
+            return (Read(root["releases"] ?? throw new FormatException("no \"releases\"")), Read(root["rolledBack"]));
+        }
         catch (Exception e) when (e is JsonException or InvalidOperationException or NullReferenceException or FormatException)
         {
             throw new ContentException($"{target.Key(ReleasesName)} in the store is not a list of releases: {e.Message}");
         }
     }
 
-    static async Task WriteReleasesAsync(ObjectStore store, StoreLocation target, List<Release> releases, CachePolicy cache, CancellationToken ct)
+    static async Task WriteReleasesAsync(ObjectStore store, StoreLocation target, List<Release> releases, List<Release> rolledBack, CancellationToken ct)
     {
-        var array = new JsonArray();
-        foreach (var r in releases)
+        static JsonArray Write(List<Release> list)
         {
-            var versionFiles = new JsonObject();
-            foreach (var (k, v) in r.VersionFiles) versionFiles[k] = v;
-            var objects = new JsonObject();
-            foreach (var (k, (length, sum)) in r.Objects) objects[k] = new JsonObject { ["length"] = length, ["sha256"] = sum };
-            array.Add((JsonNode)new JsonObject { ["published"] = r.Published, ["versionFiles"] = versionFiles, ["objects"] = objects });
+            var array = new JsonArray();
+            foreach (var r in list)
+            {
+                var versionFiles = new JsonObject();
+                foreach (var (k, v) in r.VersionFiles) versionFiles[k] = v;
+                var objects = new JsonObject();
+                foreach (var (k, (length, sum)) in r.Objects) objects[k] = new JsonObject { ["length"] = length, ["sha256"] = sum };
+                array.Add((JsonNode)new JsonObject { ["published"] = r.Published, ["versionFiles"] = versionFiles, ["objects"] = objects });
+            }
+            return array;
         }
-        var text = new JsonObject { ["releases"] = array }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        var text = new JsonObject { ["releases"] = Write(releases), ["rolledBack"] = Write(rolledBack) }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         await store.PutTextAsync(target.Bucket, target.Key(ReleasesName), text, "application/json", $"no-store", ct);
     }
 

@@ -74,7 +74,27 @@ public class BundleSourcesTests
         bundle.Unload(true);
     }
 
+    [Fact]
+    public void A_picture_with_a_border_becomes_a_sprite_with_that_border()
+    {
+        using var s = Source();
+        s.Write("src/bundles/bundles.json", """
+            { "bundles": [ { "name": "ui/common.dat", "assets": [ { "name": "Logo", "file": "pictures/logo.png", "kind": "picture", "border": [1, 0, 1, 1] } ] } ] }
+            """);
+        s.Build();
+        var dir = Path.Combine(s.Root, "..", "unzipped");
+        System.IO.Compression.ZipFile.ExtractToDirectory(Path.Combine(s.PackageOut, "data.zip"), dir);
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(dir, "ui/common.dat"))!;
+        var sprite = bundle.LoadAsset<Sprite>("Logo")!;
+        Assert.Equal(new Vector4(1, 0, 1, 1), sprite.Border);
+        Assert.Equal(10, sprite.Texture.GetPixel32(0, 0).r);
+        bundle.Unload(true);
+    }
+
     [Theory]
+    [InlineData("""{ "bundles": [ { "name": "ui/a.dat", "assets": [ { "name": "A", "file": "pictures/logo.png", "kind": "picture", "border": [1, 1, 1] } ] } ] }""", "not four pixel counts")]
+    [InlineData("""{ "bundles": [ { "name": "ui/a.dat", "assets": [ { "name": "A", "file": "pictures/logo.png", "kind": "picture", "border": [2, 0, 1, 0] } ] } ] }""", "wider than the picture")]
+    [InlineData("""{ "bundles": [ { "name": "ui/a.dat", "assets": [ { "name": "A", "file": "items.csv", "kind": "table", "border": [1, 1, 1, 1] } ] } ] }""", "of a picture")]
     [InlineData("""{ "bundles": [ { "name": "ui/a.dat", "assets": [ { "name": "A", "file": "nowhere.png", "kind": "picture" } ] } ] }""", "names nowhere.png")]
     [InlineData("""{ "bundles": [ { "name": "ui/a.dat", "assets": [ { "name": "A", "file": "items.csv", "kind": "movie" } ] } ] }""", "unknown kind \"movie\"")]
     [InlineData("""{ "bundles": [ { "name": "ui/a.dat", "dependencies": ["ui/b.dat"], "assets": [] } ] }""", "depends on ui/b.dat, which is not listed")]

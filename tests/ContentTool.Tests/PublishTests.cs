@@ -7,7 +7,7 @@ namespace Kesto.ContentTool.Tests;
 /// publish leaves served, re-publishing, rollback, retention and refusals.</summary>
 public sealed class PublishTests : IDisposable
 {
-    const string V1 = "202401010000", V2 = "202402010000", V3 = "202403010000", V4 = "202404010000";
+    const string V1 = "202401010000", V2 = "202402010000", V3 = "202403010000", V4 = "202404010000", V5 = "202405010000";
     readonly S3Server? s3 = S3Server.Missing == null ? new S3Server() : null;
     readonly ContentSource source = new();
     readonly HttpClient http = new();
@@ -25,7 +25,7 @@ public sealed class PublishTests : IDisposable
     /// <summary>Builds a release whose server offers <paramref name="server"/>, each version with a file of its own.</summary>
     void Release(string server)
     {
-        foreach (var v in new[] { V1, V2, V3, V4 }.Where(v => string.CompareOrdinal(v, server) <= 0))
+        foreach (var v in new[] { V1, V2, V3, V4, V5 }.Where(v => string.CompareOrdinal(v, server) <= 0))
             source.File(v, "data.txt", "content of " + v + new string('x', 3000));
         source.Manifest($$"""{ "packaged": "{{V1}}", "server": { "version": "{{server}}" } }""");
         if (Directory.Exists(source.ServerOut)) Directory.Delete(source.ServerOut, true);
@@ -95,6 +95,13 @@ public sealed class PublishTests : IDisposable
         var refused = await Assert.ThrowsAsync<ContentException>(() => Publisher.RollbackAsync(target, Store));
         Assert.Contains("no earlier release", refused.Message);
         Assert.Equal(V3, await ServedVersion());
+
+        // The rolled-back release's archives go with the next publish, unless a kept release names them.
+        Release(V5);
+        var next = await Publish(keep: 2);
+        Assert.Contains($"live/1/1/pc/{V4}_{V1}.zip", next.Deleted);
+        Assert.Equal(404, (await Served($"{V4}_{V1}.zip")).Status);
+        Assert.Equal(200, (await Served($"{V3}_{V1}.zip")).Status);
     }
 
     [S3Fact]

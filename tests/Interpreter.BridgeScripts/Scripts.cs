@@ -263,6 +263,36 @@ public static class Uses
         return v.Length + m.Position.X + m.Position.Y;
     }
 
+    struct Carrier { public Vec V; public int N; }
+
+    static void Grow(ref Vec v) => v.Scale(2f);
+
+    // A bound struct in every place a value lives: a local, a script struct's and class's field, array and list elements, a ref parameter.
+    public static string VectorPlaces(int n)
+    {
+        var arr = new Vec[2];
+        var c = new Carrier { V = new Vec(1, 1) };
+        var m = new Mover();
+        var list = new List<Vec> { new Vec(3, 3) };
+        for (int i = 0; i < n; i++)
+        {
+            arr[i & 1] = arr[i & 1] + new Vec(1, 2);
+            arr[i & 1].Scale(0.75f);
+            c.V.Scale(1.01f);
+            c.V.X += arr[0].Y;
+            Grow(ref c.V);
+            c.V.Scale(0.5f);
+            m.Speed = c.V;
+            m.Position = m.Position + m.Speed;
+            var l = list[0];
+            l.Scale(0.9f);
+            list[0] = l;
+        }
+        var copy = c;
+        copy.V.Y = -1;
+        return arr[0] + " " + arr[1] + " " + c.V + " " + copy.V + " " + m.Position.Length + " " + list[0] + " " + arr[0].Equals(arr[1]);
+    }
+
     public static string Reflect()
     {
         var t = typeof(Tagged);

@@ -24,6 +24,21 @@ public class BindingTests
     }
 
     [Fact]
+    public void Bound_small_structs_keep_their_values_in_every_place_and_allocate_nothing()
+    {
+        var d = BridgeModule.Load();
+        Bridge.BindVectors(d);
+        Assert.Equal(BridgeModule.Native("VectorPlaces", 40), BridgeModule.Interpreted(d, "VectorPlaces", 40));
+        Assert.Equal(BridgeModule.Native("Vectors", 40), BridgeModule.Interpreted(d, "Vectors", 40));
+
+        BridgeModule.Interpreted(d, "VectorPlaces", 10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        BridgeModule.Interpreted(d, "VectorPlaces", 2000);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes < 4000, bytes + " bytes for 2000 steps of bound struct operators and in-place methods on locals, fields and elements");
+    }
+
+    [Fact]
     public void A_bound_class_constructor_serves_creation_but_not_a_base_constructor_call()
     {
         var d = BridgeModule.Load();

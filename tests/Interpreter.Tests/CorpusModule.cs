@@ -10,7 +10,7 @@ internal static class CorpusModule
     public static byte[] Bytes(string build = "Kesto.Corpus.Debug") => File.ReadAllBytes(PathOf(build, ".dll"));
 
     /// <summary>fused: every method fused at its first decode, as hot code runs, instead of starting plain.</summary>
-    public static ScriptDomain Load(string build = "Kesto.Corpus.Debug", int depth = 5000, bool fused = false)
+    public static ScriptDomain Load(string build = "Kesto.Corpus.Debug", int depth = 0, bool fused = false)
     {
         var d = new ScriptDomain(depth);
         if (fused) Tiers.Configure(d, enabled: false);

@@ -5,7 +5,7 @@ namespace Interpreter.Tests;
 /// <summary>Malformed modules, unsupported constructs, script stacks reaching the host, and runaway recursion.</summary>
 public class ErrorTests
 {
-    static ScriptDomain Load(int depth = 5000) => CorpusModule.Load(depth: depth);
+    static ScriptDomain Load(int depth = 0) => CorpusModule.Load(depth: depth);
     static byte[] CorpusBytes() => CorpusModule.Bytes();
 
     public static TheoryData<string, byte[]> BadImages()
@@ -135,6 +135,24 @@ public class ErrorTests
         Assert.IsType<InvalidOperationException>(e.InnerException);
         Assert.StartsWith("at Corpus.Exceptions.Thrower [IL_", e.ScriptStackTrace);
         Assert.DoesNotContain(":line", e.ScriptStackTrace);
+    }
+
+    [Fact]
+    public void Deep_ordinary_recursion_runs_and_runaway_recursion_overflows_the_script_stack()
+    {
+        var d = Load();
+        object? native = null;
+        // Natively on a thread with room for the recursion, as the interpreter needs none of the host's.
+        var t = new Thread(() => native = System.Reflection.Assembly.Load("Kesto.Corpus.Debug").GetType("Corpus.DeepRecursion")!
+            .GetMethod("DepthFirstSearch")!.Invoke(null, [25000]), 256 << 20);
+        t.Start();
+        t.Join();
+        Assert.Equal(24999, native);
+        Assert.Equal(native, d.Invoke("Corpus.DeepRecursion", "DepthFirstSearch", null, 25000));
+        var e = Assert.Throws<ScriptException>(() => d.Invoke("Corpus.Fixtures.Deep", "Overflow", null));
+        Assert.Equal("System.InsufficientExecutionStackException", e.ScriptTypeName);
+        Assert.Contains("stack overflowed", e.Message);
+        Assert.Equal("caught", d.Invoke("Corpus.Fixtures.Deep", "CatchOverflow", null));
     }
 
     [Fact]

@@ -25,6 +25,8 @@ public class NativeScriptsTests : ScriptHostTest
     {
         var h = Load(DataDir, mode);
         Assert.Equal(mode, h.Runtime!.Mode);
+        Assert.Equal(mode == ScriptMode.Native ? ["scripts: the module runs natively, as .NET code"] : [], LogSink.Infos);
+        LogSink.Clear();
         Assert.Equal(mode == ScriptMode.Interpreted, h.domain != null);
         Assert.Equal(5, h.Invoke("Sample", "Add", null, 2, 3));
         Assert.Equal(Util.DataPath + "x.txt", h.Invoke("Sample", "DataFile", null, "x.txt"));

@@ -10,7 +10,7 @@ namespace Shell.Tests;
 public class StarCatcherTests : GameRoadTest
 {
     const string Game = "StarCanvas/StarCatcher";
-    const int Star = 0, Meteor = 2;
+    const int Star = 0, Meteor = 2, Comet = 3;
 
     static HotFixManager Host => HotFixManager.GetInstance();
 
@@ -88,6 +88,29 @@ public class StarCatcherTests : GameRoadTest
         var frame = Count("f");
         Frames(30);
         Assert.Equal(frame, Count("f"));
+    }
+
+    [Fact]
+    public void The_update_brings_comets_that_widen_the_catcher_for_six_seconds()
+    {
+        EnterStarArea();
+        // Module 2 (the update) lets a comet fall every sixteenth wave from level 2 on.
+        Host.Invoke("StarCatcher", "Configure", null, 9, 2, 1000, null);
+        Play();
+        RunUntil(() => Trace().Contains("|3:") || Trace().Contains(";3:"), "a comet", 30);
+
+        Host.Invoke("StarCatcher", "Close", Current);
+        Frames(1);
+        Host.Invoke("StarCatcher", "ConfigureQuiet", null, 9, 3);
+        Play();
+        var catcher = (RectTransform)Obj(Game + "/Field/Catcher").Transform;
+        Assert.Equal(240f, catcher.SizeDelta.x);
+        Drop(Comet, 540f);
+        RunUntil(() => Count("live") == 0, "the comet to be caught", 10);
+        Assert.Equal(384f, catcher.SizeDelta.x, 0.01f);
+        Assert.Contains("starcatcher comet", Journal());
+        Frames(6 * 60 + 10);
+        Assert.Equal(240f, catcher.SizeDelta.x);
     }
 
     [Fact]

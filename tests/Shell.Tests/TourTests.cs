@@ -25,16 +25,17 @@ public class TourTests : IDisposable
 
         var places = Regex.Matches(output, @"tour: (\S+\.png) shows (\S+) at (-?\d+),(-?\d+),(\d+),(\d+)")
             .ToDictionary(m => m.Groups[2].Value, m => (file: m.Groups[1].Value, x: int.Parse(m.Groups[3].Value), y: int.Parse(m.Groups[4].Value), w: int.Parse(m.Groups[5].Value), h: int.Parse(m.Groups[6].Value)));
-        Assert.Equal(6, places.Count);
+        Assert.Equal(8, places.Count);
         var login = Picture.DecodeFile(Path.Combine(shots, "login.png"));
         var hub = Picture.DecodeFile(Path.Combine(shots, "hub.png"));
-        foreach (var picture in new[] { login, hub })
+        var minigame = Picture.DecodeFile(Path.Combine(shots, "minigame.png"));
+        foreach (var picture in new[] { login, hub, minigame })
             Assert.True(Colours(picture, 0, 0, picture.Width, picture.Height) > 200, "a picture is nearly one flat colour");
 
         // Texts and cards are drawn where the scene has them: more than a couple of colours inside each.
         foreach (var (path, p) in places)
         {
-            var picture = p.file == "login.png" ? login : hub;
+            var picture = p.file switch { "login.png" => login, "hub.png" => hub, _ => minigame };
             Assert.True(Colours(picture, p.x, p.y, p.w, p.h) > 8, $"{path} is not drawn in {p.file}");
         }
         // The buttons in their own colours, beside their captions: the gold login button, the green "what's new".

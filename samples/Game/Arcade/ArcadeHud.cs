@@ -36,13 +36,13 @@ public sealed class ArcadeHud
         banner = ArcadeUi.Label(ArcadeUi.Pin(ArcadeUi.Child(root, "Banner"), new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(900f, 140f)), "Text", "", 80, TextAnchor.MiddleCenter, Gold);
 
         pausePanel = Panel(root, "PausePanel", "暂停 · Paused");
-        ArcadeUi.Button(Window(pausePanel), "Resume", new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(460f, 120f), "继续 Resume", new Color(0.25f, 0.6f, 0.35f, 1f), () => game.SetPaused(false));
+        ArcadeUi.Button(Window(pausePanel), "Resume", new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(460f, 120f), "继续 Resume", new Color(0.25f, 0.6f, 0.35f, 1f), () => game.SetPaused(false));
         ArcadeUi.Button(Window(pausePanel), "Quit", new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(460f, 120f), "离开 Quit", new Color(0.6f, 0.3f, 0.3f, 1f), () => game.Close());
         pausePanel.SceneObject.SetActive(false);
 
         overPanel = Panel(root, "OverPanel", "游戏结束 · Game over");
-        overBody = ArcadeUi.Label(ArcadeUi.Pin(ArcadeUi.Child(Window(overPanel), "Body"), new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(640f, 160f)), "Text", "", 40, TextAnchor.MiddleCenter, Ink);
-        ArcadeUi.Button(Window(overPanel), "Again", new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(460f, 120f), "再来一局 Again", new Color(0.25f, 0.6f, 0.35f, 1f), () => game.Again());
+        overBody = ArcadeUi.Label(ArcadeUi.Pin(ArcadeUi.Child(Window(overPanel), "Body"), new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(640f, 130f)), "Text", "", 40, TextAnchor.MiddleCenter, Ink);
+        ArcadeUi.Button(Window(overPanel), "Again", new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(460f, 120f), "再来一局 Again", new Color(0.25f, 0.6f, 0.35f, 1f), () => game.Again());
         ArcadeUi.Button(Window(overPanel), "Quit", new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(460f, 120f), "离开 Quit", new Color(0.6f, 0.3f, 0.3f, 1f), () => game.Close());
         overPanel.SceneObject.SetActive(false);
     }
@@ -53,7 +53,7 @@ public sealed class ArcadeHud
         var cover = ArcadeUi.Child(root, name);
         ArcadeUi.Stretch(cover);
         ArcadeUi.Picture(cover, null, new Color(0f, 0f, 0.05f, 0.55f)).RaycastTarget = true;
-        var window = ArcadeUi.Pin(ArcadeUi.Child(cover, "Window"), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(720f, 560f));
+        var window = ArcadeUi.Pin(ArcadeUi.Child(cover, "Window"), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(720f, 640f));
         ArcadeUi.Picture(window, ArcadeUi.Sprite("ui/common", "Panel"), PanelTint);
         ArcadeUi.Label(ArcadeUi.Pin(ArcadeUi.Child(window, "Title"), new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(640f, 90f)), "Text", title, 56, TextAnchor.MiddleCenter, Gold);
         return cover;

@@ -30,8 +30,8 @@ public abstract class FieldPiece : MonoBehaviour
 public class Faller : FieldPiece
 {
     public FallerKind Kind;
-    // Place and speed are kept as numbers: a whole host vector read back from a field of a script behaviour comes
-    // back empty in the interpreter today (its parts read right), so the vector maths runs on locals.
+    // Place and speed are kept as numbers and the vector maths runs on locals: in the interpreter today a host vector
+    // read whole from a field shares its storage with the reader, and a later store elsewhere can change the field.
     float px, py, vx, vy;
     public float Phase;
     public float Sway;
@@ -71,6 +71,8 @@ public class Faller : FieldPiece
         shape!.Enabled = false;
         // The shape is half the picture: the glow round a star is not the star.
         shape.Radius = 0.25f;
+        var picture = kind == FallerKind.Star || kind == FallerKind.Comet ? owner.StarPicture : owner.SparkPicture;
+        if (image!.Sprite != picture) image.Sprite = picture;
         rect!.SizeDelta = new Vector2(size, size);
         rect.AnchoredPosition = at;
         rect.LocalEulerAngles = Vector3.zero;
@@ -83,7 +85,7 @@ public class Faller : FieldPiece
         if (g == null || Slot < 0 || g.Halted) return;
         float dt = g.Step;
         // Kept as numbers, worked as vectors: see the note on the fields.
-        var velocity = new Vector2(vx, vy) + g.Gravity * dt;
+        var velocity = new Vector2(vx, vy) + new Vector2(0f, g.GravityY) * dt;
         var position = new Vector2(px, py) + velocity * dt;
         vx = velocity.x; vy = velocity.y;
         px = position.x; py = position.y;
@@ -140,7 +142,7 @@ public class Spark : FieldPiece
             g.Expire(this);
             return;
         }
-        var velocity = new Vector2(vx, vy) * (1f - 2.5f * dt) + g.Gravity * dt;
+        var velocity = new Vector2(vx, vy) * (1f - 2.5f * dt) + new Vector2(0f, g.GravityY) * dt;
         var position = new Vector2(px, py) + velocity * dt;
         vx = velocity.x; vy = velocity.y;
         px = position.x; py = position.y;

@@ -63,7 +63,8 @@ public class StarCatcher : MonoBehaviour
     public bool Over;
     /// <summary>This frame's step in seconds; zero while paused.</summary>
     public float Step;
-    public Vector2 Gravity;
+    /// <summary>The pull on everything in the air, design units a second a second (a number: see Faller's fields).</summary>
+    public float GravityY;
     public float BandTop;
     public float CatcherX;
     public float CatcherScale;
@@ -87,6 +88,8 @@ public class StarCatcher : MonoBehaviour
     public int LiveCount => fallers.Count;
     public int SparkCount => sparks.Count;
     public BoxCollider2D CatcherShape => catcherShape!;
+    public Sprite? StarPicture;
+    public Sprite? SparkPicture;
     public RectTransform Field => playField!;
     public ArcadeHud Hud => hud!;
 
@@ -103,6 +106,8 @@ public class StarCatcher : MonoBehaviour
         ArcadeUi.Stretch(root);
         var game = root.SceneObject.AddComponent<StarCatcher>();
         game.Begin(setup);
+        // Back ends the run first, as quitting does; the next back leaves the lake.
+        BackKey.Handle(root.SceneObject, game.Close);
         return game;
     }
 
@@ -112,7 +117,7 @@ public class StarCatcher : MonoBehaviour
         fallers = new List<Faller>();
         sparks = new List<Spark>();
         recording = new InputTape();
-        Gravity = new Vector2(0f, -90f);
+        GravityY = -90f;
         BandTop = CatcherY + Band;
         CatcherX = Width / 2;
         CatcherScale = 1f;
@@ -123,6 +128,8 @@ public class StarCatcher : MonoBehaviour
         Clock = (Level - 1) * LevelSeconds;
         replay = setup.Input != null ? InputTape.Parse(setup.Input) : null;
 
+        StarPicture = ArcadeUi.Sprite("ui/items", "icon_star");
+        SparkPicture = ArcadeUi.Sprite("ui/common", "Spark");
         var pools = ResourceManager.Instance;
         pools.InitPool(Bundle, "Falling", "", FallerCapacity, null, PoolInflationType.INCREMENT);
         pools.InitPool(Bundle, "Sparkle", "", SparkCapacity, null, PoolInflationType.INCREMENT);
@@ -416,13 +423,18 @@ public class StarCatcher : MonoBehaviour
         GameManager.Write(paused ? "starcatcher paused" : "starcatcher resumed");
     }
 
+    /// <summary>Called once the game is off the screen (not for a run replaced by another).</summary>
+    public System.Action? Closed;
+
     /// <summary>Another run in the same place, with the next seed.</summary>
     public void Again()
     {
         var parent = Transform.Parent!;
         var setup = new StarCatcherSetup { Seed = Seed + 1, Level = 1, Lives = StartLives };
+        var closed = Closed;
+        Closed = null;
         Close();
-        Open(parent, setup);
+        Open(parent, setup).Closed = closed;
     }
 
     /// <summary>Ends the run and takes the game off the screen.</summary>
@@ -430,6 +442,9 @@ public class StarCatcher : MonoBehaviour
     {
         Release();
         EngineObject.Destroy(SceneObject);
+        var closed = Closed;
+        Closed = null;
+        closed?.Invoke();
     }
 
     void Release()

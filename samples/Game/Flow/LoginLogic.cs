@@ -19,7 +19,7 @@ public class LoginLogic : GameFlow
     };
 
     /// <summary>The arc the carousel lays its cards on is 60 units round; spread over the design width.</summary>
-    const float ArcSpread = 3.5f;
+    const float ArcSpread = 4.3f;
     const float Pitch = 420f;
 
     HScrollRect? carousel;
@@ -62,7 +62,8 @@ public class LoginLogic : GameFlow
             Ui.SetText(card, "Card/Name", server.Name + "\n" + server.Zone);
             var status = Ui.Find<Text>(card, "Card/Status");
             status.Value = server.LoadText;
-            status.Color = server.Load == ServerLoad.Full ? new Color(0.8f, 0.3f, 0.3f, 1f) : new Color(0.3f, 0.62f, 0.38f, 1f);
+            // Dark enough to read on the white card.
+            status.Color = server.Load == ServerLoad.Full ? new Color(0.68f, 0.12f, 0.12f, 1f) : new Color(0.1f, 0.42f, 0.2f, 1f);
         }
         view.SetActive(false);
         carousel = view.AddComponent<HScrollRect>();

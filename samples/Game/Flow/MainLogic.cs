@@ -57,11 +57,12 @@ public class MainLogic : GameFlow
         chargeButton.OnPress.AddListener(OnCharge);
     }
 
-    /// <summary>Held, the charge button reports about five times a second; each report fills the meter a step.</summary>
+    /// <summary>Held, the charge button reports about five times a second; each report fills the meter a step. Let go
+    /// before it is full, the meter empties: the charge is for one unbroken hold.</summary>
     void OnCharge(Kesto.Engine.EventSystems.PointerEventData data, bool pressed)
     {
-        if (!pressed) return;
-        charge += ChargePerPress;
+        if (!pressed) charge = 0f;
+        else charge += ChargePerPress;
         if (charge >= 1f - 0.001f)
         {
             charge = 0f;

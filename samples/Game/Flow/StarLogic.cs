@@ -33,10 +33,18 @@ public class StarLogic : GameFlow
     public void Play()
     {
         if (StarCatcher.Current != null) return;
-        var game = StarCatcher.Open(owner!.Transform, StarCatcher.Next);
-        // Back ends the run first, as closing it does; the next back leaves the lake.
-        BackKey.Handle(game.SceneObject, game.Close);
+        ShowLake(false);
+        StarCatcher.Open(owner!.Transform, StarCatcher.Next).Closed = () => ShowLake(true);
     }
+
+    // While a run is on, the lake's own title, caption and buttons make way for the game's.
+    void ShowLake(bool shown)
+    {
+        if (owner == null || owner.IsDestroyed) return;
+        foreach (var part in LakeParts) owner.Transform.Find(part)?.SceneObject.SetActive(shown);
+    }
+
+    static readonly string[] LakeParts = { "Title", "Caption", "Back", "Play" };
 
     public override void OnStart() => Scenes.Entered(Scenes.Star);
 }

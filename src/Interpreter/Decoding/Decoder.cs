@@ -1059,6 +1059,8 @@ internal sealed class Decoder
                 Push(owner.IsValueType ? StackKind.V : StackKind.O);
                 return;
             }
+            // A static virtual member called on a type parameter runs that type's implementation (or the default body).
+            if (constrained != null && sm.IsStatic) { EmitCall(constrained is ScriptType st ? st.FindOverride(sm) : sm, false); return; }
             if (constrained != null)
             {
                 // A constrained call on a value type that declares the method passes the pointer on unchanged.
@@ -1074,6 +1076,11 @@ internal sealed class Decoder
         }
         var hm = (HostMethodRef)target;
         var mb = hm.Method;
+        if (opc != ILOpCode.Newobj && constrained != null && mb.IsStatic && mb is MethodInfo sv && sv.DeclaringType!.IsInterface)
+        {
+            mb = Resolving(() => Interpreter.StaticImplementation(constrained, sv));
+            constrained = null;
+        }
         // A constructor of a class called on 'this' (a base or chained constructor) initialises an existing
         // object: handlers make new objects, so it keeps the host call.
         bool baseCtor = opc != ILOpCode.Newobj && mb is ConstructorInfo && !mb.DeclaringType!.IsValueType;
@@ -1082,9 +1089,12 @@ internal sealed class Decoder
         if (handler == null && mb.DeclaringType is { IsArray: true } at && (at.GetArrayRank() > 1 || mb.Name == "Address"))
             handler = ArrayCalls.HandlerFor(mb.Name);
         if (handler == null && (mb.IsGenericMethodDefinition || mb.ContainsGenericParameters))
-            throw Unsupported(hm.GenericArgs is { } ga && ga.Any(a => a is ScriptType)
+        {
+            EmitRefusal(Unsupported(hm.GenericArgs is { } ga && ga.Any(a => a is ScriptType)
                 ? "a call of " + mb.DeclaringType?.Name + "." + mb.Name + " with script type arguments that break its constraints"
-                : "a call of an open generic host method " + mb.Name);
+                : "a call of an open generic host method " + mb.Name), mb, hm.GenericArgs, opc);
+            return;
+        }
         var called = new CalledMethod(mb, hm.GenericArgs);
         if (opc != ILOpCode.Newobj && constrained != null)
         {
@@ -1124,7 +1134,9 @@ internal sealed class Decoder
             }
         }
         if (opc == ILOpCode.Call && mb.IsVirtual && !mb.IsFinal && !mb.IsStatic) method.CallsHostBase = true;
-        var site = Site(mb, hm.GenericArgs, opc == ILOpCode.Callvirt);
+        HostSite site;
+        try { site = Site(mb, hm.GenericArgs, opc == ILOpCode.Callvirt); }
+        catch (UnsupportedConstructException e) { EmitRefusal(e, mb, hm.GenericArgs, opc); return; }
         if (opc == ILOpCode.Newobj)
         {
             for (int i = 0; i < site.ParamKinds.Length; i++) Pop();
@@ -1140,6 +1152,20 @@ internal sealed class Decoder
         Emit(op, i: ctorOnThis ? 1 : 0, o: site);
         // A constructor run on 'this' or on an address initialises it in place and leaves nothing.
         if (!ctorOnThis) Push(Marshal.StackOf(site.RetKind));
+    }
+
+    /// <summary>
+    /// A host call the interpreter cannot make fails when it is reached, not when its method is decoded: code in a
+    /// branch that never runs (a debug path) costs nothing.
+    /// </summary>
+    void EmitRefusal(UnsupportedConstructException e, MethodBase mb, DomainType[]? gargs, ILOpCode opc)
+    {
+        int n = mb.GetParameters().Length + (opc != ILOpCode.Newobj && !mb.IsStatic ? 1 : 0);
+        for (int i = 0; i < n; i++) Pop();
+        Emit(Op.CallRedirect, i: opc == ILOpCode.Newobj ? 1 : 0,
+            o: new RedirectSite((_, _, _, _, _) => throw new UnsupportedConstructException(e.Method, e.IlOffset, e.Construct), new CalledMethod(mb, gargs)));
+        if (opc == ILOpCode.Newobj) Push(Marshal.StackOf(Marshal.KindOf(mb.DeclaringType!)));
+        else if (mb is MethodInfo mi && mi.ReturnType != typeof(void)) Push(Marshal.StackOf(Marshal.KindOf(mi.ReturnType)));
     }
 
     HostSite Site(MethodBase mb, DomainType[]? gargs, bool virt)

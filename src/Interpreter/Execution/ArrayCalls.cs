@@ -46,6 +46,8 @@ internal static class ArrayCalls
     public static bool IsArrayOf(object o, DomainType element, int rank)
     {
         if (o is not Array a || a.Rank != rank) return false;
+        // A script enum's array is an array of its underlying type (as the runtime lets an int[] pass for an enum's array).
+        if (element is ScriptType { IsEnum: true } se) return a.GetType().GetElementType() == se.ReflectionType;
         if (a.GetType().GetElementType() != typeof(ScriptObject))
             return element.IsHostType && element.ReflectionType.IsAssignableFrom(a.GetType().GetElementType()) && !a.GetType().GetElementType()!.IsValueType == !element.IsValueType;
         var actual = ElementOf(a);
@@ -80,6 +82,9 @@ internal static class ArrayCalls
         return idx;
     }
 
+    // A negative dimension overflows, as newobj of an array type does natively (not the ArgumentOutOfRange of CreateInstance).
+    static int Length(long n) => (int)n >= 0 ? (int)n : throw new OverflowException();
+
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     static int Ctor(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
     {
@@ -88,12 +93,17 @@ internal static class ArrayCalls
         int argBase = top - n;
         var et = t.GetElementType()!;
         Array a;
-        if (n == rank) a = Array.CreateInstance(et, Indices(s, argBase, n));
+        if (n == rank)
+        {
+            var len = Indices(s, argBase, n);
+            foreach (var l in len) Length(l);
+            a = Array.CreateInstance(et, len);
+        }
         else
         {
             var lower = new int[rank];
             var len = new int[rank];
-            for (int i = 0; i < rank; i++) { lower[i] = (int)s[argBase + 2 * i].L; len[i] = (int)s[argBase + 2 * i + 1].L; }
+            for (int i = 0; i < rank; i++) { lower[i] = (int)s[argBase + 2 * i].L; len[i] = Length(s[argBase + 2 * i + 1].L); }
             a = Array.CreateInstance(et, len, lower);
         }
         var element = ElementOf(m);

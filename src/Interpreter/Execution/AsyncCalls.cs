@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Threading.Tasks.Sources;
 
 namespace Kesto.Interpreter;
 
@@ -17,6 +18,7 @@ internal static class AsyncCalls
         typeof(AsyncTaskMethodBuilder), typeof(AsyncTaskMethodBuilder<>), typeof(AsyncVoidMethodBuilder),
         typeof(AsyncValueTaskMethodBuilder), typeof(AsyncValueTaskMethodBuilder<>),
         typeof(PoolingAsyncValueTaskMethodBuilder), typeof(PoolingAsyncValueTaskMethodBuilder<>),
+        typeof(AsyncIteratorMethodBuilder),
     ];
 
     static readonly MethodInfo MoveNextOfInterface = typeof(IAsyncStateMachine).GetMethod(nameof(IAsyncStateMachine.MoveNext))!;
@@ -31,7 +33,8 @@ internal static class AsyncCalls
             {
                 RedirectionHandler? h = m.Name switch
                 {
-                    "Start" => Start,
+                    // An async iterator's builder moves the machine on as Start does, at each MoveNextAsync.
+                    "Start" or "MoveNext" => Start,
                     "AwaitOnCompleted" or "AwaitUnsafeOnCompleted" => AwaitOnCompleted,
                     _ => null,
                 };
@@ -93,4 +96,79 @@ internal static class AsyncCalls
         => m.Method.ContainsGenericParameters
             ? throw new NotSupportedException("a call of " + m.Method.Name + " with these generic arguments")
             : it.CallHost(new HostSite(m.Method, null, false), top);
+}
+
+/// <summary>
+/// Host views of a script async iterator (await foreach through host code: ConfigureAwait, WithCancellation, LINQ
+/// over async sequences) and of the value task source its MoveNextAsync hands out.
+/// </summary>
+internal static class AsyncViews
+{
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
+    public static object? Wrap(ScriptDomain d, ScriptObject so, Type t)
+    {
+        if (t == typeof(IAsyncDisposable)) return new ScriptAsyncDisposable(d, so);
+        if (t == typeof(IValueTaskSource)) return new ScriptValueTaskSource<object?>(d, so);
+        if (!t.IsGenericType) return null;
+        var def = t.GetGenericTypeDefinition();
+        Type? impl = def == typeof(IAsyncEnumerable<>) ? typeof(ScriptAsyncEnumerable<>)
+            : def == typeof(IAsyncEnumerator<>) ? typeof(ScriptAsyncEnumerator<>)
+            : def == typeof(IValueTaskSource<>) ? typeof(ScriptValueTaskSource<>)
+            : null;
+        return impl == null ? null : Activator.CreateInstance(impl.MakeGenericType(t.GetGenericArguments()), d, so);
+    }
+}
+
+internal sealed class ScriptAsyncEnumerable<T> : ScriptAdaptor, IAsyncEnumerable<T>
+{
+    static readonly MethodInfo get = typeof(IAsyncEnumerable<T>).GetMethod(nameof(IAsyncEnumerable<T>.GetAsyncEnumerator))!;
+    public ScriptAsyncEnumerable(ScriptDomain d, ScriptObject so) : base(d, so) { }
+
+    public IAsyncEnumerator<T> GetAsyncEnumerator(CancellationToken cancellationToken = default) => Call(get, cancellationToken) switch
+    {
+        IAsyncEnumerator<T> e => e,
+        ScriptObject so => new ScriptAsyncEnumerator<T>(Domain, so),
+        _ => throw new InvalidCastException("GetAsyncEnumerator returned no async enumerator"),
+    };
+}
+
+internal sealed class ScriptAsyncEnumerator<T> : ScriptAdaptor, IAsyncEnumerator<T>
+{
+    static readonly MethodInfo moveNext = typeof(IAsyncEnumerator<T>).GetMethod(nameof(IAsyncEnumerator<T>.MoveNextAsync))!;
+    static readonly MethodInfo current = typeof(IAsyncEnumerator<T>).GetProperty(nameof(IAsyncEnumerator<T>.Current))!.GetMethod!;
+    static readonly MethodInfo dispose = typeof(IAsyncDisposable).GetMethod(nameof(IAsyncDisposable.DisposeAsync))!;
+    public ScriptAsyncEnumerator(ScriptDomain d, ScriptObject so) : base(d, so) { }
+
+    public T Current => (T)Domain.ToHost(Call(current), typeof(T))!;
+    public ValueTask<bool> MoveNextAsync() => (ValueTask<bool>)Call(moveNext)!;
+    public ValueTask DisposeAsync() => CallIfAny(dispose) is ValueTask v ? v : default;
+}
+
+internal sealed class ScriptAsyncDisposable : ScriptAdaptor, IAsyncDisposable
+{
+    static readonly MethodInfo dispose = typeof(IAsyncDisposable).GetMethod(nameof(IAsyncDisposable.DisposeAsync))!;
+    public ScriptAsyncDisposable(ScriptDomain d, ScriptObject so) : base(d, so) { }
+    public ValueTask DisposeAsync() => CallIfAny(dispose) is ValueTask v ? v : default;
+}
+
+internal sealed class ScriptValueTaskSource<T> : ScriptAdaptor, IValueTaskSource<T>, IValueTaskSource
+{
+    static readonly MethodInfo resultT = typeof(IValueTaskSource<T>).GetMethod(nameof(IValueTaskSource<T>.GetResult))!;
+    static readonly MethodInfo statusT = typeof(IValueTaskSource<T>).GetMethod(nameof(IValueTaskSource<T>.GetStatus))!;
+    static readonly MethodInfo completedT = typeof(IValueTaskSource<T>).GetMethod(nameof(IValueTaskSource<T>.OnCompleted))!;
+    static readonly MethodInfo result = typeof(IValueTaskSource).GetMethod(nameof(IValueTaskSource.GetResult))!;
+    static readonly MethodInfo status = typeof(IValueTaskSource).GetMethod(nameof(IValueTaskSource.GetStatus))!;
+    static readonly MethodInfo completed = typeof(IValueTaskSource).GetMethod(nameof(IValueTaskSource.OnCompleted))!;
+    public ScriptValueTaskSource(ScriptDomain d, ScriptObject so) : base(d, so) { }
+
+    ScriptMethod Method(MethodInfo typed, MethodInfo plain)
+        => First(typed, plain) ?? throw new MissingMethodException(Script.Type.FullName + " does not implement " + typed.Name);
+
+    public T GetResult(short token) => (T)Domain.ToHost(Domain.InvokeScript(Method(resultT, result), Script, [token]), typeof(T))!;
+    public ValueTaskSourceStatus GetStatus(short token) => (ValueTaskSourceStatus)Domain.InvokeScript(Method(statusT, status), Script, [token])!;
+    public void OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags)
+        => Domain.InvokeScript(Method(completedT, completed), Script, [continuation, state, token, flags]);
+
+    void IValueTaskSource.GetResult(short token) => Domain.InvokeScript(Script.Type.FindHostOverride(result) ?? Method(resultT, result), Script, [token]);
 }

@@ -65,7 +65,7 @@ public sealed partial class Interpreter
         {
             self = s[argBase - 1];
             if (site.ValueTypeThis)
-                target = self.O is Value[] or Array or RefCell ? Refs.HostTarget(self, site.DeclaringType) : self.O ?? throw new NullReferenceException();
+                target = self.O is Value[] or Array or RefCell or FlatStruct ? Refs.HostTarget(self, site.DeclaringType) : self.O ?? throw new NullReferenceException();
             else
             {
                 target = self.O ?? throw new NullReferenceException();
@@ -105,6 +105,7 @@ public sealed partial class Interpreter
         for (int i = 0; i < n; i++)
         {
             var o = s[sp - n + i].O;
+            if (o is null || o.GetType() == site.ParamTypes[i]) continue;
             if (o is ScriptObject or Delegate or ScriptObject[] && site.ParamTypes[i] is { IsValueType: false } t && !t.IsInstanceOfType(o)) return true;
         }
         return false;
@@ -187,6 +188,12 @@ public sealed partial class Interpreter
     {
         var s = Stack;
         int argBase = sp - n + 1;
+        if (!del.HasSingleTarget && !site.AnyByRef && TryCallScriptList(del, argBase, n - 1, out var last))
+        {
+            sp -= n;
+            if (site.RetKind != Mk.Void) s[sp++] = last;
+            return sp;
+        }
         var a = TakeArgs(site, argBase);
         object? r;
         ScriptDomain.CountReflection();
@@ -205,6 +212,26 @@ public sealed partial class Interpreter
         var o = t.NewInstance();
         if (t.HostBase != null) Domain.MakeHostPart(o);
         return o;
+    }
+
+    /// <summary>The host type's implementation of a static virtual interface member (generic maths: T.Zero, T + T).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Trim.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    internal static MethodInfo StaticImplementation(DomainType t, MethodInfo member)
+    {
+        if (t is not HostType) throw new NotSupportedException("a static interface member of a host interface on the script type " + t.FullName);
+        var iface = member.DeclaringType!;
+        var open = member.IsGenericMethod ? member.GetGenericMethodDefinition() : member;
+        var map = t.ReflectionType.GetInterfaceMap(iface);
+        for (int i = 0; i < map.InterfaceMethods.Length; i++)
+        {
+            if (map.InterfaceMethods[i] != open) continue;
+            var impl = map.TargetMethods[i];
+            return member.IsGenericMethod ? impl.MakeGenericMethod(member.GetGenericArguments()) : impl;
+        }
+        throw new NotSupportedException(t.FullName + " does not implement " + iface.Name + "." + member.Name);
     }
 
     object ResolveVirtual(object method, object target)

@@ -11,10 +11,13 @@ public sealed partial class Interpreter
 {
     public ScriptDomain Domain { get; }
     internal readonly Value[] Stack;
-    internal readonly Frame[] Frames;
+    internal Frame[] Frames;
     internal int Fc;
     internal int CurPc;
+    // A set depth limit, else the stack's slots bound the depth; frame records grow as calls go deeper.
     readonly int maxDepth;
+    readonly bool depthSet;
+    int frameLimit;
 
     internal Interpreter(ScriptDomain domain, int stackSlots, int maxDepth)
     {
@@ -22,8 +25,21 @@ public sealed partial class Interpreter
         // Read before the loop is first compiled, so the compiler sees the profile's flag as a constant.
         _ = OpProfile.On;
         Stack = new Value[stackSlots];
-        this.maxDepth = maxDepth;
-        Frames = new Frame[maxDepth + 2];
+        depthSet = maxDepth > 0;
+        this.maxDepth = depthSet ? maxDepth : stackSlots;
+        Frames = new Frame[Math.Min(this.maxDepth, 1024) + 2];
+        frameLimit = Math.Min(this.maxDepth, Frames.Length - 2);
+    }
+
+    /// <summary>Room for one more frame record: a stack overflow at the limit, else more records.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void GrowFrames(int fc)
+    {
+        if (fc >= maxDepth) throw DepthExceeded();
+        var more = new Frame[(int)Math.Min((long)maxDepth + 2, 2L * Frames.Length)];
+        Array.Copy(Frames, more, Frames.Length);
+        Frames = more;
+        frameLimit = Math.Min(maxDepth, more.Length - 2);
     }
 
     /// <summary>First free slot above the frame that is running now (host code re-entering starts there).</summary>
@@ -42,7 +58,7 @@ public sealed partial class Interpreter
     {
         Prepare(m);
         if (m.HotCountdown > 0 && (m.HotCountdown -= Tiers.CallWeight) <= 0) Tiers.Promote(m);
-        if (Fc >= maxDepth) throw DepthExceeded();
+        if (Fc >= frameLimit) GrowFrames(Fc);
         if (bp + m.ArgCount + m.LocalCount + m.MaxStack > Stack.Length) throw DepthExceeded();
         // A tiny body (a lambda like x => x + 3, a getter) is computed here, without entering the loop.
         if (m.Tiny is { } tb && tb.Run(ref Stack[bp], ref Stack[bp])) return Stack[bp];
@@ -69,7 +85,9 @@ public sealed partial class Interpreter
     }
 
     internal InsufficientExecutionStackException DepthExceeded()
-        => new("The script call depth exceeded " + maxDepth + " frames.");
+        => new(depthSet && Fc >= maxDepth
+            ? "The script call depth exceeded " + maxDepth + " frames."
+            : "The script stack overflowed: " + Fc + " calls deep, its " + Stack.Length + " slots are in use.");
 
     internal void Prepare(ScriptMethod m)
     {
@@ -99,20 +117,30 @@ public sealed partial class Interpreter
             catch (Exception raw)
             {
                 int fc = Fc;
-                var handled = raw is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : raw;
                 int throwPc = CurPc - 1;
+                // The interpreter's own faults are no script exceptions: no script handler sees them.
+                if (raw is InterpreterFaultException) throw;
+                if (IsOwnFault(raw)) throw Fault(raw, fc, throwPc);
+                var handled = Unwrapped(raw);
                 // An exception inside a filter is the filter declining; the filter's own frame handles nothing.
                 if (filter && fc == entryFc) throw;
-                if (!ReferenceEquals(handled, pendingException))
+                var carried = leaving;
+                leaving = null;
+                if (carried != null && ReferenceEquals(carried.Exception, handled) && carried.Fc == fc)
+                    (pendingException, pendingFc, pendingClause) = (handled, carried.HandlerFc, carried.Clause);
+                else if (!ReferenceEquals(handled, pendingException))
                 {
                     Domain.RecordStack(handled, this, fc, throwPc);
                     pendingException = handled;
-                    (pendingFc, pendingClause) = ChooseHandler(handled, filter ? entryFc + 1 : entryFc, fc, throwPc);
+                    (pendingFc, pendingClause) = ChooseHandler(handled, SearchFloor, fc, throwPc);
                 }
                 int pc = 0, bp = Frames[fc - 1].Bp;
                 var m = Frames[fc - 1].M;
                 if (!Unwind(handled, entryFc, filter, ref fc, ref pc, ref bp, ref sp, ref m, throwPc))
                 {
+                    // The choice made here goes out with the exception through the host frames to the script frame
+                    // below, so that frame does not run its filters again.
+                    if (!filter && entryFc > 1) leaving = new Carried(handled, entryFc - 1, pendingFc, pendingClause);
                     if (pendingFc < 0) pendingException = null;
                     if (ReferenceEquals(handled, raw)) throw;
                     System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(handled).Throw();
@@ -127,6 +155,33 @@ public sealed partial class Interpreter
     Exception? pendingException;
     int pendingFc = -1, pendingClause;
     internal bool FilterResult;
+    // The lowest frame the first pass may look at: script frames below a host frame that calls back into scripts
+    // are searched too (their filters run before the finally blocks above), but not below a running filter or a
+    // static constructor, whose exceptions never reach them as they are.
+    internal int SearchFloor = 1;
+
+    // A null reference met inside the interpreter's own pointer loads and stores is a fault of the interpreter (a script
+    // cannot make a null pointer), not a NullReferenceException of the script's.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Without the method's metadata the fault stays the exception it is.")]
+    static bool IsOwnFault(Exception e)
+        => e is NullReferenceException && e.TargetSite is { Name: "Load" or "Store" or "Struct" or "HostTarget" } ts && ts.DeclaringType == typeof(Refs);
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Without the method's metadata the fault stays the exception it is.")]
+    InterpreterFaultException Fault(Exception e, int fc, int throwPc)
+    {
+        var m = Frames[fc - 1].M;
+        int il = throwPc >= 0 && throwPc < m.IlOffsets.Length ? m.IlOffsets[throwPc] : 0;
+        return new InterpreterFaultException(m.ToString(), il, e.GetType().Name + " in " + e.TargetSite?.DeclaringType?.Name + "." + e.TargetSite?.Name, e);
+    }
+
+    Carried? leaving;
+    sealed record Carried(Exception Exception, int Fc, int HandlerFc, int Clause);
+
+    // A host call's reflection wrapper is taken off; the one a script's own MethodInfo.Invoke throws stays, as natively.
+    static Exception Unwrapped(Exception e)
+        => e is System.Reflection.TargetInvocationException { InnerException: { } inner } tie && !ReflectionResults.TryGetValue(tie, out _) ? inner : e;
+
+    internal static readonly ConditionalWeakTable<System.Reflection.TargetInvocationException, object> ReflectionResults = new();
     // While a filter runs above the frames it looks at (or a static constructor above a call's arguments),
     // host code re-entering must start above them too.
     internal int Floor;
@@ -154,24 +209,26 @@ public sealed partial class Interpreter
     /// <summary>Runs a filter in a frame that shares the locals of the frame it belongs to, above every live frame.</summary>
     bool RunFilter(ScriptMethod m, int bp, ExceptionClause c, object view)
     {
-        if (Fc >= maxDepth) throw DepthExceeded();
-        int top = Top, entry = Fc, outerPc = CurPc, outerFloor = Floor;
+        if (Fc >= frameLimit) GrowFrames(Fc);
+        int top = Top, entry = Fc, outerPc = CurPc, outerFloor = Floor, outerSearch = SearchFloor;
         var (pe, pf, pcl) = (pendingException, pendingFc, pendingClause);
         Frames[Fc++] = new Frame { M = m, Pc = c.FilterStart, Bp = bp };
         Stack[top] = Value.FromObject(view);
         Floor = top + 1 + m.MaxStack;
+        SearchFloor = entry + 2;
         try
         {
             pendingException = null;
             Execute(entry + 1, top + 1, filter: true);
             return FilterResult;
         }
-        catch (Exception) { return false; }
+        catch (Exception e) when (e is not InterpreterFaultException) { return false; }
         finally
         {
             Fc = entry;
             CurPc = outerPc;
             Floor = outerFloor;
+            SearchFloor = outerSearch;
             (pendingException, pendingFc, pendingClause) = (pe, pf, pcl);
         }
     }
@@ -664,6 +721,7 @@ public sealed partial class Interpreter
                             ref var v = ref f[slots[k]];
                             ref var a = ref Unsafe.Add(ref s0, argBase + args[k]);
                             v.L = a.L;
+                            v.H = a.H;
                             // A field with no reference is stored with a constant null, which needs no GC write barrier.
                             var o = a.O;
                             if (o is null) v.O = null;
@@ -837,6 +895,7 @@ public sealed partial class Interpreter
                         {
                             ref var arg = ref Unsafe.Add(ref top, 1);
                             arg.L = x.L;
+                            arg.H = x.H;
                             if (x.O is null) arg.O = null;
                             else arg.O = x.O;
                             if (th.Method.IsStatic ? tb.Run(ref arg, ref top) : tb.RunOn(th.Target, ref top, ref top))
@@ -1052,6 +1111,7 @@ public sealed partial class Interpreter
             {
                 ref var d = ref Unsafe.Add(ref s0, bp);
                 d.L = result.L;
+                d.H = result.H;
                 var o = result.O;
                 if (o is null) d.O = null;
                 else d.O = o;
@@ -1079,7 +1139,7 @@ public sealed partial class Interpreter
                 var nextCode = Volatile.Read(ref next.Code);
                 if (nextCode == null) { Prepare(next); nextCode = next.Code!; }
                 if (next.HotCountdown > 0 && (next.HotCountdown -= Tiers.CallWeight) <= 0) nextCode = Tiers.Promote(next);
-                if (fc >= maxDepth) throw DepthExceeded();
+                if (fc >= frameLimit) GrowFrames(fc);
                 bp = sp - next.ArgCount;
                 int locEnd = bp + next.ArgCount + next.LocalCount;
                 if (locEnd + next.MaxStack > s.Length) throw DepthExceeded();
@@ -1124,7 +1184,7 @@ public sealed partial class Interpreter
             case Op.ConvOvfUn: Unsafe.Add(ref s0, sp - 1).L = Arith.ConvOvfUn(Unsafe.Add(ref s0, sp - 1).L, (Mk)ins.I, (int)ins.L); break;
             case Op.LdFldHost: Unsafe.Add(ref s0, sp - 1) = Refs.LoadHostField(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!); break;
             case Op.StFldHost: sp -= 2; Refs.StoreHostField(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), (HostField)ins.O!); break;
-            case Op.LdFldAHost: Unsafe.Add(ref s0, sp - 1) = Value.FromObject(new HostFieldCell(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!)); break;
+            case Op.LdFldAHost: Unsafe.Add(ref s0, sp - 1) = Refs.HostFieldAddress(Unsafe.Add(ref s0, sp - 1), (HostField)ins.O!); break;
             case Op.LdSFldHost:
                 {
                     Unsafe.Add(ref s0, sp++) = Refs.LoadStaticHostField((HostField)ins.O!);
@@ -1170,8 +1230,14 @@ public sealed partial class Interpreter
                 {
                     var o = Unsafe.Add(ref s0, --sp).O ?? throw new NullReferenceException();
                     var thrown = Domain.ToHostException(o);
-                    // A new exception's StackTrace shows the script frames it was thrown from.
+                    // A new exception's StackTrace shows the script frames it was thrown from; throwing a stored one
+                    // starts its trace again.
                     if (thrown.StackTrace == null) Domain.AttachScriptStack(thrown, this, fc, pc - 1);
+                    else
+                    {
+                        Domain.ForgetStack(thrown);
+                        if (ReferenceEquals(thrown, pendingException)) pendingException = null;
+                    }
                     throw thrown;
                 }
             case Op.Rethrow:
@@ -1397,6 +1463,7 @@ public sealed partial class Interpreter
                     case ClauseKind.Catch:
                     case ClauseKind.Filter:
                         if (!chosen) continue;
+                        Domain.NoteCaught(ex, fc);
                         s[bp + c.Slot] = Value.FromObject(ex);
                         sp = evalBase;
                         s[sp++] = Value.FromObject(Domain.ScriptView(ex));

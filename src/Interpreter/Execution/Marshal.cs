@@ -68,7 +68,7 @@ internal static class Marshal
             case Mk.I: return (nint)v.L;
             case Mk.U: return (nuint)(ulong)v.L;
             case Mk.HostEnum: return Enum.ToObject(t, v.L);
-            case Mk.HostStruct: return v.O ?? RuntimeHelpers.GetUninitializedObject(t);
+            case Mk.HostStruct: return v.O is FlatStruct f ? f.Box(v) : v.O ?? RuntimeHelpers.GetUninitializedObject(t);
             default: return v.O;
         }
     }
@@ -78,7 +78,9 @@ internal static class Marshal
         Value v = default;
         switch (k)
         {
-            case Mk.Obj: case Mk.Nullable: case Mk.ScriptStruct: case Mk.HostStruct: case Mk.Ptr: v.O = o; break;
+            case Mk.Obj: case Mk.Nullable: case Mk.ScriptStruct: case Mk.Ptr: v.O = o; break;
+            // A small host struct leaves its box here: the slot carries it unboxed.
+            case Mk.HostStruct: return o != null && FlatStruct.For(o.GetType()) is { } f ? f.Flatten(o) : Value.FromObject(o);
             case Mk.I4: v.L = (int)o!; break;
             case Mk.Bool: v.L = (bool)o! ? 1 : 0; break;
             case Mk.Char: v.L = (char)o!; break;

@@ -35,6 +35,9 @@ internal sealed class HostFieldCell : RefCell
 
     public override void Set(in Value v, Mk k)
     {
+        // A method called through a read-only field's address works on the field and cannot change it (a read-only
+        // struct, a read-only member): there is nothing to store, and a static one may no longer be set.
+        if (field.Field.IsInitOnly) return;
         var owner = Owner();
         if (field.Bound?.Store != null) field.Bound.Store(owner, v);
         else
@@ -102,7 +105,15 @@ internal static class Refs
         {
             case Value[] slots:
                 {
+                    if (FlatStruct.IsFieldPointer(p.L)) return Marshal.ToObject(FlatStruct.LoadAt(slots, p.L), Marshal.KindOf(t), t)!;
                     ref var v = ref slots[p.L];
+                    if (v.O is FlatStruct f)
+                    {
+                        // Host code works on a box; WriteBack puts the changed value back in its unboxed form.
+                        var box = f.Box(v);
+                        v = Value.FromObject(box);
+                        return box;
+                    }
                     if (v.O != null) return v.O;
                     if (t.IsPrimitive || t.IsEnum) return Marshal.ToObject(v, Marshal.KindOf(t), t)!;
                     var n = RuntimeHelpers.GetUninitializedObject(t);
@@ -110,7 +121,13 @@ internal static class Refs
                     return n;
                 }
             case Array arr: return (ValueTypeBinding.For(t) is { } b ? b.GetElement(arr, p.L) : arr.GetValue(p.L)) ?? RuntimeHelpers.GetUninitializedObject(t);
-            case RefCell c: return c.Get(Marshal.KindOf(t)).O ?? Marshal.ToObject(c.Get(Marshal.KindOf(t)), Marshal.KindOf(t), t)!;
+            case RefCell c:
+                {
+                    var got = c.Get(Marshal.KindOf(t));
+                    if (got.O is FlatStruct f) return f.Box(got);
+                    return got.O ?? Marshal.ToObject(got, Marshal.KindOf(t), t)!;
+                }
+            case FlatStruct f: return f.Box(p);
             case null: throw new NullReferenceException();
             default: return p.O;
         }
@@ -121,7 +138,9 @@ internal static class Refs
     {
         switch (p.O)
         {
-            case Value[]: break;
+            case Value[] slots:
+                if (!FlatStruct.IsFieldPointer(p.L) && slots[p.L].O == box && FlatStruct.For(box.GetType()) is { } f) slots[p.L] = f.Flatten(box);
+                break;
             case object[]: break;
             case Array arr:
                 if (ValueTypeBinding.For(arr.GetType().GetElementType()!) is { } b) b.SetElement(arr, p.L, box);
@@ -137,7 +156,7 @@ internal static class Refs
         {
             case Value[] slots:
                 {
-                    var v = slots[p.L];
+                    var v = FlatStruct.IsFieldPointer(p.L) ? FlatStruct.LoadAt(slots, p.L) : slots[p.L];
                     if (k is < Mk.I8 and not Mk.Obj) v.L = Marshal.Narrow(v.L, k);
                     return v;
                 }
@@ -154,7 +173,10 @@ internal static class Refs
     {
         switch (p.O)
         {
-            case Value[] slots: slots[p.L] = v; break;
+            case Value[] slots:
+                if (FlatStruct.IsFieldPointer(p.L)) FlatStruct.StoreAt(slots, p.L, v);
+                else slots[p.L] = v;
+                break;
             case ScriptObject so:
                 {
                     var src = (ScriptObject)v.O!;
@@ -175,6 +197,7 @@ internal static class Refs
         if (t.Mk == Mk.ScriptStruct) return Value.FromObject(((ScriptType)t).NewInstance());
         // A default span (a by-ref-like type) is an empty slot.
         if (t.Mk == Mk.HostStruct && t.ReflectionType.IsByRefLike) return default;
+        if (t.Mk == Mk.HostStruct && FlatStruct.For(t.ReflectionType) is { } f) return f.Flatten(null);
         if (t.Mk == Mk.HostStruct) return Value.FromObject(ValueTypeBinding.For(t.ReflectionType) is { } b ? b.Default() : RuntimeHelpers.GetUninitializedObject(t.ReflectionType));
         return default;
     }
@@ -242,8 +265,8 @@ internal static class Refs
                 {
                     if ((ulong)i >= (ulong)arr.Length) throw new IndexOutOfRangeException();
                     var et = arr.GetType().GetElementType()!;
-                    var o = ValueTypeBinding.For(et) is { } b ? b.GetElement(arr, i) : arr.GetValue(i);
-                    return Marshal.FromObject(o, Marshal.KindOf(et));
+                    if (ValueTypeBinding.For(et) is { } b) return b.LoadElement(arr, i);
+                    return Marshal.FromObject(arr.GetValue(i), Marshal.KindOf(et));
                 }
             default: throw new InvalidCastException("not an array");
         }
@@ -280,7 +303,7 @@ internal static class Refs
                 {
                     if ((ulong)i >= (ulong)arr.Length) throw new IndexOutOfRangeException();
                     var et = arr.GetType().GetElementType()!;
-                    if (ValueTypeBinding.For(et) is { } b) b.SetElement(arr, i, v.O);
+                    if (ValueTypeBinding.For(et) is { } b) b.StoreElement(arr, i, v);
                     else arr.SetValue(Marshal.ToObject(v, Marshal.KindOf(et), et), i);
                     break;
                 }
@@ -290,12 +313,31 @@ internal static class Refs
 
     public static Value LoadHostField(in Value target, HostField f)
     {
+        // A number field of a struct carried unboxed is read from its bytes, on the value or behind a pointer to its slot.
+        if (target.O is FlatStruct fs && fs.TryLoad(target, f.Field, out var r)) return r;
+        if (target.O is Value[] slots && slots[target.L].O is FlatStruct fp && fp.TryLoad(slots[target.L], f.Field, out r)) return r;
+        if (target.O is FlatStruct boxed) return LoadHostField(Value.FromObject(boxed.Box(target)), f);
+        if (target.O is RefCell c && c.Get(Mk.HostStruct) is { O: FlatStruct fc } got && fc.TryLoad(got, f.Field, out r)) return r;
+        if (target.O is Array arr && ValueTypeBinding.For(arr.GetType().GetElementType()!) is { } eb
+            && eb.LoadElement(arr, target.L) is { O: FlatStruct fe } elem && fe.TryLoad(elem, f.Field, out r)) return r;
         object? owner = target.O is Value[] or Array or RefCell ? HostTarget(target, f.Field.DeclaringType!) : target.O;
         if (owner == null) throw new NullReferenceException();
         if (owner is ScriptObject so) owner = so.HostPart ?? owner;
         if (f.Bound != null) return FromBound(f.Bound.Load(owner), f.Kind);
         ScriptDomain.CountReflection();
         return Interpreter.FromHost(f.Field.GetValue(owner), f.Kind);
+    }
+
+    /// <summary>The address of a host field: a plain pointer into a struct carried unboxed in a slot, else a cell.</summary>
+    public static Value HostFieldAddress(in Value target, HostField f)
+    {
+        if (target.O is Value[] slots && !FlatStruct.IsFieldPointer(target.L))
+        {
+            var held = slots[target.L].O;
+            var fs = held as FlatStruct ?? (held is null && f.Field.DeclaringType is { } dt ? FlatStruct.For(dt) : null);
+            if (fs != null && fs.TryAddress(slots, target.L, f.Field, out var p)) return p;
+        }
+        return Value.FromObject(new HostFieldCell(target, f));
     }
 
     public static Value LoadStaticHostField(HostField f)
@@ -306,10 +348,19 @@ internal static class Refs
     }
 
     // A bound reader hands out the struct it read; the slot gets its own copy, as the language copies values.
-    static Value FromBound(Value v, Mk k) => k == Mk.HostStruct || v.O is ScriptObject { Type.IsStruct: true } ? Value.FromObject(ScriptObject.CloneValue(v.O)) : v;
+    static Value FromBound(Value v, Mk k) => v.O is FlatStruct ? v : k == Mk.HostStruct || v.O is ScriptObject { Type.IsStruct: true } ? Value.FromObject(ScriptObject.CloneValue(v.O)) : v;
 
     public static void StoreHostField(in Value target, in Value v, HostField f)
     {
+        if (target.O is Value[] slots && slots[target.L].O is FlatStruct fs && fs.TryStore(ref slots[target.L], f.Field, v)) return;
+        if (target.O is Array arr && ValueTypeBinding.For(arr.GetType().GetElementType()!) is { } eb && eb.LoadElement(arr, target.L) is { O: FlatStruct fe } elem)
+        {
+            if (fe.TryStore(ref elem, f.Field, v))
+            {
+                eb.StoreElement(arr, target.L, elem);
+                return;
+            }
+        }
         bool viaPtr = target.O is Value[] or Array or RefCell;
         object? owner = viaPtr ? HostTarget(target, f.Field.DeclaringType!) : target.O;
         if (owner == null) throw new NullReferenceException();
@@ -346,7 +397,7 @@ internal static class Refs
         switch (t.Mk)
         {
             case Mk.ScriptStruct: return v.O ?? ((ScriptType)t).NewInstance();
-            case Mk.HostStruct: return v.O ?? RuntimeHelpers.GetUninitializedObject(t.ReflectionType);
+            case Mk.HostStruct: return v.O is FlatStruct f ? f.Box(v) : v.O ?? RuntimeHelpers.GetUninitializedObject(t.ReflectionType);
             case Mk.Nullable: case Mk.Obj: return v.O;
             default:
                 if (t is ScriptType { IsEnum: true } se) return new ScriptEnum(se, v.L);
@@ -370,6 +421,7 @@ internal static class Refs
         if (o is ScriptEnum e1 && t.IsHostType && e1.Type.ReflectionType == t.ReflectionType) return Value.FromInt(e1.Value);
         if (!(t is ScriptType st ? st.UnboxableFrom(o) : t.IsInstance(o)))
             throw new InvalidCastException("Unable to cast object of type '" + o.GetType().FullName + "' to type '" + t.FullName + "'.");
+        if (t.Mk == Mk.HostStruct && FlatStruct.For(o.GetType()) is { } f) return f.Flatten(o);
         if (t.Mk is Mk.ScriptStruct or Mk.HostStruct) return Value.FromObject(ScriptObject.CloneValue(o));
         if (o is ScriptEnum se) return Value.FromInt(se.Value);
         return Marshal.FromBoxed(o);

@@ -120,6 +120,7 @@ internal static class SpanCalls
                     ("Fill", 1) => Fill,
                     ("Clear", 0) => Clear,
                     ("CopyTo", 1) => CopyTo,
+                    ("TryCopyTo", 1) => TryCopyTo,
                     ("op_Implicit", 1) when ps[0].ParameterType.IsArray || ps[0].ParameterType.IsByRefLike => Convert,
                     _ => null,
                 };
@@ -143,7 +144,185 @@ internal static class SpanCalls
         }
         foreach (var m in typeof(CollectionsMarshal).GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == nameof(CollectionsMarshal.AsSpan)))
             t.TryAdd(m, ListSpan);
+        t.TryAdd(typeof(string).GetMethod("op_Implicit", [typeof(string)])!, AsSpan);
+        // The compiler's inline array helpers reach the elements through these; here they work on the buffer's slots.
+        foreach (var m in typeof(System.Runtime.CompilerServices.Unsafe).GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            var ps = m.GetParameters();
+            RedirectionHandler? h = m.Name switch
+            {
+                "As" when m.GetGenericArguments().Length == 2 => ElementsOf,
+                "Add" when ps.Length == 2 && ps[0].ParameterType.IsByRef && ps[1].ParameterType == typeof(int) => AddToRef,
+                "AsRef" when ps.Length == 1 && ps[0].ParameterType.IsByRef => SameRef,
+                _ => null,
+            };
+            if (h != null) t.TryAdd(m, h);
+        }
+        foreach (var m in typeof(MemoryMarshal).GetMethods(BindingFlags.Public | BindingFlags.Static))
+            if (m.Name is nameof(MemoryMarshal.CreateSpan) or nameof(MemoryMarshal.CreateReadOnlySpan) && m.GetParameters() is { Length: 2 } ps && ps[0].ParameterType.IsByRef)
+                t.TryAdd(m, SpanFromRef);
+        t.TryAdd(typeof(System.Runtime.CompilerServices.RuntimeHelpers).GetMethod(nameof(System.Runtime.CompilerServices.RuntimeHelpers.CreateSpan))!, CreateSpan);
     }
+
+    static bool IsSpan(Type t, out Type element, out bool writable)
+    {
+        element = typeof(void);
+        writable = false;
+        if (!t.IsGenericType || t.IsGenericTypeDefinition) return false;
+        var d = t.GetGenericTypeDefinition();
+        if (d != typeof(Span<>) && d != typeof(ReadOnlySpan<>)) return false;
+        element = t.GetGenericArguments()[0];
+        writable = d == typeof(Span<>);
+        return !element.ContainsGenericParameters;
+    }
+
+    /// <summary>
+    /// A host method or constructor taking spans that has an overload taking arrays in their place (or strings for
+    /// read-only char spans), as params spans and most span members have: the call goes to that overload with each
+    /// window copied out, and a writable span gets its elements back after the call. Null when there is none.
+    /// </summary>
+    internal static RedirectionHandler? ForSpanParameters(MethodBase mb)
+    {
+        var ps = mb.GetParameters();
+        var ret = mb is MethodInfo mi ? mi.ReturnType : typeof(void);
+        if (mb.ContainsGenericParameters || !ps.Any(p => IsSpan(p.ParameterType, out _, out _)) && !IsSpan(ret, out _, out _)) return null;
+        if (ps.Any(p => p.ParameterType.IsByRef && p.ParameterType.GetElementType()!.IsByRefLike) || ret.IsByRefLike || ret.IsByRef)
+            return SpanDelegate.HandlerFor(mb);
+        var dt = mb.DeclaringType!;
+        var flags = BindingFlags.Public | (mb.IsStatic ? BindingFlags.Static : BindingFlags.Instance);
+        IEnumerable<MethodBase> others = mb is ConstructorInfo ? dt.GetConstructors() : dt.GetMethods(flags).Where(o => o.Name == mb.Name && !o.IsGenericMethodDefinition);
+        foreach (bool strings in new[] { false, true })
+            foreach (var o in others)
+            {
+                var ops = o.GetParameters();
+                if (ops.Length != ps.Length || (o is MethodInfo om ? om.ReturnType : typeof(void)) != ret) continue;
+                bool fits = true, usesString = false;
+                for (int i = 0; i < ps.Length && fits; i++)
+                {
+                    var p = ps[i].ParameterType;
+                    var q = ops[i].ParameterType;
+                    if (!IsSpan(p, out var e, out bool w)) fits = p == q;
+                    else if (q == e.MakeArrayType()) continue;
+                    else fits = strings && !w && e == typeof(char) && q == typeof(string) && (usesString = true);
+                }
+                if (fits && (strings || !usesString)) return new Equivalent(ps, o).Call;
+            }
+        return SpanDelegate.HandlerFor(mb);
+    }
+
+    sealed class Equivalent
+    {
+        readonly Type?[] elements;
+        readonly bool[] writable;
+        readonly MethodBase target;
+        HostSite? site;
+
+        public Equivalent(ParameterInfo[] ps, MethodBase target)
+        {
+            this.target = target;
+            elements = new Type?[ps.Length];
+            writable = new bool[ps.Length];
+            for (int i = 0; i < ps.Length; i++)
+                if (IsSpan(ps[i].ParameterType, out var e, out var w)) { elements[i] = e; writable[i] = w; }
+        }
+
+        public int Call(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+        {
+            int n = elements.Length, argBase = top - n;
+            var tps = target.GetParameters();
+            List<(SpanBox Span, Array Copy)>? back = null;
+            for (int i = 0; i < n; i++)
+            {
+                if (elements[i] is not { } e) continue;
+                var box = SpanAt(s[argBase + i], e);
+                object copy = tps[i].ParameterType == typeof(string) ? new string((char[])box.Array, box.Start, box.Length) : SpanCalls.Copy(box, e);
+                if (writable[i]) (back ??= []).Add((box, (Array)copy));
+                s[argBase + i] = Value.FromObject(copy);
+            }
+            int r;
+            if (target is ConstructorInfo ctor)
+            {
+                var args = new object?[n];
+                for (int i = 0; i < n; i++) args[i] = it.ToHost(s[argBase + i], Marshal.KindOf(tps[i].ParameterType), tps[i].ParameterType);
+                var made = Interpreter.FromHost(ctor.Invoke(args), Marshal.KindOf(ctor.DeclaringType!));
+                if (isNewObj) { s[argBase] = made; r = argBase + 1; }
+                else { Refs.Store(s[argBase - 1], made, Marshal.KindOf(ctor.DeclaringType!)); r = argBase - 1; }
+            }
+            else r = it.CallHost(site ??= new HostSite(target, null, false), top);
+            if (back != null)
+                foreach (var (span, copy) in back) System.Array.Copy(copy, 0, span.Array, span.Start, span.Length);
+            return r;
+        }
+    }
+
+    // Unsafe.As<TBuffer, TElement>(ref buffer) on an inline array: a pointer to its first element slot. A host inline
+    // array (the runtime's InlineArrayN<T>) in a local becomes slots of its own there, which only these helpers reach.
+    static int ElementsOf(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var p = s[top - 1];
+        var held = p.O as ScriptObject ?? (p.O is Value[] slots ? slots[p.L].O : null);
+        Value[]? elements = held switch
+        {
+            ScriptObject so when so.Type.InlineArrayLength() > 0 => so.Fields,
+            Value[] own => own,
+            not null when held.GetType().GetCustomAttribute<System.Runtime.CompilerServices.InlineArrayAttribute>() is { } ia => new Value[ia.Length],
+            _ => null,
+        };
+        if (elements == null) throw new NotSupportedException("Unsafe.As between references of different types");
+        if (held is not (ScriptObject or Value[])) ((Value[])p.O!)[p.L] = Value.FromObject(elements);
+        s[top - 1] = new Value { O = elements, L = 0 };
+        return top;
+    }
+
+    static int AddToRef(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var p = s[top - 2];
+        if (p.O is not (Value[] or Array)) throw new NotSupportedException("pointer arithmetic on a reference that is not an element");
+        long at = p.L + s[top - 1].L;
+        int length = p.O is Value[] v ? v.Length : ((Array)p.O).Length;
+        if ((ulong)at >= (ulong)length) throw new IndexOutOfRangeException();
+        s[top - 2] = new Value { O = p.O, L = at };
+        return top - 1;
+    }
+
+    static int SameRef(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj) => top;
+
+    // MemoryMarshal.CreateSpan(ref first, n): a window on the array an element reference points into, or a copy of slots.
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    static int SpanFromRef(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var p = s[top - 2];
+        int n = (int)s[top - 1].L;
+        var et = m.HostGenericArgument(0);
+        SpanBox span;
+        if (p.O is Array a and not Value[]) span = new SpanBox(a, (int)p.L, n);
+        else if (p.O is Value[] slots)
+        {
+            if (n < 0 || p.L + n > slots.Length) throw new ArgumentOutOfRangeException("length");
+            var arr = System.Array.CreateInstance(et, n);
+            var k = Marshal.KindOf(et);
+            for (int i = 0; i < n; i++) arr.SetValue(Marshal.ToObject(slots[p.L + i], k, et), i);
+            span = new SpanBox(arr, 0, n);
+        }
+        else throw new NotSupportedException("a span over a single reference");
+        s[top - 2] = Box(span);
+        return top - 1;
+    }
+
+    // RuntimeHelpers.CreateSpan<T>(field): a read-only window on a copy of the constant data the compiler laid out.
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    static int CreateSpan(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var et = m.HostGenericArgument(0);
+        var f = s[top - 1].O as ScriptField ?? throw new NotSupportedException("a span over data outside the script module");
+        int size = f.FieldType is ScriptType st ? st.Module.Md.GetTypeDefinition(st.Definition).GetLayout().Size : System.Runtime.InteropServices.Marshal.SizeOf(f.FieldType.ReflectionType);
+        var arr = System.Array.CreateInstance(et, size / Buffer.ByteLength(System.Array.CreateInstance(et, 1)));
+        Buffer.BlockCopy(f.RvaData(Buffer.ByteLength(arr)), 0, arr, 0, Buffer.ByteLength(arr));
+        s[top - 1] = Box(new SpanBox(arr, 0, arr.Length));
+        return top;
+    }
+
+    internal static SpanBox At(in Value v, Type element) => SpanAt(v, element);
 
     /// <summary>The span a slot holds, or behind a pointer to a slot; a default span is empty.</summary>
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
@@ -283,6 +462,17 @@ internal static class SpanCalls
         return top - 2;
     }
 
+    static int TryCopyTo(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var et = ElementOf(m);
+        var from = SpanAt(s[top - 2], et);
+        var to = SpanAt(s[top - 1], et);
+        bool fits = to.Length >= from.Length;
+        if (fits) System.Array.Copy(from.Array, from.Start, to.Array, to.Start, from.Length);
+        s[top - 2] = Value.FromInt(fits ? 1 : 0);
+        return top - 1;
+    }
+
     // T[] to a span, or a span to a read-only span: the same window.
     static int Convert(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
     {
@@ -362,4 +552,188 @@ internal static class SpanCalls
         s[top - 1] = Box(new SpanBox(items, 0, count));
         return top;
     }
+}
+
+/// <summary>
+/// Calls a host method with span parameters or a span result through a delegate of the runtime's Func and Action
+/// types over those span types: each span argument is a span over the window's own array (so writes land in it),
+/// and a span result is the window of an argument it points into, else a copy. Methods with by-ref parameters, and
+/// instance methods of value types, are not served here.
+/// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trim.Instantiations)]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]
+[UnconditionalSuppressMessage("Trimming", "IL2080", Justification = Trim.HostMembers)]
+[UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+internal sealed class SpanDelegate
+{
+    static readonly Type[] Funcs = [typeof(Func<>), typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>), typeof(Func<,,,,,>)];
+    static readonly Type[] Actions = [typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>), typeof(Action<,,,,>)];
+
+    // The callers by arity, instantiated for each call's parameter types.
+    static readonly MethodInfo[] ActHelpers =
+    [
+        ((Action<Action>)Act0).Method,
+        ((Action<Action<object>, object?>)Act1).Method,
+        ((Action<Action<object, object>, object?, object?>)Act2).Method,
+        ((Action<Action<object, object, object>, object?, object?, object?>)Act3).Method,
+        ((Action<Action<object, object, object, object>, object?, object?, object?, object?>)Act4).Method,
+        ((Action<Action<object, object, object, object, object>, object?, object?, object?, object?, object?>)Act5).Method,
+    ];
+
+    static readonly MethodInfo[] FunHelpers =
+    [
+        ((Func<Func<object>, object?>)Fun0).Method,
+        ((Func<Func<object, object>, object?, object?>)Fun1).Method,
+        ((Func<Func<object, object, object>, object?, object?, object?>)Fun2).Method,
+        ((Func<Func<object, object, object, object>, object?, object?, object?, object?>)Fun3).Method,
+        ((Func<Func<object, object, object, object, object>, object?, object?, object?, object?, object?>)Fun4).Method,
+        ((Func<Func<object, object, object, object, object, object>, object?, object?, object?, object?, object?, object?>)Fun5).Method,
+    ];
+
+    readonly Type[] types;
+    readonly Type? ret;
+    readonly Delegate fn;
+    readonly MethodInfo invoker;
+    readonly bool isStatic;
+
+    SpanDelegate(MethodInfo m, Type[] types, Type? ret)
+    {
+        this.types = types;
+        this.ret = ret;
+        isStatic = m.IsStatic;
+        var shape = ret == null
+            ? (types.Length == 0 ? typeof(Action) : Actions[types.Length].MakeGenericType(types))
+            : Funcs[types.Length].MakeGenericType([.. types, ret]);
+        fn = Delegate.CreateDelegate(shape, m);
+        var helper = (ret == null ? ActHelpers : FunHelpers)[types.Length];
+        invoker = helper.IsGenericMethod ? helper.GetGenericMethodDefinition().MakeGenericMethod(ret == null ? types : [.. types, ret]) : helper;
+    }
+
+    internal static RedirectionHandler? HandlerFor(MethodBase mb)
+    {
+        if (mb is not MethodInfo m || m.ContainsGenericParameters || m.DeclaringType is null) return null;
+        var ps = m.GetParameters();
+        if (ps.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer)) return null;
+        if (!m.IsStatic && m.DeclaringType.IsValueType) return null;
+        var types = (m.IsStatic ? [] : new[] { m.DeclaringType }).Concat(ps.Select(p => p.ParameterType)).ToArray();
+        if (types.Length >= Funcs.Length || m.ReturnType.IsByRef || m.ReturnType.IsPointer) return null;
+        try { return new SpanDelegate(m, types, m.ReturnType == typeof(void) ? null : m.ReturnType).Call; }
+        catch (ArgumentException) { return null; }
+    }
+
+    int Call(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        int n = types.Length, argBase = top - n;
+        var args = new object?[n + 1];
+        args[0] = fn;
+        var spans = new List<SpanBox>();
+        for (int i = 0; i < n; i++)
+        {
+            var t = types[i];
+            if (Arg.SpanElement(t) is { } e)
+            {
+                var box = SpanCalls.At(s[argBase + i], e);
+                spans.Add(box);
+                args[i + 1] = box;
+            }
+            else if (i == 0 && !isStatic) args[1] = s[argBase].O is ScriptObject so ? so.HostPart ?? so : s[argBase].O ?? throw new NullReferenceException();
+            else args[i + 1] = it.ToHost(s[argBase + i], Marshal.KindOf(t), t);
+        }
+        object? r;
+        Result.Inputs = spans;
+        try { r = invoker.Invoke(null, args); }
+        catch (TargetInvocationException e) when (e.InnerException != null) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw(); throw; }
+        finally { Result.Inputs = null; }
+        if (ret == null) return argBase;
+        s[argBase] = Arg.SpanElement(ret) != null ? Value.FromObject(r) : Interpreter.FromHost(r, Marshal.KindOf(ret));
+        return argBase + 1;
+    }
+
+    /// <summary>How an argument of each parameter type is made from what the interpreter holds.</summary>
+    static class Arg
+    {
+        public static Type? SpanElement(Type t)
+            => t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(Span<>) || t.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>)) ? t.GetGenericArguments()[0] : null;
+
+        public static MethodInfo MakerFor(Type t)
+        {
+            var e = SpanElement(t);
+            return e == null ? typeof(Arg).GetMethod(nameof(Plain))!.MakeGenericMethod(t)
+                : typeof(Arg).GetMethod(t.GetGenericTypeDefinition() == typeof(Span<>) ? nameof(Writable) : nameof(ReadOnly))!.MakeGenericMethod(e);
+        }
+
+        public static T Plain<T>(object? o) => (T)o!;
+        public static Span<T> Writable<T>(object? o) => o is SpanBox b ? new Span<T>((T[])b.Array, b.Start, b.Length) : default;
+        public static ReadOnlySpan<T> ReadOnly<T>(object? o) => o is SpanBox b ? new ReadOnlySpan<T>((T[])b.Array, b.Start, b.Length) : default;
+    }
+
+    static class Arg<T> where T : allows ref struct
+    {
+        public static readonly Func<object?, T> From = (Func<object?, T>)Delegate.CreateDelegate(typeof(Func<object?, T>), Arg.MakerFor(typeof(T)));
+    }
+
+    /// <summary>How a result of each return type comes back: a span as the window of an argument it lies in, else a copy.</summary>
+    static class Result
+    {
+        [ThreadStatic] public static List<SpanBox>? Inputs;
+
+        public static MethodInfo MakerFor(Type t)
+        {
+            var e = Arg.SpanElement(t);
+            return e == null ? typeof(Result).GetMethod(nameof(Plain))!.MakeGenericMethod(t)
+                : typeof(Result).GetMethod(t.GetGenericTypeDefinition() == typeof(Span<>) ? nameof(Writable) : nameof(ReadOnly))!.MakeGenericMethod(e);
+        }
+
+        public static object? Plain<T>(T v) => v;
+        public static object Writable<T>(Span<T> v) => ReadOnly<T>(v);
+
+        public static object ReadOnly<T>(ReadOnlySpan<T> v)
+        {
+            if (v.IsEmpty) return new SpanBox(Array.Empty<T>(), 0, 0);
+            foreach (var b in Inputs ?? [])
+            {
+                if (b.Array is not T[] arr || arr.Length == 0) continue;
+                long at = System.Runtime.CompilerServices.Unsafe.ByteOffset(ref MemoryMarshal.GetArrayDataReference(arr), ref MemoryMarshal.GetReference(v));
+                int size = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+                if (at >= 0 && at % size == 0 && at / size + v.Length <= arr.Length) return new SpanBox(arr, (int)(at / size), v.Length);
+            }
+            return new SpanBox(v.ToArray(), 0, v.Length);
+        }
+    }
+
+    static class Result<T> where T : allows ref struct
+    {
+        public static readonly Func<T, object?> To = (Func<T, object?>)Delegate.CreateDelegate(typeof(Func<T, object?>), Result.MakerFor(typeof(T)));
+    }
+
+    static T0 A<T0>(object? o) where T0 : allows ref struct => Arg<T0>.From(o);
+    static object? R<TR>(TR v) where TR : allows ref struct => Result<TR>.To(v);
+
+    static void Act0(Action f) => f();
+    static void Act1<T1>(Action<T1> f, object? a) where T1 : allows ref struct => f(A<T1>(a));
+    static void Act2<T1, T2>(Action<T1, T2> f, object? a, object? b) where T1 : allows ref struct where T2 : allows ref struct => f(A<T1>(a), A<T2>(b));
+    static void Act3<T1, T2, T3>(Action<T1, T2, T3> f, object? a, object? b, object? c)
+        where T1 : allows ref struct where T2 : allows ref struct where T3 : allows ref struct => f(A<T1>(a), A<T2>(b), A<T3>(c));
+    static void Act4<T1, T2, T3, T4>(Action<T1, T2, T3, T4> f, object? a, object? b, object? c, object? d)
+        where T1 : allows ref struct where T2 : allows ref struct where T3 : allows ref struct where T4 : allows ref struct
+        => f(A<T1>(a), A<T2>(b), A<T3>(c), A<T4>(d));
+    static void Act5<T1, T2, T3, T4, T5>(Action<T1, T2, T3, T4, T5> f, object? a, object? b, object? c, object? d, object? e)
+        where T1 : allows ref struct where T2 : allows ref struct where T3 : allows ref struct where T4 : allows ref struct where T5 : allows ref struct
+        => f(A<T1>(a), A<T2>(b), A<T3>(c), A<T4>(d), A<T5>(e));
+
+    static object? Fun0<TR>(Func<TR> f) where TR : allows ref struct => R(f());
+    static object? Fun1<T1, TR>(Func<T1, TR> f, object? a) where T1 : allows ref struct where TR : allows ref struct => R(f(A<T1>(a)));
+    static object? Fun2<T1, T2, TR>(Func<T1, T2, TR> f, object? a, object? b)
+        where T1 : allows ref struct where T2 : allows ref struct where TR : allows ref struct => R(f(A<T1>(a), A<T2>(b)));
+    static object? Fun3<T1, T2, T3, TR>(Func<T1, T2, T3, TR> f, object? a, object? b, object? c)
+        where T1 : allows ref struct where T2 : allows ref struct where T3 : allows ref struct where TR : allows ref struct
+        => R(f(A<T1>(a), A<T2>(b), A<T3>(c)));
+    static object? Fun4<T1, T2, T3, T4, TR>(Func<T1, T2, T3, T4, TR> f, object? a, object? b, object? c, object? d)
+        where T1 : allows ref struct where T2 : allows ref struct where T3 : allows ref struct where T4 : allows ref struct where TR : allows ref struct
+        => R(f(A<T1>(a), A<T2>(b), A<T3>(c), A<T4>(d)));
+    static object? Fun5<T1, T2, T3, T4, T5, TR>(Func<T1, T2, T3, T4, T5, TR> f, object? a, object? b, object? c, object? d, object? e)
+        where T1 : allows ref struct where T2 : allows ref struct where T3 : allows ref struct where T4 : allows ref struct where T5 : allows ref struct where TR : allows ref struct
+        => R(f(A<T1>(a), A<T2>(b), A<T3>(c), A<T4>(d), A<T5>(e)));
 }

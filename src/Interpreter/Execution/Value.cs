@@ -7,12 +7,14 @@ namespace Kesto.Interpreter;
 /// One slot of the evaluation stack, a local, an argument or a field: a 64-bit primitive beside an
 /// object reference, so arithmetic never boxes. Floats and doubles live in <see cref="L"/> as double bits.
 /// A managed pointer is a container in <see cref="O"/> (slot array, host array, struct box or ref cell)
-/// and an index in <see cref="L"/>.
+/// and an index in <see cref="L"/>. A small host struct (a vector, a colour) is carried unboxed: its bytes in
+/// <see cref="L"/> and <see cref="H"/>, its <see cref="FlatStruct"/> tag in <see cref="O"/>; H means nothing otherwise.
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
 public struct Value
 {
     public long L;
+    public long H;
     public object? O;
 
     public double D
@@ -26,11 +28,13 @@ public struct Value
     public int I => (int)L;
 
     /// <summary>Copies a slot. Most slots hold a primitive with no reference beside it, and storing a constant null
-    /// needs no GC write barrier, which a plain copy of the struct pays on every move.</summary>
+    /// needs no GC write barrier, which a plain copy of the struct pays on every move. Copy every field, H too: code that
+    /// moves slots field by field must never leave H behind.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void Copy(ref Value dst, in Value src)
     {
         dst.L = src.L;
+        dst.H = src.H;
         var o = src.O;
         if (o is null) dst.O = null;
         else dst.O = o;

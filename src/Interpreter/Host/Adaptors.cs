@@ -32,7 +32,7 @@ internal static class Adaptors
         if (t == typeof(ICloneable)) return new ScriptCloneable(d, so);
         if (t == typeof(IComparer)) return new ScriptComparer<object>(d, so);
         if (t == typeof(IEqualityComparer)) return new ScriptEqualityComparer<object>(d, so);
-        return null;
+        return AsyncViews.Wrap(d, so, t);
     }
 
     public static void RegisterBuiltins(ScriptDomain d)

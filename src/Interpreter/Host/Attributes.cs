@@ -18,11 +18,11 @@ internal static class Attributes
         public Type GetPrimitiveType(PrimitiveTypeCode code) => module.Provider.GetPrimitiveType(code).ReflectionType;
         public Type GetSystemType() => typeof(Type);
         [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
-        public Type GetSZArrayType(Type elementType) => elementType.MakeArrayType();
+        public Type GetSZArrayType(Type elementType) => elementType is ScriptTypeView ? typeof(object[]) : elementType.MakeArrayType();
         public Type GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => module.GetTypeDef(handle).ReflectionType;
         public Type GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => module.ResolveTypeRef(handle).ReflectionType;
         [UnconditionalSuppressMessage("Trimming", "IL2057", Justification = Trim.HostMembers)]
-        public Type GetTypeFromSerializedName(string name) => Type.GetType(name, false) ?? module.Domain.GetScriptType(name.Split(',')[0])?.View ?? typeof(object);
+        public Type GetTypeFromSerializedName(string name) => Type.GetType(name, false) ?? (module.Domain.GetScriptType(name.Split(',')[0]) is { } st ? (st.IsEnum ? st.ReflectionType : st.View) : typeof(object));
         public PrimitiveTypeCode GetUnderlyingEnumType(Type type) => Type.GetTypeCode(type is ScriptTypeView v ? v.ScriptType.ReflectionType : type.IsEnum ? Enum.GetUnderlyingType(type) : type) switch
         {
             TypeCode.Byte => PrimitiveTypeCode.Byte,
@@ -105,8 +105,10 @@ internal static class Attributes
     {
         if (a.Value is ImmutableArray<CustomAttributeTypedArgument<Type>> items)
         {
-            var et = target.IsArray ? target.GetElementType()! : typeof(object);
-            var arr = Array.CreateInstanceFromArrayType(target.IsArray ? target : typeof(object[]), items.Length);
+            // An array passed as object keeps the element type it was written with, as the runtime's reading does.
+            var at = target.IsArray ? target : a.Type.IsArray ? a.Type : typeof(object[]);
+            var et = at.GetElementType()!;
+            var arr = Array.CreateInstanceFromArrayType(at, items.Length);
             for (int i = 0; i < items.Length; i++) arr.SetValue(Convert(items[i], et), i);
             return arr;
         }

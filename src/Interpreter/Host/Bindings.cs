@@ -104,6 +104,20 @@ public static class HostBinding
         return Mark((it, s, top, m, isNewObj) =>
         {
             int b = top - 1;
+            if (InSlot<TSelf>(s[b], out var slots, out var i))
+            {
+                // Unboxed in a slot: changed there, with no box made.
+                var self = FlatOf<TSelf>.Read(slots[i]);
+                try { f(ref self); }
+                finally { FlatOf<TSelf>.Write(ref slots[i], FlatOf<TSelf>.Tag!, self); }
+                return b;
+            }
+            if (s[b].O is TSelf[] elems)
+            {
+                // An element of the struct's own array type is changed where it lives.
+                f(ref elems[s[b].L]);
+                return b;
+            }
             var box = StructTarget<TSelf>(s[b]);
             f(ref Unsafe.Unbox<TSelf>(box));
             Refs.WriteBack(s[b], box);
@@ -118,6 +132,23 @@ public static class HostBinding
         return Mark((it, s, top, m, isNewObj) =>
         {
             int b = top - 1;
+            if (InSlot<TSelf>(s[b], out var slots, out var i))
+            {
+                // Unboxed in a slot: changed there, with no box made.
+                var self = FlatOf<TSelf>.Read(slots[i]);
+                TResult fr;
+                try { fr = f(ref self); }
+                finally { FlatOf<TSelf>.Write(ref slots[i], FlatOf<TSelf>.Tag!, self); }
+                s[b] = Slots.Of(fr);
+                return b + 1;
+            }
+            if (s[b].O is TSelf[] elems)
+            {
+                // An element of the struct's own array type is changed where it lives.
+                var er = f(ref elems[s[b].L]);
+                s[b] = Slots.Of(er);
+                return b + 1;
+            }
             var box = StructTarget<TSelf>(s[b]);
             var r = f(ref Unsafe.Unbox<TSelf>(box));
             Refs.WriteBack(s[b], box);
@@ -133,6 +164,20 @@ public static class HostBinding
         return Mark((it, s, top, m, isNewObj) =>
         {
             int b = top - 2;
+            if (InSlot<TSelf>(s[b], out var slots, out var i))
+            {
+                // Unboxed in a slot: changed there, with no box made.
+                var self = FlatOf<TSelf>.Read(slots[i]);
+                try { f(ref self, Slots.As<T1>(s[b + 1])); }
+                finally { FlatOf<TSelf>.Write(ref slots[i], FlatOf<TSelf>.Tag!, self); }
+                return b;
+            }
+            if (s[b].O is TSelf[] elems)
+            {
+                // An element of the struct's own array type is changed where it lives.
+                f(ref elems[s[b].L], Slots.As<T1>(s[b + 1]));
+                return b;
+            }
             var box = StructTarget<TSelf>(s[b]);
             f(ref Unsafe.Unbox<TSelf>(box), Slots.As<T1>(s[b + 1]));
             Refs.WriteBack(s[b], box);
@@ -147,6 +192,23 @@ public static class HostBinding
         return Mark((it, s, top, m, isNewObj) =>
         {
             int b = top - 2;
+            if (InSlot<TSelf>(s[b], out var slots, out var i))
+            {
+                // Unboxed in a slot: changed there, with no box made.
+                var self = FlatOf<TSelf>.Read(slots[i]);
+                TResult fr;
+                try { fr = f(ref self, Slots.As<T1>(s[b + 1])); }
+                finally { FlatOf<TSelf>.Write(ref slots[i], FlatOf<TSelf>.Tag!, self); }
+                s[b] = Slots.Of(fr);
+                return b + 1;
+            }
+            if (s[b].O is TSelf[] elems)
+            {
+                // An element of the struct's own array type is changed where it lives.
+                var er = f(ref elems[s[b].L], Slots.As<T1>(s[b + 1]));
+                s[b] = Slots.Of(er);
+                return b + 1;
+            }
             var box = StructTarget<TSelf>(s[b]);
             var r = f(ref Unsafe.Unbox<TSelf>(box), Slots.As<T1>(s[b + 1]));
             Refs.WriteBack(s[b], box);
@@ -162,6 +224,20 @@ public static class HostBinding
         return Mark((it, s, top, m, isNewObj) =>
         {
             int b = top - 3;
+            if (InSlot<TSelf>(s[b], out var slots, out var i))
+            {
+                // Unboxed in a slot: changed there, with no box made.
+                var self = FlatOf<TSelf>.Read(slots[i]);
+                try { f(ref self, Slots.As<T1>(s[b + 1]), Slots.As<T2>(s[b + 2])); }
+                finally { FlatOf<TSelf>.Write(ref slots[i], FlatOf<TSelf>.Tag!, self); }
+                return b;
+            }
+            if (s[b].O is TSelf[] elems)
+            {
+                // An element of the struct's own array type is changed where it lives.
+                f(ref elems[s[b].L], Slots.As<T1>(s[b + 1]), Slots.As<T2>(s[b + 2]));
+                return b;
+            }
             var box = StructTarget<TSelf>(s[b]);
             f(ref Unsafe.Unbox<TSelf>(box), Slots.As<T1>(s[b + 1]), Slots.As<T2>(s[b + 2]));
             Refs.WriteBack(s[b], box);
@@ -176,6 +252,23 @@ public static class HostBinding
         return Mark((it, s, top, m, isNewObj) =>
         {
             int b = top - 3;
+            if (InSlot<TSelf>(s[b], out var slots, out var i))
+            {
+                // Unboxed in a slot: changed there, with no box made.
+                var self = FlatOf<TSelf>.Read(slots[i]);
+                TResult fr;
+                try { fr = f(ref self, Slots.As<T1>(s[b + 1]), Slots.As<T2>(s[b + 2])); }
+                finally { FlatOf<TSelf>.Write(ref slots[i], FlatOf<TSelf>.Tag!, self); }
+                s[b] = Slots.Of(fr);
+                return b + 1;
+            }
+            if (s[b].O is TSelf[] elems)
+            {
+                // An element of the struct's own array type is changed where it lives.
+                var er = f(ref elems[s[b].L], Slots.As<T1>(s[b + 1]), Slots.As<T2>(s[b + 2]));
+                s[b] = Slots.Of(er);
+                return b + 1;
+            }
             var box = StructTarget<TSelf>(s[b]);
             var r = f(ref Unsafe.Unbox<TSelf>(box), Slots.As<T1>(s[b + 1]), Slots.As<T2>(s[b + 2]));
             Refs.WriteBack(s[b], box);
@@ -256,8 +349,22 @@ public static class HostBinding
 
     static object StructTarget<T>(in Value v) where T : struct
     {
-        if (v.O is Value[] or Array or RefCell) return Refs.HostTarget(v, typeof(T));
+        if (v.O is Value[] or Array or RefCell or FlatStruct) return Refs.HostTarget(v, typeof(T));
         return v.O ?? throw new NullReferenceException();
+    }
+
+    // A pointer to a slot that holds a struct of T unboxed (or its default, an empty slot).
+    static bool InSlot<T>(in Value p, out Value[] slots, out long i) where T : struct
+    {
+        if (FlatOf<T>.Tag != null && p.O is Value[] a && a[p.L].O is FlatStruct or null)
+        {
+            slots = a;
+            i = p.L;
+            return true;
+        }
+        slots = null!;
+        i = 0;
+        return false;
     }
 
     /// <summary>A field reader of a host class or struct.</summary>
@@ -336,6 +443,10 @@ internal abstract class ValueTypeBinding
     public abstract object Copy(object box);
     public abstract object GetElement(Array a, long i);
     public abstract void SetElement(Array a, long i, object? box);
+    /// <summary>An element as a slot (unboxed where the type travels so).</summary>
+    public abstract Value LoadElement(Array a, long i);
+    /// <summary>Stores a slot of any of its forms (unboxed, boxed, empty) as an element.</summary>
+    public abstract void StoreElement(Array a, long i, in Value v);
 }
 
 internal sealed class ValueTypeBinding<T> : ValueTypeBinding where T : struct
@@ -345,6 +456,8 @@ internal sealed class ValueTypeBinding<T> : ValueTypeBinding where T : struct
     public override object Copy(object box) => (T)box;
     public override object GetElement(Array a, long i) => ((T[])a)[i];
     public override void SetElement(Array a, long i, object? box) => ((T[])a)[i] = box == null ? default : (T)box;
+    public override Value LoadElement(Array a, long i) => Slots.Of(((T[])a)[i]);
+    public override void StoreElement(Array a, long i, in Value v) => ((T[])a)[i] = Slots.As<T>(v);
 }
 
 public sealed partial class ScriptDomain

@@ -410,3 +410,36 @@ internal static class DelegateShapes
         return Funcs[ps.Length].MakeGenericType([.. ps, inv.ReturnType.ReflectionType]);
     }
 }
+
+public sealed partial class Interpreter
+{
+    /// <summary>
+    /// Calls a multicast delegate whose every entry runs a script method of this domain entry by entry, each with its
+    /// own copy of the arguments, without boxing them for the host's general invocation. False (nothing called) when an
+    /// entry is anything else. The result is the last entry's, as for any multicast delegate.
+    /// </summary>
+    internal bool TryCallScriptList(Delegate del, int argBase, int count, out Value last)
+    {
+        last = default;
+        foreach (var d in Delegate.EnumerateInvocationList(del))
+            if (d.Target is not DelegateThunk t || t.Domain != Domain || t.Method.ArgCount != count + (t.Method.IsStatic ? 0 : 1)) return false;
+        var s = Stack;
+        foreach (var d in Delegate.EnumerateInvocationList(del))
+        {
+            var t = (DelegateThunk)d.Target!;
+            var callee = t.Method;
+            int bp = Top;
+            if (bp + callee.ArgCount >= s.Length) throw DepthExceeded();
+            int k = bp;
+            if (!callee.IsStatic) s[k++] = Value.FromObject(t.Target);
+            for (int i = 0; i < count; i++)
+            {
+                var v = s[argBase + i];
+                if (v.O is ScriptObject { Type.IsStruct: true } so) v.O = so.Clone();
+                s[k++] = v;
+            }
+            last = Domain.RunAt(this, callee, bp);
+        }
+        return true;
+    }
+}

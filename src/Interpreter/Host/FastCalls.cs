@@ -16,7 +16,7 @@ internal abstract class FastCall
 
     static readonly HashSet<Type> primitives = [typeof(int), typeof(bool), typeof(long), typeof(double), typeof(float), typeof(char)];
 
-    static bool Fits(Type t) => primitives.Contains(t) || !t.IsValueType && !t.IsByRef && !t.IsPointer;
+    static bool Fits(Type t) => primitives.Contains(t) || !t.IsValueType && !t.IsByRef && !t.IsPointer || FlatStruct.For(t) != null;
 
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     public static FastCall? TryMake(HostSite site)
@@ -25,6 +25,8 @@ internal abstract class FastCall
             && tm.GetParameters()[1].IsOut && !site.ValueTypeThis && !tm.ContainsGenericParameters
             && Fits(site.ParamTypes[0]) && Fits(site.ParamTypes[1]) && Fits(tm.ReturnType))
             return TryMakeOut(tm, site);
+        if (site.Method is MethodInfo sm && site.ValueTypeThis && !site.AnyByRef && !sm.ContainsGenericParameters && FlatStruct.For(site.DeclaringType) != null)
+            return TryMakeOnStruct(sm, site);
         if (site.Method is not MethodInfo mi || site.AnyByRef || site.ValueTypeThis || mi.ContainsGenericParameters) return null;
         var ps = site.ParamTypes;
         if (ps.Length > 2 || !ps.All(Fits)) return null;
@@ -68,6 +70,46 @@ internal abstract class FastCall
         }
     }
 
+    // A method of a small struct, called on the struct where it lives (its 'this' is a reference to it).
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Trim.Instantiations)]
+    static FastCall? TryMakeOnStruct(MethodInfo mi, HostSite site)
+    {
+        var ps = site.ParamTypes;
+        bool isVoid = mi.ReturnType == typeof(void);
+        if (ps.Length > 2 || !ps.All(Fits) || !isVoid && !Fits(mi.ReturnType)) return null;
+        try
+        {
+            var typeArgs = new List<Type> { site.DeclaringType };
+            typeArgs.AddRange(ps);
+            if (!isVoid) typeArgs.Add(mi.ReturnType);
+            Type del = (isVoid, ps.Length) switch
+            {
+                (true, 0) => typeof(RefAction<>),
+                (true, 1) => typeof(RefAction<,>),
+                (true, _) => typeof(RefAction<,,>),
+                (false, 0) => typeof(RefFunc<,>),
+                (false, 1) => typeof(RefFunc<,,>),
+                _ => typeof(RefFunc<,,,>),
+            };
+            var d = Delegate.CreateDelegate(del.MakeGenericType([.. typeArgs]), mi);
+            Type impl = (isVoid, ps.Length) switch
+            {
+                (true, 0) => typeof(OnStructV0<>),
+                (true, 1) => typeof(OnStructV1<,>),
+                (true, _) => typeof(OnStructV2<,,>),
+                (false, 0) => typeof(OnStruct0<,>),
+                (false, 1) => typeof(OnStruct1<,,>),
+                _ => typeof(OnStruct2<,,,>),
+            };
+            return (FastCall)Activator.CreateInstance(impl.MakeGenericType([.. typeArgs]), d)!;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or MissingMethodException or TypeLoadException)
+        {
+            return null;
+        }
+    }
+
     // The TryGetValue shape: one argument, one out parameter, a result.
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Trim.Instantiations)]
     static FastCall? TryMakeOut(MethodInfo mi, HostSite site)
@@ -103,6 +145,11 @@ internal abstract class FastCall
         else if (typeof(T) == typeof(double)) x = BitConverter.DoubleToInt64Bits(Unsafe.As<T, double>(ref r));
         else if (typeof(T) == typeof(float)) x = BitConverter.DoubleToInt64Bits(Unsafe.As<T, float>(ref r));
         else if (typeof(T) == typeof(char)) x = Unsafe.As<T, char>(ref r);
+        else if (FlatOf<T>.Tag is { } tag)
+        {
+            FlatOf<T>.Write(ref dst, tag, r);
+            return;
+        }
         else
         {
             dst = Interpreter.FromHost(r, Mk.Obj);
@@ -190,5 +237,135 @@ internal sealed class InstOut<TT, TA, TB, TR>(OutFunc<TT, TA, TB, TR> f, Mk outK
         Refs.Store(s[sp - 1], Write(b), outKind);
         Put(ref s[sp - 3], r);
         return sp - 2;
+    }
+}
+
+/// <summary>
+/// Where the 'this' of a call on a small struct lives: its slot (the value is taken out, worked on and put back unboxed)
+/// or an element of its own array type (worked on in place); anything else goes through a box that is written back.
+/// </summary>
+internal ref struct StructThis<TS> where TS : struct
+{
+    readonly ref Value p;
+    Value[]? slots;
+    object? box;
+    public TS Self;
+
+    public StructThis(ref Value pointer)
+    {
+        p = ref pointer;
+        if (p.O is Value[] a && !FlatStruct.IsFieldPointer(p.L))
+        {
+            slots = a;
+            Self = FlatOf<TS>.Read(a[p.L]);
+        }
+        else if (p.O is FlatStruct) Self = FlatOf<TS>.Read(p);
+        else
+        {
+            box = Refs.HostTarget(p, typeof(TS));
+            Self = (TS)box;
+        }
+    }
+
+    /// <summary>Puts the (possibly changed) value back where it came from: into its slot always, as a change made in
+    /// place stays when the method throws; through a box only after a call that returned, as the general path does.</summary>
+    public readonly void Done(bool returned)
+    {
+        if (slots != null) FlatOf<TS>.Write(ref slots[p.L], FlatOf<TS>.Tag!, Self);
+        else if (box != null && returned)
+        {
+            Unsafe.Unbox<TS>(box) = Self;
+            Refs.WriteBack(p, box);
+        }
+    }
+}
+
+internal sealed class OnStruct0<TS, TR>(RefFunc<TS, TR> f) : FastCall where TS : struct
+{
+    public override int Call(Value[] s, int sp)
+    {
+        if (s[sp - 1].O is TS[] arr) { Put(ref s[sp - 1], f(ref arr[s[sp - 1].L])); return sp; }
+        var t = new StructThis<TS>(ref s[sp - 1]);
+        TR r;
+        bool returned = false;
+        try { r = f(ref t.Self); returned = true; }
+        finally { t.Done(returned); }
+        Put(ref s[sp - 1], r);
+        return sp;
+    }
+}
+
+internal sealed class OnStruct1<TS, TA, TR>(RefFunc<TS, TA, TR> f) : FastCall where TS : struct
+{
+    public override int Call(Value[] s, int sp)
+    {
+        var a = Read<TA>(s[sp - 1]);
+        if (s[sp - 2].O is TS[] arr) { Put(ref s[sp - 2], f(ref arr[s[sp - 2].L], a)); return sp - 1; }
+        var t = new StructThis<TS>(ref s[sp - 2]);
+        TR r;
+        bool returned = false;
+        try { r = f(ref t.Self, a); returned = true; }
+        finally { t.Done(returned); }
+        Put(ref s[sp - 2], r);
+        return sp - 1;
+    }
+}
+
+internal sealed class OnStruct2<TS, TA, TB, TR>(RefFunc<TS, TA, TB, TR> f) : FastCall where TS : struct
+{
+    public override int Call(Value[] s, int sp)
+    {
+        var a = Read<TA>(s[sp - 2]);
+        var b = Read<TB>(s[sp - 1]);
+        if (s[sp - 3].O is TS[] arr) { Put(ref s[sp - 3], f(ref arr[s[sp - 3].L], a, b)); return sp - 2; }
+        var t = new StructThis<TS>(ref s[sp - 3]);
+        TR r;
+        bool returned = false;
+        try { r = f(ref t.Self, a, b); returned = true; }
+        finally { t.Done(returned); }
+        Put(ref s[sp - 3], r);
+        return sp - 2;
+    }
+}
+
+internal sealed class OnStructV0<TS>(RefAction<TS> f) : FastCall where TS : struct
+{
+    public override int Call(Value[] s, int sp)
+    {
+        if (s[sp - 1].O is TS[] arr) { f(ref arr[s[sp - 1].L]); return sp - 1; }
+        var t = new StructThis<TS>(ref s[sp - 1]);
+        bool returned = false;
+        try { f(ref t.Self); returned = true; }
+        finally { t.Done(returned); }
+        return sp - 1;
+    }
+}
+
+internal sealed class OnStructV1<TS, TA>(RefAction<TS, TA> f) : FastCall where TS : struct
+{
+    public override int Call(Value[] s, int sp)
+    {
+        var a = Read<TA>(s[sp - 1]);
+        if (s[sp - 2].O is TS[] arr) { f(ref arr[s[sp - 2].L], a); return sp - 2; }
+        var t = new StructThis<TS>(ref s[sp - 2]);
+        bool returned = false;
+        try { f(ref t.Self, a); returned = true; }
+        finally { t.Done(returned); }
+        return sp - 2;
+    }
+}
+
+internal sealed class OnStructV2<TS, TA, TB>(RefAction<TS, TA, TB> f) : FastCall where TS : struct
+{
+    public override int Call(Value[] s, int sp)
+    {
+        var a = Read<TA>(s[sp - 2]);
+        var b = Read<TB>(s[sp - 1]);
+        if (s[sp - 3].O is TS[] arr) { f(ref arr[s[sp - 3].L], a, b); return sp - 3; }
+        var t = new StructThis<TS>(ref s[sp - 3]);
+        bool returned = false;
+        try { f(ref t.Self, a, b); returned = true; }
+        finally { t.Done(returned); }
+        return sp - 3;
     }
 }

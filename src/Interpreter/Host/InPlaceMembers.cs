@@ -118,6 +118,7 @@ internal static class Slot<T>
         if (typeof(T) == typeof(bool)) { bool x = v.L != 0; return Unsafe.As<bool, T>(ref x); }
         if (typeof(T) == typeof(char)) { char x = (char)v.L; return Unsafe.As<char, T>(ref x); }
         if (typeof(T) == typeof(ScriptObject)) { object? o = ScriptObject.CloneValue(v.O); return Unsafe.As<object?, T>(ref o); }
+        if (FlatOf<T>.Tag != null) return FlatOf<T>.Read(v);
         return (T)v.O!;
     }
 
@@ -130,6 +131,7 @@ internal static class Slot<T>
         if (typeof(T) == typeof(double)) { d.L = BitConverter.DoubleToInt64Bits(Unsafe.As<T, double>(ref x)); d.O = null; return; }
         if (typeof(T) == typeof(bool)) { d.L = Unsafe.As<T, bool>(ref x) ? 1 : 0; d.O = null; return; }
         if (typeof(T) == typeof(char)) { d.L = Unsafe.As<T, char>(ref x); d.O = null; return; }
+        if (FlatOf<T>.Tag is { } tag) { FlatOf<T>.Write(ref d, tag, x); return; }
         d.L = 0;
         d.O = typeof(T) == typeof(ScriptObject) ? ScriptObject.CloneValue(x) : x;
     }

@@ -5,7 +5,8 @@ namespace Kesto.Interpreter;
 /// <summary>
 /// Moves typed host values into and out of interpreter slots without boxing numbers, bools and chars.
 /// Integers live in <see cref="Value.L"/>, floats and doubles as double bits, everything else in
-/// <see cref="Value.O"/> (host structs boxed, script objects as themselves).
+/// <see cref="Value.O"/> (small host structs unboxed in the number part, see <see cref="FlatStruct"/>; other host
+/// structs boxed; script objects as themselves).
 /// </summary>
 public static class Slots
 {
@@ -37,6 +38,7 @@ public static class Slots
         if (typeof(T) == typeof(sbyte)) return Value.FromInt(Unsafe.As<T, sbyte>(ref value));
         if (typeof(T) == typeof(char)) return Value.FromInt(Unsafe.As<T, char>(ref value));
         if (KindOf<T>.K == Mk.HostEnum) return Value.FromInt(EnumBits(ref value));
+        if (FlatOf<T>.Tag is { } tag) return FlatOf<T>.Of(tag, value);
         return Value.FromObject(value);
     }
 
@@ -61,12 +63,15 @@ public static class Slots
         if (typeof(T) == typeof(byte)) { byte x = (byte)v.L; return Unsafe.As<byte, T>(ref x); }
         if (typeof(T) == typeof(sbyte)) { sbyte x = (sbyte)v.L; return Unsafe.As<sbyte, T>(ref x); }
         if (typeof(T) == typeof(char)) { char x = (char)v.L; return Unsafe.As<char, T>(ref x); }
+        if (FlatOf<T>.Tag != null && v.O is FlatStruct) return FlatOf<T>.Read(v);
         return ValueOf<T>(v);
     }
 
     static T Reference<T>(object? o)
     {
         if (o is T t) return t;
+        // A behaviour's host part is what a bound engine member wants; no lookup needed.
+        if (o is ScriptObject { hostPart: T part }) return part;
         if (o is ScriptObject so) return (T)so.Type.Module.Domain.HostView(so, typeof(T));
         if (o is Delegate d && typeof(Delegate).IsAssignableFrom(typeof(T))) return (T)(object)DelegateManager.Convert(d, typeof(T));
         return (T)o!;
@@ -76,6 +81,12 @@ public static class Slots
     {
         var k = KindOf<T>.K;
         if (k == Mk.HostEnum) return FromBits<T>(v.L);
+        if (FlatOf<T>.Tag != null)
+        {
+            if (v.O is FlatStruct) return FlatOf<T>.Read(v);
+            // A 'this' pointer to a slot holding the struct unboxed reads it there.
+            if (v.O is Value[] slots && slots[v.L].O is FlatStruct) return FlatOf<T>.Read(slots[v.L]);
+        }
         switch (v.O)
         {
             case T t: return t;
@@ -162,6 +173,13 @@ public ref struct ScriptInvocation
     {
         if (next - bp != method.ArgCount)
             throw new System.Reflection.TargetParameterCountException(method + " takes " + method.ParameterCount + " arguments, not " + (next - bp - (method.IsStatic ? 0 : 1)));
+        // A tiny body (a getter, x => x + 3) cannot throw or call: computed in place, with nothing to set up.
+        ref var a0 = ref it.Stack[bp];
+        if (method.Tiny is { } tb && (method.DeclaringType.InitState == 2 || method.DeclaringType.BeforeFieldInit) && tb.Run(ref a0, ref a0))
+        {
+            result = a0;
+            return;
+        }
         result = domain.RunAt(it, method, bp);
     }
 

@@ -34,6 +34,7 @@ public sealed class ScriptTypeView : TypeDelegator
         }
     }
     public override string? AssemblyQualifiedName => FullName + ", " + ScriptType.Module.Name;
+    public override Assembly Assembly => ScriptType.Module.AssemblyView;
     public override Type? BaseType => ViewOf(ScriptType.BaseType);
     public override Type? DeclaringType => ScriptType.DeclaringScriptType?.View;
     public override bool Equals(object? o) => ReferenceEquals(this, o);
@@ -215,6 +216,16 @@ public sealed class ScriptTypeView : TypeDelegator
     public override MemberInfo[] GetMembers(BindingFlags flags)
         => [.. GetFields(flags), .. GetMethods(flags), .. GetProperties(flags), .. GetConstructors(flags)];
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods | DynamicallyAccessedMemberTypes.PublicEvents | DynamicallyAccessedMemberTypes.NonPublicEvents | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties | DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors | DynamicallyAccessedMemberTypes.PublicNestedTypes | DynamicallyAccessedMemberTypes.NonPublicNestedTypes)]
+    public override MemberInfo[] GetMember(string name, MemberTypes type, BindingFlags flags)
+    {
+        var cmp = (flags & BindingFlags.IgnoreCase) != 0 ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        bool prefix = name.EndsWith('*');
+        var stem = prefix ? name[..^1] : name;
+        return GetMembers(flags).Where(m => (m.MemberType & type) != 0
+            && (prefix ? m.Name.StartsWith(stem, cmp) : string.Equals(m.Name, name, cmp))).ToArray();
+    }
+
     [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicEvents | DynamicallyAccessedMemberTypes.NonPublicEvents)]
     public override EventInfo[] GetEvents(BindingFlags flags) => [];
     [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicEvents | DynamicallyAccessedMemberTypes.NonPublicEvents)]
@@ -270,6 +281,37 @@ internal static class ScriptReflection
             : (object[])Array.CreateInstance(filter, picked.Count);
         for (int i = 0; i < picked.Count; i++) arr[i] = picked[i];
         return arr;
+    }
+
+    /// <summary>Script calls of Delegate.CreateDelegate with a script method's MethodInfo make an interpreter delegate.</summary>
+    public static void Register(ScriptDomain d)
+    {
+        // Taken as method groups, not looked up by name: the other overloads need members trimming may remove.
+        Delegate[] overloads = [(Func<Type, MethodInfo, Delegate>)Delegate.CreateDelegate, (Func<Type, MethodInfo, bool, Delegate?>)Delegate.CreateDelegate,
+                                (Func<Type, object?, MethodInfo, Delegate>)Delegate.CreateDelegate, (Func<Type, object?, MethodInfo, bool, Delegate?>)Delegate.CreateDelegate];
+        foreach (var o in overloads) d.BuiltinRedirections[o.Method] = CreateDelegate;
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trim.HostMembers)]
+    static int CreateDelegate(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var ps = m.Method.GetParameters();
+        int at = top - ps.Length;
+        var type = (Type?)s[at].O ?? throw new ArgumentNullException("type");
+        bool hasTarget = ps.Length > 1 && ps[1].ParameterType == typeof(object);
+        object? target = hasTarget ? s[at + 1].O : null;
+        var method = (MethodInfo?)s[at + (hasTarget ? 2 : 1)].O ?? throw new ArgumentNullException("method");
+        bool throwOnFail = ps[^1].ParameterType != typeof(bool) || s[top - 1].L != 0;
+        Delegate? made;
+        if (method is ScriptMethodInfo smi)
+        {
+            try { made = smi.CreateDelegate(type, target); }
+            catch (ArgumentException) when (!throwOnFail) { made = null; }
+        }
+        else if (hasTarget) made = Delegate.CreateDelegate(type, target, method, throwOnFail);
+        else made = Delegate.CreateDelegate(type, method, throwOnFail);
+        s[at] = Value.FromObject(made);
+        return at + 1;
     }
 
     public static object?[] Args(ScriptMethod m, object?[]? parameters)
@@ -394,7 +436,56 @@ internal sealed class ScriptMethodInfo : MethodInfo
     public override int MetadataToken => System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(Method.Handle);
 
     public override object? Invoke(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture)
-        => Method.DeclaringType.Module.Domain.Invoke(Method, ScriptReflection.Target(Method, obj), ScriptReflection.Args(Method, parameters));
+    {
+        var target = ScriptReflection.Target(Method, obj);
+        var m = Method.IsVirtual && target != null ? target.Type.FindOverride(Method) : Method;
+        return Method.DeclaringType.Module.Domain.InvokeReflected(m, target, ScriptReflection.Args(Method, parameters), (invokeAttr & BindingFlags.DoNotWrapExceptions) == 0);
+    }
+
+    public override bool IsGenericMethod => Method.GenericArity > 0;
+    public override Type[] GetGenericArguments() => (Method.MethodArgs ?? []).Select(a => ScriptTypeView.ViewOf(a)!).ToArray();
+
+    [RequiresDynamicCode("A script method is instantiated by the interpreter; the annotation matches the base.")]
+    [RequiresUnreferencedCode("A script method is instantiated by the interpreter; the annotation matches the base.")]
+    public override MethodInfo MakeGenericMethod(params Type[] typeArguments)
+    {
+        if (!Method.IsGenericDefinition) throw new InvalidOperationException(Method + " is not a generic method definition");
+        if (typeArguments.Length != Method.GenericArity) throw new ArgumentException(Method + " takes " + Method.GenericArity + " type arguments, not " + typeArguments.Length);
+        var d = Method.DeclaringType.Module.Domain;
+        return Method.DeclaringType.MethodInfoOf(Method.MakeGeneric(typeArguments.Select(d.TypeOf).ToArray()));
+    }
+
+    // A delegate over a script method runs it in the interpreter; the runtime's own CreateDelegate knows only its methods.
+    public override Delegate CreateDelegate(Type delegateType) => CreateDelegate(delegateType, null);
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trim.HostMembers)]
+    public override Delegate CreateDelegate(Type delegateType, object? target)
+    {
+        ArgumentNullException.ThrowIfNull(delegateType);
+        if (Method.IsGenericDefinition) throw new ArgumentException("cannot bind a delegate to the open generic method " + Method);
+        var so = ScriptDomain.ToScript(target);
+        if (!Method.IsStatic && so == null) throw new ArgumentException("an open delegate over the instance method " + Method + " is not supported; give a target");
+        if (!Method.IsStatic && !Method.DeclaringType.IsInstance(so!)) throw new ArgumentException("the target is not a " + Method.DeclaringType.FullName);
+        var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException(delegateType + " is not a delegate type");
+        var ps = invoke.GetParameters();
+        bool fits = typeof(Delegate).IsAssignableFrom(delegateType) && ps.Length == Method.ParameterCount
+            && (invoke.ReturnType == typeof(void)) == !Method.ReturnsValue
+            && ps.Select((p, i) => Fits(p.ParameterType, Method.ParamTypes[i])).All(x => x)
+            && (!Method.ReturnsValue || Fits(Method.ReturnType, invoke.ReturnType));
+        if (!fits) throw new ArgumentException("the method " + Method + " does not fit the delegate type " + delegateType);
+        return Method.DeclaringType.Module.Domain.Delegates.Create(delegateType, Method, Method.IsStatic ? null : so);
+    }
+
+    // A value passes between the delegate's and the method's types as it is (script types stand as their host stand-ins).
+    static bool Fits(Type delegateSide, DomainType methodSide) => Fits(methodSide, delegateSide);
+
+    static bool Fits(DomainType from, Type to)
+    {
+        var f = from.ReflectionType;
+        if (f == to || from is ScriptType || to is ScriptTypeView) return true;
+        if (f.IsByRef || to.IsByRef) return f.IsByRef && to.IsByRef && f.GetElementType() == to.GetElementType();
+        return !f.IsValueType && !to.IsValueType && (to.IsAssignableFrom(f) || f.IsAssignableFrom(to));
+    }
 
     public override object[] GetCustomAttributes(bool inherit) => ScriptReflection.Filter(Method.GetCustomAttributes(), null);
     public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptReflection.Filter(Method.GetCustomAttributes(), attributeType);
@@ -421,13 +512,13 @@ internal sealed class ScriptConstructorInfo : ConstructorInfo
     {
         var d = Method.DeclaringType.Module.Domain;
         var o = d.CreateUninitialized(Method.DeclaringType);
-        d.InvokeRaw(Method, o, ScriptReflection.Args(Method, parameters));
+        d.InvokeReflected(Method, o, ScriptReflection.Args(Method, parameters), (invokeAttr & BindingFlags.DoNotWrapExceptions) == 0);
         return o;
     }
 
     public override object? Invoke(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture)
     {
-        Method.DeclaringType.Module.Domain.InvokeRaw(Method, ScriptReflection.Target(Method, obj), ScriptReflection.Args(Method, parameters));
+        Method.DeclaringType.Module.Domain.InvokeReflected(Method, ScriptReflection.Target(Method, obj), ScriptReflection.Args(Method, parameters), (invokeAttr & BindingFlags.DoNotWrapExceptions) == 0);
         return null;
     }
 
@@ -477,4 +568,44 @@ internal sealed class ScriptPropertyInfo : PropertyInfo
     public override IList<CustomAttributeData> GetCustomAttributesData() => [];
 
     IReadOnlyList<Attribute> Attributes_() => Kesto.Interpreter.Attributes.Construct(owner.Module, owner.Module.Md.GetPropertyDefinition(handle).GetCustomAttributes());
+}
+
+/// <summary>The assembly of a script module as reflection sees it: its name, its types and its own attributes.</summary>
+internal sealed class ScriptAssembly : Assembly
+{
+    readonly ScriptModule module;
+    IReadOnlyList<Attribute>? attributes;
+    public ScriptAssembly(ScriptModule m) { module = m; }
+
+    Version Version => module.Md.IsAssembly ? module.Md.GetAssemblyDefinition().Version : new Version(0, 0, 0, 0);
+    public override string FullName => module.Name + ", Version=" + Version + ", Culture=neutral, PublicKeyToken=null";
+    public override AssemblyName GetName(bool copiedName) => new(module.Name) { Version = Version };
+    public override string Location => "";
+    public override bool ReflectionOnly => false;
+
+    [RequiresUnreferencedCode("A script module lists its own types; the annotation matches the base.")]
+    public override Type[] GetTypes()
+        => module.Md.TypeDefinitions.Select(module.GetTypeDef).Where(t => t.Name != "<Module>").Select(t => (Type)t.View).ToArray();
+
+    [RequiresUnreferencedCode("A script module lists its own types; the annotation matches the base.")]
+    public override Type[] GetExportedTypes() => GetTypes().Where(t => t.IsVisible).ToArray();
+
+    [RequiresUnreferencedCode("A script module lists its own types; the annotation matches the base.")]
+    public override Type? GetType(string name, bool throwOnError, bool ignoreCase)
+    {
+        var t = ignoreCase ? GetTypes().FirstOrDefault(x => string.Equals(x.FullName, name, StringComparison.OrdinalIgnoreCase)) : module.FindType(name)?.View;
+        return t ?? (throwOnError ? throw new TypeLoadException("the script module " + module.Name + " has no type " + name) : null);
+    }
+
+    IReadOnlyList<Attribute> Own() => attributes ??= module.Md.IsAssembly
+        ? Kesto.Interpreter.Attributes.Construct(module, module.Md.GetAssemblyDefinition().GetCustomAttributes())
+        : [];
+
+    public override object[] GetCustomAttributes(bool inherit) => ScriptReflection.Filter(Own(), null);
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptReflection.Filter(Own(), attributeType);
+    public override bool IsDefined(Type attributeType, bool inherit) => GetCustomAttributes(attributeType, inherit).Length > 0;
+    public override IList<CustomAttributeData> GetCustomAttributesData() => [];
+    public override string ToString() => FullName;
+    public override bool Equals(object? o) => ReferenceEquals(this, o);
+    public override int GetHashCode() => module.GetHashCode();
 }

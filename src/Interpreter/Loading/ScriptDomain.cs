@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -25,7 +26,10 @@ public sealed partial class ScriptDomain
     /// <summary>The delegate manager: signatures and converters that turn script delegates into host delegates.</summary>
     public DelegateManager DelegateManager => Delegates;
 
-    /// <summary>Script call depth at which a script gets a catchable InsufficientExecutionStackException.</summary>
+    /// <summary>
+    /// Script call depth at which a script gets a catchable InsufficientExecutionStackException; 0 (the default) sets
+    /// none, and the script stack's slots bound the depth instead.
+    /// </summary>
     public int MaxCallDepth { get; }
     /// <summary>Set by host code when the program is quitting; adaptors read it to stop forwarding calls.</summary>
     public bool IsQuitting { get; set; }
@@ -37,7 +41,7 @@ public sealed partial class ScriptDomain
     public void Interrupt() => interrupt = true;
     public void ClearInterrupt() => interrupt = false;
 
-    public ScriptDomain(int maxCallDepth = 5000, int stackSlots = 1 << 18)
+    public ScriptDomain(int maxCallDepth = 0, int stackSlots = 1 << 19)
     {
         MaxCallDepth = maxCallDepth;
         Delegates = new DelegateManager(this);
@@ -46,6 +50,8 @@ public sealed partial class ScriptDomain
         EnumCalls.Register(this);
         AsyncCalls.Register(this);
         SpanCalls.Register(this);
+        ScriptReflection.Register(this);
+        BuiltinRedirections[typeof(Exception).GetProperty(nameof(Exception.StackTrace))!.GetMethod!] = ExceptionStackTrace;
         Adaptors.RegisterBuiltins(this);
     }
 
@@ -191,7 +197,19 @@ public sealed partial class ScriptDomain
                 if (openMember != null && table.TryGetValue(openMember, out h)) return h;
             }
         }
-        return null;
+        return SpanHandler(m);
+    }
+
+    // Worked out once per host method; a method reflection can say little about (trimmed ahead of time) has none.
+    readonly ConcurrentDictionary<MethodBase, RedirectionHandler?> spanHandlers = new();
+
+    RedirectionHandler? SpanHandler(MethodBase m)
+    {
+        return spanHandlers.GetOrAdd(m, static mb =>
+        {
+            try { return SpanCalls.ForSpanParameters(mb); }
+            catch (Exception e) when (e is MissingMemberException or NotSupportedException or TypeLoadException) { return null; }
+        });
     }
 
 
@@ -220,7 +238,19 @@ public sealed partial class ScriptDomain
         return method.ReturnsValue ? Refs.Box(v, method.ReturnType) : null;
     }
 
-    internal Value InvokeRaw(ScriptMethod method, object? instance, object?[] args)
+    internal Value InvokeRaw(ScriptMethod method, object? instance, object?[] args) => InvokeRaw(method, instance, args, false);
+
+    /// <summary>
+    /// Calls a script method for reflection's Invoke: by-ref arguments come back in <paramref name="args"/>, and an
+    /// exception the method throws comes out inside a TargetInvocationException, as reflection's calls do.
+    /// </summary>
+    internal object? InvokeReflected(ScriptMethod method, object? instance, object?[] args, bool wrap)
+    {
+        var v = InvokeRaw(method, instance, args, wrap);
+        return method.ReturnsValue ? Refs.Box(v, method.ReturnType) : null;
+    }
+
+    Value InvokeRaw(ScriptMethod method, object? instance, object?[] args, bool wrap)
     {
         if (args.Length != method.ParameterCount)
             throw new TargetParameterCountException(method + " takes " + method.ParameterCount + " arguments, not " + args.Length);
@@ -232,8 +262,30 @@ public sealed partial class ScriptDomain
         if (bp + method.ArgCount >= s.Length) throw it.DepthExceeded();
         int k = bp;
         if (!method.IsStatic) s[k++] = Value.FromObject(instance);
-        for (int i = 0; i < args.Length; i++) s[k++] = ToSlot(args[i], method.ParamTypes[i]);
-        return RunAt(it, method, bp);
+        Value[]?[]? cells = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (method.ParamTypes[i] is ByRefDomainType br)
+            {
+                // A ref or out argument points at a cell of its own, read back into the array after the call.
+                cells ??= new Value[]?[args.Length];
+                cells[i] = [ToSlot(args[i], br.Element)];
+                s[k++] = new Value { O = cells[i], L = 0 };
+            }
+            else s[k++] = ToSlot(args[i], method.ParamTypes[i]);
+        }
+        Value result;
+        try { result = RunAt(it, method, bp); }
+        catch (Exception e) when (wrap && e is not ScriptInterruptedException and not UnsupportedConstructException and not InterpreterFaultException)
+        {
+            var wrapped = new TargetInvocationException(e);
+            Interpreter.ReflectionResults.AddOrUpdate(wrapped, wrapped);
+            throw wrapped;
+        }
+        if (cells != null)
+            for (int i = 0; i < args.Length; i++)
+                if (cells[i] is { } c) args[i] = Refs.Box(c[0], ((ByRefDomainType)method.ParamTypes[i]).Element);
+        return result;
     }
 
     /// <summary>Runs a script method whose arguments stand in the slots from <paramref name="bp"/> on.</summary>
@@ -342,8 +394,11 @@ public sealed partial class ScriptDomain
             if (t.InitState != 0) return;
             if (t.InitError != null) throw new TypeInitializationException(t.FullName, t.InitError);
             t.InitState = 1;
+            var it = Current;
+            int searchFloor = it.SearchFloor;
             try
             {
+                it.SearchFloor = it.Fc + 1;
                 InvokeRaw(t.StaticCtor!, null, []);
                 Volatile.Write(ref t.InitState, 2);
             }
@@ -354,6 +409,7 @@ public sealed partial class ScriptDomain
                 t.InitState = 0;
                 throw new TypeInitializationException(t.FullName, inner);
             }
+            finally { it.SearchFloor = searchFloor; }
         }
     }
 
@@ -377,18 +433,35 @@ public sealed partial class ScriptDomain
 
     internal string TypeNameOf(object o) => o is ScriptObject so ? so.Type.FullName : o.GetType().FullName ?? o.GetType().Name;
 
+    const int MaxTraceFrames = 1000;
+
     internal void RecordStack(Exception e, Interpreter it, int fc, int throwPc)
     {
         if (traces.TryGetValue(e, out _)) return;
         var lines = new List<string>();
         for (int i = fc - 1; i >= 0; i--)
         {
+            // A trace out of a very deep recursion keeps its innermost frames.
+            if (lines.Count == MaxTraceFrames) { lines.Add("... " + (i + 1) + " more frames"); break; }
             var f = it.Frames[i];
             int pc = i == fc - 1 ? throwPc : f.Pc - 1;
             lines.Add(FrameText(f.M, pc));
         }
-        traces.AddOrUpdate(e, new ScriptStackTrace(lines));
+        traces.AddOrUpdate(e, new ScriptStackTrace(lines, fc));
     }
+
+    /// <summary>A script handler in frame <paramref name="fc"/> caught the exception: its StackTrace ends there.</summary>
+    internal void NoteCaught(Exception e, int fc)
+    {
+        if (traces.TryGetValue(e, out var t)) t.Shown = Math.Clamp(t.ThrowFc - fc + 1, 1, t.Lines.Count);
+    }
+
+    /// <summary>A stored exception thrown again with <c>throw e</c> starts a new trace.</summary>
+    internal void ForgetStack(Exception e) => traces.Remove(e);
+
+    /// <summary>The exception's StackTrace as script code reads it: the frames from the throw to the handler.</summary>
+    internal string? ScriptVisibleStack(Exception e)
+        => traces.TryGetValue(e, out var t) ? string.Join(Environment.NewLine, t.Lines.Take(t.Shown).Select(l => "   " + l)) : e.StackTrace;
 
     /// <summary>Records the script stack of an exception about to be thrown for the first time, and makes it its StackTrace.</summary>
     internal void AttachScriptStack(Exception e, Interpreter it, int fc, int throwPc)
@@ -398,6 +471,13 @@ public sealed partial class ScriptDomain
         var text = string.Join(Environment.NewLine, t.Text.Split(Environment.NewLine).Select(l => "   " + l));
         try { System.Runtime.ExceptionServices.ExceptionDispatchInfo.SetRemoteStackTrace(e, text + Environment.NewLine); }
         catch (InvalidOperationException) { }
+    }
+
+    static int ExceptionStackTrace(Interpreter it, Value[] s, int top, CalledMethod m, bool isNewObj)
+    {
+        var o = s[top - 1].O ?? throw new NullReferenceException();
+        s[top - 1] = Value.FromObject(it.Domain.ScriptVisibleStack(it.Domain.ToHostException(o)));
+        return top;
     }
 
     static string FrameText(ScriptMethod m, int pc)
@@ -422,5 +502,15 @@ public sealed partial class ScriptDomain
 internal sealed class ScriptStackTrace
 {
     public readonly string Text;
-    public ScriptStackTrace(List<string> lines) { Text = string.Join(Environment.NewLine, lines); }
+    public readonly List<string> Lines;
+    // The frame count at the throw, and how many frames a script reading StackTrace sees (all until a script catches it).
+    public readonly int ThrowFc;
+    public int Shown;
+    public ScriptStackTrace(List<string> lines, int throwFc)
+    {
+        Lines = lines;
+        Text = string.Join(Environment.NewLine, lines);
+        ThrowFc = throwFc;
+        Shown = lines.Count;
+    }
 }

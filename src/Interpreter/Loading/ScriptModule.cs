@@ -76,6 +76,10 @@ internal sealed class ScriptModule
 
     public IEnumerable<string> TypeNames => byName.Keys;
 
+    ScriptAssembly? assemblyView;
+    /// <summary>The module as reflection's Assembly of its types.</summary>
+    internal System.Reflection.Assembly AssemblyView => assemblyView ??= new ScriptAssembly(this);
+
     public ScriptType? FindType(string fullName) => byName.TryGetValue(fullName, out var h) ? GetTypeDef(h) : null;
 
     public ScriptType GetTypeDef(TypeDefinitionHandle h)

@@ -38,29 +38,40 @@ public sealed class ScriptObject : IComparable, IComparable<ScriptObject>, IEqua
     internal static object? CloneValue(object? o)
     {
         if (o is ScriptObject so) return so.Type.IsValueType ? so.Clone() : so;
+        // A small struct carried unboxed is copied with its slot; its tag is shared.
+        if (o is FlatStruct) return o;
         if (o != null && o.GetType().IsValueType) return HostStructs.Clone(o);
         return o;
     }
 
     public override string ToString()
     {
-        var m = Type.FindHostOverride(ObjectMethods.ToStringMethod);
+        var m = Overrides.ToStringMethod;
         if (m != null) return Call0<string?>(m) ?? "";
         return Type.FullName;
     }
 
     public override bool Equals(object? obj)
     {
-        var m = Type.FindHostOverride(ObjectMethods.EqualsMethod);
+        var m = Overrides.EqualsMethod;
         if (m != null) return Call1<bool>(m, obj);
         if (Type.IsValueType) return obj is ScriptObject o && o.Type == Type && FieldsEqual(o);
         return ReferenceEquals(this, obj);
     }
 
+    // Host collections hash and compare script objects per element: the overrides are looked up once per type.
+    ObjectOverrides Overrides => Type.objectOverrides ??= new ObjectOverrides(Type);
+
     bool FieldsEqual(ScriptObject o)
     {
         for (int i = 0; i < Fields.Length; i++)
         {
+            // A host struct may sit unboxed in one and boxed in the other: compared as the host compares them.
+            if (Fields[i].O is FlatStruct || o.Fields[i].O is FlatStruct)
+            {
+                if (!Equals(FlatStruct.Boxed(Fields[i]), FlatStruct.Boxed(o.Fields[i]))) return false;
+                continue;
+            }
             if (Fields[i].L != o.Fields[i].L) return false;
             if (!Equals(Fields[i].O, o.Fields[i].O)) return false;
         }
@@ -77,8 +88,9 @@ public sealed class ScriptObject : IComparable, IComparable<ScriptObject>, IEqua
 
     T Call1<T>(ScriptMethod m, object? arg)
     {
-        // A parameter of a number type wants the number in the slot, which the general path converts.
-        if (m.ParamTypes[0].Mk != Mk.Obj) return (T)Type.Module.Domain.InvokeScript(m, this, [arg])!;
+        // A parameter of a number type wants the number in the slot, which the general path converts; a script struct
+        // is pushed as it is (the push copies it).
+        if (m.ParamTypes[0].Mk is not (Mk.Obj or Mk.ScriptStruct)) return (T)Type.Module.Domain.InvokeScript(m, this, [arg])!;
         var call = Type.Module.Domain.BeginInvoke(m, this);
         call.Push(arg);
         call.Invoke();
@@ -103,16 +115,28 @@ public sealed class ScriptObject : IComparable, IComparable<ScriptObject>, IEqua
 
     public override int GetHashCode()
     {
-        var m = Type.FindHostOverride(ObjectMethods.GetHashCodeMethod);
+        var m = Overrides.GetHashCodeMethod;
         if (m != null) return Call0<int>(m);
         if (Type.IsValueType)
         {
             var h = new HashCode();
-            foreach (var f in Fields) { h.Add(f.L); h.Add(f.O); }
+            foreach (var f in Fields)
+            {
+                if (f.O is FlatStruct) { h.Add(0L); h.Add(FlatStruct.Boxed(f)); }
+                else { h.Add(f.L); h.Add(f.O); }
+            }
             return h.ToHashCode();
         }
         return RuntimeHelpers.GetHashCode(this);
     }
+}
+
+/// <summary>A script type's own ToString, Equals and GetHashCode, or null where it keeps the host's.</summary>
+internal sealed class ObjectOverrides(ScriptType t)
+{
+    public readonly ScriptMethod? ToStringMethod = t.FindHostOverride(ObjectMethods.ToStringMethod);
+    public readonly ScriptMethod? EqualsMethod = t.FindHostOverride(ObjectMethods.EqualsMethod);
+    public readonly ScriptMethod? GetHashCodeMethod = t.FindHostOverride(ObjectMethods.GetHashCodeMethod);
 }
 
 internal static class ObjectMethods

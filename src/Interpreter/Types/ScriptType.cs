@@ -133,6 +133,27 @@ public sealed class ScriptType : DomainType
         return false;
     }
 
+    /// <summary>The element count of an inline array struct (the compiler's buffer for params spans and collection expressions), else 0.</summary>
+    internal int InlineArrayLength()
+    {
+        if (!IsValueType) return 0;
+        var md = Module.Md;
+        // Read from the metadata by name: layout runs before anything here may be resolved.
+        foreach (var ah in md.GetTypeDefinition(Definition).GetCustomAttributes())
+        {
+            var ca = md.GetCustomAttribute(ah);
+            if (ca.Constructor.Kind != HandleKind.MemberReference) continue;
+            var parent = md.GetMemberReference((MemberReferenceHandle)ca.Constructor).Parent;
+            if (parent.Kind != HandleKind.TypeReference) continue;
+            var tr = md.GetTypeReference((TypeReferenceHandle)parent);
+            if (!md.StringComparer.Equals(tr.Name, "InlineArrayAttribute") || !md.StringComparer.Equals(tr.Namespace, "System.Runtime.CompilerServices")) continue;
+            var r = md.GetBlobReader(ca.Value);
+            r.ReadUInt16();
+            return r.ReadInt32();
+        }
+        return 0;
+    }
+
     /// <summary>The type's custom attributes, host attribute types constructed from the metadata.</summary>
     public IReadOnlyList<Attribute> GetCustomAttributes() => Kesto.Interpreter.Attributes.Construct(Module, Module.Md.GetTypeDefinition(Definition).GetCustomAttributes());
     internal bool BeforeFieldInit => (attrs & TypeAttributes.BeforeFieldInit) != 0;
@@ -244,6 +265,14 @@ public sealed class ScriptType : DomainType
             int s = isStatic ? staticCount++ : slot++;
             if (!isStatic && ft.Mk is Mk.ScriptStruct or Mk.HostStruct) valueSlots.Add(s);
             fl.Add(new ScriptField(this, fh, md.GetString(fd.Name), ft, isStatic, (fd.Attributes & FieldAttributes.FieldAccessMask) == FieldAttributes.Public, s));
+        }
+        // An inline array holds its elements in consecutive slots after its one field.
+        int inline = InlineArrayLength();
+        if (inline > 1 && fl.Count(f => !f.IsStatic) == 1)
+        {
+            int first = fl.First(f => !f.IsStatic).Slot;
+            for (int k = 1; k < inline; k++) if (valueSlots.Contains(first)) valueSlots.Add(first + k);
+            slot += inline - 1;
         }
         fields = [.. fl];
         InstanceFieldCount = slot;
@@ -357,7 +386,7 @@ public sealed class ScriptType : DomainType
     {
         for (DomainType? t = this; t is ScriptType st; t = st.baseType)
             foreach (var i in st.Interfaces)
-                if (i is ScriptType si && (Same(si, iface) || si.ImplementsScript(iface))) return true;
+                if (i is ScriptType si && (Same(si, iface) || si.Definition == iface.Definition && si.Module == iface.Module && si.VariantFits(iface) || si.ImplementsScript(iface))) return true;
         return false;
     }
 
@@ -397,10 +426,76 @@ public sealed class ScriptType : DomainType
                 if (c == m || c.SameSignature(m)) { found = c; break; }
             }
         }
+        if (found == null && m.DeclaringType.IsInterface) found = FromInterfaces(m);
         if (found is { IsAbstract: true } && found != m) found = null;
         if (found != null && m.MethodArgs != null && found.MethodArgs == null) found = found.MakeGeneric(m.MethodArgs);
         dispatch[m] = found;
         return found ?? m;
+    }
+
+    /// <summary>
+    /// What an interface method runs when no class in the chain implements it: through a variant instantiation the
+    /// type does not implement itself, the method of the instantiation it does implement (so a default body sees that
+    /// one's type arguments); else the most specific interface's override of the default body.
+    /// </summary>
+    ScriptMethod? FromInterfaces(ScriptMethod m)
+    {
+        var decl = m.DeclaringType;
+        var all = AllInterfaces().ToList();
+        if (decl.GenericArity > 0 && !all.Any(i => Same(i, decl)))
+            foreach (var i in all)
+                if (i is ScriptType si && si.Module == decl.Module && si.Definition == decl.Definition && si.VariantFits(decl))
+                {
+                    var other = si.MethodFor(m.Handle);
+                    if (m.MethodArgs != null) other = other.MakeGeneric(m.MethodArgs);
+                    return FindOverrideLocked(other);
+                }
+        foreach (var i in all)
+            if (i is ScriptType si)
+            {
+                si.EnsureLayout();
+                if (si.explicitImpls.TryGetValue(m, out var e)) return e;
+            }
+        return null;
+    }
+
+    /// <summary>Whether this instantiation of a variant generic interface converts to <paramref name="target"/>, an instantiation of the same one.</summary>
+    internal bool VariantFits(ScriptType target)
+    {
+        var ps = Module.Md.GetTypeDefinition(Definition).GetGenericParameters();
+        if (ps.Count != typeArgs.Length || target.typeArgs.Length != typeArgs.Length) return false;
+        for (int i = 0; i < typeArgs.Length; i++)
+        {
+            var a = typeArgs[i];
+            var b = target.typeArgs[i];
+            if (Same(a, b)) continue;
+            var variance = Module.Md.GetGenericParameter(ps[i]).Attributes & GenericParameterAttributes.VarianceMask;
+            bool ok = variance switch
+            {
+                GenericParameterAttributes.Covariant => !a.IsValueType && AssignableTo(a, b),
+                GenericParameterAttributes.Contravariant => !b.IsValueType && AssignableTo(b, a),
+                _ => false,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    // Reference conversions between type arguments, as variance allows them.
+    static bool AssignableTo(DomainType from, DomainType to)
+    {
+        if (Same(from, to)) return true;
+        if (from.IsValueType) return false;
+        return (from, to) switch
+        {
+            (_, HostType h) when h.ReflectionType == typeof(object) => true,
+            (ScriptType f, ScriptType t) => t.IsInterface ? f.ImplementsScript(t) : f.IsSubclassOrSame(t),
+            (ScriptType f, HostType t) => f.ImplementsHost(t.ReflectionType),
+            (HostType f, HostType t) => t.ReflectionType.IsAssignableFrom(f.ReflectionType),
+            (ArrayDomainType f, ArrayDomainType t) => f.Rank == t.Rank && !f.Element.IsValueType && AssignableTo(f.Element, t.Element),
+            (ArrayDomainType, HostType t) => t.ReflectionType.IsAssignableFrom(typeof(Array)),
+            _ => false,
+        };
     }
 
 
@@ -433,6 +528,8 @@ public sealed class ScriptType : DomainType
 
     ScriptMethod? compareTyped, comparePlain, equatable;
     bool compareKnown, equatableKnown;
+    // The script's overrides of ToString, Equals and GetHashCode, found once (see ScriptObject).
+    internal ObjectOverrides? objectOverrides;
 
     /// <summary>The script's CompareTo for a host comparison with <paramref name="other"/>: IComparable of T when other is one, else IComparable.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trim.HostMembers)]

@@ -5,11 +5,13 @@ using Kesto.Engine.UI;
 namespace kesto;
 
 /// <summary>A look round the game on the default road, for the README and a quick check of a build: the login scene,
-/// then the hub after the tour taps the SDK's login button itself; each is saved once it has settled, and the
-/// program ends. Where each picture shows its main scene objects is logged, so a test can look at those places.</summary>
+/// then the hub after the tour taps the SDK's login button itself, then the star area's arcade game part-way into a
+/// busy level; each is saved once it has settled, and the program ends. Where each picture shows its main scene objects is logged, so a test can look at those places.</summary>
 public sealed class DemoTour
 {
-    public const string LoginPicture = "login.png", HubPicture = "hub.png";
+    public const string LoginPicture = "login.png", HubPicture = "hub.png", MinigamePicture = "minigame.png";
+    /// <summary>The arcade game's level and seed in its picture, and the frames it plays first: the air full of stars.</summary>
+    public const int MinigameLevel = 6, MinigameSeed = 2024, MinigameFrames = 300;
     /// <summary>Frames a scene is given to settle (the carousel's snap, the notice's fetch, the fades) before its picture.</summary>
     public const int SettleFrames = 90;
     /// <summary>Frames after the road's start in which the tour must be done; past them it ends with what it has.</summary>
@@ -20,6 +22,7 @@ public sealed class DemoTour
     {
         [LoginPicture] = ["LoginCanvas/Title", "LoginCanvas/Servers/Content/Server1/Card", "LoginCanvas/LoginButton"],
         [HubPicture] = ["MainCanvas/TopBar", "MainCanvas/Buttons/Bag", "MainCanvas/Buttons/Extra/WhatsNew"],
+        [MinigamePicture] = ["StarCanvas/StarCatcher/Bar/Score", "StarCanvas/StarCatcher/Field/Catcher"],
     };
 
     readonly string folder;
@@ -76,6 +79,19 @@ public sealed class DemoTour
                 Next();
                 break;
             case 5 when frames == 3:
+                SceneObject.Find("MainCanvas/Buttons/Star")?.GetComponent<Button>()?.OnClick.Invoke();
+                Next();
+                break;
+            case 6 when SceneManager.ActiveScene.Name == "Star" && SceneObject.Find("StarCanvas/Play") != null:
+                kesto.manager.HotFixManager.GetInstance().Invoke("StarCatcher", "Configure", null, MinigameSeed, MinigameLevel, 1000, null);
+                SceneObject.Find("StarCanvas/Play")?.GetComponent<Button>()?.OnClick.Invoke();
+                Next();
+                break;
+            case 7 when frames == MinigameFrames:
+                Take(MinigamePicture);
+                Next();
+                break;
+            case 8 when frames == 3:
                 Finish();
                 break;
         }

@@ -71,7 +71,7 @@ public sealed class ProgramOptions
         new("--download-screenshot", "FILE", "also save the window while the update downloads (once a third is in), .png or .jpg",
             (o, n, v) => o.DownloadScreenshot = Path.GetExtension(v).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg"
                 ? v : throw new FormatException($"{n} writes PNG or JPEG files: give a name ending in .png, .jpg or .jpeg, not \"{v}\".")),
-        new("--tour", "FOLDER", "on the road: save the game's login scene (login.png) and, after logging in on its own,\nits hub (hub.png) into FOLDER, then exit", (o, _, v) => o.Tour = v),
+        new("--tour", "FOLDER", "on the road: save the game's login scene (login.png) and, after logging in on its own,\nits hub (hub.png) and the star area's arcade game (minigame.png) into FOLDER, then exit", (o, _, v) => o.Tour = v),
         new("--frames", "N", "with --screenshot: the frame to save (default 30)", (o, n, v) => { o.Frames = Whole(n, v, 1, 1_000_000); o.framesGiven = true; }),
         new("--platform", "NAME", "the platform code paths to run: desktop (default) or android, on the simulated device\n(the same road; the packaged content is read from an APK-shaped archive)",
             (o, n, v) => o.Platform = v.ToLowerInvariant() is "desktop" or "android" ? v.ToLowerInvariant() : throw new FormatException($"{n} takes desktop or android, not \"{v}\".")),

@@ -49,6 +49,7 @@ public class HotFixManager
         var image = Encryption.Decrypt(enciphered, AppConfig.Key);
         byte[]? symbols = File.Exists(dir + SymbolsFile) ? File.ReadAllBytes(dir + SymbolsFile) : null;
         runtime.Load(image, symbols);
+        if (Mode == ScriptMode.Native) Log.Info("scripts: the module runs natively, as .NET code");
         ScriptTasks.Watch();
     }
 
