@@ -40,8 +40,18 @@ public class NativeInputTests : WindowTest
         public void OnScroll(PointerEventData eventData) => Scrolled += eventData.ScrollDelta.y;
     }
 
+    // Other test projects open windows on the same X server at the same time: ours goes to a corner of its own, and
+    // is raised and given the keyboard before each send, so the events reach it and not a window stacked over it.
+    public NativeInputTests()
+    {
+        Raylib.SetWindowPosition(0, 0);
+        Raylib.SetWindowFocused();
+        Frame();
+    }
+
     static IntPtr Display()
     {
+        Raylib.SetWindowFocused();
         var d = XTest.XOpenDisplay(null);
         if (d == IntPtr.Zero) throw new InvalidOperationException("the X display did not open");
         return d;
