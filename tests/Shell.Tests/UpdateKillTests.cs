@@ -120,10 +120,10 @@ public class UpdateKillTests : UpdateTest
             var actual = Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(data, f).Replace('\\', '/'))
                 .Where(f => !f.StartsWith("language"))
-                // The boot's own records (the crash reporter's folder, the running shell's lock, the version's manifest)
-                // are not content.
+                // The boot's own records (the crash reporter's folder and ledger, the running shell's lock, the version's
+                // manifest) are not content.
                 .Where(f => !f.StartsWith(kesto.CrashReporter.ReportFolder + "/", StringComparison.Ordinal)
-                    && f != DataDirectoryLock.FileName && f != ContentTrust.StoredManifestName)
+                    && f != kesto.CrashReporter.LedgerFile && f != DataDirectoryLock.FileName && f != ContentTrust.StoredManifestName)
                 .Order(StringComparer.Ordinal).ToList();
             var missing = expected.Keys.Except(actual).ToList();
             var extra = actual.Except(expected.Keys).ToList();

@@ -4,13 +4,14 @@ namespace kesto.manager;
 /// packaged archive and the unpacking of updates both skip an entry that names one.</summary>
 internal static class ShellFiles
 {
-    /// <summary>The run's log (the program's log file), the lock of the running shell, the scripts' log.</summary>
+    /// <summary>The run's log (the program's log file), the lock of the running shell, the scripts' log (the crash
+    /// reporter's ledger is the shell's too).</summary>
     public const string LogFile = "kesto.log", LockFile = DataDirectoryLock.FileName, ScriptLog = "log.txt";
 
     /// <summary>The state files, written complete or not at all (their leftovers are cleaned at start).</summary>
     public static readonly string[] StateFiles = ["version.txt", UnpackJournal.FileName, ContentTrust.StoredManifestName];
 
-    static readonly string[] Others = [LogFile, LockFile, ScriptLog];
+    static readonly string[] Others = [LogFile, LockFile, ScriptLog, CrashReporter.LedgerFile];
 
     /// <summary>The probe that checks the data directory can be written, one per process.</summary>
     const string WriteProbe = ".write-check";
